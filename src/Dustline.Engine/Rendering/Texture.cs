@@ -1,0 +1,62 @@
+using Dustline.Engine.Core;
+
+namespace Dustline.Engine.Rendering;
+
+/// <summary>
+/// An image in memory (RGBA, row 0 at the top) that the renderer uploads to the GPU when a window
+/// exists. Generated in code; changing <see cref="Pixels"/> needs <see cref="MarkChanged"/>.
+/// </summary>
+public sealed partial class Texture
+{
+    public Texture(string name, int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        Name = name;
+        Width = width;
+        Height = height;
+        Pixels = new Color[width * height];
+    }
+
+    public string Name { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>Pixels, row by row from the top.</summary>
+    public Color[] Pixels { get; }
+
+    /// <summary>Bumped by <see cref="MarkChanged"/>; the renderer re-uploads when it differs from what it has.</summary>
+    public int Version { get; private set; }
+
+    public Color this[int x, int y]
+    {
+        get => Pixels[y * Width + x];
+        set => Pixels[y * Width + x] = value;
+    }
+
+    public void MarkChanged() => Version++;
+
+    public override string ToString() => $"{Name} {Width}x{Height}";
+}
+
+/// <summary>A rectangle of a texture used as a UI image or icon (pixels, origin at the top left).</summary>
+public sealed class Sprite(string name, Texture texture, float x, float y, float width, float height)
+{
+    public Sprite(string name, Texture texture) : this(name, texture, 0, 0, texture.Width, texture.Height) { }
+
+    public string Name { get; } = name;
+
+    public Texture Texture { get; } = texture;
+
+    public float X { get; } = x;
+
+    public float Y { get; } = y;
+
+    public float Width { get; } = width;
+
+    public float Height { get; } = height;
+
+    public override string ToString() => Name;
+}
