@@ -1,0 +1,12 @@
+using Dustline.Engine.Core;
+
+namespace Dustline.Game.Scenes;
+
+/// <summary>The scenes of the build, in build-index order: the one place that names them.</summary>
+public static class BuildList
+{
+    public static readonly IReadOnlyList<ISceneBuilder> Scenes =
+    [
+        new EngineDemoScene(),
+    ];
+}

@@ -1,0 +1,125 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace Dustline;
+
+/// <summary>The options of a run, read from the command line.</summary>
+internal sealed class RunOptions
+{
+    public string? Scene { get; init; }
+    public string? DataDir { get; init; }
+    public string? ConfigDir { get; init; }
+    public bool Fullscreen { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public int? Seed { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public float? FixedDt { get; init; }
+    public IReadOnlyList<(string Key, object Value)> Prefs { get; init; } = [];
+    public string? Script { get; init; }
+    public string? Screenshot { get; init; }
+    public int? ScreenshotAt { get; init; }
+    public bool DumpState { get; init; }
+}
+
+/// <summary>Parses the command line into <see cref="RunOptions"/>.</summary>
+internal static class CommandLine
+{
+    private static readonly Option<string?> Scene = new("--scene") { Description = "Start in this scene (a name or a build index) instead of build index 0" };
+    private static readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for the saved state, the log and analytics (default $XDG_DATA_HOME/dustline)" };
+    private static readonly Option<string?> ConfigDir = new("--config-dir") { Description = "Folder of settings.json (default $XDG_CONFIG_HOME/dustline)" };
+    private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in full screen" };
+    private static readonly Option<int> Width = new("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 1280 };
+    private static readonly Option<int> Height = new("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 720 };
+    private static readonly Option<int?> Seed = new("--seed") { Description = "Seed of the random source (a run with the same seed and input plays out the same)" };
+    private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window (no drawing, no sound)" };
+    private static readonly Option<int?> Frames = new("--frames") { Description = "Quit after N frames" };
+    private static readonly Option<float?> FixedDt = new("--fixed-dt") { Description = "Every frame takes exactly this many seconds of game time" };
+    private static readonly Option<string[]> Pref = new("--pref")
+    {
+        Description = "KEY=VALUE: write a saved value before the first scene starts (int, float or string by its form; quote a string as \"...\"). Repeatable",
+        Arity = ArgumentArity.ZeroOrMore,
+    };
+    private static readonly Option<string?> Script = new("--script") { Description = "Play an input script (see README)" };
+    private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save a PNG screenshot to FILE at exit (or at --screenshot-at)" };
+    private static readonly Option<int?> ScreenshotAt = new("--screenshot-at") { Description = "Take the --screenshot at frame N instead of at exit" };
+    private static readonly Option<bool> DumpState = new("--dump-state") { Description = "Print one JSON object with the game's state as the last line of standard output at exit" };
+
+    public static RootCommand Build(Func<RunOptions, int> run)
+    {
+        var root = new RootCommand("Dustline: a desert first-person shooter and a motorbike ride")
+        {
+            Scene, DataDir, ConfigDir, Fullscreen, Width, Height, Seed, Headless, Frames, FixedDt, Pref, Script, Screenshot,
+            ScreenshotAt, DumpState,
+        };
+        root.SetAction(result => run(Read(result)));
+        return root;
+    }
+
+    /// <summary>Parses the arguments; on a bad option writes one line to standard error and returns 2.</summary>
+    public static int Run(string[] args, Func<RunOptions, int> run)
+    {
+        var root = Build(run);
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            Console.Error.WriteLine($"dustline: {result.Errors[0].Message} (try --help)");
+            return 2;
+        }
+        try
+        {
+            return result.Invoke();
+        }
+        catch (OptionException e)
+        {
+            Console.Error.WriteLine($"dustline: {e.Message} (try --help)");
+            return 2;
+        }
+    }
+
+    private static RunOptions Read(ParseResult r)
+    {
+        var width = r.GetValue(Width);
+        var height = r.GetValue(Height);
+        if (width < 320 || height < 200) throw new OptionException($"window size {width}x{height} is too small (at least 320x200)");
+        var fixedDt = r.GetValue(FixedDt);
+        if (fixedDt is <= 0f or > 1f) throw new OptionException($"--fixed-dt {fixedDt} must be above 0 and at most 1 second");
+        var frames = r.GetValue(Frames);
+        if (frames is < 1) throw new OptionException("--frames must be at least 1");
+        return new RunOptions
+        {
+            Scene = r.GetValue(Scene),
+            DataDir = r.GetValue(DataDir),
+            ConfigDir = r.GetValue(ConfigDir),
+            Fullscreen = r.GetValue(Fullscreen),
+            Width = width,
+            Height = height,
+            Seed = r.GetValue(Seed),
+            Headless = r.GetValue(Headless),
+            Frames = frames,
+            FixedDt = fixedDt,
+            Prefs = [.. (r.GetValue(Pref) ?? []).Select(ParsePref)],
+            Script = r.GetValue(Script),
+            Screenshot = r.GetValue(Screenshot),
+            ScreenshotAt = r.GetValue(ScreenshotAt),
+            DumpState = r.GetValue(DumpState),
+        };
+    }
+
+    /// <summary>KEY=VALUE, the value an int, a float or a string by its form ("..." forces a string).</summary>
+    internal static (string Key, object Value) ParsePref(string text)
+    {
+        var eq = text.IndexOf('=');
+        if (eq <= 0) throw new OptionException($"--pref '{text}' is not KEY=VALUE");
+        var key = text[..eq];
+        var value = text[(eq + 1)..];
+        if (value.Length >= 2 && value[0] == '"' && value[^1] == '"') return (key, value[1..^1]);
+        if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i)) return (key, i);
+        if (float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f)) return (key, f);
+        return (key, value);
+    }
+}
+
+/// <summary>A command-line value that parsed but makes no sense.</summary>
+internal sealed class OptionException(string message) : Exception(message);

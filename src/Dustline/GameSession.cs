@@ -1,0 +1,97 @@
+using System.Text.Json;
+using Dustline.Engine.App;
+using Dustline.Engine.Core;
+using Dustline.Engine.Hosting;
+using Dustline.Game.Scenes;
+
+namespace Dustline;
+
+/// <summary>
+/// One run of the game, windowed or headless: folders, log, saved state, the engine and its first
+/// scene; the frame limit and the state dump at exit.
+/// </summary>
+internal sealed class GameSession : IDisposable
+{
+    private readonly RunOptions _options;
+    private int _frames;
+
+    private GameSession(RunOptions options) => _options = options;
+
+    /// <summary>True once the frame limit is reached or something asked to quit.</summary>
+    public bool ShouldStop => Application.QuitRequested || (_options.Frames is { } n && _frames >= n);
+
+    /// <summary>Sets everything up; null (after a clear message) when the game cannot start.</summary>
+    public static GameSession? Open(RunOptions options)
+    {
+        var session = new GameSession(options);
+        var dataDir = options.DataDir ?? DefaultFolder("XDG_DATA_HOME", ".local/share");
+        var configDir = options.ConfigDir ?? DefaultFolder("XDG_CONFIG_HOME", ".config");
+        Log.OpenFile(Path.Combine(dataDir, "logs", "dustline.log"));
+        Log.Info($"Data folder {dataDir}, config folder {configDir}");
+
+        EngineHost.Start(new EngineHostOptions
+        {
+            BuildList = BuildList.Scenes,
+            Seed = options.Seed ?? Environment.TickCount,
+            Windowed = !options.Headless,
+        });
+        if (!EngineHost.LoadFirstScene(options.Scene))
+        {
+            EngineHost.Stop();
+            throw new OptionException($"--scene '{options.Scene}' is not in the build list: {string.Join(", ", Scenes.BuildList.Select((b, i) => $"{i} {b.Name}"))}");
+        }
+        return session;
+    }
+
+    private static string DefaultFolder(string variable, string homeRelative)
+    {
+        var root = Environment.GetEnvironmentVariable(variable);
+        if (string.IsNullOrEmpty(root))
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), homeRelative);
+        return Path.Combine(root, "dustline");
+    }
+
+    public void WindowOpened() { }
+
+    public void WindowClosing() { }
+
+    public void FrameDone() => _frames++;
+
+    /// <summary>Takes the exit screenshot and prints the state dump; the exit code of the run.</summary>
+    public int Finish(string? screenshot)
+    {
+        if (screenshot != null) Program.SaveScreenshot(screenshot);
+        if (_options.DumpState) Console.Out.WriteLine(DumpState());
+        return 0;
+    }
+
+    /// <summary>One JSON object with what a tester wants to see of the game now.</summary>
+    internal string DumpState()
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream))
+        {
+            w.WriteStartObject();
+            w.WriteString("scene", Scenes.ActiveName);
+            w.WriteNumber("sceneIndex", Scenes.ActiveIndex);
+            w.WriteNumber("frame", Time.FrameCount);
+            w.WriteNumber("timeScale", Time.TimeScale);
+            w.WriteNumber("gameTime", Math.Round(Time.GameTime, 3));
+            w.WriteNumber("seed", Rand.CurrentSeed);
+            w.WriteStartObject("prefs");
+            w.WriteEndObject();
+            w.WriteStartArray("visibleTexts");
+            w.WriteEndArray();
+            w.WriteNumber("errors", Log.ErrorCount);
+            w.WriteNumber("warnings", Log.WarningCount);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    public void Dispose()
+    {
+        EngineHost.Stop();
+        Log.CloseFile();
+    }
+}

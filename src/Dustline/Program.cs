@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using Dustline.Engine.App;
+using Dustline.Engine.Core;
+using Dustline.Engine.Hosting;
+using Dustline.Game.Scenes;
+using Raylib_cs;
+
+namespace Dustline;
+
+/// <summary>The executable: a window (or none), the main loop, the command line.</summary>
+public static class Program
+{
+    private const string Title = "Dustline";
+
+    public static int Main(string[] args)
+    {
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            Log.Error($"Unhandled exception: {e.ExceptionObject}");
+            Environment.Exit(1);
+        };
+        try
+        {
+            return CommandLine.Run(args, Run);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Unhandled exception");
+            return 1;
+        }
+    }
+
+    private static int Run(RunOptions options)
+    {
+        if (!options.Headless && Display.Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"dustline: {problem}. Run with --headless (no window), or under a virtual display: xvfb-run -a dotnet run --project src/Dustline");
+            return 2;
+        }
+
+        using var session = GameSession.Open(options);
+        if (session == null) return 1;
+        return options.Headless ? RunHeadless(session, options) : RunWindowed(session, options);
+    }
+
+    private static int RunHeadless(GameSession session, RunOptions options)
+    {
+        var dt = options.FixedDt ?? 1f / 60f;
+        while (!session.ShouldStop)
+        {
+            EngineLoop.Frame(dt);
+            session.FrameDone();
+        }
+        return session.Finish(screenshot: null);
+    }
+
+    private static int RunWindowed(GameSession session, RunOptions options)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, Title);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game; it never closes the window
+        Raylib.SetTargetFPS(60);
+        session.WindowOpened();
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            var last = clock.Elapsed.TotalSeconds;
+            while (!session.ShouldStop && !Raylib.WindowShouldClose())
+            {
+                var now = clock.Elapsed.TotalSeconds;
+                var dt = options.FixedDt ?? (float)(now - last);
+                last = now;
+                EngineLoop.Frame(dt);
+                if (options.Screenshot != null && options.ScreenshotAt == Time.FrameCount - 1)
+                    SaveScreenshot(options.Screenshot);
+                session.FrameDone();
+            }
+            return session.Finish(screenshot: options.ScreenshotAt == null ? options.Screenshot : null);
+        }
+        finally
+        {
+            session.WindowClosing();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Saves what is on screen now (call after a frame was drawn).</summary>
+    internal static void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full)) Log.Error($"Screenshot {full} could not be written");
+            else Log.Info($"Screenshot saved to {full}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
