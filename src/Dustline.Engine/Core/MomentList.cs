@@ -46,7 +46,8 @@ internal sealed class MomentList(Moment moment)
         for (var i = 0; i < n; i++)
         {
             var c = _items[i];
-            if (c == null) continue;
+            // A component's frame moments begin after its start moment (one made mid-frame waits for the next frame).
+            if (c == null || !c.Started) continue;
             try
             {
                 switch (moment)
