@@ -84,6 +84,7 @@ internal sealed class GameSession : IDisposable
             w.WriteEndArray();
             w.WriteNumber("errors", Log.ErrorCount);
             w.WriteNumber("warnings", Log.WarningCount);
+            w.WriteNumber("screenshotColors", Program.LastScreenshotColors);
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());

@@ -87,16 +87,33 @@ public static class Program
         }
     }
 
+    /// <summary>Colours counted in the last screenshot (a single colour means nothing was drawn); 0 before one was taken.</summary>
+    internal static int LastScreenshotColors { get; private set; }
+
     /// <summary>Saves what is on screen now (call after a frame was drawn).</summary>
-    internal static void SaveScreenshot(string path)
+    internal static unsafe void SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(image, full)) Log.Error($"Screenshot {full} could not be written");
-            else Log.Info($"Screenshot saved to {full}");
+            if (!Raylib.ExportImage(image, full))
+            {
+                Log.Error($"Screenshot {full} could not be written");
+                return;
+            }
+            var colors = Raylib.LoadImageColors(image);
+            var distinct = new HashSet<int>();
+            var n = image.Width * image.Height;
+            for (var i = 0; i < n && distinct.Count < 4096; i += 7)
+            {
+                var c = colors[i];
+                distinct.Add(c.R << 16 | c.G << 8 | c.B);
+            }
+            Raylib.UnloadImageColors(colors);
+            LastScreenshotColors = distinct.Count;
+            Log.Info($"Screenshot saved to {full} ({distinct.Count}{(distinct.Count >= 4096 ? "+" : "")} colours)");
         }
         finally
         {
