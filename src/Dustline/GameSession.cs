@@ -2,6 +2,7 @@ using System.Text.Json;
 using Dustline.Engine.App;
 using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
+using Dustline.Engine.Storage;
 using Dustline.Game.Scenes;
 
 namespace Dustline;
@@ -24,10 +25,25 @@ internal sealed class GameSession : IDisposable
     public static GameSession? Open(RunOptions options)
     {
         var session = new GameSession(options);
-        var dataDir = options.DataDir ?? DefaultFolder("XDG_DATA_HOME", ".local/share");
-        var configDir = options.ConfigDir ?? DefaultFolder("XDG_CONFIG_HOME", ".config");
-        Log.OpenFile(Path.Combine(dataDir, "logs", "dustline.log"));
-        Log.Info($"Data folder {dataDir}, config folder {configDir}");
+        AppPaths.Configure(options.DataDir, options.ConfigDir);
+        Log.OpenFile(AppPaths.LogFile);
+        Log.Info($"Data folder {AppPaths.DataDir}, config folder {AppPaths.ConfigDir}");
+        Settings.Load(AppPaths.ConfigDir);
+        try
+        {
+            Prefs.Open(AppPaths.DataDir);
+        }
+        catch (PrefsStorageException e)
+        {
+            Console.Error.WriteLine($"dustline: {e.Message}");
+            Log.Error(e.Message);
+            return null;
+        }
+        foreach (var (key, value) in options.Prefs)
+        {
+            Prefs.SetValue(key, value);
+            Log.Info($"Saved value set from the command line: {key} = {value}");
+        }
 
         EngineHost.Start(new EngineHostOptions
         {
@@ -41,14 +57,6 @@ internal sealed class GameSession : IDisposable
             throw new OptionException($"--scene '{options.Scene}' is not in the build list: {string.Join(", ", Scenes.BuildList.Select((b, i) => $"{i} {b.Name}"))}");
         }
         return session;
-    }
-
-    private static string DefaultFolder(string variable, string homeRelative)
-    {
-        var root = Environment.GetEnvironmentVariable(variable);
-        if (string.IsNullOrEmpty(root))
-            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), homeRelative);
-        return Path.Combine(root, "dustline");
     }
 
     public void WindowOpened() { }
@@ -79,6 +87,16 @@ internal sealed class GameSession : IDisposable
             w.WriteNumber("gameTime", Math.Round(Time.GameTime, 3));
             w.WriteNumber("seed", Rand.CurrentSeed);
             w.WriteStartObject("prefs");
+            foreach (var e in Prefs.Snapshot())
+            {
+                switch (e.Value)
+                {
+                    case int i: w.WriteNumber(e.Key, i); break;
+                    case float f when float.IsFinite(f): w.WriteNumber(e.Key, f); break;
+                    case float f: w.WriteString(e.Key, f.ToString(System.Globalization.CultureInfo.InvariantCulture)); break;
+                    default: w.WriteString(e.Key, (string)e.Value); break;
+                }
+            }
             w.WriteEndObject();
             w.WriteStartArray("visibleTexts");
             w.WriteEndArray();
@@ -93,6 +111,7 @@ internal sealed class GameSession : IDisposable
     public void Dispose()
     {
         EngineHost.Stop();
+        Prefs.Close();
         Log.CloseFile();
     }
 }

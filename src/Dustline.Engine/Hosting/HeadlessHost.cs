@@ -1,3 +1,4 @@
+using Dustline.Engine.App;
 using Dustline.Engine.Core;
 
 namespace Dustline.Engine.Hosting;
@@ -16,6 +17,12 @@ public sealed class HeadlessOptions
 
     /// <summary>When true (the default), an exception in a moment fails the run instead of being logged.</summary>
     public bool StrictExceptions { get; init; } = true;
+
+    /// <summary>A data folder for a store on disk; null keeps the saved state in memory for the host's life.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Saved values written before the first scene, as <c>--pref</c> does.</summary>
+    public IReadOnlyDictionary<string, object>? Prefs { get; init; }
 
     /// <summary>Lines go to the console too (off by default to keep test output short).</summary>
     public bool LogToConsole { get; init; }
@@ -37,6 +44,11 @@ public sealed class HeadlessHost : IDisposable
         EngineLoop.StrictExceptions = _options.StrictExceptions;
         if (_options.ClockStart is { } start) Clock.Set(start);
         else Clock.Reset();
+        Settings.ResetToDefaults();
+        if (_options.DataDir != null) Storage.Prefs.Open(_options.DataDir);
+        else Storage.Prefs.OpenInMemory();
+        foreach (var (key, value) in _options.Prefs ?? new Dictionary<string, object>())
+            Storage.Prefs.SetValue(key, value);
     }
 
     /// <summary>The seed the random source started with.</summary>
@@ -87,6 +99,8 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         EngineHost.Stop();
+        Storage.Prefs.Close();
+        Application.ResetServices();
         Clock.Reset();
         Log.ToConsole = true;
     }

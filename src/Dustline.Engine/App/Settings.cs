@@ -1,0 +1,232 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Text;
+using System.Text.Json;
+using Dustline.Engine.Core;
+
+namespace Dustline.Engine.App;
+
+/// <summary>
+/// The settings file, "settings.json" in the config folder: addresses, keys and switches the player or
+/// the maker may change without a new build. Each setting is declared in code, with its default, by the
+/// subsystem that uses it:
+/// <code>
+/// public static readonly Setting&lt;string&gt; PrivacyPolicyUrl =
+///     Settings.Define("privacyPolicyUrl", "https://example.com/privacy", "Address of the privacy-policy page.");
+/// </code>
+/// and read through <see cref="Setting{T}.Value"/>.
+/// </summary>
+/// <remarks>
+/// <para>The file is one JSON object from key to value; comments and trailing commas are allowed. A
+/// missing file means every default. A value of the wrong type or out of range is reported once with a
+/// warning that names the key and the file, and the default is used. Unknown keys are reported too (a
+/// misspelt key would otherwise be ignored without a word). A file that is not valid JSON is reported
+/// and every default used; the file is never written over.</para>
+/// <para>Declarations are static fields; <see cref="Load"/> and <see cref="WriteDefaults"/> first run
+/// the static initialisers of every type in the engine's assemblies (and those that use it) that declares
+/// one, so every setting is known before the file is read. Keep such types' static initialisers free
+/// of other work.</para>
+/// </remarks>
+public static class Settings
+{
+    /// <summary>Name of the settings file in the config folder.</summary>
+    public const string FileName = "settings.json";
+
+    private static readonly Dictionary<string, Setting> Declared = new(StringComparer.Ordinal);
+    private static readonly JsonDocumentOptions ReadOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// <summary>Values read from the file, kept for settings declared after the load.</summary>
+    private static Dictionary<string, JsonElement> _fromFile = new(StringComparer.Ordinal);
+
+    /// <summary>The file last loaded; null before <see cref="Load"/>.</summary>
+    public static string? LoadedFrom { get; private set; }
+
+    /// <summary>Every declared setting, sorted by key.</summary>
+    public static IReadOnlyList<Setting> All => Declared.Values.OrderBy(s => s.Key, StringComparer.Ordinal).ToList();
+
+    /// <summary>
+    /// Declares a setting. <typeparamref name="T"/> is bool, int, float, string or string[]. A
+    /// <paramref name="secret"/> setting never shows its value in logs or dumps. <paramref name="isValid"/>,
+    /// when given, decides which values from the file are accepted.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The key is declared already.</exception>
+    public static Setting<T> Define<T>(string key, T defaultValue, string description, bool secret = false, Func<T, bool>? isValid = null)
+        where T : notnull
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(key);
+        var setting = new Setting<T>(key, defaultValue, description, secret, isValid);
+        if (!Declared.TryAdd(key, setting))
+            throw new InvalidOperationException($"The setting \"{key}\" is declared twice");
+        if (_fromFile.TryGetValue(key, out var element)) Apply(setting, element);
+        return setting;
+    }
+
+    /// <summary>
+    /// Reads "settings.json" from <paramref name="configDir"/>: every setting takes its value from the file,
+    /// or its default when the file has none or a bad one. Problems are logged; nothing is thrown.
+    /// </summary>
+    public static void Load(string configDir)
+    {
+        DeclareAll();
+        var path = Path.GetFullPath(Path.Combine(configDir, FileName));
+        LoadedFrom = path;
+        _fromFile = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        foreach (var setting in Declared.Values) setting.ResetToDefault();
+
+        if (!File.Exists(path))
+        {
+            Log.Info($"No settings file at {path}; every setting has its default");
+            return;
+        }
+
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(File.ReadAllBytes(path), ReadOptions);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"Settings file {path} cannot be read ({e.Message}); every setting has its default. The file is left as it is: fix it, or delete it to start over.");
+            return;
+        }
+
+        using (document)
+        {
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Log.Warn($"Settings file {path} holds {SettingText.Kind(document.RootElement)}, not an object of settings; every setting has its default");
+                return;
+            }
+
+            foreach (var property in document.RootElement.EnumerateObject())
+            {
+                if (!_fromFile.TryAdd(property.Name, property.Value.Clone()))
+                    Log.Warn($"Settings file {path}: \"{property.Name}\" appears more than once; the first one is used");
+            }
+        }
+
+        foreach (var (key, element) in _fromFile)
+        {
+            if (Declared.TryGetValue(key, out var setting)) Apply(setting, element);
+            else Log.Warn($"Settings file {path}: unknown setting \"{key}\" is ignored (a misspelt key?)");
+        }
+        Log.Info($"Settings read from {path}");
+    }
+
+    /// <summary>Sets a setting's value directly (tests, the command line). The type must match.</summary>
+    /// <exception cref="KeyNotFoundException">No setting has that key.</exception>
+    /// <exception cref="ArgumentException">The value is of another type or not valid for the setting.</exception>
+    public static void Override<T>(string key, T value)
+        where T : notnull
+    {
+        if (!Declared.TryGetValue(key, out var setting))
+        {
+            // Called before a load, the declaring type may not have run its initialisers yet.
+            DeclareAll();
+            if (!Declared.TryGetValue(key, out setting))
+                throw new KeyNotFoundException($"No setting \"{key}\" is declared");
+        }
+        setting.Assign(value);
+    }
+
+    /// <summary>Every setting back to its default, and the loaded file forgotten.</summary>
+    public static void ResetToDefaults()
+    {
+        _fromFile = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        LoadedFrom = null;
+        foreach (var setting in Declared.Values) setting.ResetToDefault();
+    }
+
+    /// <summary>"key = value" for every setting, sorted by key, secrets masked: for logs and state dumps.</summary>
+    public static IReadOnlyList<string> Dump() => All.Select(s => s.ToString()).ToList();
+
+    /// <summary>
+    /// Writes a settings file at <paramref name="path"/> that holds every declared setting with its
+    /// default, each under a comment that says what it does. Replaces a file of that name.
+    /// </summary>
+    public static void WriteDefaults(string path)
+    {
+        DeclareAll();
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var text = new StringBuilder("{\n");
+        var settings = All;
+        for (var i = 0; i < settings.Count; i++)
+        {
+            var setting = settings[i];
+            var secret = setting.Secret ? ", secret: never logged" : "";
+            var description = setting.Description.ReplaceLineEndings(" ");
+            text.Append($"  // {description} ({setting.TypeName}{secret})\n");
+            text.Append($"  {JsonSerializer.Serialize(setting.Key)}: {setting.DefaultJson}");
+            text.Append(i < settings.Count - 1 ? ",\n\n" : "\n");
+        }
+        text.Append("}\n");
+
+        var temporary = full + ".new";
+        File.WriteAllText(temporary, text.ToString());
+        File.Move(temporary, full, overwrite: true);
+    }
+
+    private static void Apply(Setting setting, JsonElement element)
+    {
+        var problem = setting.TryAssign(element);
+        if (problem is null) return;
+        // A secret's bad value may still be most of the secret: say only what kind of value it was.
+        var found = setting.Secret ? SettingText.Kind(element) : SettingText.Raw(element);
+        Log.Warn($"Settings file {LoadedFrom}: \"{setting.Key}\" is {found}, but {problem}; the default {setting.DisplayDefault} is used");
+    }
+
+    /// <summary>Runs the static initialisers of every type that declares a setting, so all are known.</summary>
+    private static void DeclareAll()
+    {
+        var engine = typeof(Settings).Assembly;
+        var engineName = engine.GetName().Name;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var queue = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies());
+        if (Assembly.GetEntryAssembly() is { } entry) queue.Enqueue(entry);
+
+        while (queue.TryDequeue(out var assembly))
+        {
+            if (assembly.IsDynamic || !seen.Add(assembly.FullName ?? "")) continue;
+            var references = assembly.GetReferencedAssemblies();
+            if (assembly != engine && references.All(r => r.Name != engineName)) continue;
+
+            foreach (var reference in references)
+            {
+                if (seen.Contains(reference.FullName)) continue;
+                try
+                {
+                    queue.Enqueue(Assembly.Load(reference));
+                }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+                {
+                    // A reference that is not shipped cannot declare settings.
+                }
+            }
+
+            foreach (var type in TypesOf(assembly))
+            {
+                if (type.ContainsGenericParameters) continue;
+                var declares = type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                    .Any(f => typeof(Setting).IsAssignableFrom(f.FieldType));
+                if (declares) RuntimeHelpers.RunClassConstructor(type.TypeHandle);
+            }
+        }
+    }
+
+    private static IEnumerable<Type> TypesOf(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return e.Types.OfType<Type>();
+        }
+    }
+}

@@ -1,0 +1,292 @@
+using System.Globalization;
+using Dustline.Engine.Core;
+using Microsoft.Data.Sqlite;
+
+namespace Dustline.Engine.Storage;
+
+/// <summary>
+/// The preference map behind <see cref="Prefs"/>: a dictionary that answers every read, and (unless in
+/// memory) an SQLite file that every write is committed to before the write returns.
+/// </summary>
+/// <remarks>
+/// The file runs in write-ahead-log mode with <c>synchronous=FULL</c>: each write is its own transaction
+/// and its commit syncs the log, so an acknowledged write survives a killed process or a power cut. This
+/// costs one fsync per write (about a quarter of a millisecond on our machines, against about one
+/// millisecond for a rollback journal, which syncs both the journal and the file).
+/// </remarks>
+internal sealed class PrefsStore : IDisposable
+{
+    /// <summary>File name of the store inside the data folder.</summary>
+    public const string FileName = "prefs.db";
+
+    /// <summary>Seconds a write waits for another process that holds the file's write lock.</summary>
+    private const int BusyTimeoutSeconds = 5;
+
+    // SQLite result codes that mean the file is not a usable store. The file is then set aside and a fresh
+    // store starts. Codes that mean "try later" or "cannot write here" (busy, locked, read-only, full) are
+    // not among them: setting aside a good file for those would throw away the player's progress.
+    private const int SqliteError = 1, SqliteIoError = 10, SqliteCorrupt = 11, SqliteCantOpen = 14, SqliteNotADatabase = 26;
+
+    private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
+    private readonly SqliteConnection? _db;
+    private readonly SqliteCommand? _upsert, _delete, _deleteAll;
+
+    private PrefsStore(SqliteConnection? db, string? path)
+    {
+        _db = db;
+        FilePath = path;
+        if (db is null) return;
+        _upsert = Prepare(db, "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
+                              "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value",
+            "$key", "$kind", "$value");
+        _delete = Prepare(db, "DELETE FROM prefs WHERE key = $key", "$key");
+        _deleteAll = Prepare(db, "DELETE FROM prefs");
+    }
+
+    /// <summary>The file the store writes to; null for a store in memory.</summary>
+    public string? FilePath { get; }
+
+    public int Count => _values.Count;
+
+    /// <summary>A store that lives in memory only (tests that do not need a file).</summary>
+    public static PrefsStore InMemory() => new(null, null);
+
+    /// <summary>
+    /// Opens (or creates) the store in <paramref name="dataDir"/>. A damaged or unreadable file is moved
+    /// aside under a time-stamped name and a fresh store starts.
+    /// </summary>
+    /// <exception cref="PrefsStorageException">The folder cannot be created or written, or the file cannot be opened for another reason.</exception>
+    public static PrefsStore OpenFolder(string dataDir)
+    {
+        var folder = EnsureWritableFolder(dataDir);
+        var path = Path.Combine(folder, FileName);
+        try
+        {
+            return Load(path);
+        }
+        catch (SqliteException e) when (IsDamaged(e, path))
+        {
+            var aside = MoveAside(path, folder);
+            Log.Error($"Preference store {path} is damaged or unreadable ({e.Message}); it was moved to {aside} " +
+                      "and a fresh store was started. The old file is kept for inspection.");
+        }
+        catch (SqliteException e)
+        {
+            throw PrefsStorageException.For(folder, $"holds a preference store {FileName} that cannot be opened", e);
+        }
+
+        try
+        {
+            return Load(path);
+        }
+        catch (SqliteException e)
+        {
+            throw PrefsStorageException.For(folder, $"cannot hold a new preference store {FileName}", e);
+        }
+    }
+
+    public bool TryGet(string key, out PrefValue value) => _values.TryGetValue(key, out value);
+
+    public bool Has(string key) => _values.ContainsKey(key);
+
+    public void Set(string key, PrefValue value)
+    {
+        _values[key] = value;
+        if (_upsert is null) return;
+        _upsert.Parameters[0].Value = key;
+        _upsert.Parameters[1].Value = (int)value.Kind;
+        _upsert.Parameters[2].Value = value.Kind switch
+        {
+            PrefKind.Int => value.Int,
+            // SQLite cannot hold a NaN real; NULL stands for it and reads back as NaN.
+            PrefKind.Float => float.IsNaN(value.Float) ? DBNull.Value : (double)value.Float,
+            _ => value.Text,
+        };
+        Run(_upsert, key);
+    }
+
+    public void Delete(string key)
+    {
+        if (!_values.Remove(key) || _delete is null) return;
+        _delete.Parameters[0].Value = key;
+        Run(_delete, key);
+    }
+
+    public void DeleteAll()
+    {
+        _values.Clear();
+        if (_deleteAll is not null) Run(_deleteAll, null);
+    }
+
+    public List<PrefEntry> Snapshot()
+    {
+        var list = new List<PrefEntry>(_values.Count);
+        foreach (var (key, value) in _values) list.Add(new PrefEntry(key, value.Kind, value.Boxed));
+        list.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return list;
+    }
+
+    public void Dispose()
+    {
+        _upsert?.Dispose();
+        _delete?.Dispose();
+        _deleteAll?.Dispose();
+        // The last connection to close checkpoints the log into the file and removes it.
+        _db?.Dispose();
+    }
+
+    /// <summary>
+    /// A write that fails (disk full, file removed under us) cannot be observed by the game: the value is
+    /// kept in memory for this run and the failure is logged, naming the key.
+    /// </summary>
+    private void Run(SqliteCommand command, string? key)
+    {
+        try
+        {
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            var what = key is null ? "Deleting every preference" : $"Preference \"{key}\"";
+            Log.Error($"{what} could not be saved to {FilePath}: {e.Message}. It holds for this run only.");
+        }
+    }
+
+    private static string EnsureWritableFolder(string dataDir)
+    {
+        string folder;
+        try
+        {
+            folder = Path.GetFullPath(dataDir);
+        }
+        catch (ArgumentException e)
+        {
+            throw PrefsStorageException.For($"\"{dataDir}\"", "is not a valid folder name", e);
+        }
+
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw PrefsStorageException.For(folder, "cannot be created", e);
+        }
+
+        // SQLite would only find out at the first write; a probe file finds out now, with a clear reason.
+        var probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
+        try
+        {
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw PrefsStorageException.For(folder, "cannot be written", e);
+        }
+        return folder;
+    }
+
+    private static PrefsStore Load(string path)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // A pooled connection would keep the file open (and its log unmerged) after Close.
+            Pooling = false,
+            DefaultTimeout = BusyTimeoutSeconds,
+        }.ToString());
+        try
+        {
+            connection.Open();
+            var journal = Scalar(connection, "PRAGMA journal_mode = WAL") as string;
+            if (!string.Equals(journal, "wal", StringComparison.OrdinalIgnoreCase))
+                Log.Warn($"Preference store {path}: write-ahead log unavailable, using the {journal} journal instead");
+            Scalar(connection, "PRAGMA synchronous = FULL");
+            var check = Scalar(connection, "PRAGMA quick_check") as string;
+            if (check != "ok")
+                throw new SqliteException($"integrity check failed: {check}", SqliteCorrupt);
+            Scalar(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
+
+            var store = new PrefsStore(connection, path);
+            store.ReadAll();
+            return store;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    private void ReadAll()
+    {
+        using var query = _db!.CreateCommand();
+        query.CommandText = "SELECT key, kind, value FROM prefs";
+        using var rows = query.ExecuteReader();
+        while (rows.Read())
+        {
+            var key = rows.GetString(0);
+            var kind = rows.GetInt64(1);
+            var raw = rows.IsDBNull(2) ? null : rows.GetValue(2);
+            PrefValue? value = (kind, raw) switch
+            {
+                ((long)PrefKind.Int, long l) when l is >= int.MinValue and <= int.MaxValue => PrefValue.Of((int)l),
+                ((long)PrefKind.Float, double d) => PrefValue.Of((float)d),
+                ((long)PrefKind.Float, long l) => PrefValue.Of((float)l),
+                ((long)PrefKind.Float, null) => PrefValue.Of(float.NaN),
+                ((long)PrefKind.String, string s) => PrefValue.Of(s),
+                _ => null,
+            };
+            if (value is { } v) _values[key] = v;
+            else Log.Warn($"Preference store {FilePath}: key \"{key}\" holds a value of kind {kind} that cannot be read ({raw ?? "null"}); it is ignored");
+        }
+    }
+
+    private static bool IsDamaged(SqliteException e, string path) => e.SqliteErrorCode switch
+    {
+        SqliteCorrupt or SqliteNotADatabase or SqliteIoError => true,
+        // A file that opens but does not hold our table layout is not ours to patch up.
+        SqliteError => true,
+        SqliteCantOpen => File.Exists(path) || Directory.Exists(path),
+        _ => false,
+    };
+
+    /// <summary>Moves the store (and its log and index, which belong to it) to a time-stamped name.</summary>
+    private static string MoveAside(string path, string folder)
+    {
+        var stamp = Clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var aside = $"{path}.broken-{stamp}";
+        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.broken-{stamp}-{n}";
+        try
+        {
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside);
+            foreach (var suffix in new[] { "-wal", "-shm" })
+            {
+                if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw PrefsStorageException.For(folder, $"holds a damaged preference store {FileName} that cannot be moved aside", e);
+        }
+        return aside;
+    }
+
+    private static SqliteCommand Prepare(SqliteConnection db, string sql, params string[] parameters)
+    {
+        var command = db.CreateCommand();
+        command.CommandText = sql;
+        foreach (var name in parameters) command.Parameters.Add(new SqliteParameter { ParameterName = name });
+        return command;
+    }
+
+    private static object? Scalar(SqliteConnection db, string sql)
+    {
+        using var command = db.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+}
