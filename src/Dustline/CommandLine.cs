@@ -46,30 +46,40 @@ internal static class CommandLine
     private static readonly Option<int?> ScreenshotAt = new("--screenshot-at") { Description = "Take the --screenshot at frame N instead of at exit" };
     private static readonly Option<bool> DumpState = new("--dump-state") { Description = "Print one JSON object with the game's state as the last line of standard output at exit" };
 
-    public static RootCommand Build(Func<RunOptions, int> run)
-    {
-        var root = new RootCommand("Dustline: a desert first-person shooter and a motorbike ride")
+    private static RootCommand Build() =>
+        new("Dustline: a desert first-person shooter and a motorbike ride")
         {
             Scene, DataDir, ConfigDir, Fullscreen, Width, Height, Seed, Headless, Frames, FixedDt, Pref, Script, Screenshot,
             ScreenshotAt, DumpState,
         };
-        root.SetAction(result => run(Read(result)));
-        return root;
-    }
 
-    /// <summary>Parses the arguments; on a bad option writes one line to standard error and returns 2.</summary>
+    /// <summary>
+    /// Parses the arguments and runs the game with them; on a bad option writes one line to standard
+    /// error and returns 2. Help and version are printed by the parser.
+    /// </summary>
     public static int Run(string[] args, Func<RunOptions, int> run)
     {
-        var root = Build(run);
-        var result = root.Parse(args);
+        var result = Build().Parse(args);
         if (result.Errors.Count > 0)
         {
             Console.Error.WriteLine($"dustline: {result.Errors[0].Message} (try --help)");
             return 2;
         }
+        if (result.Action != null) return result.Invoke(); // --help or --version: the root itself has no action
+        RunOptions options;
         try
         {
-            return result.Invoke();
+            options = Read(result);
+        }
+        catch (OptionException e)
+        {
+            Console.Error.WriteLine($"dustline: {e.Message} (try --help)");
+            return 2;
+        }
+        // Exceptions from the game itself go on to the caller, which logs them with their stack.
+        try
+        {
+            return run(options);
         }
         catch (OptionException e)
         {
