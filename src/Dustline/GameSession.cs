@@ -3,6 +3,7 @@ using Dustline.Engine.App;
 using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
 using Dustline.Engine.Storage;
+using Dustline.Game.Ads;
 using Dustline.Game.Scenes;
 
 namespace Dustline;
@@ -45,6 +46,7 @@ internal sealed class GameSession : IDisposable
             Log.Info($"Saved value set from the command line: {key} = {value}");
         }
 
+        AdsStartup.Register(AppPaths.DataDir);
         EngineHost.Start(new EngineHostOptions
         {
             BuildList = BuildList.Scenes,
