@@ -1,4 +1,5 @@
 using Dustline.Engine.App;
+using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
 
 namespace Dustline.Engine.Hosting;
@@ -23,10 +24,13 @@ public sealed class EngineHostOptions
 public static class EngineHost
 {
     /// <summary>
-    /// Makes the engine's systems. Each subsystem adds its factory here once; a host calls them all
-    /// in <see cref="Start"/>. Kept as a list so the engine's folders do not have to know one another.
+    /// Makes the systems of a run: the engine's own, then what the game adds once at start-up (its ad
+    /// network). A host calls them all in <see cref="Start"/>; each system's order decides where it runs.
     /// </summary>
-    public static readonly List<Func<EngineHostOptions, EngineSystem?>> SystemFactories = [];
+    public static readonly List<Func<EngineHostOptions, EngineSystem?>> SystemFactories =
+    [
+        AudioSystem.Create,
+    ];
 
     /// <summary>Resets the world and starts it with the given options (no scene is loaded yet).</summary>
     public static void Start(EngineHostOptions options)

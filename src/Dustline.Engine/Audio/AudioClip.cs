@@ -1,0 +1,50 @@
+namespace Dustline.Engine.Audio;
+
+/// <summary>
+/// A sound in memory: float samples in [-1, 1], interleaved by channel, at a sample rate. Clips are
+/// made in code (synthesized); the audio system uploads one to the sound device the first time it
+/// plays, when a device exists. Samples must not change once the clip has been played.
+/// </summary>
+public sealed class AudioClip
+{
+    /// <summary>Makes a clip from samples; they are kept, not copied.</summary>
+    /// <param name="name">Name for logs and look-ups.</param>
+    /// <param name="sampleRate">Frames per second, 8000 to 192000.</param>
+    /// <param name="channels">1 (mono) or 2 (stereo, interleaved left then right).</param>
+    /// <param name="samples">Interleaved samples; the count must be a whole number of frames.</param>
+    public AudioClip(string name, int sampleRate, int channels, float[] samples)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        if (sampleRate is < MinSampleRate or > MaxSampleRate)
+            throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, $"sample rate must be {MinSampleRate} to {MaxSampleRate}");
+        if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), channels, "clips are mono or stereo");
+        if (samples.Length % channels != 0)
+            throw new ArgumentException($"{samples.Length} samples are not a whole number of {channels}-channel frames", nameof(samples));
+        Name = name;
+        SampleRate = sampleRate;
+        Channels = channels;
+        Samples = samples;
+    }
+
+    public const int MinSampleRate = 8000;
+    public const int MaxSampleRate = 192000;
+
+    public string Name { get; }
+
+    /// <summary>Frames per second.</summary>
+    public int SampleRate { get; }
+
+    /// <summary>1 or 2.</summary>
+    public int Channels { get; }
+
+    /// <summary>Interleaved samples in [-1, 1].</summary>
+    public float[] Samples { get; }
+
+    /// <summary>Sample frames (one sample per channel each).</summary>
+    public int Frames => Samples.Length / Channels;
+
+    /// <summary>Length in seconds at pitch 1.</summary>
+    public float Length => (float)Frames / SampleRate;
+
+    public override string ToString() => $"{Name} ({Length:0.###} s, {SampleRate} Hz, {Channels} ch)";
+}

@@ -1,0 +1,102 @@
+using Dustline.Engine.Core;
+using Dustline.Engine.Hosting;
+
+namespace Dustline.Engine.Audio;
+
+/// <summary>
+/// The audio engine: advances every playing source after the after-frame moments (positions by real
+/// time and pitch, ends clips that ran out, loops looping ones) and, when a sound device could be
+/// opened, mirrors that state onto it (volume, pan, pitch, pause, seek). Without a device everything
+/// behaves the same, silently.
+/// </summary>
+/// <remarks>
+/// The host adds one with <see cref="EngineLoop.AddSystem"/> (or through <see cref="Create"/>); <see cref="EngineLoop.Reset"/> or
+/// <see cref="Shutdown"/> stops every sound and closes the device. Sources are in real time: the global
+/// time scale does not slow or pause them.
+/// </remarks>
+public sealed class AudioSystem : EngineSystem
+{
+    private AudioDevice? _device;
+
+    /// <summary>Opens the sound device if there is one (the game's executable).</summary>
+    public AudioSystem() : this(openDevice: true) { }
+
+    /// <summary>Opens the sound device only when <paramref name="openDevice"/> is set; tests and headless runs pass false.</summary>
+    public AudioSystem(bool openDevice)
+    {
+        // A new system starts clean: sources and listeners an earlier world left behind are forgotten.
+        AudioSource.ForgetAll();
+        AudioListener.ForgetListeners();
+        Current = this;
+        if (openDevice) _device = AudioDevice.TryOpen();
+    }
+
+    /// <summary>
+    /// The factory for <see cref="EngineHost.SystemFactories"/>: a windowed run opens the sound device,
+    /// a headless one plays silently (the same state, no device).
+    /// </summary>
+    public static EngineSystem Create(EngineHostOptions options) => new AudioSystem(openDevice: options.Windowed);
+
+    /// <summary>The running audio system, or null before one is added and after shutdown.</summary>
+    public static AudioSystem? Current { get; private set; }
+
+    /// <summary>Whether sounds reach a sound device; false means they play silently.</summary>
+    public bool HasDevice => _device != null;
+
+    /// <summary>Voices playing or paused over every source.</summary>
+    public int VoiceCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var s in AudioSource.Sounding) n += s.Voices.Count;
+            return n;
+        }
+    }
+
+    /// <summary>Voices that sound on the device right now (0 without a device).</summary>
+    public int DeviceVoiceCount => _device?.ActiveVoices ?? 0;
+
+    /// <summary>Runs after the listener and camera have moved for this frame.</summary>
+    public override int Order => 900;
+
+    public override void AfterLateUpdate() => Step(Core.Time.UnscaledDeltaTime);
+
+    /// <summary>Advances every source by <paramref name="realDelta"/> seconds and brings the device up to date.</summary>
+    internal void Step(float realDelta)
+    {
+        var list = AudioSource.Sounding;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var s = list[i];
+            if (s.IsDestroyed) s.Stop();
+            else s.Advance(realDelta);
+            if (_device != null && !s.IsDestroyed) _device.Sync(s);
+            if (s.RemoveEnded(this)) continue;
+            s.InSounding = false;
+            list[i] = list[^1];
+            list.RemoveAt(list.Count - 1);
+            i--;
+            if (s.DestroyWhenDone && !s.IsDestroyed) SceneObject.Destroy(s.SceneObject);
+        }
+    }
+
+    /// <summary>Stops a voice on the device (it ended or was stopped).</summary>
+    internal void ReleaseVoice(AudioVoice voice) => _device?.Release(voice);
+
+    /// <summary>Frees what the device holds for a source that is going away.</summary>
+    internal void ForgetSource(AudioSource source) => _device?.ForgetSource(source);
+
+    /// <summary>Stops every sound, closes the device (CloseAudioDevice) and forgets the listeners.</summary>
+    public override void Shutdown()
+    {
+        foreach (var s in AudioSource.Sounding)
+            foreach (var v in s.Voices)
+                ReleaseVoice(v);
+        _device?.Close();
+        _device = null;
+        AudioSource.ForgetAll();
+        AudioListener.ResetAll();
+        if (Current == this) Current = null;
+    }
+}

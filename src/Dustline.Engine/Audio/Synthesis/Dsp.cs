@@ -1,0 +1,121 @@
+namespace Dustline.Engine.Audio.Synthesis;
+
+/// <summary>Buffer helpers for building clips: envelopes, mixing (also around a loop), levels.</summary>
+public static class Dsp
+{
+    /// <summary>A silent buffer of a length in seconds.</summary>
+    public static float[] Silence(float seconds, int sampleRate) => new float[Math.Max(1, (int)MathF.Round(seconds * sampleRate))];
+
+    /// <summary>Linear rise over <paramref name="attack"/> seconds, then exponential fall with time constant <paramref name="decay"/>.</summary>
+    public static float AttackDecay(float t, float attack, float decay)
+    {
+        if (t < 0f) return 0f;
+        if (t < attack) return t / attack;
+        return MathF.Exp(-(t - attack) / MathF.Max(decay, 1e-5f));
+    }
+
+    /// <summary>Attack, hold at 1 until <paramref name="releaseAt"/>, then a linear release of <paramref name="release"/> seconds.</summary>
+    public static float AttackRelease(float t, float attack, float releaseAt, float release)
+    {
+        if (t < 0f) return 0f;
+        var up = attack > 0f ? MathF.Min(1f, t / attack) : 1f;
+        if (t <= releaseAt) return up;
+        return up * MathF.Max(0f, 1f - (t - releaseAt) / MathF.Max(release, 1e-5f));
+    }
+
+    /// <summary>A smooth bump from 0 up to 1 at <paramref name="peakAt"/> (0..1 of the length) and back to 0 at the end.</summary>
+    public static float Swell(float t, float length, float peakAt)
+    {
+        if (t <= 0f || t >= length) return 0f;
+        var x = t / length;
+        var u = x < peakAt ? x / peakAt : (1f - x) / (1f - peakAt);
+        return u * u * (3f - 2f * u);
+    }
+
+    /// <summary>Adds <paramref name="source"/> into <paramref name="target"/> at an offset; with <paramref name="wrap"/> what runs past the end continues at the start (loops).</summary>
+    public static void Mix(float[] target, ReadOnlySpan<float> source, int offset, float gain = 1f, bool wrap = false)
+    {
+        var n = target.Length;
+        for (var i = 0; i < source.Length; i++)
+        {
+            var j = offset + i;
+            if (wrap) j = ((j % n) + n) % n;
+            else if (j < 0) continue;
+            else if (j >= n) break;
+            target[j] += source[i] * gain;
+        }
+    }
+
+    /// <summary>Scales so the largest magnitude is <paramref name="peak"/> (a silent buffer stays silent).</summary>
+    public static void Normalize(float[] buffer, float peak)
+    {
+        var max = Peak(buffer);
+        if (max <= 1e-9f) return;
+        var g = peak / max;
+        for (var i = 0; i < buffer.Length; i++) buffer[i] *= g;
+    }
+
+    /// <summary>Soft saturation: tanh of the buffer times <paramref name="drive"/>. Small signals grow by the drive, peaks round off below 1.</summary>
+    public static void Saturate(float[] buffer, float drive)
+    {
+        for (var i = 0; i < buffer.Length; i++) buffer[i] = MathF.Tanh(buffer[i] * drive);
+    }
+
+    /// <summary>Linear fades at both ends (seconds), so a clip starts and ends at 0 without a click.</summary>
+    public static void Fade(float[] buffer, int sampleRate, float fadeIn, float fadeOut)
+    {
+        var nIn = Math.Min(buffer.Length, (int)(fadeIn * sampleRate));
+        for (var i = 0; i < nIn; i++) buffer[i] *= (float)i / nIn;
+        var nOut = Math.Min(buffer.Length, (int)(fadeOut * sampleRate));
+        for (var i = 0; i < nOut; i++) buffer[buffer.Length - 1 - i] *= (float)i / nOut;
+    }
+
+    /// <summary>Filters a buffer that is one period of a loop: a first pass settles the filter, the second writes, so the end joins the start.</summary>
+    public static void FilterCyclic(float[] buffer, ref Biquad filter)
+    {
+        foreach (var x in buffer) filter.Process(x);
+        filter.Process(buffer);
+    }
+
+    /// <summary>A feedback echo on a loop period: repeats every <paramref name="delaySeconds"/>, darkened, fed back around the seam.</summary>
+    public static void EchoCyclic(float[] buffer, int sampleRate, float delaySeconds, float feedback, float toneHz)
+    {
+        var d = Math.Max(1, (int)(delaySeconds * sampleRate));
+        var n = buffer.Length;
+        var dry = (float[])buffer.Clone();
+        var wet = new float[n];
+        var tone = new OnePole(sampleRate, toneHz);
+        // Two passes: the second hears the end of the first across the seam.
+        for (var pass = 0; pass < 2; pass++)
+            for (var i = 0; i < n; i++)
+                wet[i] = dry[i] + feedback * tone.Process(wet[((i - d) % n + n) % n]);
+        Array.Copy(wet, buffer, n);
+    }
+
+    /// <summary>A feedback echo on a one-off sound (no wrap); the tail past the end is lost.</summary>
+    public static void Echo(float[] buffer, int sampleRate, float delaySeconds, float feedback, float toneHz)
+    {
+        var d = Math.Max(1, (int)(delaySeconds * sampleRate));
+        var tone = new OnePole(sampleRate, toneHz);
+        for (var i = d; i < buffer.Length; i++) buffer[i] += feedback * tone.Process(buffer[i - d]);
+    }
+
+    public static float Peak(ReadOnlySpan<float> buffer)
+    {
+        var max = 0f;
+        foreach (var x in buffer) max = MathF.Max(max, MathF.Abs(x));
+        return max;
+    }
+
+    /// <summary>Root mean square level.</summary>
+    public static float Rms(ReadOnlySpan<float> buffer)
+    {
+        if (buffer.Length == 0) return 0f;
+        double sum = 0;
+        foreach (var x in buffer) sum += x * x;
+        return (float)Math.Sqrt(sum / buffer.Length);
+    }
+
+    /// <summary>Frequency of a note: MIDI number 69 is A4 = 440 Hz.</summary>
+    public static float NoteHz(float midi) => 440f * MathF.Pow(2f, (midi - 69f) / 12f);
+}

@@ -1,0 +1,117 @@
+using Dustline.Engine.Audio.Synthesis;
+using static Dustline.Game.Content.Sounds.SynthKit;
+
+namespace Dustline.Game.Content.Sounds;
+
+/// <summary>Footsteps, hits, crashes, explosions and wind.</summary>
+internal static class WorldSounds
+{
+    /// <summary>A boot on sand: a soft low thump and a spread of tiny grain crunches.</summary>
+    public static float[] FootstepSand(int variant)
+    {
+        var noise = new SynthNoise(100u + (uint)variant);
+        var buf = Buffer(0.26f);
+        var weight = noise.Range(0.8f, 1.1f);
+        NoiseBurst(buf, ref noise, 0f, 0.008f, 0.03f, 0.6f * weight, Biquad.LowPass(Rate, noise.Range(350f, 500f)));
+        var grains = 40 + variant * 7;
+        for (var g = 0; g < grains; g++)
+        {
+            // Grains bunch up at the heel strike and thin out as the foot rolls.
+            var t = 0.005f + MathF.Pow(noise.Next01(), 1.8f) * 0.17f;
+            NoiseBurst(buf, ref noise, t, 0.0005f, noise.Range(0.001f, 0.003f), noise.Range(0.05f, 0.2f),
+                Biquad.BandPass(Rate, noise.Range(1800f, 5500f), 1.5f));
+        }
+        return Finish(buf, 0.5f, 1.1f, 0.04f);
+    }
+
+    /// <summary>A boot on concrete: a sharp heel click, a short thud, then the sole's scuff.</summary>
+    public static float[] FootstepConcrete(int variant)
+    {
+        var noise = new SynthNoise(200u + (uint)variant);
+        var buf = Buffer(0.22f);
+        NoiseBurst(buf, ref noise, 0f, 0.0004f, 0.006f, 0.9f, Biquad.BandPass(Rate, noise.Range(1500f, 2300f), 1.2f));
+        ToneSweep(buf, 0f, noise.Range(110f, 140f), 70f, 0.02f, 0.001f, 0.025f, 0.6f);
+        NoiseBurst(buf, ref noise, noise.Range(0.04f, 0.06f), 0.01f, 0.025f, 0.25f, Biquad.HighPass(Rate, 2500f));
+        return Finish(buf, 0.5f, 1.1f, 0.03f);
+    }
+
+    /// <summary>The bike knocking against the road or a car: a body thud with a crunch.</summary>
+    public static float[] Impact()
+    {
+        var noise = new SynthNoise(301);
+        var buf = Buffer(0.5f);
+        ToneSweep(buf, 0f, 120f, 48f, 0.04f, 0.001f, 0.07f, 1f);
+        NoiseBurst(buf, ref noise, 0f, 0.001f, 0.04f, 0.8f, Biquad.LowPass(Rate, 1600f));
+        Clack(buf, ref noise, 0.005f, 700f, 0.03f, 0.35f);
+        return Finish(buf, 0.9f, 2f, 0.1f);
+    }
+
+    /// <summary>A crash: the big hit, then metal and plastic scattering and scraping to a stop.</summary>
+    public static float[] Crash()
+    {
+        var noise = new SynthNoise(302);
+        var buf = Buffer(1.8f);
+        ToneSweep(buf, 0f, 100f, 38f, 0.06f, 0.001f, 0.15f, 1f);
+        NoiseBurst(buf, ref noise, 0f, 0.002f, 0.12f, 1f, Biquad.LowPass(Rate, 2200f));
+        for (var i = 0; i < 26; i++)
+        {
+            var t = 0.02f + MathF.Pow(noise.Next01(), 1.6f) * 1.2f;
+            Clack(buf, ref noise, t, noise.Range(500f, 3200f), noise.Range(0.01f, 0.05f), noise.Range(0.15f, 0.5f) * MathF.Exp(-t * 1.5f));
+        }
+        NoiseSweep(buf, ref noise, 0.15f, 1.4f, 2500f, 900f, 1.2f, 0.2f, 0.35f);
+        return Finish(buf, 0.95f, 2.2f, 0.3f);
+    }
+
+    /// <summary>An explosion: a dark roar that closes down, a sub-bass drop, crackle, and the echo.</summary>
+    public static float[] Explosion()
+    {
+        var noise = new SynthNoise(303);
+        var buf = Buffer(3f);
+        var lp = Biquad.LowPass(Rate, 3000f, 0.8f);
+        for (var i = 0; i < buf.Length; i++)
+        {
+            var t = (float)i / Rate;
+            if ((i & 31) == 0) lp.SetLowPass(Rate, 150f + 2800f * MathF.Exp(-t / 0.25f), 0.8f);
+            buf[i] += lp.Process(noise.Next()) * Dsp.AttackDecay(t, 0.004f, 0.55f);
+        }
+        ToneSweep(buf, 0f, 70f, 28f, 0.2f, 0.003f, 0.5f, 0.9f);
+        for (var i = 0; i < 60; i++)
+        {
+            var t = 0.05f + MathF.Pow(noise.Next01(), 2f) * 1.5f;
+            NoiseBurst(buf, ref noise, t, 0.0003f, 0.002f, noise.Range(0.1f, 0.3f) * MathF.Exp(-t), Biquad.HighPass(Rate, 1500f));
+        }
+        Dsp.Echo(buf, Rate, 0.38f, 0.3f, 600f);
+        return Finish(buf, 0.95f, 2.5f, 0.8f);
+    }
+
+    /// <summary>A bullet into a body: a wet, low thwack.</summary>
+    public static float[] HitBody()
+    {
+        var noise = new SynthNoise(304);
+        var buf = Buffer(0.22f);
+        ToneSweep(buf, 0f, 260f, 110f, 0.015f, 0.0005f, 0.03f, 0.8f);
+        NoiseBurst(buf, ref noise, 0f, 0.0005f, 0.02f, 0.9f, Biquad.LowPass(Rate, 1200f));
+        return Finish(buf, 0.8f, 1.8f, 0.05f);
+    }
+
+    /// <summary>A bullet into stone or metal: a sharp crack and a short falling ricochet whine.</summary>
+    public static float[] HitSurface()
+    {
+        var noise = new SynthNoise(305);
+        var buf = Buffer(0.45f);
+        NoiseBurst(buf, ref noise, 0f, 0.0003f, 0.006f, 1f, Biquad.BandPass(Rate, 3200f, 1f));
+        Clack(buf, ref noise, 0f, 1400f, 0.015f, 0.4f);
+        ToneSweep(buf, 0.01f, 4200f, 1500f, 0.12f, 0.005f, 0.08f, 0.25f);
+        return Finish(buf, 0.75f, 1.3f, 0.08f);
+    }
+
+    /// <summary>A gust rushing past (the award for a fast pass; played higher by the ride).</summary>
+    public static float[] Wind()
+    {
+        var noise = new SynthNoise(306);
+        var buf = Buffer(0.9f);
+        NoiseSweep(buf, ref noise, 0f, 0.9f, 350f, 1900f, 1.6f, 0.45f, 1f);
+        NoiseSweep(buf, ref noise, 0.1f, 0.7f, 900f, 3500f, 2.5f, 0.5f, 0.4f);
+        return Finish(buf, 0.6f, 1f, 0.05f);
+    }
+}
