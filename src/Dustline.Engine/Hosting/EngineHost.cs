@@ -1,6 +1,8 @@
 using Dustline.Engine.App;
+using Dustline.Engine.Animation;
 using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
+using Dustline.Engine.Navigation;
 
 namespace Dustline.Engine.Hosting;
 
@@ -29,6 +31,9 @@ public static class EngineHost
     /// </summary>
     public static readonly List<Func<EngineHostOptions, EngineSystem?>> SystemFactories =
     [
+        NavigationSystem.Create,
+        AnimationSystem.Create,
+        TweenSystem.Create,
         AudioSystem.Create,
     ];
 
