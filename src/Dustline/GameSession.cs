@@ -2,7 +2,9 @@ using System.Text.Json;
 using Dustline.Engine.App;
 using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
+using Dustline.Engine.Input;
 using Dustline.Engine.Storage;
+using Dustline.Engine.Ui;
 using Dustline.Game.Ads;
 using Dustline.Game.Scenes;
 
@@ -53,12 +55,26 @@ internal sealed class GameSession : IDisposable
             Seed = options.Seed ?? Environment.TickCount,
             Windowed = !options.Headless,
         });
+        if (options.Script != null) EngineLoop.AddSystem(new InputScriptPlayer(LoadScript(options.Script)));
         if (!EngineHost.LoadFirstScene(options.Scene))
         {
             EngineHost.Stop();
             throw new OptionException($"--scene '{options.Scene}' is not in the build list: {string.Join(", ", Scenes.BuildList.Select((b, i) => $"{i} {b.Name}"))}");
         }
         return session;
+    }
+
+    private static InputScript LoadScript(string path)
+    {
+        try
+        {
+            return InputScript.Load(path);
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            EngineHost.Stop();
+            throw new OptionException($"--script {path}: {e.Message}");
+        }
     }
 
     public void WindowOpened() { }
@@ -101,7 +117,17 @@ internal sealed class GameSession : IDisposable
             }
             w.WriteEndObject();
             w.WriteStartArray("visibleTexts");
+            if (UiSystem.Current != null)
+                foreach (var t in UiQuery.VisibleTexts()) w.WriteStringValue(t);
             w.WriteEndArray();
+            if (InputScriptPlayer.Current is { } script)
+            {
+                w.WriteStartObject("script");
+                w.WriteNumber("stepsRun", script.StepsRun);
+                w.WriteNumber("failedSteps", script.FailedSteps);
+                w.WriteBoolean("finished", script.Finished);
+                w.WriteEndObject();
+            }
             w.WriteNumber("errors", Log.ErrorCount);
             w.WriteNumber("warnings", Log.WarningCount);
             w.WriteNumber("screenshotColors", Program.LastScreenshotColors);

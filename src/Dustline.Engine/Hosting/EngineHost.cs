@@ -2,7 +2,9 @@ using Dustline.Engine.App;
 using Dustline.Engine.Animation;
 using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
+using Dustline.Engine.Input;
 using Dustline.Engine.Navigation;
+using Dustline.Engine.Ui;
 
 namespace Dustline.Engine.Hosting;
 
@@ -31,6 +33,8 @@ public static class EngineHost
     /// </summary>
     public static readonly List<Func<EngineHostOptions, EngineSystem?>> SystemFactories =
     [
+        InputSystem.Create,
+        UiSystem.Create,
         NavigationSystem.Create,
         AnimationSystem.Create,
         TweenSystem.Create,

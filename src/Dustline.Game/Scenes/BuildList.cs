@@ -8,5 +8,6 @@ public static class BuildList
     public static readonly IReadOnlyList<ISceneBuilder> Scenes =
     [
         new EngineDemoScene(),
+        new UiGalleryScene(),
     ];
 }

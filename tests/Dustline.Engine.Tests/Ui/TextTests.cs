@@ -1,0 +1,132 @@
+using Dustline.Engine.Core;
+using Dustline.Engine.Ui;
+
+namespace Dustline.Engine.Tests.Ui;
+
+public class TextTests
+{
+    private static string Describe(List<TextRun> runs) =>
+        string.Join("|", runs.Select(r =>
+            r.Text + (r.Bold ? "[b]" : "") + (r.Size is { } s ? $"[{s}]" : "") + (r.Color is { } c ? $"[{c.ToBytes().R},{c.ToBytes().G},{c.ToBytes().B}]" : "")));
+
+    [Theory]
+    [InlineData("plain", "plain")]
+    [InlineData("a <b>bold</b> word", "a |bold[b]| word")]
+    [InlineData("<color=red>r</color>", "r[255,0,0]")]
+    [InlineData("<color=#00FF00>g</color>", "g[0,255,0]")]
+    [InlineData("<color=#0000FF80>b</color>", "b[0,0,255]")]
+    [InlineData("<size=30>big</size>", "big[30]")]
+    [InlineData("<b>x<color=yellow>y<size=10>z</size></color></b>", "x[b]|y[b][255,255,0]|z[b][10][255,255,0]")]
+    [InlineData("<color=red>a<color=blue>b</color>c</color>", "a[255,0,0]|b[0,0,255]|c[255,0,0]")]
+    [InlineData("<b>unclosed", "unclosed[b]")]
+    [InlineData("<i>unknown</i>", "<i>unknown</i>")]
+    [InlineData("<color=nosuch>x</color>", "<color=nosuch>x</color>")]
+    [InlineData("<size=-3>x</size>", "<size=-3>x</size>")]
+    [InlineData("stray </b> end", "stray </b> end")]
+    [InlineData("a < b > c", "a < b > c")]
+    [InlineData("less <", "less <")]
+    [InlineData("<b></b>", "")]
+    public void Rich_text_parses_nested_tags_and_leaves_what_it_does_not_know(string text, string expected)
+    {
+        Assert.Equal(expected, Describe(RichText.Parse(text)));
+    }
+
+    [Fact]
+    public void A_closing_tag_closes_the_innermost_open_tag_of_its_kind()
+    {
+        // </b> closes the bold even though a colour opened inside it is still open.
+        Assert.Equal("a[b]|b[b][255,0,0]|c[255,0,0]", Describe(RichText.Parse("<b>a<color=red>b</b>c")));
+        Assert.Equal("Coins: 500 left", RichText.Strip("Coins: <color=amber><b>500</b></color> left"));
+    }
+
+    [Fact]
+    public void Text_is_measured_from_the_font_file_when_one_exists()
+    {
+        var m = UiFonts.Regular;
+        if (!m.IsExact) return; // no font installed: the estimate is covered below
+        // DejaVu Sans: 'i' is much narrower than 'W', a digit is about 0.53 of the size.
+        Assert.True(m.Advance('i') < m.Advance('W') / 2f);
+        Assert.InRange(m.Advance('0'), 0.5f, 0.56f);
+        Assert.InRange(m.Ascent, 0.75f, 0.85f);
+        Assert.True(m.HasGlyph(0x20AC) && m.HasGlyph(0x2026));
+        Assert.Equal(UiFonts.MeasureWidth("ii", 20f), 2f * m.Advance('i') * 20f, 3);
+        Assert.True(UiFonts.Bold.Advance('a') > m.Advance('a'));
+    }
+
+    [Fact]
+    public void Characters_that_are_not_loaded_are_laid_out_as_the_question_mark()
+    {
+        Assert.Equal('?', UiFonts.Drawable(0x4E2D, false)); // a CJK character is not in the atlas
+        Assert.Equal(0x20AC, UiFonts.Drawable(0x20AC, false));
+        var estimate = FontMetrics.Estimate(false);
+        Assert.True(estimate.Advance('m') > estimate.Advance('i'));
+        Assert.Equal(estimate.Advance('?'), estimate.Advance(0x4E2D));
+    }
+
+    [Fact]
+    public void Wrapping_breaks_at_spaces_and_inside_words_only_when_a_word_is_too_wide()
+    {
+        var layout = new TextLayout();
+        var w = UiFonts.MeasureWidth("hello world", 20f);
+        layout.Update("hello world", false, 20f, false, TextAlign.UpperLeft, true, w + 1f, 100f, 1.2f);
+        Assert.Equal(1, layout.LineCount);
+        layout.Update("hello world", false, 20f, false, TextAlign.UpperLeft, true, w - 1f, 100f, 1.2f);
+        Assert.Equal(2, layout.LineCount);
+        // The second line starts at the left edge, one line lower.
+        var glyphs = layout.Glyphs.ToArray();
+        Assert.Equal(10, glyphs.Length); // the space is not placed
+        Assert.Equal(0f, glyphs[5].X, 3);
+        Assert.Equal(24f, glyphs[5].Y - glyphs[0].Y, 2);
+
+        var longWord = new TextLayout();
+        longWord.Update("abcdefghij", false, 20f, false, TextAlign.UpperLeft, true, UiFonts.MeasureWidth("abcd", 20f) + 0.5f, 100f, 1f);
+        Assert.Equal(3, longWord.LineCount);
+
+        var noWrap = new TextLayout();
+        noWrap.Update("hello world", false, 20f, false, TextAlign.UpperLeft, false, 10f, 100f, 1f);
+        Assert.Equal(1, noWrap.LineCount);
+        noWrap.Update("two\nlines", false, 20f, false, TextAlign.UpperLeft, false, 10f, 100f, 1f);
+        Assert.Equal(2, noWrap.LineCount);
+    }
+
+    [Theory]
+    [InlineData(TextAlign.UpperLeft, 0f, 0f)]
+    [InlineData(TextAlign.MiddleCenter, 0.5f, 0.5f)]
+    [InlineData(TextAlign.LowerRight, 1f, 1f)]
+    [InlineData(TextAlign.UpperRight, 1f, 0f)]
+    public void Alignment_places_the_block_in_the_rectangle(TextAlign align, float hx, float vy)
+    {
+        var layout = new TextLayout();
+        layout.Update("Wide", false, 20f, false, align, false, 300f, 100f, 1f);
+        var w = UiFonts.MeasureWidth("Wide", 20f);
+        var first = layout.Glyphs[0];
+        Assert.Equal((300f - w) * hx, first.X, 2);
+        var lineTop = (100f - 20f) * vy;
+        Assert.Equal(lineTop, first.Y, 2);
+    }
+
+    [Fact]
+    public void Mixed_sizes_share_a_baseline_and_unchanged_input_is_not_laid_out_again()
+    {
+        var layout = new TextLayout();
+        Assert.True(layout.Update("a<size=40>B</size>", true, 20f, false, TextAlign.UpperLeft, false, 300f, 100f, 1f));
+        var g = layout.Glyphs.ToArray();
+        var asc = UiFonts.Regular.Ascent;
+        Assert.Equal(g[0].Y + asc * 20f, g[1].Y + asc * 40f, 2);
+        Assert.Equal(40f, g[1].Size);
+        Assert.False(layout.Update("a<size=40>B</size>", true, 20f, false, TextAlign.UpperLeft, false, 300f, 100f, 1f));
+    }
+
+    [Fact]
+    public void Tagged_colours_reach_the_placed_glyphs()
+    {
+        var layout = new TextLayout();
+        layout.Update("a<color=#FF0000>b</color>", true, 20f, false, TextAlign.UpperLeft, false, 300f, 100f, 1f);
+        var g = layout.Glyphs.ToArray();
+        Assert.False(g[0].HasColor);
+        Assert.True(g[1].HasColor);
+        Assert.Equal(new Color(1f, 0f, 0f), g[1].Color);
+        layout.Update("a<color=#FF0000>b</color>", false, 20f, false, TextAlign.UpperLeft, false, 300f, 100f, 1f);
+        Assert.Equal(25, layout.Count); // rich text off: the tags are text
+    }
+}
