@@ -4,6 +4,7 @@ using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
 using Dustline.Engine.Input;
 using Dustline.Engine.Navigation;
+using Dustline.Engine.Physics;
 using Dustline.Engine.Ui;
 
 namespace Dustline.Engine.Hosting;
@@ -35,6 +36,7 @@ public static class EngineHost
     [
         InputSystem.Create,
         UiSystem.Create,
+        static _ => new PhysicsSystem(),
         NavigationSystem.Create,
         AnimationSystem.Create,
         TweenSystem.Create,

@@ -1,0 +1,136 @@
+using System.Numerics;
+
+namespace Dustline.Engine.Physics;
+
+/// <summary>
+/// A static triangle mesh (ground, ramps, buildings). Triangles are two-sided. A mesh collider
+/// never moves with a rigid body: it is always static geometry (moving its object re-reads it).
+/// </summary>
+public class MeshCollider : Collider
+{
+    private Vector3[] _vertices = [];
+    private int[] _triangles = [];
+    internal Vector3[] World = [];
+    internal Vector3[] Normals = [];
+    internal readonly AabbTree Tree = new();
+
+    /// <summary>Vertex positions in the object's local space.</summary>
+    public IReadOnlyList<Vector3> Vertices => _vertices;
+
+    /// <summary>Three vertex indices per triangle.</summary>
+    public IReadOnlyList<int> Triangles => _triangles;
+
+    /// <summary>Number of triangles.</summary>
+    public int TriangleCount => _triangles.Length / 3;
+
+    /// <summary>Sets the mesh: vertices in local space and three indices per triangle.</summary>
+    public void SetTriangles(IReadOnlyList<Vector3> vertices, IReadOnlyList<int> triangles)
+    {
+        if (triangles.Count % 3 != 0) throw new ArgumentException("three indices per triangle", nameof(triangles));
+        foreach (var i in triangles)
+            if (i < 0 || i >= vertices.Count) throw new ArgumentOutOfRangeException(nameof(triangles), i, "index outside the vertex list");
+        _vertices = [.. vertices];
+        _triangles = [.. triangles];
+        ShapeChanged();
+        if (Index >= 0) PhysicsSystem.Current?.ColliderChanged(this);
+    }
+
+    internal override bool IsMover => false;
+
+    internal override void ComputeShape(Vector3 scale)
+    {
+        Kind = ShapeKind.Mesh;
+        var m = Transform.LocalToWorld;
+        if (Center != Vector3.Zero) m = Matrix4x4.CreateTranslation(Center) * m;
+        if (World.Length != _vertices.Length) World = new Vector3[_vertices.Length];
+        var tris = _triangles.Length / 3;
+        if (Normals.Length != tris) Normals = new Vector3[tris];
+        var b = Bounds.FromMinMax(new Vector3(float.MaxValue), new Vector3(float.MinValue));
+        for (var i = 0; i < _vertices.Length; i++)
+        {
+            World[i] = Vector3.Transform(_vertices[i], m);
+            b.Encapsulate(World[i]);
+        }
+        if (_vertices.Length == 0) b = new Bounds(WCenter, Vector3.Zero);
+        WBounds = b;
+        Tree.Clear();
+        for (var t = 0; t < tris; t++)
+        {
+            GetTriangle(t, out var a, out var bb, out var c);
+            var n = Vector3.Cross(bb - a, c - a);
+            var len = n.Length();
+            Normals[t] = len > 1e-12f ? n / len : Vector3.UnitY;
+            var tb = Bounds.FromMinMax(Vector3.Min(a, Vector3.Min(bb, c)), Vector3.Max(a, Vector3.Max(bb, c)));
+            Tree.Add(tb, t);
+        }
+    }
+
+    internal void GetTriangle(int t, out Vector3 a, out Vector3 b, out Vector3 c)
+    {
+        a = World[_triangles[t * 3]];
+        b = World[_triangles[t * 3 + 1]];
+        c = World[_triangles[t * 3 + 2]];
+    }
+}
+
+/// <summary>
+/// A height field for terrain, made of a regular grid of heights: <c>heights[z, x]</c> in world
+/// units above the object's origin, the grid spanning <see cref="Size"/> (x and z) from the origin.
+/// </summary>
+public sealed class TerrainCollider : MeshCollider
+{
+    private float[,] _heights = new float[2, 2];
+
+    /// <summary>The extent of the grid along local x and z.</summary>
+    public Vector2 Size { get; private set; } = Vector2.One;
+
+    /// <summary>Sets the grid (at least 2 by 2 samples) and its extent.</summary>
+    public void SetHeights(float[,] heights, Vector2 size)
+    {
+        var rows = heights.GetLength(0);
+        var cols = heights.GetLength(1);
+        if (rows < 2 || cols < 2) throw new ArgumentException("at least 2 by 2 heights", nameof(heights));
+        _heights = (float[,])heights.Clone();
+        Size = size;
+        var verts = new Vector3[rows * cols];
+        for (var z = 0; z < rows; z++)
+            for (var x = 0; x < cols; x++)
+                verts[z * cols + x] = new Vector3(size.X * x / (cols - 1), heights[z, x], size.Y * z / (rows - 1));
+        var tris = new int[(rows - 1) * (cols - 1) * 6];
+        var k = 0;
+        for (var z = 0; z < rows - 1; z++)
+            for (var x = 0; x < cols - 1; x++)
+            {
+                var i = z * cols + x;
+                // Wound so the normals face up in the left-handed world.
+                tris[k++] = i;
+                tris[k++] = i + cols;
+                tris[k++] = i + 1;
+                tris[k++] = i + 1;
+                tris[k++] = i + cols;
+                tris[k++] = i + cols + 1;
+            }
+        SetTriangles(verts, tris);
+    }
+
+    /// <summary>The terrain height (world y) under a world point, by the grid's triangles; the origin's height outside.</summary>
+    public float SampleHeight(Vector3 worldPosition)
+    {
+        var local = Transform.InverseTransformPoint(worldPosition);
+        var rows = _heights.GetLength(0);
+        var cols = _heights.GetLength(1);
+        var fx = Math.Clamp(local.X / Size.X * (cols - 1), 0f, cols - 1.0001f);
+        var fz = Math.Clamp(local.Z / Size.Y * (rows - 1), 0f, rows - 1.0001f);
+        var x = (int)fx;
+        var z = (int)fz;
+        var u = fx - x;
+        var v = fz - z;
+        var h00 = _heights[z, x];
+        var h10 = _heights[z, x + 1];
+        var h01 = _heights[z + 1, x];
+        var h11 = _heights[z + 1, x + 1];
+        // The same diagonal as the triangles: (x+1, z) to (x, z+1).
+        var h = u + v <= 1f ? h00 + (h10 - h00) * u + (h01 - h00) * v : h11 + (h01 - h11) * (1f - u) + (h10 - h11) * (1f - v);
+        return Transform.TransformPoint(new Vector3(local.X, h, local.Z)).Y;
+    }
+}
