@@ -30,7 +30,7 @@ public sealed class NavigationSystem : EngineSystem
     }
 
     /// <summary>The factory for <see cref="EngineHost.SystemFactories"/>.</summary>
-    public static EngineSystem Create(EngineHostOptions options) => new NavigationSystem();
+    public static EngineSystem Create(EngineHostOptions options) => new NavigationSystem { GatherInput = SceneNavInput.Gather };
 
     /// <summary>The navigation system in the loop, if any.</summary>
     public static NavigationSystem? Current { get; private set; }

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+using Dustline.Engine.Hosting;
+using Dustline.Engine.Navigation;
+using Dustline.Engine.Physics;
+
+namespace Dustline.Engine.Tests.Navigation;
+
+/// <summary>A scene's static colliders become its nav mesh when the scene is built.</summary>
+public sealed class SceneNavInputTests
+{
+    private static SceneObject Box(string name, Vector3 center, Vector3 size)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = center;
+        o.AddComponent<BoxCollider>().Size = size;
+        return o;
+    }
+
+    private static readonly ISceneBuilder Yard = new SimpleSceneBuilder("Yard", _ =>
+    {
+        Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        Box("Wall", new Vector3(0, 1.5f, 0), new Vector3(1, 3, 30)); // splits the yard but for two 5 m gaps
+        var crate = Box("Crate", new Vector3(8, 0.5f, 8), new Vector3(1, 1, 1));
+        crate.AddComponent<Rigidbody>(); // a moving box is not scenery
+        var trigger = Box("Zone", new Vector3(-8, 1, -8), new Vector3(4, 2, 4));
+        trigger.GetComponent<BoxCollider>()!.IsTrigger = true;
+    });
+
+    [Fact]
+    public void Walls_are_cut_out_and_paths_go_around_them()
+    {
+        using var host = new HeadlessHost([Yard]);
+        host.LoadScene("Yard");
+        var mesh = NavMesh.Active;
+        Assert.NotNull(mesh);
+
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(-6, 0, 0), new Vector3(6, 0, 0), path));
+        Assert.Equal(NavMeshPathStatus.Complete, path.Status);
+        Assert.True(path.Length > 25f, $"the path should go round the wall's end, is {path.Length} m");
+        Assert.Contains(path.Corners, c => MathF.Abs(c.Z) > 14.5f);
+
+        Assert.True(mesh!.IsWalkableAt(8, 8), "a moving crate leaves the ground walkable");
+        Assert.True(mesh.IsWalkableAt(-8, -8), "a trigger is not an obstacle");
+        Assert.False(mesh.IsWalkableAt(0, 5));
+    }
+
+    [Fact]
+    public void A_scene_with_nothing_to_walk_on_has_no_nav_mesh()
+    {
+        using var host = new HeadlessHost([new SimpleSceneBuilder("Menu", _ => new SceneObject("Panel").Tag = "UI")]);
+        host.LoadScene("Menu");
+        Assert.Null(NavMesh.Active);
+    }
+}
