@@ -21,6 +21,7 @@ internal sealed class RunOptions
     public string? Screenshot { get; init; }
     public int? ScreenshotAt { get; init; }
     public bool DumpState { get; init; }
+    public string? WriteSettings { get; init; }
 }
 
 /// <summary>Parses the command line into <see cref="RunOptions"/>.</summary>
@@ -44,13 +45,14 @@ internal static class CommandLine
     private static readonly Option<string?> Script = new("--script") { Description = "Play an input script (see README)" };
     private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save a PNG screenshot to FILE at exit (or at --screenshot-at)" };
     private static readonly Option<int?> ScreenshotAt = new("--screenshot-at") { Description = "Take the --screenshot at frame N instead of at exit" };
+    private static readonly Option<string?> WriteSettings = new("--write-settings") { Description = "Write every setting with its default and description to FILE (a settings.json to edit), then exit" };
     private static readonly Option<bool> DumpState = new("--dump-state") { Description = "Print one JSON object with the game's state as the last line of standard output at exit" };
 
     private static RootCommand Build() =>
         new("Dustline: a desert first-person shooter and a motorbike ride")
         {
             Scene, DataDir, ConfigDir, Fullscreen, Width, Height, Seed, Headless, Frames, FixedDt, Pref, Script, Screenshot,
-            ScreenshotAt, DumpState,
+            ScreenshotAt, DumpState, WriteSettings,
         };
 
     /// <summary>
@@ -114,6 +116,7 @@ internal static class CommandLine
             Screenshot = r.GetValue(Screenshot),
             ScreenshotAt = r.GetValue(ScreenshotAt),
             DumpState = r.GetValue(DumpState),
+            WriteSettings = r.GetValue(WriteSettings),
         };
     }
 

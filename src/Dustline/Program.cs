@@ -32,6 +32,12 @@ public static class Program
 
     private static int Run(RunOptions options)
     {
+        if (options.WriteSettings != null)
+        {
+            Settings.WriteDefaults(options.WriteSettings);
+            Console.Out.WriteLine($"Settings with their defaults written to {Path.GetFullPath(options.WriteSettings)}");
+            return 0;
+        }
         if (!options.Headless && Display.Problem() is { } problem)
         {
             Console.Error.WriteLine($"dustline: {problem}. Run with --headless (no window), or under a virtual display: xvfb-run -a dotnet run --project src/Dustline");
