@@ -2,6 +2,7 @@ using System.Text.Json;
 using Dustline.Engine.App;
 using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
+using Dustline.Engine.Rendering;
 using Dustline.Engine.Input;
 using Dustline.Engine.Storage;
 using Dustline.Engine.Ui;
@@ -77,9 +78,22 @@ internal sealed class GameSession : IDisposable
         }
     }
 
-    public void WindowOpened() { }
+    private RaylibPresenter? _presenter;
 
-    public void WindowClosing() { }
+    /// <summary>The window is open: frames are drawn from now on.</summary>
+    public void WindowOpened()
+    {
+        _presenter = new RaylibPresenter();
+        EngineLoop.Presenter = _presenter;
+    }
+
+    /// <summary>The window is about to close: GPU resources go first.</summary>
+    public void WindowClosing()
+    {
+        EngineLoop.Presenter = null;
+        _presenter?.Dispose();
+        _presenter = null;
+    }
 
     public void FrameDone() => _frames++;
 

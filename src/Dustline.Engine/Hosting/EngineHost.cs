@@ -5,6 +5,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Input;
 using Dustline.Engine.Navigation;
 using Dustline.Engine.Physics;
+using Dustline.Engine.Rendering;
 using Dustline.Engine.Ui;
 
 namespace Dustline.Engine.Hosting;
@@ -41,6 +42,7 @@ public static class EngineHost
         AnimationSystem.Create,
         TweenSystem.Create,
         AudioSystem.Create,
+        RenderSystem.Create,
     ];
 
     /// <summary>Resets the world and starts it with the given options (no scene is loaded yet).</summary>

@@ -9,5 +9,7 @@ public static class BuildList
     [
         new EngineDemoScene(),
         new UiGalleryScene(),
+        new ShowcaseScene(),
+        new ShowcaseScene(crowd: true),
     ];
 }

@@ -1,0 +1,509 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+using Raylib_cs;
+
+namespace Dustline.Engine.Rendering;
+
+/// <summary>
+/// Draws each frame through raylib, in this order: the sky gradient, the 3D world seen from
+/// <see cref="Camera.Main"/> (merged static meshes, then the dynamic renderers: small meshes merged per
+/// material on the CPU into one call per 65535 vertices, larger ones one call per mesh and material,
+/// instanced when repeated; then transparent surfaces and particles), 3D text, the UI canvases, the
+/// immediate-mode moment, then the toasts. The world is left-handed (+X right, +Y up, +Z forward) and
+/// shown unmirrored: the projection maps it into OpenGL's right-handed clip space, which mirrors the
+/// triangles' winding, so the other face is culled while the world is drawn. Make it after the window
+/// opened; dispose it before the window closes.
+/// </summary>
+public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
+{
+    private const int CullFaceFront = 0;
+    private const int CullFaceBack = 1;
+    private const int WorldFontSize = 64;
+    private const string WorldFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+
+    private readonly LitShader _single;
+    private readonly LitShader _instanced;
+    private readonly Texture2D _white;
+    private readonly Texture _particleTexture;
+    private readonly List<Light> _points = [];
+    private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
+    private readonly Dictionary<Material, List<MaterialBatch>> _batches = [];
+    private readonly List<Material> _idleMaterials = [];
+
+    /// <summary>Frames a merged batch may go unused before its buffers are freed.</summary>
+    private const int BatchKeepFrames = 120;
+
+    /// <summary>Meshes up to this many vertices are merged per material on the CPU each frame instead of drawn one call per mesh.</summary>
+    public const int BatchMaxVertices = 2000;
+
+    /// <summary>
+    /// Draw repeated meshes with GPU instancing, one call per mesh, instead of merging small meshes per
+    /// material on the CPU (which is faster on Mesa's software renderer, where every call is costly).
+    /// </summary>
+    public bool PreferInstancing { get; set; }
+    private Font _font;
+    private bool _ownFont;
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+    private string? _screenshotPath;
+    private bool _disposed;
+
+    /// <summary>Compiles the shaders and loads the world font. Needs an open window.</summary>
+    public RaylibPresenter()
+    {
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("RaylibPresenter needs an open window; run headless without a presenter");
+        _single = new LitShader(false);
+        _instanced = new LitShader(true);
+        _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _particleTexture = MakeParticleTexture();
+        if (File.Exists(WorldFontPath))
+        {
+            _font = Raylib.LoadFontEx(WorldFontPath, WorldFontSize, null, 0);
+            _ownFont = _font.Texture.Id != 0;
+            if (_ownFont) Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+        }
+        if (!_ownFont) _font = Raylib.GetFontDefault();
+    }
+
+    /// <summary>Makes the presenter when a window is open, else returns null (headless).</summary>
+    public static RaylibPresenter? TryCreate() => Raylib.IsWindowReady() ? new RaylibPresenter() : null;
+
+    /// <summary>Colour the window is cleared to when no camera draws the world (menus).</summary>
+    public Core.Color EmptyColor { get; set; } = new(0.08f, 0.08f, 0.09f);
+
+    /// <summary>Saves the next presented frame to a PNG (full path) right after it is shown.</summary>
+    public void RequestScreenshot(string path) => _screenshotPath = path;
+
+    /// <inheritdoc />
+    public void Present(Action guiMoment)
+    {
+        Raylib.BeginDrawing();
+        var system = RenderSystem.Current;
+        var camera = Camera.Main;
+        if (system != null && camera != null) DrawWorld(system, camera);
+        else Raylib.ClearBackground(LitShader.ToRaylib(EmptyColor));
+        ScreenOverlay.Current?.DrawCanvases();
+        guiMoment();
+        ScreenOverlay.Current?.DrawToasts();
+        Raylib.EndDrawing();
+        if (_screenshotPath != null)
+        {
+            Screenshots.Save(_screenshotPath);
+            _screenshotPath = null;
+        }
+    }
+
+    private void DrawWorld(RenderSystem system, Camera camera)
+    {
+        var screenW = Raylib.GetScreenWidth();
+        var screenH = Raylib.GetScreenHeight();
+        var scale = QualitySettings.RenderScale;
+        var useTarget = scale < 0.999f;
+        var w = screenW;
+        var h = screenH;
+        if (useTarget)
+        {
+            w = Math.Max(1, (int)(screenW * scale));
+            h = Math.Max(1, (int)(screenH * scale));
+            EnsureTarget(w, h);
+            Raylib.BeginTextureMode(_target);
+        }
+
+        DrawSky(camera, w, h);
+        var frame = system.PrepareFrame(camera);
+        var stats = system.Stats;
+
+        Begin3D(camera);
+        var fog = RenderSettings.Fog && QualitySettings.FogEnabled;
+        var fogEnd = RenderSettings.EffectiveFogEnd(MathF.Min(QualitySettings.DrawDistance, camera.FarClip));
+        system.PickPointLights(camera.Transform.Position, QualitySettings.PixelLightCount, _points);
+        var sun = system.Sun;
+        _single.SetFrame(camera.Transform.Position, sun, _points, fogEnd, fog);
+        _instanced.SetFrame(camera.Transform.Position, sun, _points, fogEnd, fog);
+
+        foreach (var (mesh, material) in frame.StaticMeshes)
+        {
+            _single.Bind(material, _white);
+            Raylib.DrawMesh(mesh.Gpu, _single.Material, Matrix4x4.Identity);
+            stats.DrawCalls++;
+        }
+        DrawMerged(frame.Opaque, stats);
+
+        if (frame.Transparent.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginBlendMode(BlendMode.Alpha);
+            Rlgl.DisableDepthMask();
+            // furthest group first; within a merged batch the copies are not sorted (shadows and glass rarely overlap)
+            DrawMerged(frame.Transparent, stats);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Raylib.EndBlendMode();
+        }
+
+        // Billboards and text are seen from both sides.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        DrawParticles(system, camera, fog ? fogEnd : float.PositiveInfinity, stats);
+        DrawTexts(system, camera, stats);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        End3D();
+        ForgetIdleBatches();
+
+        if (useTarget)
+        {
+            Raylib.EndTextureMode();
+            // Render textures are stored upside down: a negative source height flips them back.
+            Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        }
+    }
+
+    private Material? _batchMaterial;
+    private MaterialBatch? _openBatch;
+    private readonly Dictionary<Material, int> _batchesUsed = [];
+
+    /// <summary>Groups in order: small meshes merged per material, the rest one call per group.</summary>
+    private void DrawMerged(List<DrawGroup> groups, RenderStats stats)
+    {
+        _batchMaterial = null;
+        foreach (var g in groups)
+        {
+            if (PreferInstancing || g.Mesh.VertexCount > BatchMaxVertices)
+            {
+                DrawGroup(g, stats);
+                continue;
+            }
+            if (g.Material != _batchMaterial)
+            {
+                FlushBatch(stats);
+                _batchMaterial = g.Material;
+            }
+            foreach (var m in g.Matrices)
+            {
+                _openBatch ??= TakeBatch(g.Material);
+                if (_openBatch.TryAdd(g.Mesh, m)) continue;
+                FlushBatch(stats);
+                _openBatch = TakeBatch(g.Material);
+                _openBatch.TryAdd(g.Mesh, m);
+            }
+        }
+        FlushBatch(stats);
+    }
+
+    private MaterialBatch TakeBatch(Material material)
+    {
+        if (!_batches.TryGetValue(material, out var pool)) _batches[material] = pool = [];
+        // each batch is filled once a frame, so no draw of this frame still reads what is rewritten
+        var used = _batchesUsed.GetValueOrDefault(material);
+        if (used == pool.Count) pool.Add(new MaterialBatch());
+        _batchesUsed[material] = used + 1;
+        var b = pool[used];
+        b.Begin();
+        return b;
+    }
+
+    private void FlushBatch(RenderStats stats)
+    {
+        if (_openBatch != null && !_openBatch.IsEmpty && _batchMaterial != null)
+        {
+            _single.Bind(_batchMaterial, _white);
+            Raylib.DrawMesh(_openBatch.Finish(), _single.Material, Matrix4x4.Identity);
+            stats.DrawCalls++;
+        }
+        _openBatch = null;
+    }
+
+    private void ForgetIdleBatches()
+    {
+        _batchesUsed.Clear();
+        _idleMaterials.Clear();
+        foreach (var (material, pool) in _batches)
+        {
+            for (var i = pool.Count - 1; i >= 0; i--)
+            {
+                if (++pool[i].IdleFrames <= BatchKeepFrames) continue;
+                pool[i].Dispose();
+                pool.RemoveAt(i);
+            }
+            if (pool.Count == 0) _idleMaterials.Add(material);
+        }
+        foreach (var m in _idleMaterials) _batches.Remove(m);
+    }
+
+    private void DrawGroup(DrawGroup g, RenderStats stats)
+    {
+        var n = g.Matrices.Count;
+        if (n == 0) return;
+        var gpu = g.Mesh.Gpu;
+        if (n == 1 || !_instanced.IsValid)
+        {
+            _single.Bind(g.Material, _white);
+            foreach (var m in g.Matrices)
+            {
+                Raylib.DrawMesh(gpu, _single.Material, Matrix4x4.Transpose(m));
+                stats.DrawCalls++;
+            }
+            return;
+        }
+        if (_instanceBuffer.Length < n) _instanceBuffer = new Matrix4x4[Math.Max(n, _instanceBuffer.Length * 2)];
+        // raylib reads matrices column-major: System.Numerics row-vector matrices go in transposed.
+        for (var i = 0; i < n; i++) _instanceBuffer[i] = Matrix4x4.Transpose(g.Matrices[i]);
+        _instanced.Bind(g.Material, _white);
+        fixed (Matrix4x4* p = _instanceBuffer) Raylib.DrawMeshInstanced(gpu, _instanced.Material, p, n);
+        stats.DrawCalls++;
+        stats.InstancedDrawCalls++;
+    }
+
+    // ---- camera set-up ----
+
+    private static void Begin3D(Camera camera)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(CullFaceFront);
+    }
+
+    private static void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullFaceBack);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>The sky: a gradient from the top colour down to the horizon colour at the horizon line, flat horizon colour below it.</summary>
+    private static void DrawSky(Camera camera, int w, int h)
+    {
+        var horizon = LitShader.ToRaylib(RenderSettings.SkyHorizonColor);
+        Raylib.ClearBackground(horizon);
+        var f = camera.Transform.Forward;
+        var flat = new Vector3(f.X, 0f, f.Z);
+        float horizonY;
+        if (flat.LengthSquared() < 1e-6f) horizonY = f.Y > 0f ? h * 2f : -h;
+        else
+        {
+            // Where a far point straight ahead at eye height lands on screen, in target pixels.
+            var local = Vector3.Transform(camera.Transform.Position + Vector3.Normalize(flat) * 10000f, camera.ViewMatrix);
+            var tan = MathF.Tan(camera.FieldOfView * MathX.Deg2Rad * 0.5f);
+            horizonY = local.Z <= 0f ? -h : (0.5f - local.Y / (local.Z * tan) * 0.5f) * h;
+        }
+        var span = h * 0.8f;
+        var top = horizonY - span;
+        if (horizonY <= 0f) return;
+        var topColor = RenderSettings.SkyTopColor;
+        var y0 = MathF.Max(0f, top);
+        var c0 = Core.Color.Lerp(topColor, RenderSettings.SkyHorizonColor, (y0 - top) / span);
+        Raylib.DrawRectangleGradientV(0, (int)y0, w, (int)MathF.Ceiling(MathF.Min(horizonY, h) - y0) + 1, LitShader.ToRaylib(c0),
+            LitShader.ToRaylib(Core.Color.Lerp(topColor, RenderSettings.SkyHorizonColor, (MathF.Min(horizonY, h) - top) / span)));
+    }
+
+    // ---- particles ----
+
+    private void DrawParticles(RenderSystem system, Camera camera, float fogEnd, RenderStats stats)
+    {
+        var emitters = system.Emitters;
+        if (emitters.Count == 0) return;
+        var camPos = camera.Transform.Position;
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        var fogStart = MathF.Min(RenderSettings.FogStartDistance, fogEnd * 0.9f);
+        var fogColor = RenderSettings.FogColor;
+        var drawDistance = MathF.Min(QualitySettings.DrawDistance, camera.FarClip);
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var additive = pass == 1;
+            var any = false;
+            foreach (var e in emitters)
+            {
+                if (e.Additive != additive || e.ParticleCount == 0) continue;
+                if (Vector3.Distance(e.Transform.Position, camPos) > drawDistance) continue;
+                if (!any)
+                {
+                    Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+                    Rlgl.SetTexture(_particleTexture.Gpu.Id);
+                    Rlgl.Begin(DrawMode.Quads);
+                    any = true;
+                }
+                foreach (ref readonly var p in e.Particles)
+                {
+                    var (size, color) = e.Look(p);
+                    var d = Vector3.Distance(p.Position, camPos);
+                    var fog = float.IsPositiveInfinity(fogEnd) ? 0f : MathX.Clamp01((d - fogStart) / MathF.Max(0.001f, fogEnd - fogStart));
+                    color = additive ? color * (1f - fog) : Core.Color.Lerp(color, fogColor.WithAlpha(color.A), fog);
+                    var half = size * 0.5f;
+                    var r = right * half;
+                    var u = up * half;
+                    Quad(p.Position - r + u, p.Position - r - u, p.Position + r - u, p.Position + r + u, color);
+                    stats.Particles++;
+                }
+            }
+            if (!any) continue;
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndBlendMode();
+            stats.DrawCalls++;
+        }
+    }
+
+    /// <summary>One textured quad into raylib's batch: top-left, bottom-left, bottom-right, top-right.</summary>
+    private static void Quad(Vector3 tl, Vector3 bl, Vector3 br, Vector3 tr, Core.Color color, float u0 = 0, float v0 = 0, float u1 = 1, float v1 = 1)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        var (cr, cg, cb, ca) = color.ToBytes();
+        Rlgl.Color4ub(cr, cg, cb, ca);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex3f(br.X, br.Y, br.Z);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+    }
+
+    private static Texture MakeParticleTexture()
+    {
+        const int size = 32;
+        var t = new Texture("Particle", size, size) { Repeat = false };
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var dx = (x + 0.5f) / size * 2f - 1f;
+                var dy = (y + 0.5f) / size * 2f - 1f;
+                var a = MathX.Clamp01(1f - MathF.Sqrt(dx * dx + dy * dy));
+                t[x, y] = new Core.Color(1f, 1f, 1f, a * a);
+            }
+        return t;
+    }
+
+    // ---- 3D text ----
+
+    private void DrawTexts(RenderSystem system, Camera camera, RenderStats stats)
+    {
+        var texts = system.Texts;
+        if (texts.Count == 0) return;
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        Rlgl.SetTexture(_font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        var drawn = 0;
+        var drawDistance = MathF.Min(QualitySettings.DrawDistance, camera.FarClip);
+        foreach (var t in texts)
+        {
+            if (string.IsNullOrEmpty(t.Text)) continue;
+            var pos = t.Transform.Position;
+            if (Vector3.Distance(pos, camera.Transform.Position) > drawDistance) continue;
+            var world = t.FaceCamera
+                ? Matrix4x4.CreateScale(t.Transform.LossyScale) * Matrix4x4.CreateFromQuaternion(camera.Transform.Rotation) * Matrix4x4.CreateTranslation(pos)
+                : t.Transform.LocalToWorld;
+            DrawText(t, world);
+            drawn++;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        if (drawn > 0) stats.DrawCalls++;
+        stats.Texts = drawn;
+    }
+
+    private void DrawText(TextMesh t, Matrix4x4 world)
+    {
+        var lines = t.Text.Split('\n');
+        var k = t.CharacterSize / _font.BaseSize;
+        var lineHeight = t.CharacterSize * t.LineSpacing;
+        var blockH = lineHeight * (lines.Length - 1) + t.CharacterSize;
+        var (ax, ay) = AnchorShare(t.Anchor);
+        var top = ay * blockH;
+        for (var li = 0; li < lines.Length; li++)
+        {
+            var line = lines[li];
+            var width = 0f;
+            foreach (var ch in line) width += Advance(ch) * k;
+            var x = -ax * width;
+            var y = top - li * lineHeight;
+            foreach (var ch in line)
+            {
+                var index = Raylib.GetGlyphIndex(_font, ch);
+                var glyph = _font.Glyphs[index];
+                var rec = _font.Recs[index];
+                var pad = _font.GlyphPadding;
+                var x0 = x + (glyph.OffsetX - pad) * k;
+                var y0 = y - (glyph.OffsetY - pad) * k;
+                var x1 = x0 + (rec.Width + 2 * pad) * k;
+                var y1 = y0 - (rec.Height + 2 * pad) * k;
+                if (ch != ' ')
+                {
+                    var tw = (float)_font.Texture.Width;
+                    var th = (float)_font.Texture.Height;
+                    Quad(Vector3.Transform(new Vector3(x0, y0, 0), world), Vector3.Transform(new Vector3(x0, y1, 0), world),
+                        Vector3.Transform(new Vector3(x1, y1, 0), world), Vector3.Transform(new Vector3(x1, y0, 0), world), t.Color,
+                        (rec.X - pad) / tw, (rec.Y - pad) / th, (rec.X + rec.Width + pad) / tw, (rec.Y + rec.Height + pad) / th);
+                }
+                x += Advance(ch) * k;
+            }
+        }
+    }
+
+    private float Advance(char ch)
+    {
+        var index = Raylib.GetGlyphIndex(_font, ch);
+        var a = _font.Glyphs[index].AdvanceX;
+        return a != 0 ? a : _font.Recs[index].Width;
+    }
+
+    /// <summary>Share of the width left of the anchor and of the height above it.</summary>
+    private static (float X, float Y) AnchorShare(TextAnchor a) => a switch
+    {
+        TextAnchor.UpperLeft => (0f, 0f),
+        TextAnchor.UpperCenter => (0.5f, 0f),
+        TextAnchor.UpperRight => (1f, 0f),
+        TextAnchor.MiddleLeft => (0f, 0.5f),
+        TextAnchor.MiddleCenter => (0.5f, 0.5f),
+        TextAnchor.MiddleRight => (1f, 0.5f),
+        TextAnchor.LowerLeft => (0f, 1f),
+        TextAnchor.LowerCenter => (0.5f, 1f),
+        _ => (1f, 1f),
+    };
+
+    // ---- targets and clean-up ----
+
+    private void EnsureTarget(int w, int h)
+    {
+        if (_hasTarget && _target.Texture.Width == w && _target.Texture.Height == h) return;
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _hasTarget = true;
+    }
+
+    /// <summary>Frees shaders, the font, the render target and every uploaded mesh and texture. Call before CloseWindow.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (!Raylib.IsWindowReady()) return;
+        _single.Dispose();
+        _instanced.Dispose();
+        if (_ownFont) Raylib.UnloadFont(_font);
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _particleTexture.ReleaseGpu();
+        foreach (var pool in _batches.Values)
+            foreach (var b in pool) b.Dispose();
+        _batches.Clear();
+
+        GpuResources.ReleaseAll();
+    }
+}

@@ -1,0 +1,62 @@
+using Dustline.Engine.Core;
+
+namespace Dustline.Engine.Rendering;
+
+/// <summary>
+/// The look of the scene as a whole: ambient light, fog and the sky gradient. Scene builders set
+/// these; they stay until something changes them (each 3D scene's builder sets its own).
+/// </summary>
+public static class RenderSettings
+{
+    /// <summary>Ambient light from above (the sky's share).</summary>
+    public static Color AmbientLight { get; set; }
+
+    /// <summary>Ambient light from below (light bounced off the ground).</summary>
+    public static Color AmbientGroundColor { get; set; }
+
+    public static bool Fog { get; set; }
+
+    /// <summary>Colour of the fog; keep it the sky's horizon colour so the edge of the world never shows.</summary>
+    public static Color FogColor { get; set; }
+
+    /// <summary>Distance where the fog starts.</summary>
+    public static float FogStartDistance { get; set; }
+
+    /// <summary>Distance where the fog hides everything (further limited by the quality level's draw distance).</summary>
+    public static float FogEndDistance { get; set; }
+
+    /// <summary>Colour at the top of the screen's sky.</summary>
+    public static Color SkyTopColor { get; set; }
+
+    /// <summary>Colour of the sky at the horizon.</summary>
+    public static Color SkyHorizonColor { get; set; }
+
+    /// <summary>The sun; when null, the first enabled directional light.</summary>
+    public static Light? Sun { get; set; }
+
+    static RenderSettings() => Reset();
+
+    /// <summary>A clear desert day.</summary>
+    public static void Reset()
+    {
+        AmbientLight = new Color(0.52f, 0.55f, 0.62f);
+        AmbientGroundColor = new Color(0.36f, 0.32f, 0.27f);
+        Fog = true;
+        FogColor = new Color(0.83f, 0.80f, 0.72f);
+        FogStartDistance = 40f;
+        FogEndDistance = 260f;
+        SkyTopColor = new Color(0.36f, 0.55f, 0.80f);
+        SkyHorizonColor = new Color(0.83f, 0.80f, 0.72f);
+        Sun = null;
+    }
+
+    /// <summary>Sets the fog and the sky's horizon to one colour.</summary>
+    public static void SetHorizon(Color color)
+    {
+        FogColor = color;
+        SkyHorizonColor = color;
+    }
+
+    /// <summary>Where the fog ends this frame: never beyond the draw distance, so culled objects are already fogged out.</summary>
+    public static float EffectiveFogEnd(float drawDistance) => MathF.Min(FogEndDistance, drawDistance);
+}

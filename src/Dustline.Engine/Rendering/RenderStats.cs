@@ -1,0 +1,45 @@
+namespace Dustline.Engine.Rendering;
+
+/// <summary>What the last frame drew. Reset when a frame is prepared; the presenter adds what it issued.</summary>
+public sealed class RenderStats
+{
+    /// <summary>World draw calls issued to the GPU by the presenter (a merged or instanced draw counts once; the sky and UI are not counted).</summary>
+    public int DrawCalls { get; internal set; }
+
+    /// <summary>Instanced draw calls among <see cref="DrawCalls"/>.</summary>
+    public int InstancedDrawCalls { get; internal set; }
+
+    /// <summary>Dynamic renderers that passed culling.</summary>
+    public int VisibleRenderers { get; internal set; }
+
+    /// <summary>Dynamic renderers left out by distance or by the view frustum.</summary>
+    public int CulledRenderers { get; internal set; }
+
+    /// <summary>Merged static meshes drawn.</summary>
+    public int StaticMeshesDrawn { get; internal set; }
+
+    /// <summary>Triangles sent (instances counted).</summary>
+    public long Triangles { get; internal set; }
+
+    /// <summary>Live particles drawn.</summary>
+    public int Particles { get; internal set; }
+
+    /// <summary>3D text objects drawn.</summary>
+    public int Texts { get; internal set; }
+
+    internal void Clear()
+    {
+        DrawCalls = 0;
+        InstancedDrawCalls = 0;
+        VisibleRenderers = 0;
+        CulledRenderers = 0;
+        StaticMeshesDrawn = 0;
+        Triangles = 0;
+        Particles = 0;
+        Texts = 0;
+    }
+
+    public override string ToString() =>
+        $"draws {DrawCalls} (instanced {InstancedDrawCalls}), renderers {VisibleRenderers} shown / {CulledRenderers} culled, " +
+        $"static meshes {StaticMeshesDrawn}, triangles {Triangles}, particles {Particles}, texts {Texts}";
+}

@@ -1,0 +1,367 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+using Dustline.Engine.Hosting;
+
+namespace Dustline.Engine.Rendering;
+
+/// <summary>Instances of one mesh with one material, drawn in one call.</summary>
+public sealed class DrawGroup
+{
+    internal DrawGroup(Mesh mesh, Material material)
+    {
+        Mesh = mesh;
+        Material = material;
+    }
+
+    public Mesh Mesh { get; }
+
+    public Material Material { get; }
+
+    /// <summary>World matrices of the visible instances this frame (row-vector convention).</summary>
+    public List<Matrix4x4> Matrices { get; } = [];
+
+    /// <summary>Distance from the camera of the nearest instance (draw order of transparent groups).</summary>
+    public float NearestDistance { get; internal set; } = float.MaxValue;
+
+    internal int UnusedFrames;
+}
+
+/// <summary>What one camera sees this frame, grouped for drawing.</summary>
+public sealed class FrameList
+{
+    /// <summary>Opaque groups, each one draw call (instanced when it holds more than one matrix).</summary>
+    public List<DrawGroup> Opaque { get; } = [];
+
+    /// <summary>Transparent groups, furthest first.</summary>
+    public List<DrawGroup> Transparent { get; } = [];
+
+    /// <summary>Merged static meshes in view, each one draw call.</summary>
+    public List<(Mesh Mesh, Material Material)> StaticMeshes { get; } = [];
+
+    /// <summary>The camera the list was made for.</summary>
+    public Camera? Camera { get; internal set; }
+
+    /// <summary>Draw calls the list takes at most: one per group and per merged mesh (the presenter merges small groups further).</summary>
+    public int PlannedDrawCalls => Opaque.Count + Transparent.Count + StaticMeshes.Count;
+
+    internal void Clear()
+    {
+        Opaque.Clear();
+        Transparent.Clear();
+        StaticMeshes.Clear();
+    }
+}
+
+/// <summary>
+/// The rendering system: keeps the renderers, lights, cameras, 3D texts and particle emitters that are
+/// switched on, merges static scenery when a scene is built, and each frame culls and groups what the
+/// main camera sees (<see cref="PrepareFrame"/>). Drawing itself is the presenter's work, so all of
+/// this runs headless.
+/// </summary>
+public sealed class RenderSystem : EngineSystem
+{
+    /// <summary>Side of the square ground cells static scenery is merged in (metres).</summary>
+    public const float StaticCellSize = 96f;
+
+    /// <summary>Groups not seen for this many frames are forgotten.</summary>
+    private const int GroupKeepFrames = 120;
+
+    private readonly List<MeshRenderer> _renderers = [];
+    private readonly Dictionary<MeshRenderer, int> _rendererIndex = [];
+    private readonly List<Light> _lights = [];
+    private readonly List<Camera> _cameras = [];
+    private readonly List<TextMesh> _texts = [];
+    private readonly List<ParticleEmitter> _emitters = [];
+    private readonly List<StaticBatch> _batches = [];
+    private readonly Dictionary<(Mesh, Material), DrawGroup> _groups = [];
+    private readonly List<(Mesh, Material)> _dropKeys = [];
+    private readonly Vector4[] _planes = new Vector4[6];
+
+    /// <summary>The factory for <see cref="EngineHost.SystemFactories"/>: the same system headless and windowed (drawing is the presenter's).</summary>
+    public static EngineSystem Create(EngineHostOptions options) => new RenderSystem();
+
+    /// <summary>The running rendering system, or null.</summary>
+    public static RenderSystem? Current { get; private set; }
+
+    public RenderSystem()
+    {
+        Current = this;
+        // Components switched on before the system existed.
+        foreach (var r in SceneObject.FindObjectsOfType<MeshRenderer>()) if (r.IsActiveAndEnabled) Register(r);
+        foreach (var l in SceneObject.FindObjectsOfType<Light>()) if (l.IsActiveAndEnabled) Register(l);
+        foreach (var c in SceneObject.FindObjectsOfType<Camera>()) if (c.IsActiveAndEnabled) Register(c);
+        foreach (var t in SceneObject.FindObjectsOfType<TextMesh>()) if (t.IsActiveAndEnabled) Register(t);
+        foreach (var e in SceneObject.FindObjectsOfType<ParticleEmitter>()) if (e.IsActiveAndEnabled) Register(e);
+    }
+
+    /// <summary>Draws after every other system's hooks.</summary>
+    public override int Order => 1000;
+
+    /// <summary>What the last prepared frame drew.</summary>
+    public RenderStats Stats { get; } = new();
+
+    /// <summary>The last frame's groups.</summary>
+    public FrameList Frame { get; } = new();
+
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+
+    public IReadOnlyList<Light> Lights => _lights;
+
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    public IReadOnlyList<TextMesh> Texts => _texts;
+
+    public IReadOnlyList<ParticleEmitter> Emitters => _emitters;
+
+    /// <summary>The merged static batches of the loaded scenes.</summary>
+    internal IReadOnlyList<StaticBatch> Batches => _batches;
+
+    /// <summary>How many merged meshes the loaded scenes have.</summary>
+    public int StaticMeshCount => _batches.Sum(b => b.Meshes.Count);
+
+    // ---- registration ----
+
+    internal void Register(MeshRenderer r)
+    {
+        if (_rendererIndex.ContainsKey(r)) return;
+        _rendererIndex[r] = _renderers.Count;
+        _renderers.Add(r);
+    }
+
+    internal void Unregister(MeshRenderer r)
+    {
+        if (!_rendererIndex.Remove(r, out var i)) return;
+        var last = _renderers.Count - 1;
+        if (i != last)
+        {
+            var moved = _renderers[last];
+            _renderers[i] = moved;
+            _rendererIndex[moved] = i;
+        }
+        _renderers.RemoveAt(last);
+    }
+
+    internal void Register(Light l) => AddOnce(_lights, l);
+
+    internal void Unregister(Light l) => _lights.Remove(l);
+
+    internal void Register(Camera c) => AddOnce(_cameras, c);
+
+    internal void Unregister(Camera c) => _cameras.Remove(c);
+
+    internal void Register(TextMesh t) => AddOnce(_texts, t);
+
+    internal void Unregister(TextMesh t) => _texts.Remove(t);
+
+    internal void Register(ParticleEmitter e) => AddOnce(_emitters, e);
+
+    internal void Unregister(ParticleEmitter e) => _emitters.Remove(e);
+
+    private static void AddOnce<T>(List<T> list, T item)
+    {
+        if (!list.Contains(item)) list.Add(item);
+    }
+
+    // ---- lights ----
+
+    /// <summary>The sun: <see cref="RenderSettings.Sun"/>, else the first enabled directional light.</summary>
+    public Light? Sun
+    {
+        get
+        {
+            if (RenderSettings.Sun is { IsActiveAndEnabled: true } s) return s;
+            foreach (var l in _lights)
+                if (l.Type == LightType.Directional && l.IsActiveAndEnabled) return l;
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The point lights the shader gets this frame: at most <paramref name="max"/>, lit ones whose range
+    /// reaches near the camera, strongest at the camera first.
+    /// </summary>
+    public void PickPointLights(Vector3 cameraPosition, int max, List<Light> into)
+    {
+        into.Clear();
+        if (max <= 0) return;
+        foreach (var l in _lights)
+        {
+            if (l.Type != LightType.Point || !l.IsActiveAndEnabled || l.Intensity <= 0f || l.Range <= 0f) continue;
+            into.Add(l);
+        }
+        into.Sort((a, b) => Weight(b, cameraPosition).CompareTo(Weight(a, cameraPosition)));
+        if (into.Count > max) into.RemoveRange(max, into.Count - max);
+    }
+
+    private static float Weight(Light l, Vector3 cam)
+    {
+        var d = Vector3.Distance(l.Transform.Position, cam);
+        return l.Intensity * l.Range / (1f + d);
+    }
+
+    // ---- scene build: static merging ----
+
+    /// <summary>Merges the scene's static renderers into large meshes per material and ground cell, a group per step.</summary>
+    public override IEnumerable<float>? BuildSteps(Scene scene) => MergeStatic(scene);
+
+    private IEnumerable<float> MergeStatic(Scene scene)
+    {
+        var groups = new Dictionary<(Material, int, int), List<MeshRenderer>>();
+        foreach (var o in scene.Objects)
+            foreach (var c in o.Components)
+            {
+                if (c is not MeshRenderer { IsStatic: true } r || r.Mesh == null || r.SharedMaterial == null || r.Batch != null) continue;
+                var cell = StaticBatch.CellOf(r.WorldBounds.Center, StaticCellSize);
+                var key = (r.SharedMaterial, cell.X, cell.Z);
+                if (!groups.TryGetValue(key, out var list)) groups[key] = list = [];
+                list.Add(r);
+            }
+        yield return 0.1f;
+        var done = 0;
+        foreach (var ((material, cx, cz), list) in groups)
+        {
+            var batch = new StaticBatch(scene, material, $"Static {material.Name} [{cx},{cz}]");
+            foreach (var r in list) batch.Add(r);
+            batch.Rebuild();
+            _batches.Add(batch);
+            done++;
+            yield return 0.1f + 0.9f * done / groups.Count;
+        }
+        if (groups.Count > 0)
+            Log.Info($"Merged {groups.Values.Sum(l => l.Count)} static renderers of '{scene.Name}' into {_batches.Where(b => b.Scene == scene).Sum(b => b.Meshes.Count)} meshes");
+    }
+
+    public override void SceneUnloading(Scene scene)
+    {
+        for (var i = _batches.Count - 1; i >= 0; i--)
+        {
+            if (_batches[i].Scene != scene) continue;
+            _batches[i].Dissolve();
+            _batches.RemoveAt(i);
+        }
+        _groups.Clear();
+    }
+
+    public override void Shutdown()
+    {
+        foreach (var b in _batches) b.Dissolve();
+        _batches.Clear();
+        _groups.Clear();
+        RenderSettings.Reset();
+        if (Current == this) Current = null;
+    }
+
+    // ---- each frame ----
+
+    /// <summary>
+    /// Culls what <paramref name="camera"/> cannot see (beyond the draw distance or outside the view)
+    /// and groups the rest by mesh and material into <see cref="Frame"/>; resets <see cref="Stats"/>.
+    /// </summary>
+    public FrameList PrepareFrame(Camera camera)
+    {
+        Stats.Clear();
+        Frame.Clear();
+        Frame.Camera = camera;
+        var camPos = camera.Transform.Position;
+        var drawDistance = MathF.Min(QualitySettings.DrawDistance, camera.FarClip);
+        var lodBias = QualitySettings.LodBias;
+        ExtractPlanes(camera.ViewProjectionMatrix, _planes);
+
+        foreach (var g in _groups.Values)
+        {
+            g.Matrices.Clear();
+            g.NearestDistance = float.MaxValue;
+        }
+
+        foreach (var r in _renderers)
+        {
+            if (r.Batch != null || r.Mesh == null || r.SharedMaterial == null) continue;
+            var m = r.WorldMatrix;
+            var center = Vector3.Transform(r.Mesh.Bounds.Center, m);
+            var radius = r.Mesh.Bounds.Radius * MaxScale(m);
+            var distance = Vector3.Distance(center, camPos) - radius;
+            if (distance > drawDistance || !SphereInView(center, radius))
+            {
+                Stats.CulledRenderers++;
+                continue;
+            }
+            Stats.VisibleRenderers++;
+            var mesh = r.LodMesh != null && distance > r.LodDistance * lodBias ? r.LodMesh : r.Mesh;
+            var key = (mesh, r.SharedMaterial);
+            if (!_groups.TryGetValue(key, out var group)) _groups[key] = group = new DrawGroup(mesh, r.SharedMaterial);
+            group.Matrices.Add(m);
+            group.NearestDistance = MathF.Min(group.NearestDistance, MathF.Max(0f, distance));
+        }
+
+        _dropKeys.Clear();
+        foreach (var (key, g) in _groups)
+        {
+            if (g.Matrices.Count == 0)
+            {
+                if (++g.UnusedFrames > GroupKeepFrames) _dropKeys.Add(key);
+                continue;
+            }
+            g.UnusedFrames = 0;
+            (g.Material.Transparent ? Frame.Transparent : Frame.Opaque).Add(g);
+            Stats.Triangles += (long)g.Mesh.TriangleCount * g.Matrices.Count;
+        }
+        foreach (var k in _dropKeys) _groups.Remove(k);
+        // Fewer texture and shader switches: opaque groups by material.
+        Frame.Opaque.Sort(static (a, b) => a.Material.Id.CompareTo(b.Material.Id));
+        Frame.Transparent.Sort(static (a, b) => b.NearestDistance.CompareTo(a.NearestDistance));
+
+        foreach (var b in _batches)
+        {
+            if (!b.Scene.IsActivated || b.Scene.IsUnloaded) continue;
+            var meshes = b.Meshes;
+            var bounds = b.MeshBounds;
+            for (var i = 0; i < meshes.Count; i++)
+            {
+                var bb = bounds[i];
+                var distance = Vector3.Distance(bb.Center, camPos) - bb.Radius;
+                if (distance > drawDistance || !SphereInView(bb.Center, bb.Radius)) continue;
+                Frame.StaticMeshes.Add((meshes[i], b.Material));
+                Stats.Triangles += meshes[i].TriangleCount;
+            }
+        }
+        Stats.StaticMeshesDrawn = Frame.StaticMeshes.Count;
+        return Frame;
+    }
+
+    /// <summary>Whether a sphere touches the frustum of the view-projection given to the last <see cref="PrepareFrame"/>.</summary>
+    internal bool SphereInView(Vector3 c, float r)
+    {
+        foreach (var p in _planes)
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -r) return false;
+        return true;
+    }
+
+    private static float MaxScale(Matrix4x4 m)
+    {
+        var sx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        var sy = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        var sz = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+    }
+
+    /// <summary>The six planes (normals pointing in, normalised) of a row-vector view-projection with OpenGL depth.</summary>
+    internal static void ExtractPlanes(Matrix4x4 m, Vector4[] planes)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = Normalize(c4 + c1);
+        planes[1] = Normalize(c4 - c1);
+        planes[2] = Normalize(c4 + c2);
+        planes[3] = Normalize(c4 - c2);
+        planes[4] = Normalize(c4 + c3);
+        planes[5] = Normalize(c4 - c3);
+    }
+
+    private static Vector4 Normalize(Vector4 p)
+    {
+        var len = new Vector3(p.X, p.Y, p.Z).Length();
+        return len < MathX.Epsilon ? p : p / len;
+    }
+}

@@ -1,0 +1,149 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+using Dustline.Engine.Rendering;
+
+namespace Dustline.Engine.Tests.Rendering;
+
+public class RenderSystemTests
+{
+    [Fact]
+    public void Repeated_meshes_with_one_material_are_one_group_and_other_materials_their_own()
+    {
+        var system = RenderFixture.Start();
+        var cam = RenderFixture.Camera();
+        var mesh = MeshBuilder.Box(Vector3.One);
+        var grey = new Material("Grey");
+        var red = new Material("Red");
+        for (var i = 0; i < 10; i++) RenderFixture.Renderer(mesh, grey, new Vector3(i - 5, 0, 20));
+        RenderFixture.Renderer(mesh, red, new Vector3(0, 2, 20));
+        RenderFixture.Renderer(MeshBuilder.Sphere(0.5f), grey, new Vector3(0, -2, 20));
+
+        var frame = system.PrepareFrame(cam);
+
+        Assert.Equal(3, frame.Opaque.Count);
+        Assert.Equal(3, frame.PlannedDrawCalls);
+        Assert.Equal(10, frame.Opaque.Single(g => g.Mesh == mesh && g.Material == grey).Matrices.Count);
+        Assert.Equal(12, system.Stats.VisibleRenderers);
+    }
+
+    [Fact]
+    public void A_per_object_material_copy_leaves_the_instanced_group()
+    {
+        var system = RenderFixture.Start();
+        var cam = RenderFixture.Camera();
+        var mesh = MeshBuilder.Box(Vector3.One);
+        var shared = new Material("Shared");
+        var a = RenderFixture.Renderer(mesh, shared, new Vector3(0, 0, 10));
+        RenderFixture.Renderer(mesh, shared, new Vector3(1, 0, 10));
+        a.Material!.Color = Color.Red;
+        var frame = system.PrepareFrame(cam);
+        Assert.Equal(2, frame.Opaque.Count);
+        Assert.All(frame.Opaque, g => Assert.Single(g.Matrices));
+    }
+
+    [Fact]
+    public void Objects_behind_the_camera_outside_the_view_or_beyond_the_draw_distance_are_culled()
+    {
+        var system = RenderFixture.Start(quality: 3);
+        var cam = RenderFixture.Camera();
+        var mesh = MeshBuilder.Box(Vector3.One);
+        var m = new Material("M");
+        RenderFixture.Renderer(mesh, m, new Vector3(0, 0, 10), name: "seen");
+        RenderFixture.Renderer(mesh, m, new Vector3(0, 0, -10), name: "behind");
+        RenderFixture.Renderer(mesh, m, new Vector3(60, 0, 10), name: "far left of the view");
+        RenderFixture.Renderer(mesh, m, new Vector3(0, 0, QualitySettings.DrawDistance + 5f), name: "too far");
+        var frame = system.PrepareFrame(cam);
+        Assert.Equal(1, system.Stats.VisibleRenderers);
+        Assert.Equal(3, system.Stats.CulledRenderers);
+        Assert.Equal(new Vector3(0, 0, 10), frame.Opaque.Single().Matrices.Single().Translation);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    [InlineData(5, true)]
+    public void The_quality_level_sets_how_far_things_are_drawn(int level, bool drawn)
+    {
+        var system = RenderFixture.Start(quality: level);
+        var cam = RenderFixture.Camera();
+        cam.FarClip = 2000f;
+        RenderFixture.Renderer(MeshBuilder.Box(Vector3.One), new Material("M"), new Vector3(0, 0, 230));
+        system.PrepareFrame(cam);
+        Assert.Equal(drawn ? 1 : 0, system.Stats.VisibleRenderers);
+    }
+
+    [Fact]
+    public void Far_renderers_draw_their_stand_in_mesh()
+    {
+        var system = RenderFixture.Start(quality: 3);
+        var cam = RenderFixture.Camera();
+        var full = MeshBuilder.Sphere(0.5f, 8, 12);
+        var lod = MeshBuilder.Box(Vector3.One);
+        var m = new Material("M");
+        var near = RenderFixture.Renderer(full, m, new Vector3(0, 0, 5));
+        var far = RenderFixture.Renderer(full, m, new Vector3(0, 0, 60));
+        near.LodMesh = lod;
+        far.LodMesh = lod;
+        var frame = system.PrepareFrame(cam);
+        Assert.Equal(2, frame.Opaque.Count);
+        Assert.Equal(new Vector3(0, 0, 5), frame.Opaque.Single(g => g.Mesh == full).Matrices.Single().Translation);
+        Assert.Equal(new Vector3(0, 0, 60), frame.Opaque.Single(g => g.Mesh == lod).Matrices.Single().Translation);
+    }
+
+    [Fact]
+    public void Transparent_groups_come_after_opaque_ones_furthest_first()
+    {
+        var system = RenderFixture.Start();
+        var cam = RenderFixture.Camera();
+        var mesh = MeshBuilder.Box(Vector3.One);
+        var glassNear = new Material("Near") { Transparent = true };
+        var glassFar = new Material("Far") { Transparent = true };
+        RenderFixture.Renderer(mesh, glassNear, new Vector3(0, 0, 5));
+        RenderFixture.Renderer(mesh, glassFar, new Vector3(0, 0, 40));
+        RenderFixture.Renderer(mesh, new Material("Solid"), new Vector3(0, 0, 20));
+        var frame = system.PrepareFrame(cam);
+        Assert.Single(frame.Opaque);
+        Assert.Equal([glassFar, glassNear], frame.Transparent.Select(g => g.Material));
+    }
+
+    [Fact]
+    public void Switched_off_renderers_leave_the_lists_and_come_back()
+    {
+        var system = RenderFixture.Start();
+        var r = RenderFixture.Renderer(MeshBuilder.Box(Vector3.One), new Material("M"), Vector3.Zero);
+        Assert.Contains(r, system.Renderers);
+        r.SceneObject.SetActive(false);
+        Assert.DoesNotContain(r, system.Renderers);
+        r.SceneObject.SetActive(true);
+        Assert.Contains(r, system.Renderers);
+        SceneObject.Destroy(r.SceneObject);
+        EngineLoop.Frame(0.016f);
+        Assert.DoesNotContain(r, system.Renderers);
+    }
+
+    [Fact]
+    public void Point_lights_are_picked_strongest_near_the_camera_first_and_limited()
+    {
+        var system = RenderFixture.Start();
+        Light Point(string name, Vector3 p, float intensity)
+        {
+            var l = new SceneObject(name).AddComponent<Light>();
+            l.Transform.Position = p;
+            l.Intensity = intensity;
+            l.Range = 10f;
+            return l;
+        }
+        var near = Point("near", new Vector3(0, 0, 2), 1f);
+        var far = Point("far", new Vector3(0, 0, 80), 1f);
+        var off = Point("off", new Vector3(0, 0, 1), 0f);
+        var mid = Point("mid", new Vector3(0, 0, 10), 1f);
+        var picked = new List<Light>();
+        system.PickPointLights(Vector3.Zero, 2, picked);
+        Assert.Equal([near, mid], picked);
+        system.PickPointLights(Vector3.Zero, 0, picked);
+        Assert.Empty(picked);
+        Assert.DoesNotContain(off, picked);
+        _ = far;
+    }
+}
