@@ -7,6 +7,9 @@ public static class BuildList
 {
     public static readonly IReadOnlyList<ISceneBuilder> Scenes =
     [
+        new ConsentScene(),
+        new MainMenuScene(),
+        new LevelSelectionScene(),
         new EngineDemoScene(),
         new UiGalleryScene(),
         new ShowcaseScene(),

@@ -1,0 +1,433 @@
+using System.Numerics;
+using Dustline.Engine.Audio;
+using Dustline.Engine.Core;
+using Dustline.Engine.Ui;
+using Dustline.Game.Content.Sounds;
+using Dustline.Game.Content.Ui;
+using Dustline.Game.Shell;
+using Anchor = Dustline.Engine.Ui.RectLayout.Anchor;
+using EngineScenes = Dustline.Engine.Core.Scenes;
+using UiImage = Dustline.Engine.Ui.Image;
+
+namespace Dustline.Game.Scenes;
+
+/// <summary>
+/// "MainMenuVivEvar": the splash, the main menu (coins, sound switch, player name, first-run help), the
+/// mode selection with the two paid modes, the sniper and story continue/new-game panels, exit, settings and
+/// the reward box panel, wired to <see cref="MainMenuvivevar"/> and the scene's <see cref="LoadScene"/>.
+/// </summary>
+public sealed class MainMenuScene : ISceneBuilder
+{
+    public const string HelpText =
+        "<b>How to play</b>\nMove with <color=amber>W A S D</color>, look with the mouse, fire with the left button " +
+        "and aim with the right. <color=amber>R</color> reloads, <color=amber>Space</color> jumps, " +
+        "<color=amber>Escape</color> pauses. Menus work with the arrow keys and Enter, or a gamepad.";
+
+    public const string SurvivalText = "Hold the compound against wave after wave of attackers. Every kill pays 30 coins. How long can you last?";
+    public const string SniperText = "One breath, one shot. Find the targets hidden across the dunes and take them down, level after level.";
+    public const string StoryText = "Nine missions behind the lines, each against the clock. Finish a mission to open the next one.";
+
+    private const float Margin = 48f;
+
+    public string Name => SceneNames.MainMenu;
+
+    public IEnumerable<float> Build(Scene scene)
+    {
+        var menu = new SceneObject("MainMenu").AddComponent(new MainMenuvivevar
+        {
+            privacyUrl = ShellSettings.PrivacyPolicyUrl.Value,
+            storeUrl = ShellSettings.StorePageUrl.Value,
+        });
+        var loader = new SceneObject("SceneLoader").AddComponent<LoadScene>();
+        var music = new SceneObject("MenuMusic").AddComponent<AudioSource>();
+        music.Clip = SoundBank.Get(SoundBank.MenuMusic);
+        music.Loop = true;
+        music.Volume = 0.5f;
+
+        var canvas = UiKit.Canvas("MenuCanvas");
+        var root = canvas.Transform;
+        UiKit.Backdrop(root);
+        yield return 0.1f;
+
+        var panels = new SceneObject?[9];
+        var modes = new SceneObject?[10];
+        var play = new SceneObject?[7];
+        panels[MainMenuvivevar.SplashPanel] = BuildSplash(root);
+        panels[MainMenuvivevar.MenuPanel] = BuildMenu(root, menu);
+        yield return 0.35f;
+        panels[MainMenuvivevar.ModesPanel] = BuildModes(root, menu, loader, modes, play);
+        yield return 0.55f;
+        panels[MainMenuvivevar.SniperContinuePanel] = BuildContinue(root, menu, loader, modes, play, sniper: true);
+        panels[MainMenuvivevar.StoryContinuePanel] = BuildContinue(root, menu, loader, modes, play, sniper: false);
+        panels[MainMenuvivevar.ExitPanel] = BuildExit(root, menu);
+        panels[MainMenuvivevar.SettingsPanel] = BuildSettings(root, menu);
+        panels[MainMenuvivevar.RewardPanel] = BuildReward(root, menu);
+        yield return 0.8f;
+
+        var loading = BuildLoading(root, out var percent);
+        loader.loadingPanel = loading;
+        loader.loading_Text = percent;
+
+        menu.Panels = [.. panels];
+        menu.modes = [.. modes];
+        menu.playbuttons = [.. play];
+        foreach (var p in panels) p?.SetActive(false);
+        panels[MainMenuvivevar.SplashPanel]!.SetActive(true);
+        yield return 1f;
+    }
+
+    // ---- splash ----
+
+    private static SceneObject BuildSplash(Transform root)
+    {
+        var splash = ShellUi.Block(root, "Splash", new Color(0.05f, 0.05f, 0.07f, 1f), blocksPointer: true).Fill();
+        var s = splash.Transform;
+        UiKit.Backdrop(s);
+        ShellUi.Picture(s, "Emblem", ShellArt.Emblem).At(Anchor.Center, new Vector2(220f, 220f), new Vector2(0f, -110f));
+        UiKit.Title(s, "DUSTLINE", 72f, TextAlign.MiddleCenter).At(Anchor.Center, new Vector2(800f, 90f), new Vector2(0f, 60f));
+        UiKit.Text(s, "Tagline", "Desert operations", UiTheme.HeadingSize, TextAlign.MiddleCenter, UiTheme.MutedText)
+            .At(Anchor.Center, new Vector2(800f, 40f), new Vector2(0f, 118f));
+        var bar = UiKit.ProgressBar(s, "SplashBar", UiTheme.Accent);
+        ShellUi.Layout(bar.Transform.Parent!.SceneObject.GetComponent<UiImage>()!).Place(Anchor.Bottom, new Vector2(420f, 14f), new Vector2(0f, -90f));
+        splash.SceneObject.AddComponent(new SplashProgress { bar = bar });
+        return splash.SceneObject;
+    }
+
+    // ---- main menu ----
+
+    private static SceneObject BuildMenu(Transform root, MainMenuvivevar menu)
+    {
+        var group = UiKit.Group(root, "Menu").Stretch();
+        group.SceneObject.Tracked();
+        var g = group.Transform;
+
+        ShellUi.Picture(g, "Emblem", ShellArt.Emblem).At(Anchor.TopLeft, new Vector2(84f, 84f), new Vector2(Margin, 30f));
+        UiKit.Title(g, "DUSTLINE", 52f).At(Anchor.TopLeft, new Vector2(400f, 60f), new Vector2(Margin + 100f, 32f));
+        UiKit.Text(g, "SoldierCaption", "Soldier", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText)
+            .At(Anchor.TopLeft, new Vector2(90f, 26f), new Vector2(Margin + 102f, 88f));
+        var nameLabel = UiKit.Text(g, "PlayerName", "", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.Accent)
+            .At(Anchor.TopLeft, new Vector2(300f, 26f), new Vector2(Margin + 176f, 88f));
+        nameLabel.RichText = false; // the player typed it
+
+        var coins = UiKit.CoinBadge(g, 0);
+        ShellUi.Layout(coins.Transform.Parent!.SceneObject.GetComponent<UiImage>()!).Place(Anchor.TopRight, new Vector2(200f, 56f), new Vector2(-Margin, 40f));
+        menu.Score = coins;
+
+        var soundOn = UiKit.SecondaryButton(g, "SoundOn", "Sound: On").At(Anchor.TopRight, new Vector2(200f, 56f), new Vector2(-Margin - 216f, 40f));
+        soundOn.OnClick(menu.offvolume).SceneObject.Tracked();
+        var soundOff = UiKit.SecondaryButton(g, "SoundOff", "Sound: Off").At(Anchor.TopRight, new Vector2(200f, 56f), new Vector2(-Margin - 216f, 40f));
+        soundOff.OnClick(menu.onvolume).SceneObject.Tracked();
+        soundOff.SceneObject.SetActive(false);
+        menu.Tick1 = soundOn.SceneObject;
+        menu.Tick2 = soundOff.SceneObject;
+
+        var column = UiKit.Group(g, "Buttons").Place(Anchor.Left, new Vector2(340f, 470f), new Vector2(Margin, 40f));
+        var stack = column.SceneObject.AddComponent<StackLayout>();
+        stack.Spacing = 14f;
+        var playButton = UiKit.PrimaryButton(column.Transform, "Play", "Play");
+        playButton.FocusFirst = true;
+        ShellUi.Layout(playButton).Size = new Vector2(0f, 76f);
+        playButton.OnClick(menu.modesunlock).OnClick(menu.startbtn).SceneObject.Tracked();
+        MenuButton(column.Transform, "DailyReward", "Daily reward", menu.rewardbtn);
+        MenuButton(column.Transform, "Armoury", "Armoury", menu.invantory);
+        MenuButton(column.Transform, "Guns", "Guns", menu.invantorypanel);
+        MenuButton(column.Transform, "Settings", "Settings", menu.Setting);
+        MenuButton(column.Transform, "Exit", "Exit", menu.exit).IsBackButton = true;
+
+        // The three modes at a glance, with the paid modes' prices.
+        var showcase = UiKit.Panel(g, "Showcase").At(Anchor.TopRight, new Vector2(792f, 300f), new Vector2(-Margin, 150f));
+        UiKit.Title(showcase.Transform, "Three ways to fight", UiTheme.HeadingSize).At(Anchor.TopLeft, new Vector2(700f, 36f), new Vector2(24f, 18f));
+        (string Name, string Caption, Engine.Rendering.Sprite Art)[] previews =
+        [
+            ("Survival", "Survival \u00b7 free", ShellArt.SurvivalCard),
+            ("Sniper", "Sniper \u00b7 4,000", ShellArt.SniperCard),
+            ("Story", "Story \u00b7 6,000", ShellArt.StoryCard),
+        ];
+        for (var i = 0; i < previews.Length; i++)
+        {
+            var x = 24f + i * 252f;
+            ShellUi.Picture(showcase.Transform, previews[i].Name + "Preview", previews[i].Art, 10f).At(Anchor.TopLeft, new Vector2(240f, 135f), new Vector2(x, 70f));
+            UiKit.Text(showcase.Transform, previews[i].Name + "Caption", previews[i].Caption, UiTheme.BodySize, TextAlign.MiddleLeft, UiTheme.MutedText)
+                .At(Anchor.TopLeft, new Vector2(240f, 34f), new Vector2(x + 2f, 214f));
+        }
+        UiKit.Text(showcase.Transform, "ShowcaseHint", "Open the paid modes with coins from survival and the daily reward box.", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText)
+            .At(Anchor.TopLeft, new Vector2(744f, 28f), new Vector2(24f, 254f));
+
+        var privacy = UiKit.SecondaryButton(g, "PrivacyPolicy", "Privacy policy").At(Anchor.BottomLeft, new Vector2(200f, 50f), new Vector2(Margin, -28f));
+        privacy.OnClick(menu.More).SceneObject.Tracked();
+        var rate = UiKit.SecondaryButton(g, "RateUs", "Rate us").At(Anchor.BottomLeft, new Vector2(160f, 50f), new Vector2(Margin + 214f, -28f));
+        rate.OnClick(menu.Rateus).SceneObject.Tracked();
+
+        // First-run help: shown over the menu on the first visits until it has stayed its full time.
+        // Clear of the bottom strip, where the house banner sits.
+        var help = UiKit.Panel(g, "FirstRunHelp").At(Anchor.TopRight, new Vector2(792f, 116f), new Vector2(-Margin, 470f));
+        help.RaycastTarget = false;
+        ShellUi.Paragraph(help.Transform, "HelpText", HelpText, UiTheme.SmallSize).Fill(20f, 14f, 20f, 10f);
+        help.SceneObject.AddComponent<StartingHelp>();
+
+        BuildNamePanel(g, nameLabel);
+        return group.SceneObject;
+    }
+
+    private static Button MenuButton(Transform parent, string name, string text, Action handler)
+    {
+        var b = UiKit.SecondaryButton(parent, name, text);
+        ShellUi.Layout(b).Size = new Vector2(0f, 58f);
+        b.OnClick(handler).SceneObject.Tracked();
+        return b;
+    }
+
+    private static void BuildNamePanel(Transform menuGroup, Label nameLabel)
+    {
+        var veil = ShellUi.Block(menuGroup, "NamePanel", new Color(0f, 0f, 0f, 0.55f), blocksPointer: true).Fill();
+        veil.SceneObject.Tracked();
+        var box = UiKit.Panel(veil.Transform, "NameBox").At(Anchor.Center, new Vector2(560f, 280f));
+        UiKit.Title(box.Transform, "What should we call you?", UiTheme.HeadingSize).At(Anchor.TopLeft, new Vector2(500f, 40f), new Vector2(30f, 28f));
+        UiKit.Text(box.Transform, "NameHint", "Your name shows on the survival scoreboard.", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText)
+            .At(Anchor.TopLeft, new Vector2(500f, 28f), new Vector2(30f, 72f));
+        var field = UiKit.InputField(box.Transform, "NameField", "Soldier name", maxLength: 16).At(Anchor.TopLeft, new Vector2(500f, 56f), new Vector2(30f, 112f));
+        field.FocusFirst = true;
+        var ok = UiKit.PrimaryButton(box.Transform, "SaveName", "OK").At(Anchor.BottomRight, new Vector2(180f, 60f), new Vector2(-30f, -24f));
+        var saver = new SceneObject("PlayerNameSaver").AddComponent(new SaveName { textbox = field, nametext = nameLabel, namepanel = veil.SceneObject });
+        ok.OnClick(saver.Savename).SceneObject.Tracked();
+        field.OnSubmit.AddListener(_ => saver.Savename());
+    }
+
+    // ---- mode selection ----
+
+    private static SceneObject BuildModes(Transform root, MainMenuvivevar menu, LoadScene loader, SceneObject?[] modes, SceneObject?[] play)
+    {
+        var group = UiKit.Group(root, "ModeSelection").Stretch();
+        group.SceneObject.Tracked();
+        var g = group.Transform;
+        UiKit.Title(g, "Choose your mode").At(Anchor.TopLeft, new Vector2(600f, 56f), new Vector2(Margin + 20f, 34f));
+        var coins = UiKit.CoinBadge(g, 0);
+        ShellUi.Layout(coins.Transform.Parent!.SceneObject.GetComponent<UiImage>()!).Place(Anchor.TopRight, new Vector2(200f, 56f), new Vector2(-Margin, 34f));
+        coins.SceneObject.AddComponent<CoinBalanceLabel>();
+        var back = UiKit.SecondaryButton(g, "BackToMenu", "Back").At(Anchor.BottomLeft, new Vector2(180f, 58f), new Vector2(Margin + 20f, -30f));
+        back.IsBackButton = true;
+        back.OnClick(menu.backmodes).SceneObject.Tracked();
+
+        const float tabW = 360f, tabH = 230f, gap = 30f, top = 112f;
+        var left = (UiScreen.ReferenceWidth - 3f * tabW - 2f * gap) / 2f;
+        var survivalTab = ModeTab(g, "SurvivalMode", "Survival", ShellArt.SurvivalCard, new Vector2(left, top), menu.playsurvival);
+        var sniperTab = ModeTab(g, "SniperMode", "Sniper", ShellArt.SniperCard, new Vector2(left + tabW + gap, top), menu.playsniper);
+        var storyTab = ModeTab(g, "StoryMode", "Story", ShellArt.StoryCard, new Vector2(left + 2f * (tabW + gap), top), menu.playstory);
+        survivalTab.FocusFirst = true;
+        (menu.sniperlock, menu.sniper) = ModeLock(sniperTab.Transform, "Sniper", MainMenuvivevar.SniperPrice, menu.unlocksniper1);
+        (menu.storylock, menu.story) = ModeLock(storyTab.Transform, "Story", MainMenuvivevar.StoryPrice, menu.unlockstory1);
+
+        // The chosen card's frame, with the three cards' texts and play buttons in it.
+        var frame = UiKit.Panel(g, "ChosenMode").At(Anchor.TopLeft, new Vector2(3f * tabW + 2f * gap, 210f), new Vector2(left, top + tabH + 28f));
+        modes[3] = frame.SceneObject;
+        modes[0] = ModeCard(frame.Transform, "SurvivalCard", "Survival", SurvivalText);
+        modes[1] = ModeCard(frame.Transform, "SniperCard", "Sniper", SniperText);
+        modes[2] = ModeCard(frame.Transform, "StoryCard", "Story", StoryText);
+        Mark(survivalTab, modes[0]!);
+        Mark(sniperTab, modes[1]!);
+        Mark(storyTab, modes[2]!);
+        play[0] = PlayButton(frame.Transform, "PlaySurvival", "Play survival", () => Go(SceneNames.Survival, loader.loadingscene));
+        play[1] = PlayButton(frame.Transform, "PlaySniper", "Play sniper", menu.startsniper);
+        play[2] = PlayButton(frame.Transform, "PlayStory", "Play story", menu.startstory);
+        // Scene data: survival, the always-open mode, is chosen until a paid mode is.
+        modes[1]!.SetActive(false);
+        modes[2]!.SetActive(false);
+        play[1]!.SetActive(false);
+        play[2]!.SetActive(false);
+        return group.SceneObject;
+    }
+
+    private static Button ModeTab(Transform parent, string name, string title, Engine.Rendering.Sprite art, Vector2 position, Action choose)
+    {
+        var tab = UiKit.SecondaryButton(parent, name, "").At(Anchor.TopLeft, new Vector2(360f, 230f), position);
+        tab.Label!.SceneObject.SetActive(false);
+        ShellUi.Picture(tab.Transform, "Art", art, 10f).Fill(8f, 8f, 8f, 56f);
+        UiKit.Text(tab.Transform, "ModeName", title, UiTheme.HeadingSize, TextAlign.MiddleLeft).At(Anchor.BottomLeft, new Vector2(300f, 44f), new Vector2(18f, -6f)).Bold = true;
+        tab.OnClick(choose).SceneObject.Tracked();
+        return tab;
+    }
+
+    private static void Mark(Button tab, SceneObject card) =>
+        tab.SceneObject.AddComponent(new ChosenModeMarker { card = card, frame = tab.GetComponent<UiImage>() });
+
+    /// <summary>A paid mode's lock: a veil over its tab with the lock, the price and the purchase button.</summary>
+    private static (SceneObject Lock, Button Buy) ModeLock(Transform tab, string mode, int price, Action buy)
+    {
+        var overlay = UiKit.LockOverlay(tab, price);
+        // Over the picture only, so the tab's name stays readable; the price sits beside the purchase button.
+        overlay.Stretch(8f, 8f, 8f, 56f);
+        overlay.SceneObject.Name = mode + "Lock";
+        var purchase = UiKit.PrimaryButton(overlay.Transform, "Unlock" + mode, "Unlock").At(Anchor.Bottom, new Vector2(170f, 52f), new Vector2(0f, -14f));
+        purchase.Interactable = false; // until the balance covers the price (the menu's Play opens it)
+        purchase.OnClick(buy).SceneObject.Tracked();
+        return (overlay.SceneObject, purchase);
+    }
+
+    private static SceneObject ModeCard(Transform frame, string name, string title, string text)
+    {
+        var card = UiKit.Group(frame, name).Stretch(28f, 22f, 330f, 22f);
+        UiKit.Title(card.Transform, title, UiTheme.HeadingSize).At(Anchor.TopLeft, new Vector2(760f, 40f));
+        ShellUi.Paragraph(card.Transform, "Description", text, UiTheme.BodySize, UiTheme.MutedText).At(Anchor.TopLeft, new Vector2(760f, 110f), new Vector2(0f, 50f));
+        return card.SceneObject;
+    }
+
+    private static SceneObject PlayButton(Transform parent, string name, string text, Action handler)
+    {
+        var b = UiKit.PrimaryButton(parent, name, text).At(Anchor.Right, new Vector2(280f, 76f), new Vector2(-28f, 0f));
+        b.OnClick(handler).SceneObject.Tracked();
+        return b.SceneObject;
+    }
+
+    /// <summary>Hands the build index of a scene to a loader; a scene this build lacks is logged and the menu stays.</summary>
+    private static void Go(string sceneName, Action<int> load)
+    {
+        var index = EngineScenes.IndexOf(sceneName);
+        if (index < 0)
+        {
+            SceneNames.NotInBuild(sceneName);
+            return;
+        }
+        load(index);
+    }
+
+    // ---- continue / new game ----
+
+    private static SceneObject BuildContinue(Transform root, MainMenuvivevar menu, LoadScene loader, SceneObject?[] modes, SceneObject?[] play, bool sniper)
+    {
+        var mode = sniper ? "Sniper" : "Story";
+        // The sniper panel replaces the mode selection; the story panel is shown over it, behind a veil.
+        var panel = sniper
+            ? UiKit.Group(root, "SniperContinue").Stretch().SceneObject
+            : ShellUi.Block(root, "StoryContinue", new Color(0f, 0f, 0f, 0.6f), blocksPointer: true).Fill().SceneObject;
+        panel.Tracked();
+        var box = UiKit.Panel(panel.Transform, mode + "Box").At(Anchor.Center, new Vector2(820f, 470f));
+        var b = box.Transform;
+        UiKit.Title(b, mode + " mode").At(Anchor.TopLeft, new Vector2(700f, 56f), new Vector2(36f, 26f));
+        var continueChoice = UiKit.SecondaryButton(b, "Continue" + mode, "Continue").At(Anchor.TopLeft, new Vector2(360f, 64f), new Vector2(36f, 100f));
+        var newChoice = UiKit.SecondaryButton(b, "NewGame" + mode, "New game").At(Anchor.TopRight, new Vector2(360f, 64f), new Vector2(-36f, 100f));
+        continueChoice.FocusFirst = true;
+        continueChoice.SceneObject.Tracked();
+        newChoice.SceneObject.Tracked();
+        var back = UiKit.SecondaryButton(b, "Back" + mode, "Back").At(Anchor.BottomLeft, new Vector2(170f, 58f), new Vector2(36f, -28f));
+        back.IsBackButton = true;
+        back.OnClick(menu.backbtnmodes).SceneObject.Tracked();
+
+        var frame = ShellUi.Block(b, mode + "ChoiceFrame", UiTheme.Inset, UiTheme.ButtonRadius).At(Anchor.TopLeft, new Vector2(748f, 180f), new Vector2(36f, 184f)).SceneObject;
+        var continueView = UiKit.Group(frame.Transform, mode + "ContinueView").Stretch(24f, 18f, 24f, 18f).SceneObject;
+        ShellUi.Paragraph(continueView.Transform, "ContinueText",
+            sniper ? "Carry on from the sniper level you reached." : "Carry on with the campaign: pick any mission you have opened.",
+            UiTheme.BodySize, UiTheme.MutedText).At(Anchor.TopLeft, new Vector2(400f, 120f));
+        var newView = UiKit.Group(frame.Transform, mode + "NewGameView").Stretch(24f, 18f, 24f, 18f).SceneObject;
+        ShellUi.Paragraph(newView.Transform, "NewGameText",
+            sniper ? "Start again from the first sniper level. Your sniper progress is reset." : "Start the campaign again from the first mission. Your story progress is reset.",
+            UiTheme.BodySize, UiTheme.MutedText).At(Anchor.TopLeft, new Vector2(400f, 120f));
+
+        // Each play button sits in its own view, so switching views never leaves the other view's button up.
+        var target = sniper ? SceneNames.Sniper : SceneNames.LevelSelection;
+        var playContinue = UiKit.PrimaryButton(continueView.Transform, "Play" + mode + "Continue", "Continue").At(Anchor.Right, new Vector2(260f, 72f));
+        playContinue.OnClick(() => Go(target, loader.loadingscene)).SceneObject.Tracked();
+        var playNew = UiKit.PrimaryButton(newView.Transform, "Play" + mode + "NewGame", "Start new game").At(Anchor.Right, new Vector2(260f, 72f));
+        playNew.OnClick(() => Go(target, sniper ? loader.Loadnewgamesniper : loader.Loadnewgame)).SceneObject.Tracked();
+        playContinue.SceneObject.SetActive(false); // shown by the menu once a game of this mode exists
+
+        var first = sniper ? 4 : 7;
+        modes[first] = continueView;
+        modes[first + 1] = newView;
+        modes[first + 2] = frame;
+        continueView.SetActive(false);
+        newView.SetActive(false);
+        frame.SetActive(false);
+        play[sniper ? 3 : 5] = playContinue.SceneObject;
+        play[sniper ? 4 : 6] = playNew.SceneObject;
+        if (sniper)
+        {
+            menu.ContinuePanel1 = continueChoice;
+            continueChoice.OnClick(menu.continuegame_survival);
+            newChoice.OnClick(menu.NewGame_Survival);
+        }
+        else
+        {
+            menu.ContinuePanel = continueChoice;
+            continueChoice.OnClick(menu.continuegame_story);
+            newChoice.OnClick(menu.NewGame_Story);
+        }
+        return panel;
+    }
+
+    // ---- exit, settings, reward box, loading ----
+
+    private static SceneObject BuildExit(Transform root, MainMenuvivevar menu)
+    {
+        var veil = ShellUi.Block(root, "ExitConfirmation", new Color(0f, 0f, 0f, 0.6f), blocksPointer: true).Fill();
+        veil.SceneObject.Tracked();
+        var box = UiKit.Panel(veil.Transform, "ExitBox").At(Anchor.Center, new Vector2(560f, 250f));
+        UiKit.Title(box.Transform, "Leave Dustline?", UiTheme.HeadingSize, TextAlign.MiddleCenter).At(Anchor.Top, new Vector2(500f, 50f), new Vector2(0f, 36f));
+        UiKit.Text(box.Transform, "ExitText", "Your progress is saved.", UiTheme.BodySize, TextAlign.MiddleCenter, UiTheme.MutedText).At(Anchor.Top, new Vector2(500f, 30f), new Vector2(0f, 92f));
+        var no = UiKit.SecondaryButton(box.Transform, "NoExit", "Stay").At(Anchor.BottomLeft, new Vector2(230f, 62f), new Vector2(36f, -30f));
+        no.IsBackButton = true;
+        no.FocusFirst = true;
+        no.OnClick(menu.NoExit).SceneObject.Tracked();
+        UiKit.PrimaryButton(box.Transform, "YesExit", "Quit").At(Anchor.BottomRight, new Vector2(230f, 62f), new Vector2(-36f, -30f)).OnClick(menu.YesExit).SceneObject.Tracked();
+        return veil.SceneObject;
+    }
+
+    private static SceneObject BuildSettings(Transform root, MainMenuvivevar menu)
+    {
+        var group = UiKit.Group(root, "SettingsPanel").Stretch();
+        group.SceneObject.Tracked();
+        var box = UiKit.Panel(group.Transform, "SettingsBox").At(Anchor.Center, new Vector2(640f, 470f));
+        UiKit.Title(box.Transform, "Settings").At(Anchor.TopLeft, new Vector2(560f, 56f), new Vector2(36f, 26f));
+        var column = UiKit.Group(box.Transform, "SettingsButtons").Place(Anchor.TopLeft, new Vector2(568f, 290f), new Vector2(36f, 100f));
+        var stack = column.SceneObject.AddComponent<StackLayout>();
+        stack.Spacing = 14f;
+        SettingRow(column.Transform, "SettingsPrivacy", "Privacy policy", "Read how Dustline treats your data", menu.More).FocusFirst = true;
+        SettingRow(column.Transform, "SettingsRate", "Rate us", "Tell others what you think of the game", menu.Rateus);
+        SettingRow(column.Transform, "SettingsSupport", "Support us", "Watch one of our own ads", menu.showadd);
+        var back = UiKit.SecondaryButton(box.Transform, "BackSettings", "Back").At(Anchor.BottomLeft, new Vector2(170f, 58f), new Vector2(36f, -28f));
+        back.IsBackButton = true;
+        back.OnClick(menu.backSetting).SceneObject.Tracked();
+        return group.SceneObject;
+    }
+
+    private static Button SettingRow(Transform parent, string name, string text, string hint, Action handler)
+    {
+        var b = UiKit.SecondaryButton(parent, name, text);
+        ShellUi.Layout(b).Size = new Vector2(0f, 80f);
+        ShellUi.Layout(b.Label!).Stretch(22f, 8f, 22f, 34f);
+        b.Label!.Alignment = TextAlign.MiddleLeft;
+        UiKit.Text(b.Transform, "Hint", hint, UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText).Fill(22f, 42f, 22f, 8f);
+        b.OnClick(handler).SceneObject.Tracked();
+        return b;
+    }
+
+    private static SceneObject BuildReward(Transform root, MainMenuvivevar menu)
+    {
+        var veil = ShellUi.Block(root, "DailyRewardPanel", new Color(0f, 0f, 0f, 0.6f), blocksPointer: true).Fill();
+        veil.SceneObject.Tracked();
+        var box = UiKit.Panel(veil.Transform, "RewardFrame").At(Anchor.Center, new Vector2(980f, 560f));
+        UiKit.Title(box.Transform, "Daily reward box").At(Anchor.TopLeft, new Vector2(700f, 56f), new Vector2(36f, 26f));
+        var gems = UiKit.GemBadge(box.Transform, 0);
+        ShellUi.Layout(gems.Transform.Parent!.SceneObject.GetComponent<UiImage>()!).Place(Anchor.TopRight, new Vector2(160f, 52f), new Vector2(-36f, 28f));
+        gems.SceneObject.AddComponent(new CoinBalanceLabel { key = PrefKeys.Gems });
+        // The reward box's own component fills this area.
+        UiKit.Group(box.Transform, "RewardBox").Stretch(36f, 100f, 36f, 100f);
+        var back = UiKit.SecondaryButton(box.Transform, "BackReward", "Back").At(Anchor.BottomLeft, new Vector2(170f, 58f), new Vector2(36f, -28f));
+        back.IsBackButton = true;
+        back.FocusFirst = true;
+        back.OnClick(menu.backreward).SceneObject.Tracked();
+        return veil.SceneObject;
+    }
+
+    internal static SceneObject BuildLoading(Transform root, out Label percent)
+    {
+        var loading = ShellUi.Block(root, "LoadingPanel", new Color(0.05f, 0.05f, 0.07f, 1f), blocksPointer: true).Fill();
+        UiKit.Backdrop(loading.Transform);
+        ShellUi.Picture(loading.Transform, "Emblem", ShellArt.Emblem).At(Anchor.Center, new Vector2(160f, 160f), new Vector2(0f, -70f));
+        UiKit.Text(loading.Transform, "LoadingCaption", "Loading", UiTheme.HeadingSize, TextAlign.MiddleCenter, UiTheme.MutedText)
+            .At(Anchor.Center, new Vector2(400f, 40f), new Vector2(0f, 40f));
+        percent = UiKit.Title(loading.Transform, "0%", 48f, TextAlign.MiddleCenter).At(Anchor.Center, new Vector2(400f, 60f), new Vector2(0f, 90f));
+        percent.SceneObject.Name = "LoadingPercent";
+        loading.SceneObject.SetActive(false);
+        return loading.SceneObject;
+    }
+}

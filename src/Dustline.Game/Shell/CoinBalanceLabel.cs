@@ -1,0 +1,35 @@
+using System.Globalization;
+using Dustline.Engine.Core;
+using Dustline.Engine.Storage;
+using Dustline.Engine.Ui;
+
+namespace Dustline.Game.Shell;
+
+/// <summary>
+/// Keeps a balance label of a secondary screen in step with the store while it is shown (the mode selection's
+/// coins, the reward box's gems); the menu's own coin label is set by the menu.
+/// </summary>
+public sealed class CoinBalanceLabel : Component
+{
+    /// <summary>The balance shown.</summary>
+    public string key = PrefKeys.TotalScores;
+
+    private Label? _label;
+    private int _shown = int.MinValue;
+
+    protected override void OnEnable()
+    {
+        _label = GetComponent<Label>();
+        Refresh();
+    }
+
+    protected override void Update() => Refresh();
+
+    private void Refresh()
+    {
+        var value = Prefs.GetInt(key);
+        if (value == _shown || _label == null) return;
+        _shown = value;
+        _label.Text = value.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,120 @@
+using Dustline.Engine.Core;
+using Dustline.Engine.Ui;
+using Dustline.Game.Ads;
+using Dustline.Game.Content.Ui;
+using Dustline.Game.Tests.Ads;
+using Dustline.Kits.AdNetwork;
+
+namespace Dustline.Game.Tests.Shell;
+
+/// <summary>The drawn house ads over a running network, clicked through the UI as a player would.</summary>
+public sealed class HouseAdScreenTests : AdsSceneFixture
+{
+    private readonly HouseAdScreen _screen;
+
+    public HouseAdScreenTests()
+    {
+        if (EngineLoop.GetSystem<UiSystem>() == null) EngineLoop.AddSystem(new UiSystem());
+        BuildAdsObject();
+        _screen = HouseAdScreen.Create(AdsObject.Transform);
+        Frames(1);
+        AcceptConsentAndSetUp();
+    }
+
+    private void ShowInterstitial()
+    {
+        Assert.True(Network.IsInterstitialReady());
+        Manager.CallInterstitialAd(Adspref.GameEnd, false);
+        AnswerProbe();
+        Assert.Equal(HouseAdKind.Interstitial, Network.Showing);
+    }
+
+    [Fact]
+    public void TheScreenIsTheNetworksViewAndFollowsItsState()
+    {
+        Assert.Same(_screen, Network.View);
+        Assert.Equal(Network.State, _screen.State);
+    }
+
+    [Fact]
+    public void AnInterstitialClosesOnlyAfterItsDelay()
+    {
+        ShowInterstitial();
+        Assert.True(_screen.fullScreen!.ActiveInHierarchy);
+        Assert.Equal(_screen.State.Promotion!.Title, _screen.title!.Text);
+        Assert.False(_screen.close!.Interactable);
+        Assert.Equal("You can close the ad in 3 s", _screen.countdown!.Text);
+
+        UiQuery.Click(_screen.close.SceneObject);
+        Frames(2);
+        Assert.Equal(HouseAdKind.Interstitial, Network.Showing);
+
+        Seconds(HouseAdNetwork.InterstitialCloseDelaySeconds);
+        Assert.True(_screen.close.Interactable);
+        Assert.True(UiQuery.Click(_screen.close.SceneObject));
+        Frames(2);
+        Assert.Equal(HouseAdKind.None, Network.Showing);
+        Assert.False(_screen.fullScreen.ActiveInHierarchy);
+        Assert.Equal(1, Calls.Count(nameof(Network.InterstitialClosed)));
+    }
+
+    [Fact]
+    public void TheCallToActionReportsAClickAndTheVeilKeepsClicksFromTheGameBelow()
+    {
+        var game = UiKit.Canvas("GameCanvas");
+        var below = UiKit.PrimaryButton(game.Transform, "BelowTheAd", "Below");
+        var pressed = 0;
+        below.OnClick.AddListener(() => pressed++);
+        Frames(1);
+        ShowInterstitial();
+
+        Assert.False(UiQuery.Click(below.SceneObject));
+        Assert.True(UiQuery.Click(_screen.callToAction!.SceneObject));
+        Frames(2);
+        Assert.Equal(0, pressed);
+        Assert.Equal(1, Calls.Count(nameof(Network.InterstitialClicked)));
+    }
+
+    [Fact]
+    public void TheBannerSitsWhereTheLayoutPutsItAndTakesClicks()
+    {
+        RunUntil(() => Network.State.BannerVisible, 200); // the bridge asks for the first banner a moment after set-up
+        Frames(2);
+        Assert.True(_screen.banner!.SceneObject.ActiveInHierarchy);
+        var (x, y, w, h) = HouseAdLayout.BannerRect(Network.State.BannerSize, Network.State.BannerEdge, UiScreen.CanvasWidth, UiScreen.CanvasHeight);
+        var rect = UiQuery.RectOf(_screen.banner.SceneObject)!.Value;
+        Assert.Equal(new Rect(x, y, w, h), rect);
+        Assert.True(UiQuery.Click(_screen.banner.SceneObject));
+        Frames(2);
+        Assert.Equal(1, Calls.Count(nameof(Network.BannerClicked)));
+
+        Bridge.HideBanner();
+        Frames(2);
+        Assert.False(_screen.banner.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void ARewardedVideoCountsDownToItsReward()
+    {
+        Assert.True(Network.IsRewardedVideoAvailable());
+        Network.ShowRewardedVideo();
+        Frames(2);
+        Assert.Equal("REWARDED VIDEO", _screen.kind!.Text);
+        Assert.Equal("Watch 5 s more to earn the reward", _screen.countdown!.Text);
+        Assert.True(_screen.close!.Interactable); // a video may be left early, for no reward
+        Seconds(HouseAdNetwork.RewardedVideoSeconds + 0.1f);
+        Assert.Equal("Reward earned! Close the ad to collect it", _screen.countdown.Text);
+        Assert.True(_screen.progress!.FillAmount >= 1f);
+        Assert.True(UiQuery.Click(_screen.close.SceneObject));
+        Frames(2);
+        Assert.Single(Calls.Rewards);
+    }
+
+    [Fact]
+    public void GoingAwayHandsTheNetworkAHeadlessViewAgain()
+    {
+        SceneObject.Destroy(_screen.SceneObject);
+        Frames(1);
+        Assert.IsType<RecordingHouseAdView>(Network.View);
+    }
+}

@@ -1,0 +1,170 @@
+using Dustline.Engine.Audio;
+using Dustline.Engine.Storage;
+using Dustline.Game.Ads;
+using Dustline.Game.Shell;
+using UiImage = Dustline.Engine.Ui.Image;
+
+namespace Dustline.Game.Tests.Shell;
+
+public sealed class LevelSelectionTests : ShellFixture
+{
+    private static CLManager List => Find<CLManager>();
+
+    private static UiImage Icon(int level) => CLManager.ButtonImage(List.container!.Transform.GetChild(level).SceneObject)!;
+
+    private static NewestLevelAnimator Animator(int level) =>
+        List.container!.Transform.GetChild(level).SceneObject.GetComponent<NewestLevelAnimator>()!;
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(8)]
+    public void LevelsUpToSavedQuestShowTheirIconsAndTheNewestIsAnimated(int savedQuest)
+    {
+        Prefs.SetInt(PrefKeys.SavedQuest, savedQuest);
+        Open(SceneNames.LevelSelection);
+        Assert.Equal(savedQuest, List.level);
+        Assert.Equal(ShellArt.LevelCount, List.container!.Transform.ChildCount);
+        for (var i = 0; i < ShellArt.LevelCount; i++)
+        {
+            Assert.Same(i <= savedQuest ? ShellArt.LevelIcon(i) : ShellArt.LockedLevel, Icon(i).Sprite);
+            Assert.Equal(i == savedQuest, Animator(i).IsAnimating);
+        }
+    }
+
+    [Fact]
+    public void ALockedLevelOnlyClicks()
+    {
+        Prefs.SetInt(PrefKeys.SavedQuest, 2);
+        Prefs.SetInt(PrefKeys.Level, 1);
+        Open(SceneNames.LevelSelection);
+        var source = List.GetComponent<AudioSource>()!;
+        Click("Level4");
+        Assert.Equal(1, source.VoiceCount);
+        Assert.Equal(1, LogCount("Level locked"));
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.Level));
+        Host.Frame(3);
+        Assert.Equal(SceneNames.LevelSelection, Host.SceneName);
+        Assert.False(Shown(List.loadingPanel));
+    }
+
+    [Fact]
+    public void AnOpenLevelIsStoredAndTheStoryMissionLoadsAfterAnInterstitialRequest()
+    {
+        AdsObjects.Create();
+        Host.Frame();
+        Prefs.SetInt(PrefKeys.SavedQuest, 2);
+        Open(SceneNames.LevelSelection);
+        Click("Level3");
+        Assert.Equal(2, Prefs.GetInt(PrefKeys.Level));
+        Assert.Single(Pings.Started);
+        Assert.True(RunUntilScene(SceneNames.StoryMode));
+    }
+
+    [Fact]
+    public void TheLoadHidesTheListBehindTheLoadingPanel()
+    {
+        Open(SceneNames.LevelSelection);
+        Engine.Core.Scenes.AsyncBudgetMilliseconds = 0;
+        try
+        {
+            Click("Level1");
+            Assert.True(Shown(List.loadingPanel));
+            Assert.False(Shown(List.panel));
+            Assert.EndsWith("%", List.loading_Text!.Text, StringComparison.Ordinal);
+            Assert.True(RunUntilScene(SceneNames.StoryMode));
+        }
+        finally
+        {
+            Engine.Core.Scenes.AsyncBudgetMilliseconds = 8;
+        }
+    }
+
+    [Fact]
+    public void WithoutTheStoryMissionInTheBuildTheListStays()
+    {
+        Start(withMissions: false);
+        Open(SceneNames.LevelSelection);
+        Click("Level1");
+        Host.Frame(3);
+        Assert.Equal(SceneNames.LevelSelection, Host.SceneName);
+        Assert.True(Shown(List.panel));
+        Assert.False(Shown(List.loadingPanel));
+        Assert.Equal(1, LogCount("'StoryMode' is not in this build"));
+    }
+
+    [Theory]
+    [InlineData(20)]
+    [InlineData(-3)]
+    public void ASavedQuestOutsideTheListIsSurvived(int savedQuest)
+    {
+        Prefs.SetInt(PrefKeys.SavedQuest, savedQuest);
+        Open(SceneNames.LevelSelection);
+        var open = savedQuest < 0 ? 0 : ShellArt.LevelCount - 1;
+        for (var i = 0; i < ShellArt.LevelCount; i++)
+            Assert.Same(i <= open ? ShellArt.LevelIcon(i) : ShellArt.LockedLevel, Icon(i).Sprite);
+        Assert.Equal(savedQuest < 0, Animator(0).IsAnimating);
+    }
+
+    [Fact]
+    public void BackGoesToTheMainMenu()
+    {
+        Open(SceneNames.LevelSelection);
+        Click("Back");
+        Assert.True(RunUntilScene(SceneNames.MainMenu));
+    }
+}
+
+public sealed class StoryProgressTests : ShellFixture
+{
+    [Theory]
+    [InlineData(0, 0, 1, 1)]
+    [InlineData(2, 2, 3, 3)]
+    [InlineData(5, 2, 3, 5)]  // replaying an earlier level never closes levels
+    [InlineData(7, 7, 8, 8)]  // the last level that opens one more
+    [InlineData(8, 8, -1, 8)] // finishing the last level changes nothing
+    [InlineData(3, 12, -1, 3)]
+    public void UpdateLevelStoresTheNextLevelAndRaisesSavedQuest(int savedQuest, int finished, int expectedLevel, int expectedSaved)
+    {
+        Host.LoadScene(SceneNames.LevelSelection);
+        Prefs.SetInt(PrefKeys.SavedQuest, savedQuest);
+        var progress = new Engine.Core.SceneObject("Manager").AddComponent<CLProgress>();
+        progress.updateLevel(PrefKeys.Level, finished);
+        Assert.Equal(expectedLevel, Prefs.GetInt(PrefKeys.Level, -1));
+        Assert.Equal(expectedSaved, Prefs.GetInt(PrefKeys.SavedQuest));
+        Assert.Equal(expectedSaved > savedQuest ? 1 : 0, LogCount($"Proceed to level : {finished + 1}"));
+    }
+
+    [Fact]
+    public void ResetDataClosesEveryLevelButTheFirst()
+    {
+        Prefs.SetInt(PrefKeys.SavedQuest, 6);
+        Host.LoadScene(SceneNames.LevelSelection);
+        new Engine.Core.SceneObject("Manager").AddComponent<CLProgress>().ResetData();
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.SavedQuest));
+    }
+
+    [Fact]
+    public void TheStartScreenLoadsItsSceneAndStaysWhenTheBuildLacksIt()
+    {
+        Host.LoadScene(SceneNames.LevelSelection);
+        new Engine.Core.SceneObject("Start").AddComponent<StartScreen>(); // "Garage" by default
+        Host.Frame(3);
+        Assert.Equal(1, LogCount("'Garage' is not in this build"));
+        Assert.Equal(SceneNames.LevelSelection, Host.SceneName);
+        new Engine.Core.SceneObject("Start").AddComponent(new StartScreen { levelName = SceneNames.MainMenu });
+        Assert.True(RunUntilScene(SceneNames.MainMenu));
+    }
+
+    [Fact]
+    public void GameDataReadsTheStoreAgainOnEveryGet()
+    {
+        Prefs.SetInt(PrefKeys.TotalScores, 250);
+        Assert.Equal(250, GameData.Coins);
+        Prefs.SetInt(PrefKeys.TotalScores, 900); // a mission paid coins directly
+        GameData.Coins += 100;
+        Assert.Equal(1000, Prefs.GetInt(PrefKeys.TotalScores));
+        GameData.Gems += 5;
+        Assert.Equal(5, Prefs.GetInt(PrefKeys.Gems));
+    }
+}

@@ -1,0 +1,377 @@
+using Dustline.Engine.App;
+using Dustline.Engine.Audio;
+using Dustline.Engine.Core;
+using Dustline.Engine.Storage;
+using Dustline.Engine.Ui;
+using Dustline.Game.Ads;
+using Dustline.Game.Shell;
+
+namespace Dustline.Game.Tests.Shell;
+
+public sealed class MainMenuTests : ShellFixture
+{
+    private MainMenuvivevar Menu => MainMenuvivevar.instance!;
+
+    /// <summary>Opens the menu and waits out the splash.</summary>
+    private void OpenMenu()
+    {
+        // A stored name keeps the name panel (it covers the menu until a name is given) out of the way.
+        if (!Prefs.HasKey(PrefKeys.Name)) Prefs.SetString(PrefKeys.Name, "Tester");
+        Open(SceneNames.MainMenu);
+        Host.RunSeconds(MainMenuvivevar.SplashSeconds + 0.1f);
+        Assert.True(Shown(Menu.Panels[MainMenuvivevar.MenuPanel]));
+    }
+
+    private void OpenModes()
+    {
+        OpenMenu();
+        Click("Play");
+        Assert.True(Shown(Menu.Panels[MainMenuvivevar.ModesPanel]));
+    }
+
+    /// <summary>The first scene's ad object, kept across loads, with a reachable network.</summary>
+    private void AddAds()
+    {
+        AdsObjects.Create();
+        Host.Frame();
+    }
+
+    [Fact]
+    public void FreshStoreShowsSplashForFiveSecondsThenTheMenuWithNothingUnlocked()
+    {
+        Open(SceneNames.MainMenu);
+        Assert.True(Shown(Menu.Panels[MainMenuvivevar.SplashPanel]));
+        Assert.False(Shown(Menu.Panels[MainMenuvivevar.MenuPanel]));
+        Host.RunSeconds(MainMenuvivevar.SplashSeconds - 0.2f);
+        Assert.True(Shown(Menu.Panels[MainMenuvivevar.SplashPanel]));
+        Host.RunSeconds(0.3f);
+        Assert.False(Shown(Menu.Panels[MainMenuvivevar.SplashPanel]));
+        Assert.True(Shown(Menu.Panels[MainMenuvivevar.MenuPanel]));
+
+        Assert.Equal("0", Menu.Score!.Text);
+        Assert.True(Menu.sniperlock!.ActiveSelf);
+        Assert.True(Menu.storylock!.ActiveSelf);
+        Assert.False(Menu.ContinuePanel!.Interactable);
+        Assert.False(Menu.ContinuePanel1!.Interactable);
+        Assert.False(Menu.playbuttons[4]!.ActiveSelf);
+        Assert.False(Menu.playbuttons[6]!.ActiveSelf);
+        Assert.True(Prefs.HasKey(PrefKeys.Continue));
+        Assert.True(Prefs.HasKey(PrefKeys.Continue1));
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.Continue));
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.Continue1));
+        // Survival is the card chosen while no paid mode is open.
+        Assert.True(Menu.modes[0]!.ActiveSelf);
+        Assert.True(Menu.playbuttons[0]!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true, 4000, true, 0)]
+    [InlineData(true, 3999, false, 3999)]
+    [InlineData(false, 6000, true, 0)]
+    [InlineData(false, 5999, false, 5999)]
+    [InlineData(false, 6001, true, 1)]
+    public void PurchaseSucceedsAtExactlyThePriceAndNotOneBelow(bool sniperMode, int coins, bool unlocks, int left)
+    {
+        Prefs.SetInt(PrefKeys.TotalScores, coins);
+        AddAds();
+        OpenModes();
+        var key = sniperMode ? PrefKeys.unlocksniper : PrefKeys.unlockstory;
+        var buy = sniperMode ? Menu.sniper! : Menu.story!;
+        var probes = Pings.Started.Count;
+
+        // The player's click: the purchase button only works once the balance covers the price.
+        Assert.Equal(unlocks, buy.Interactable);
+        if (unlocks) Click(buy.SceneObject.Name);
+        // Even called without the button (its check is the menu's, not the button's), too few coins buy nothing.
+        else (sniperMode ? (Action)Menu.unlocksniper1 : Menu.unlockstory1)();
+
+        Assert.Equal(unlocks ? 1 : 0, Prefs.GetInt(key));
+        Assert.Equal(left, Coins);
+        Assert.Equal(left.ToString(System.Globalization.CultureInfo.InvariantCulture), Menu.Score!.Text);
+        Assert.Equal(!unlocks, (sniperMode ? Menu.sniperlock! : Menu.storylock!).ActiveSelf);
+        Assert.Equal(unlocks, Menu.modes[sniperMode ? 1 : 2]!.ActiveSelf);
+        Assert.Equal(unlocks ? probes + 1 : probes, Pings.Started.Count); // an interstitial is asked for only on a purchase
+    }
+
+    [Fact]
+    public void BuyingAModeTwiceChargesOnce()
+    {
+        Prefs.SetInt(PrefKeys.TotalScores, 10000);
+        OpenModes();
+        Click("UnlockSniper");
+        Menu.unlocksniper1();
+        Assert.Equal(6000, Coins);
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.unlocksniper));
+        // The story purchase is still open with what is left, exactly its price.
+        Click("UnlockStory");
+        Assert.Equal(0, Coins);
+        Menu.unlockstory1();
+        Assert.Equal(0, Coins);
+    }
+
+    [Fact]
+    public void PurchaseButtonsOpenWhenTheBalanceCoversThemAndNeverCloseAgain()
+    {
+        Prefs.SetInt(PrefKeys.TotalScores, 5000);
+        OpenModes();
+        Assert.True(Menu.sniper!.Interactable);
+        Assert.False(Menu.story!.Interactable);
+        Click("UnlockSniper");
+        Assert.Equal(1000, Coins);
+        Menu.modesunlock();
+        Assert.False(Menu.story!.Interactable);
+        Prefs.SetInt(PrefKeys.TotalScores, 6000);
+        Menu.modesunlock();
+        Assert.True(Menu.story!.Interactable);
+        Prefs.SetInt(PrefKeys.TotalScores, 0);
+        Menu.modesunlock();
+        Assert.True(Menu.story!.Interactable);
+    }
+
+    [Theory]
+    [InlineData(0, 0, -1)] // neither: no paid card, both locks
+    [InlineData(1, 0, 1)]  // sniper only: the sniper card
+    [InlineData(1, 1, 2)]  // both: the story card ends up chosen
+    [InlineData(0, 1, 2)]
+    public void StartUpChoosesTheLastUnlockedPaidMode(int sniper, int story, int chosenCard)
+    {
+        Prefs.SetInt(PrefKeys.unlocksniper, sniper);
+        Prefs.SetInt(PrefKeys.unlockstory, story);
+        Open(SceneNames.MainMenu);
+        Assert.Equal(sniper == 0, Menu.sniperlock!.ActiveSelf);
+        Assert.Equal(story == 0, Menu.storylock!.ActiveSelf);
+        for (var card = 1; card <= 2; card++) Assert.Equal(card == chosenCard, Menu.modes[card]!.ActiveSelf);
+        Assert.Equal(chosenCard == -1, Menu.modes[0]!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ContinueStatesFollowTheSavedFlags()
+    {
+        Prefs.SetInt(PrefKeys.Continue, 1);
+        Open(SceneNames.MainMenu);
+        Assert.True(Menu.ContinuePanel!.Interactable);
+        Assert.True(Menu.playbuttons[5]!.ActiveSelf);
+        Assert.True(Menu.playbuttons[6]!.ActiveSelf);
+        Assert.False(Menu.ContinuePanel1!.Interactable);
+        Assert.False(Menu.playbuttons[4]!.ActiveSelf);
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.Continue1));
+    }
+
+    [Fact]
+    public void StoryNewGameResetsTheCampaignAndOpensTheLevelListAtLevelZero()
+    {
+        Prefs.SetInt(PrefKeys.unlockstory, 1);
+        Prefs.SetInt(PrefKeys.Level, 5);
+        Prefs.SetInt(PrefKeys.SavedQuest, 6);
+        Prefs.SetInt(PrefKeys.Levels, 4);
+        OpenModes();
+        Click("PlayStory");
+        Assert.True(Shown(Menu.Panels[MainMenuvivevar.StoryContinuePanel]));
+        Assert.True(Shown(Menu.Panels[MainMenuvivevar.ModesPanel]));
+        Click("NewGameStory");
+        Click("PlayStoryNewGame");
+
+        Assert.False(Prefs.HasKey(PrefKeys.Level));
+        Assert.False(Prefs.HasKey(PrefKeys.SavedQuest));
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.Continue));
+        Assert.Equal(4, Prefs.GetInt(PrefKeys.Levels));
+        Assert.True(RunUntilScene(SceneNames.LevelSelection));
+        Host.Frame(2);
+        var list = Find<CLManager>();
+        Assert.Equal(0, list.level);
+    }
+
+    [Fact]
+    public void SniperNewGameResetsOnlyTheSniperLevelAndLoadsTheSniperScene()
+    {
+        Prefs.SetInt(PrefKeys.unlocksniper, 1);
+        Prefs.SetInt(PrefKeys.Level, 5);
+        Prefs.SetInt(PrefKeys.SavedQuest, 6);
+        Prefs.SetInt(PrefKeys.Levels, 4);
+        OpenModes();
+        Click("PlaySniper");
+        Assert.True(Shown(Menu.Panels[MainMenuvivevar.SniperContinuePanel]));
+        Assert.False(Shown(Menu.Panels[MainMenuvivevar.ModesPanel]));
+        Click("NewGameSniper");
+        Click("PlaySniperNewGame");
+
+        Assert.False(Prefs.HasKey(PrefKeys.Levels));
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.Continue1));
+        Assert.Equal(5, Prefs.GetInt(PrefKeys.Level));
+        Assert.Equal(6, Prefs.GetInt(PrefKeys.SavedQuest));
+        Assert.True(RunUntilScene(SceneNames.Sniper));
+    }
+
+    [Fact]
+    public void SwitchingBackToTheContinueViewNeverLeavesTheNewGameButtonUp()
+    {
+        Prefs.SetInt(PrefKeys.unlocksniper, 1);
+        Prefs.SetInt(PrefKeys.Continue1, 1);
+        Prefs.SetInt(PrefKeys.Levels, 3);
+        OpenModes();
+        Click("PlaySniper");
+        Click("NewGameSniper");
+        Click("ContinueSniper");
+        Assert.False(Shown(Menu.playbuttons[4]));
+        // Its own view's button continues: the progress is kept.
+        Assert.True(Shown(Menu.playbuttons[3]));
+        Click("PlaySniperContinue");
+        Assert.True(RunUntilScene(SceneNames.Sniper));
+        Assert.Equal(3, Prefs.GetInt(PrefKeys.Levels));
+    }
+
+    [Fact]
+    public void LoadingPanelShowsTheProgressAsAWholePercentage()
+    {
+        OpenModes();
+        var loader = Find<LoadScene>();
+        Engine.Core.Scenes.AsyncBudgetMilliseconds = 0; // one build step a frame, so the progress is seen moving
+        try
+        {
+            Click("PlaySurvival");
+            Assert.True(Shown(loader.loadingPanel));
+            var seen = new HashSet<string>();
+            Assert.True(Host.RunUntil(() =>
+            {
+                if (Host.SceneName == SceneNames.MainMenu) seen.Add(loader.loading_Text!.Text);
+                return Host.SceneName == SceneNames.Survival;
+            }));
+            Assert.All(seen, t => Assert.Matches(@"^\d{1,2}%$", t));
+            Assert.Contains("0%", seen);
+        }
+        finally
+        {
+            Engine.Core.Scenes.AsyncBudgetMilliseconds = 8;
+        }
+    }
+
+    [Theory]
+    [InlineData(0.456f, "45%")]
+    [InlineData(0.999f, "99%")]
+    [InlineData(0f, "0%")]
+    [InlineData(1f, "100%")]
+    public void PercentIsTruncatedTowardZero(float progress, string text) => Assert.Equal(text, ProgressLoader.Percent(progress));
+
+    [Fact]
+    public void ButtonsIntoScenesTheBuildLacksLogAndStayOnTheMenu()
+    {
+        Start(withMissions: false, new Dictionary<string, object> { [PrefKeys.unlocksniper] = 1, [PrefKeys.Levels] = 2 });
+        OpenModes();
+        Click("SurvivalMode");
+        Click("PlaySurvival");
+        Assert.False(Shown(Find<LoadScene>().loadingPanel));
+        Click("SniperMode");
+        Click("PlaySniper");
+        Click("NewGameSniper");
+        Click("PlaySniperNewGame");
+        Host.Frame(3);
+        Assert.Equal(SceneNames.MainMenu, Host.SceneName);
+        Assert.Equal(2, Prefs.GetInt(PrefKeys.Levels)); // nothing is reset for a load that cannot happen
+        Assert.False(Shown(Find<LoadScene>().loadingPanel));
+        Click("BackSniper");
+        Click("BackToMenu");
+        Click("Armoury");
+        Click("Guns");
+        Host.Frame(2);
+        Assert.Equal(SceneNames.MainMenu, Host.SceneName);
+        Assert.Equal(4, LogCount("is not in this build"));
+        Assert.Equal(0, Log.ErrorCount);
+    }
+
+    [Fact]
+    public void SoundSwitchMutesTheListenerAndIsRemembered()
+    {
+        OpenMenu();
+        Assert.Equal(1f, AudioListener.Volume);
+        Click("Sound: On");
+        Assert.Equal(0f, AudioListener.Volume);
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.Volume));
+        Assert.True(Shown("Sound: Off"));
+        Assert.False(Shown("Sound: On"));
+        Click("Sound: Off");
+        Assert.Equal(1f, AudioListener.Volume);
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.Volume));
+    }
+
+    [Fact]
+    public void SavedMuteAndAPausedWorldAreUndoneAtStart()
+    {
+        Prefs.SetInt(PrefKeys.Volume, 1);
+        Time.TimeScale = 0f;
+        Open(SceneNames.MainMenu);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(0f, AudioListener.Volume);
+        Assert.True(Menu.Tick2!.ActiveSelf);
+        Assert.False(Menu.Tick1!.ActiveSelf);
+    }
+
+    [Fact]
+    public void PanelsOpenAndCloseByIndex()
+    {
+        OpenMenu();
+        Click("Settings");
+        Assert.True(Shown(Menu.Panels[MainMenuvivevar.SettingsPanel]));
+        Assert.False(Shown(Menu.Panels[MainMenuvivevar.MenuPanel]));
+        Click("BackSettings");
+        Click("Daily reward");
+        Assert.True(Shown(Menu.Panels[MainMenuvivevar.RewardPanel]));
+        Assert.True(Shown(Menu.Panels[MainMenuvivevar.MenuPanel]));
+        Click("BackReward");
+        Assert.False(Shown(Menu.Panels[MainMenuvivevar.RewardPanel]));
+        Click("Exit");
+        Assert.True(Shown(Menu.Panels[MainMenuvivevar.ExitPanel]));
+        Click("Stay");
+        Assert.True(Shown(Menu.Panels[MainMenuvivevar.MenuPanel]));
+        Assert.False(Application.QuitRequested);
+        Click("Exit");
+        Click("Quit");
+        Assert.True(Application.QuitRequested);
+    }
+
+    [Fact]
+    public void LinksOpenTheAddressesFromTheSettings()
+    {
+        OpenMenu();
+        Click("Privacy policy");
+        Click("Rate us");
+        Assert.Equal([ShellSettings.PrivacyPolicyUrl.Value, ShellSettings.StorePageUrl.Value], Launcher.Opened);
+    }
+
+    [Fact]
+    public void AdButtonAndPurchaseWorkWithoutAnyAdManager()
+    {
+        // Started on its own: no first scene, so no kept ad object.
+        Prefs.SetInt(PrefKeys.TotalScores, 4000);
+        OpenModes();
+        Assert.False(AdsManager.HasLiveInstance);
+        Click("UnlockSniper");
+        Menu.showadd();
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.unlocksniper));
+        Assert.Empty(Pings.Started);
+    }
+
+    [Fact]
+    public void TheAdButtonRequestsAnInterstitial()
+    {
+        AddAds();
+        OpenMenu();
+        Click("Settings");
+        Click("SettingsSupport");
+        Assert.Single(Pings.Started);
+    }
+
+    [Fact]
+    public void ASecondMenuDestroysItself()
+    {
+        Open(SceneNames.MainMenu);
+        var first = Menu;
+        var extra = new SceneObject("SecondMenu").AddComponent<MainMenuvivevar>();
+        Host.Frame();
+        Assert.True(extra.SceneObject.IsDestroyed);
+        Assert.Same(first, MainMenuvivevar.instance);
+        // A reload makes a fresh menu; the old one's scene is gone and must not keep the slot.
+        Open(SceneNames.MainMenu);
+        Assert.NotSame(first, MainMenuvivevar.instance);
+        Assert.False(Menu.IsDestroyed);
+    }
+}

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using Dustline.Engine.App;
+using Dustline.Engine.Core;
+using Dustline.Engine.Hosting;
+using Dustline.Engine.Storage;
+using Dustline.Engine.Ui;
+using Dustline.Game.Ads;
+using Dustline.Game.Scenes;
+using Dustline.Game.Shell;
+using Dustline.Game.Tests.Ads;
+
+namespace Dustline.Game.Tests.Shell;
+
+/// <summary>Marks a test stand-in for a mission scene that the build does not have yet.</summary>
+internal sealed class MissionStandIn : Component;
+
+/// <summary>Remembers the addresses the game asked to open.</summary>
+internal sealed class RecordingLauncher : IProcessLauncher
+{
+    public List<string> Opened { get; } = [];
+
+    public void Start(ProcessStartInfo start) => Opened.Add(start.ArgumentList.Single());
+}
+
+/// <summary>
+/// The game's build list in a headless host with an in-memory store, plus stand-ins for the mission scenes
+/// (so loads into them can be seen), a running UI, fake network reports and echoes, and a kept log.
+/// Clicks go through the UI's pointer dispatch, as the player's do.
+/// </summary>
+public abstract class ShellFixture : IDisposable
+{
+    internal static readonly string[] MissionScenes = [SceneNames.StoryMode, SceneNames.Sniper, SceneNames.Survival];
+
+    private readonly IReachability _savedReachability = Reachability.Current;
+    private readonly IPingService _savedPing = CheckInternetConnectivity.PingService;
+
+    internal readonly FakeReachability Net = new();
+    internal readonly FakePingService Pings = new();
+    internal readonly RecordingLauncher Launcher = new();
+    internal readonly List<(LogLevel Level, string Text)> LogLines = [];
+    internal HeadlessHost Host = null!;
+
+    protected ShellFixture() => Start(withMissions: true);
+
+    /// <summary>(Re)starts the host: the build list, optionally with the mission stand-ins after it.</summary>
+    internal void Start(bool withMissions, IReadOnlyDictionary<string, object>? prefs = null)
+    {
+        Host?.Dispose();
+        AdsObjects.ResetStatics();
+        MainMenuvivevar.instance = null;
+        var scenes = BuildList.Scenes.ToList();
+        if (withMissions)
+            foreach (var name in MissionScenes)
+                scenes.Add(new SimpleSceneBuilder(name, _ => new SceneObject("Mission").AddComponent<MissionStandIn>()));
+        Host = new HeadlessHost(scenes, new HeadlessOptions { Prefs = prefs });
+        if (EngineLoop.GetSystem<UiSystem>() == null) EngineLoop.AddSystem(new UiSystem());
+        Reachability.Current = Net;
+        CheckInternetConnectivity.PingService = Pings;
+        Application.Launcher = Launcher;
+        Log.LineWritten -= KeepLine;
+        Log.LineWritten += KeepLine;
+    }
+
+    public void Dispose()
+    {
+        Log.LineWritten -= KeepLine;
+        Host.Dispose();
+        Reachability.Current = _savedReachability;
+        CheckInternetConnectivity.PingService = _savedPing;
+        AdsObjects.ResetStatics();
+        MainMenuvivevar.instance = null;
+        Log.Enabled = true;
+        GC.SuppressFinalize(this);
+    }
+
+    private void KeepLine(LogLevel level, string text) => LogLines.Add((level, text));
+
+    internal int LogCount(string part) => LogLines.Count(l => l.Text.Contains(part, StringComparison.Ordinal));
+
+    /// <summary>Loads a scene and lets its first frames run (creation, start, the first update).</summary>
+    internal void Open(string scene)
+    {
+        Assert.True(Host.LoadScene(scene), $"'{scene}' is not in the build list");
+        Host.Frame(2);
+    }
+
+    /// <summary>Clicks what shows this name or text, as the mouse would; fails when it is not shown or something covers it.</summary>
+    internal void Click(string nameOrText)
+    {
+        var target = UiQuery.FindShown(nameOrText);
+        Assert.True(target != null, $"'{nameOrText}' is not shown; shown: {string.Join(" | ", UiQuery.VisibleTexts())}");
+        Assert.True(UiQuery.Click(target!), $"the click on '{nameOrText}' did not reach it");
+        Host.Frame();
+    }
+
+    internal static bool Shown(string nameOrText) => UiQuery.FindShown(nameOrText) != null;
+
+    internal static bool Shown(SceneObject? o) => o is { ActiveInHierarchy: true };
+
+    /// <summary>Runs frames until the active scene is <paramref name="name"/>; false after the limit.</summary>
+    internal bool RunUntilScene(string name, int maxFrames = 300) => Host.RunUntil(() => Host.SceneName == name, maxFrames);
+
+    internal static T Find<T>() where T : class => SceneObject.FindObjectOfType<T>(includeInactive: true)
+        ?? throw new InvalidOperationException($"no {typeof(T).Name} in the scene");
+
+    internal static int Coins => Prefs.GetInt(PrefKeys.TotalScores);
+}
