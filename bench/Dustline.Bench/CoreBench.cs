@@ -55,7 +55,7 @@ public class CoreBench
     public void Frame() => EngineLoop.Frame(1f / 60f);
 }
 
-/// <summary>A minute of the engine demo scene, headless: the allocated bytes and gen-0 collections show the garbage of steady play.</summary>
+/// <summary>A minute of the physics demo scene (bodies, an agent, a clip player), headless: the allocated bytes and gen-0 collections show the garbage of steady play.</summary>
 [MemoryDiagnoser]
 public class SteadyPlayBench
 {
@@ -65,7 +65,7 @@ public class SteadyPlayBench
     public void Setup()
     {
         _host = new HeadlessHost(BuildList.Scenes, new HeadlessOptions { StrictExceptions = true });
-        _host.LoadScene(0);
+        _host.LoadScene(PhysicsDemoScene.SceneName);
         _host.Frame(10);
     }
 

@@ -10,7 +10,7 @@ public static class BuildList
         new ConsentScene(),
         new MainMenuScene(),
         new LevelSelectionScene(),
-        new EngineDemoScene(),
+        new PhysicsDemoScene(),
         new UiGalleryScene(),
         new ShowcaseScene(),
         new ShowcaseScene(crowd: true),
