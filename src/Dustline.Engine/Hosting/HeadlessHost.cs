@@ -1,5 +1,6 @@
 using Dustline.Engine.App;
 using Dustline.Engine.Core;
+using Dustline.Engine.Input;
 
 namespace Dustline.Engine.Hosting;
 
@@ -94,6 +95,14 @@ public sealed class HeadlessHost : IDisposable
             Frame();
         }
         return condition();
+    }
+
+    /// <summary>Plays an input script (the <c>--script</c> format) from the next frame on, through the same input a player gives.</summary>
+    public InputScriptPlayer PlayScript(string script)
+    {
+        var player = new InputScriptPlayer(InputScript.Parse(script));
+        EngineLoop.AddSystem(player);
+        return player;
     }
 
     public void Dispose()
