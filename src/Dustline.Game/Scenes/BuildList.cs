@@ -14,5 +14,7 @@ public static class BuildList
         new UiGalleryScene(),
         new ShowcaseScene(),
         new ShowcaseScene(crowd: true),
+        new TrainingGroundScene(),
+        new NpcArenaScene(),
     ];
 }

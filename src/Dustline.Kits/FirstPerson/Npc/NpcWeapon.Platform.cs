@@ -1,0 +1,43 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+using Dustline.Engine.Navigation;
+using Dustline.Engine.Physics;
+
+namespace Dustline.Kits.FirstPerson.Npc;
+
+// The weapon's calls into physics (the shot ray) and navigation (how fast things move).
+public sealed partial class NpcWeapon
+{
+    /// <summary>Layers a shot can hit: everything but the ray-ignoring layer.</summary>
+    public int hitMask = Physics.DefaultRaycastLayers;
+
+    /// <summary>
+    /// Sends the shot: the nearest hit that is not the shooter itself takes the damage. Trigger
+    /// volumes let shots through unless something that takes damage owns them (the player's lean
+    /// collider is a trigger, and a shot at a leaning head must land).
+    /// </summary>
+    private SceneObject? ShootRay(Vector3 origin, Vector3 dir)
+    {
+        var hits = Physics.RaycastAll(origin, dir, range, hitMask, QueryTriggerInteraction.Collide);
+        var best = -1;
+        for (var i = 0; i < hits.Length; i++)
+        {
+            if (hits[i].Transform.IsChildOf(Transform)) continue;
+            if (hits[i].Collider.IsTrigger && HitTargets.FindUp<IDamageable>(hits[i].SceneObject) == null) continue;
+            if (best < 0 || hits[i].Distance < hits[best].Distance) best = i;
+        }
+        if (best < 0) return null;
+        var hit = hits[best];
+        HitTargets.Damage(hit.SceneObject, new DamageInfo(damage, hit.Point, dir, SceneObject, DamageKind.Bullet, force));
+        return hit.SceneObject;
+    }
+
+    private float OwnSpeed() => GetComponent<NavMeshAgent>() is { Enabled: true } a ? a.Velocity.Length() : 0f;
+
+    private static float TargetSpeed(Transform target)
+    {
+        var walker = HitTargets.FindUp<BodyWalker>(target.SceneObject);
+        if (walker != null) return walker.velocity.Length();
+        return HitTargets.FindUp<NavMeshAgent>(target.SceneObject) is { Enabled: true } a ? a.Velocity.Length() : 0f;
+    }
+}

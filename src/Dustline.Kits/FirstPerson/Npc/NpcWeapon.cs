@@ -1,0 +1,158 @@
+using System.Numerics;
+using Dustline.Engine.Audio;
+using Dustline.Engine.Core;
+
+namespace Dustline.Kits.FirstPerson.Npc;
+
+/// <summary>
+/// An NPC's gun: when the brain asks it to fire it aims at the brain's target (its aim point) with a
+/// spread that grows with the distance and with how fast the shooter and the target move, keeps its
+/// own fire rate, magazine and reload, and sends the shot along a ray that hurts the player or any
+/// NPC it reaches first. Muzzle flash and shot sound with every shot.
+/// </summary>
+public sealed partial class NpcWeapon : Component
+{
+    /// <summary>How long the muzzle flash shows (seconds).</summary>
+    public const float FlashTime = 0.05f;
+
+    public float damage = 9f;
+
+    /// <summary>Shortest time between two shots (seconds).</summary>
+    public float fireInterval = 0.15f;
+
+    public int magazineSize = 30;
+    public int bulletsLeft = 30;
+    public float reloadTime = 2.2f;
+    public bool reloading;
+
+    /// <summary>How far a shot reaches.</summary>
+    public float range = 150f;
+
+    /// <summary>Spread (half-angle, degrees) at no distance, what each metre of distance adds, and what each metre per second of speed (shooter plus target) adds.</summary>
+    public float baseSpread = 0.8f;
+
+    public float spreadPerMetre = 0.06f;
+    public float spreadPerSpeed = 0.9f;
+
+    /// <summary>The widest spread a shot can have (degrees).</summary>
+    public float maxSpread = 12f;
+
+    /// <summary>Impulse a shot hands to what it hits.</summary>
+    public float force = 2f;
+
+    /// <summary>Where shots leave the barrel (the brain's eye point when unset).</summary>
+    public Transform? muzzle;
+
+    public SceneObject? muzzleFlash;
+    public AudioClip? fireSound;
+    public AudioClip? reloadSound;
+    public float fireVolume = 1f;
+
+    /// <summary>The source shots play on (made when missing).</summary>
+    public AudioSource? audioSource;
+
+    /// <summary>When the last shot left (game time), and when the running reload ends.</summary>
+    public float lastFireTime = -10f;
+
+    public float reloadEndTime;
+
+    /// <summary>Shots fired in all.</summary>
+    public int shotsFired;
+
+    /// <summary>Where the last shot was aimed and which way it went after the spread.</summary>
+    public Vector3 lastAimPoint, lastShotDirection;
+
+    /// <summary>The object the last shot hit (null for a miss).</summary>
+    public SceneObject? lastHitObject;
+
+    private INpcSoldier? _brain;
+    private float _flashOffTime;
+
+    protected override void Awake()
+    {
+        _brain = GetComponent<INpcSoldier>();
+        if (audioSource == null)
+        {
+            audioSource = SceneObject.AddComponent<AudioSource>();
+            audioSource.PlayOnAwake = false;
+            audioSource.SpatialBlend = 1f;
+            audioSource.MaxDistance = 120f;
+            audioSource.RolloffMode = AudioRolloffMode.Linear;
+            audioSource.DopplerLevel = 0f;
+        }
+        muzzleFlash?.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        var now = Time.GameTime;
+        if (reloading && now >= reloadEndTime)
+        {
+            reloading = false;
+            bulletsLeft = magazineSize;
+        }
+        if (muzzleFlash != null && muzzleFlash.ActiveSelf && now >= _flashOffTime) muzzleFlash.SetActive(false);
+    }
+
+    /// <summary>The spread half-angle (degrees) for a shot over a distance with both parties moving at a summed speed.</summary>
+    public float SpreadFor(float distance, float speed) =>
+        MathF.Min(maxSpread, baseSpread + spreadPerMetre * MathF.Max(0f, distance) + spreadPerSpeed * MathF.Max(0f, speed));
+
+    /// <summary>Fires one shot at the brain's target if the gun is ready; false when it is not (rate, reload, no target).</summary>
+    public bool Fire()
+    {
+        if (!IsActiveAndEnabled) return false;
+        var brain = _brain ??= GetComponent<INpcSoldier>();
+        var now = Time.GameTime;
+        if (reloading || now < lastFireTime + fireInterval) return false;
+        if (bulletsLeft <= 0)
+        {
+            StartReload();
+            return false;
+        }
+        var target = brain?.Target;
+        if (brain == null || target == null) return false;
+
+        var origin = muzzle != null ? muzzle.Position : brain.EyePoint;
+        var aim = target.Position + target.Up * brain.TargetEyeHeight;
+        var toAim = aim - origin;
+        var distance = toAim.Length();
+        if (distance < 1e-4f) return false;
+        var dir = toAim / distance;
+        var spread = SpreadFor(distance, OwnSpeed() + TargetSpeed(target));
+        dir = Scatter(dir, spread);
+
+        lastFireTime = now;
+        lastAimPoint = aim;
+        lastShotDirection = dir;
+        bulletsLeft--;
+        shotsFired++;
+        lastHitObject = ShootRay(origin, dir);
+        if (muzzleFlash != null)
+        {
+            muzzleFlash.SetActive(true);
+            _flashOffTime = now + FlashTime;
+        }
+        if (fireSound != null) audioSource?.PlayOneShot(fireSound, fireVolume);
+        if (bulletsLeft <= 0) StartReload();
+        return true;
+    }
+
+    public void StartReload()
+    {
+        if (reloading) return;
+        reloading = true;
+        reloadEndTime = Time.GameTime + reloadTime;
+        if (reloadSound != null) audioSource?.PlayOneShot(reloadSound, fireVolume);
+    }
+
+    /// <summary>A direction within a cone of <paramref name="halfAngle"/> degrees about <paramref name="dir"/>, uniform over the cone's disc.</summary>
+    public static Vector3 Scatter(Vector3 dir, float halfAngle)
+    {
+        if (halfAngle <= 0f) return dir;
+        var side = MathF.Abs(dir.Y) < 0.99f ? Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir)) : Vector3.UnitX;
+        var up = Vector3.Cross(dir, side);
+        var disc = Rand.InsideUnitCircle * MathF.Tan(halfAngle * MathX.Deg2Rad);
+        return Vector3.Normalize(dir + side * disc.X + up * disc.Y);
+    }
+}
