@@ -121,6 +121,8 @@ public sealed partial class CameraControl : Component
         ArgumentNullException.ThrowIfNull(rig);
         var c = rig.Camera.AddComponent<CameraControl>();
         c.playerObj = rig.Player;
+        // NPCs read the weapon object in their own set-up, which may come before this camera's start.
+        c.weaponObj = rig.Controller.weaponObj;
         c.bodyModel = rig.Body;
         c.offset = shoulderOffset;
         c.clipMask = blockingLayers;

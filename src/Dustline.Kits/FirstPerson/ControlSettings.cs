@@ -29,6 +29,7 @@ public static class ControlSettings
         ("leanLeft", ["Q", "Pad:DpadLeft"]),
         ("leanRight", ["E", "Pad:DpadRight"]),
         ("use", ["F", "Pad:Y"]),
+        ("order", ["Z", "Pad:Back"]),
         ("weapon1", ["1"]),
         ("weapon2", ["2"]),
         ("weapon3", ["3"]),

@@ -89,6 +89,9 @@ public static class DeviceInput
 
     private static readonly string[] WeaponActions = ["weapon1", "weapon2", "weapon3", "weapon4", "weapon5", "weapon6", "weapon7"];
 
+    /// <summary>Whether an action of the control settings went down this frame (for pieces outside the player, such as the squad order).</summary>
+    public static bool ActionPressed(string action) => Pressed(action);
+
     private static bool Held(string action) => Query(action, 0);
 
     private static bool Pressed(string action) => Query(action, 1);
