@@ -54,30 +54,14 @@ public sealed class NpcArenaScene : ISceneBuilder
         yield return 1f;
     }
 
-    private static void SetUpLook()
-    {
-        RenderSettings.Reset();
-        RenderSettings.SkyTopColor = new Color(0.33f, 0.52f, 0.77f);
-        RenderSettings.SetHorizon(new Color(0.87f, 0.80f, 0.67f));
-        RenderSettings.AmbientLight = new Color(0.62f, 0.63f, 0.68f);
-        RenderSettings.AmbientGroundColor = new Color(0.52f, 0.45f, 0.36f);
-        RenderSettings.Fog = true;
-        RenderSettings.FogStartDistance = 45f;
-        RenderSettings.FogEndDistance = 240f;
-        var sun = new SceneObject("Sun").AddComponent<Light>();
-        sun.Type = LightType.Directional;
-        sun.Color = new Color(1f, 0.93f, 0.8f);
-        sun.Intensity = 0.95f;
-        sun.Transform.Rotation = MathX.Euler(52f, 30f, 0f);
-        RenderSettings.Sun = sun;
-    }
+    private static void SetUpLook() => SceneKit.DesertDay(45f, 240f, 52f, 30f);
 
     private static void BuildGround()
     {
         Models.Ground(600f);
         // The walkable square: its top is the nav mesh's floor.
         var floor = new SceneObject("Arena floor");
-        Box(floor, new Vector3(2f * Half, 1f, 2f * Half), new Vector3(0f, -0.5f, 0f));
+        SceneKit.StaticBox(floor, new Vector3(2f * Half, 1f, 2f * Half), new Vector3(0f, -0.5f, 0f));
     }
 
     private static void BuildCompound()
@@ -105,11 +89,11 @@ public sealed class NpcArenaScene : ISceneBuilder
         Crate(new Vector3(4f, 0f, -6f), 1.4f, 30f);
         Crate(new Vector3(-12f, 0f, 20f), 1f, 5f);
         Wall(new Vector3(6f, 0f, 14f), 90f, 6f, 1.6f);
-        Place(Models.Tree(TreeKind.Palm, 1), new Vector3(-30f, 0f, -12f), 0f);
-        Place(Models.Tree(TreeKind.Palm, 2), new Vector3(40f, 0f, -8f), 40f);
-        Place(Models.Tree(TreeKind.Acacia, 3), new Vector3(-45f, 0f, 40f), 10f);
-        Place(Models.Tree(TreeKind.Bush, 1), new Vector3(-14f, 0f, -24f), 0f);
-        Place(Models.Tree(TreeKind.Bush, 2), new Vector3(14f, 0f, -24f), 0f);
+        SceneKit.Place(Models.Tree(TreeKind.Palm, 1), new Vector3(-30f, 0f, -12f), 0f);
+        SceneKit.Place(Models.Tree(TreeKind.Palm, 2), new Vector3(40f, 0f, -8f), 40f);
+        SceneKit.Place(Models.Tree(TreeKind.Acacia, 3), new Vector3(-45f, 0f, 40f), 10f);
+        SceneKit.Place(Models.Tree(TreeKind.Bush, 1), new Vector3(-14f, 0f, -24f), 0f);
+        SceneKit.Place(Models.Tree(TreeKind.Bush, 2), new Vector3(14f, 0f, -24f), 0f);
     }
 
     /// <summary>The player's squad: friendly soldiers that follow when used (F) and run where the player points (Z).</summary>
@@ -208,37 +192,26 @@ public sealed class NpcArenaScene : ISceneBuilder
     private static void Wall(Vector3 at, float yaw, float length, float height)
     {
         var w = Models.Wall(length, height, Palette.SandDark);
-        Place(w, at, yaw);
-        Box(w, new Vector3(length, height, 0.4f), new Vector3(length * 0.5f, height * 0.5f, 0f));
+        SceneKit.Place(w, at, yaw);
+        SceneKit.StaticBox(w, new Vector3(length, height, 0.4f), new Vector3(length * 0.5f, height * 0.5f, 0f));
     }
 
     private static void Building(Vector3 at, float width, float depth, int floors, Color color, int seed)
     {
         var b = Models.Building(width, depth, floors, color, seed);
-        Place(b, at, 0f);
+        SceneKit.Place(b, at, 0f);
         var h = floors * Models.FloorHeight;
-        Box(b, new Vector3(width, h, depth), new Vector3(0f, h * 0.5f, 0f));
+        SceneKit.StaticBox(b, new Vector3(width, h, depth), new Vector3(0f, h * 0.5f, 0f));
     }
 
     private static void Crate(Vector3 at, float size, float yaw)
     {
         var c = Models.Crate(size);
-        Place(c, at, yaw);
-        Box(c, new Vector3(0.98f), new Vector3(0f, 0.5f, 0f));
+        SceneKit.Place(c, at, yaw);
+        SceneKit.StaticBox(c, new Vector3(0.98f), new Vector3(0f, 0.5f, 0f));
     }
 
-    private static void Box(SceneObject o, Vector3 size, Vector3 center)
-    {
-        var c = o.AddComponent<BoxCollider>();
-        c.Size = size;
-        c.Center = center;
-    }
 
-    private static void Place(SceneObject o, Vector3 position, float yaw)
-    {
-        o.Transform.Position = position;
-        o.Transform.Rotation = MathX.Euler(0f, yaw, 0f);
-    }
 }
 
 /// <summary>The arena's controls hint, bottom left, while the player is alive.</summary>

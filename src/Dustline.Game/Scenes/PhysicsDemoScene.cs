@@ -52,21 +52,7 @@ public sealed class PhysicsDemoScene : ISceneBuilder
         yield return 1f;
     }
 
-    private static void Look()
-    {
-        RenderSettings.Reset();
-        RenderSettings.SkyTopColor = new Color(0.32f, 0.52f, 0.80f);
-        RenderSettings.SetHorizon(new Color(0.86f, 0.80f, 0.68f));
-        RenderSettings.Fog = true;
-        RenderSettings.FogStartDistance = 40f;
-        RenderSettings.FogEndDistance = 160f;
-        var sun = new SceneObject("Sun").AddComponent<Light>();
-        sun.Type = LightType.Directional;
-        sun.Intensity = 0.95f;
-        sun.Color = new Color(1f, 0.94f, 0.82f);
-        sun.Transform.Rotation = MathX.Euler(50f, 30f, 0f);
-        RenderSettings.Sun = sun;
-    }
+    private static void Look() => SceneKit.DesertDay(40f, 160f);
 
     private static void AddBox(SceneObject o, Vector3 worldCenter, Vector3 size)
     {

@@ -40,28 +40,12 @@ public sealed class TrainingGroundScene : ISceneBuilder
         yield return 1f;
     }
 
-    private static void SetUpLook()
-    {
-        RenderSettings.Reset();
-        RenderSettings.SkyTopColor = new Color(0.32f, 0.52f, 0.78f);
-        RenderSettings.SetHorizon(new Color(0.86f, 0.79f, 0.66f));
-        RenderSettings.AmbientLight = new Color(0.62f, 0.63f, 0.68f);
-        RenderSettings.AmbientGroundColor = new Color(0.52f, 0.45f, 0.36f);
-        RenderSettings.Fog = true;
-        RenderSettings.FogStartDistance = 40f;
-        RenderSettings.FogEndDistance = 260f;
-        var sun = new SceneObject("Sun").AddComponent<Light>();
-        sun.Type = LightType.Directional;
-        sun.Color = new Color(1f, 0.93f, 0.8f);
-        sun.Intensity = 0.95f;
-        sun.Transform.Rotation = MathX.Euler(50f, 35f, 0f);
-        RenderSettings.Sun = sun;
-    }
+    private static void SetUpLook() => SceneKit.DesertDay(40f, 260f, 50f, 35f);
 
     private static void BuildGround()
     {
         var ground = Models.Ground(600f);
-        Box(ground, new Vector3(600f, 1f, 600f), new Vector3(0f, -0.5f, 0f));
+        SceneKit.StaticBox(ground, new Vector3(600f, 1f, 600f), new Vector3(0f, -0.5f, 0f));
     }
 
     private static void BuildYard()
@@ -92,9 +76,9 @@ public sealed class TrainingGroundScene : ISceneBuilder
             var a = i * 1.3f;
             Barrel(new Vector3(-10f + MathF.Cos(a) * 1.2f, 0f, -10f + MathF.Sin(a) * 1.2f), i % 2 == 0 ? Palette.OliveDark : Palette.Wood);
         }
-        Place(Models.Tree(TreeKind.Palm, 1), new Vector3(-20f, 0, -20f), 0);
-        Place(Models.Tree(TreeKind.Palm, 2), new Vector3(22f, 0, 4f), 40);
-        Place(Models.Tree(TreeKind.Bush, 3), new Vector3(-3f, 0, 12f), 0);
+        SceneKit.Place(Models.Tree(TreeKind.Palm, 1), new Vector3(-20f, 0, -20f), 0);
+        SceneKit.Place(Models.Tree(TreeKind.Palm, 2), new Vector3(22f, 0, 4f), 40);
+        SceneKit.Place(Models.Tree(TreeKind.Bush, 3), new Vector3(-3f, 0, 12f), 0);
     }
 
     private static void BuildTargets()
@@ -113,7 +97,7 @@ public sealed class TrainingGroundScene : ISceneBuilder
             b.Transform.SetParent(drums.Transform, keepWorld: false);
             b.Transform.LocalPosition = new Vector3(i * 0.62f - 0.62f, 0f, (i % 2) * 0.3f);
         }
-        Box(drums, new Vector3(1.9f, 0.9f, 0.9f), new Vector3(0f, 0.45f, 0.15f));
+        SceneKit.StaticBox(drums, new Vector3(1.9f, 0.9f, 0.9f), new Vector3(0f, 0.45f, 0.15f));
         drums.AddComponent<ExplosiveTarget>().hint = "Plant a charge on the fuel drums";
 
         // The story levels' pick-ups.
@@ -175,7 +159,7 @@ public sealed class TrainingGroundScene : ISceneBuilder
         var board = new SceneObject("Board", hinge.Transform);
         board.Transform.LocalPosition = new Vector3(0f, 1.45f, 0f);
         board.AddComponent<MeshRenderer>().Set(TargetBoardMesh(), ModelKit.VertexLit);
-        Box(board, new Vector3(0.7f, 0.9f, 0.06f), Vector3.Zero);
+        SceneKit.StaticBox(board, new Vector3(0.7f, 0.9f, 0.06f), Vector3.Zero);
         var target = root.AddComponent<PopUpTarget>();
         target.hinge = hinge.Transform;
     }
@@ -191,48 +175,37 @@ public sealed class TrainingGroundScene : ISceneBuilder
     private static void Wall(Vector3 at, float yaw, float length, float height)
     {
         var w = Models.Wall(length, height, Palette.SandDark);
-        Place(w, at, yaw);
-        Box(w, new Vector3(length, height, 0.4f), new Vector3(length * 0.5f, height * 0.5f, 0f));
+        SceneKit.Place(w, at, yaw);
+        SceneKit.StaticBox(w, new Vector3(length, height, 0.4f), new Vector3(length * 0.5f, height * 0.5f, 0f));
     }
 
     private static void Building(Vector3 at, float width, float depth, int floors, Color color, int seed)
     {
         var b = Models.Building(width, depth, floors, color, seed);
-        Place(b, at, 0f);
+        SceneKit.Place(b, at, 0f);
         var h = floors * Models.FloorHeight;
-        Box(b, new Vector3(width, h, depth), new Vector3(0f, h * 0.5f, 0f));
+        SceneKit.StaticBox(b, new Vector3(width, h, depth), new Vector3(0f, h * 0.5f, 0f));
     }
 
     private static void Crate(Vector3 at, float size, float yaw)
     {
         var c = Models.Crate(size);
-        Place(c, at, yaw);
+        SceneKit.Place(c, at, yaw);
         // The collider is in the crate's own (scaled) units.
-        Box(c, new Vector3(0.98f), new Vector3(0f, 0.5f, 0f));
+        SceneKit.StaticBox(c, new Vector3(0.98f), new Vector3(0f, 0.5f, 0f));
     }
 
     private static void Barrel(Vector3 at, Color color)
     {
         var b = Models.Barrel(color);
-        Place(b, at, 0f);
+        SceneKit.Place(b, at, 0f);
         var c = b.AddComponent<CapsuleCollider>();
         c.Radius = 0.3f;
         c.Height = 0.9f;
         c.Center = new Vector3(0f, 0.45f, 0f);
     }
 
-    private static void Box(SceneObject o, Vector3 size, Vector3 center)
-    {
-        var c = o.AddComponent<BoxCollider>();
-        c.Size = size;
-        c.Center = center;
-    }
 
-    private static void Place(SceneObject o, Vector3 position, float yaw)
-    {
-        o.Transform.Position = position;
-        o.Transform.Rotation = MathX.Euler(0, yaw, 0);
-    }
 }
 
 /// <summary>A target on a hinge: a hit knocks it flat, and it stands up again a few seconds later.</summary>
