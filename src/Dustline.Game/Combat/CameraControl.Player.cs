@@ -21,10 +21,10 @@ public static class PlayerDressing
     public const int ViewBlockingLayers = ~((1 << PlayerController.PlayerLayer) | (1 << 2));
 
     /// <summary>The view models are drawn at this scale, close to the eye, so they look right and rarely reach into walls.</summary>
-    public const float ViewModelScale = 0.5f;
+    public const float ViewModelScale = 0.4f;
 
     /// <summary>Where the weapon sits at the hip (metres from the eye: right, up, forward).</summary>
-    public static readonly Vector3 HipPose = new(0.115f, -0.12f, 0.3f);
+    public static readonly Vector3 HipPose = new(0.11f, -0.115f, 0.3f);
 
     /// <summary>Each slot's model, shot sound and the height of its sights above the grip (model metres).</summary>
     private static readonly (WeaponModel Model, string Shot, float SightHeight)[] Dress =
