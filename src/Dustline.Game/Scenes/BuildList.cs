@@ -10,6 +10,7 @@ public static class BuildList
         new ConsentScene(),
         new MainMenuScene(),
         new LevelSelectionScene(),
+        new StoryModeScene(),
         new PhysicsDemoScene(),
         new UiGalleryScene(),
         new ShowcaseScene(),

@@ -48,10 +48,13 @@ public abstract class ShellFixture : IDisposable
         Host?.Dispose();
         AdsObjects.ResetStatics();
         MainMenuvivevar.instance = null;
-        var scenes = BuildList.Scenes.ToList();
+        // Without missions: the build as it would be before the mission scenes exist. With them: the real
+        // ones where the build has them, stand-ins for the rest.
+        var scenes = BuildList.Scenes.Where(b => withMissions || !MissionScenes.Contains(b.Name)).ToList();
         if (withMissions)
             foreach (var name in MissionScenes)
-                scenes.Add(new SimpleSceneBuilder(name, _ => new SceneObject("Mission").AddComponent<MissionStandIn>()));
+                if (!scenes.Exists(b => b.Name == name))
+                    scenes.Add(new SimpleSceneBuilder(name, _ => new SceneObject("Mission").AddComponent<MissionStandIn>()));
         Host = new HeadlessHost(scenes, new HeadlessOptions { Prefs = prefs });
         if (EngineLoop.GetSystem<UiSystem>() == null) EngineLoop.AddSystem(new UiSystem());
         Reachability.Current = Net;

@@ -1,0 +1,395 @@
+using System.Collections;
+using System.Globalization;
+using Dustline.Engine.Audio;
+using Dustline.Engine.Core;
+using Dustline.Engine.Storage;
+using Dustline.Engine.Ui;
+using Dustline.Game.Ads;
+using Dustline.Game.Shell;
+using Dustline.Kits.FirstPerson;
+
+namespace Dustline.Game.Missions;
+
+/// <summary>
+/// The story mission: sets the scene up for the saved level (enemy and obstacle groups, start point,
+/// weapons, briefing, enemy total), pays the level's coins when it starts, runs the countdown, counts
+/// kills, decides completion and drives the briefing, pause, level-complete, campaign-complete and
+/// game-over panels. One per scene, reachable through <see cref="instance"/>.
+/// </summary>
+/// <remarks>
+/// The world stays paused (time scale 0) from the first frame until the briefing is closed; the
+/// briefing is typed in real time so it goes on while paused. Completion is a delayed call on scaled
+/// time, as is the game over after time-up or death, so whichever end panel comes first stops time and
+/// the other is never shown; the end panels are also guarded so nothing resumes the world after one.
+/// </remarks>
+public sealed class GameManagerStory : Component, IStoryGameOverReceiver, INpcKillReceiver
+{
+    /// <summary>Below this many seconds left the low-time warning is shown.</summary>
+    public const float WarningSeconds = 10f;
+
+    /// <summary>Seconds between the time-up voice and the game-over panel (scaled time).</summary>
+    public const float TimeUpVoiceDelay = 2f;
+
+    /// <summary>Real seconds between two characters of the briefing.</summary>
+    public const float TypeInterval = 0.05f;
+
+    /// <summary>The coins <see cref="coinupdate"/> shows.</summary>
+    public const int CoinUpdateAmount = 50;
+
+    /// <summary>The child of the player object that the knife pick-up switches on.</summary>
+    public const int KnifeMarkerChild = 2;
+
+    /// <summary>The live manager.</summary>
+    public static GameManagerStory? instance;
+
+    public SceneObject? environment;
+    public IStoryPlayer? playerController;
+    public int count;
+    public int Kill_Count;
+    public int value;
+    public bool knife;
+    public SceneObject? player;
+    public List<SceneObject?> Enemies = [];
+    public List<SceneObject?> Hurdles = [];
+    public List<string> Leveltext = [];
+    public List<int> totalenemytext = [];
+    public Transform? Hero;
+    public List<Transform?> HeroPosition = [];
+    public SceneObject? explosive;
+    public SceneObject? pickup;
+    public float timeLeft = StoryLevels.DefaultTime;
+    public bool allowTimer = true;
+    public SceneObject? timer;
+    public Label? timerLabel;
+    public SceneObject? gameoverclip;
+    public SceneObject? infopanel;
+    public Label? text1;
+    public Label? totalenemy;
+    public Label? kill_count_label;
+    public Canvas? touchControls;
+
+    /// <summary>Further on-screen control objects (the player's move and action pads) switched with <see cref="touchControls"/>.</summary>
+    public List<SceneObject?> touchControlObjects = [];
+    public SceneObject? GamePausePanel;
+    public SceneObject? GameCompletePanel;
+    public SceneObject? GameSuccesspanel;
+    public SceneObject? GameOverpanel;
+    public Label? scorecomplete;
+
+    private int _level = -1;
+    private bool _completionScheduled;
+    private bool _ended;
+    private bool _duplicate;
+    private Routine? _typer;
+
+    /// <summary>The level this visit plays (the saved "Level" read before the first frame).</summary>
+    public int Level => _level;
+
+    /// <summary>True once the level's completion has been scheduled.</summary>
+    public bool CompletionScheduled => _completionScheduled;
+
+    /// <summary>True once an end panel (complete, campaign complete or game over) is up.</summary>
+    public bool Ended => _ended;
+
+    /// <summary>True while the briefing typewriter is still typing.</summary>
+    public bool Typing => _typer is { IsDone: false };
+
+    protected override void Awake()
+    {
+        environment?.SetActive(true);
+        // A manager left over from an earlier scene (or a reset world) is not a second copy: replace it.
+        if (instance != null && instance != this && !instance.IsDestroyed && instance.SceneObject.Scene == SceneObject.Scene)
+        {
+            // Destroys take effect at the end of the frame; until then this copy must not set anything up.
+            _duplicate = true;
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        instance = this;
+        // Kills and the player's death reach the manager through the first-person kit's reports.
+        MissionLink.Register(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        MissionLink.Unregister(this);
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start()
+    {
+        if (_duplicate) return;
+        Time.TimeScale = 0f;
+        allowTimer = false;
+        infopanel?.SetActive(true);
+        SetTouchControls(false);
+
+        GroupAt(Enemies, count)?.SetActive(false);
+        GroupAt(Hurdles, count)?.SetActive(false);
+
+        _level = Prefs.GetInt(PrefKeys.Level);
+        SetUpLevel(_level);
+        success(_level);
+    }
+
+    private void SetUpLevel(int level)
+    {
+        var data = StoryLevels.At(level);
+        if (data == null)
+        {
+            Log.Warn($"Story level {level} is outside the campaign; nothing is set up");
+            return;
+        }
+        _typer = StartRoutine(TextTyper(level < Leveltext.Count ? Leveltext[level] : ""));
+        if (totalenemy != null)
+            totalenemy.Text = (level < totalenemytext.Count ? totalenemytext[level] : 0).ToString(CultureInfo.InvariantCulture);
+
+        if (data.StartPoint >= 0) PlaceHero(data.StartPoint);
+        foreach (var e in data.Enemies) GroupAt(Enemies, e)?.SetActive(true);
+        foreach (var h in data.Hurdles) GroupAt(Hurdles, h)?.SetActive(true);
+        foreach (var w in data.Weapons) playerController?.GiveAndDraw(w);
+        if (data.Final) timeLeft = data.TimeLimit;
+    }
+
+    private void PlaceHero(int point)
+    {
+        var target = point < HeroPosition.Count ? HeroPosition[point] : null;
+        if (target == null)
+        {
+            Log.Warn($"Story start point {point} is not set");
+            return;
+        }
+        if (playerController != null)
+        {
+            playerController.PlaceAt(target.Position, target.Rotation);
+            return;
+        }
+        if (Hero == null) return;
+        Hero.Position = target.Position;
+        Hero.Rotation = target.Rotation;
+    }
+
+    /// <summary>Pays the level's coins into "TotalScores" and shows them on the completion panels.</summary>
+    private void success(int level)
+    {
+        var reward = StoryLevels.Reward(level);
+        if (reward == 0) return;
+        Prefs.SetInt(PrefKeys.TotalScores, Prefs.GetInt(PrefKeys.TotalScores) + reward);
+        if (scorecomplete != null) scorecomplete.Text = reward.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Types <paramref name="msg"/> into the briefing label, one character per 0.05 s of real time.</summary>
+    public IEnumerator TextTyper(string msg)
+    {
+        if (text1 != null) text1.Text = "";
+        foreach (var c in msg)
+        {
+            if (text1 != null) text1.Text += c;
+            yield return Wait.RealSeconds(TypeInterval);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_duplicate) return;
+        knife = KnifeMarkerActive();
+
+        if (allowTimer)
+        {
+            timeLeft -= Time.DeltaTime;
+            if (timeLeft < WarningSeconds)
+            {
+                timer?.SetActive(true);
+                if (timeLeft < 0f)
+                {
+                    timer?.SetActive(false);
+                    timeLeft = 0f;
+                    allowTimer = false;
+                    var voice = gameoverclip?.GetComponent<AudioSource>();
+                    if (voice != null) voice.Enabled = true;
+                    StartRoutine(gamepvervoice());
+                }
+            }
+        }
+
+        if (timerLabel != null) timerLabel.Text = Method1((int)timeLeft);
+        Levels();
+    }
+
+    private bool KnifeMarkerActive() =>
+        player != null && !player.IsDestroyed && player.Transform.ChildCount > KnifeMarkerChild
+        && player.Transform.GetChild(KnifeMarkerChild).SceneObject.ActiveInHierarchy;
+
+    /// <summary>The countdown text for whole seconds, "mm:ss".</summary>
+    public static string Method1(int seconds) => StoryLevels.FormatCountdown(seconds);
+
+    /// <summary>Schedules the level's completion the first frame its goal holds.</summary>
+    private void Levels()
+    {
+        if (_completionScheduled) return;
+        var data = StoryLevels.At(_level);
+        if (data == null || !GoalMet(data)) return;
+        _completionScheduled = true;
+        Invoke(data.Final ? nameof(GameSuccess) : nameof(GameComplete), data.CompleteDelay);
+    }
+
+    private bool GoalMet(StoryLevel data) => data.Goal switch
+    {
+        StoryGoalKind.Knife => knife,
+        StoryGoalKind.Kills => Kill_Count == data.Kills,
+        // An unwired target never completes the level; only a destroyed one does.
+        StoryGoalKind.Explosive => explosive is { IsDestroyed: true } || explosive is { IsDestroying: true },
+        StoryGoalKind.Pickup => pickup is { IsDestroyed: true } || pickup is { IsDestroying: true },
+        _ => false,
+    };
+
+    private IEnumerator gamepvervoice()
+    {
+        yield return Wait.Seconds(TimeUpVoiceDelay);
+        GameOver();
+    }
+
+    /// <summary>Shows the kill count (called after every kill).</summary>
+    public void update_kill_count()
+    {
+        if (kill_count_label != null) kill_count_label.Text = Kill_Count.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>An NPC died a ragdoll death: one more kill.</summary>
+    public void NpcKilled()
+    {
+        Kill_Count += 1;
+        update_kill_count();
+    }
+
+    /// <summary>A dead NPC's body was removed; the story does not count bodies.</summary>
+    public void BodyRemoved() { }
+
+    /// <summary>Closes the briefing and starts the countdown.</summary>
+    public void okinfo()
+    {
+        if (_ended) return;
+        Time.TimeScale = 1f;
+        allowTimer = true;
+        infopanel?.SetActive(false);
+        SetTouchControls(true);
+    }
+
+    /// <summary>Shows the briefing again.</summary>
+    public void info() => infopanel?.SetActive(true);
+
+    /// <summary>Pauses the mission.</summary>
+    public void GamePausebtn()
+    {
+        if (_ended) return;
+        Time.TimeScale = 0f;
+        allowTimer = false;
+        GamePausePanel?.SetActive(true);
+        SetTouchControls(false);
+        RequestInterstitial(Adspref.GamePause, false);
+    }
+
+    /// <summary>Resumes the mission.</summary>
+    public void okpausebtn()
+    {
+        if (_ended) return;
+        Time.TimeScale = 1f;
+        allowTimer = true;
+        GamePausePanel?.SetActive(false);
+        SetTouchControls(true);
+    }
+
+    /// <summary>Plays the same level again (its coins are paid again).</summary>
+    public void Restartbtn() => LoadNow(SceneNameStory);
+
+    /// <summary>Back to the main menu.</summary>
+    public void MainMneubtn() => LoadNow(SceneNameMainMenu);
+
+    /// <summary>Stores the next level and opens the level list.</summary>
+    public void Nextbtn()
+    {
+        var level = Prefs.GetInt(PrefKeys.Level);
+        if (level < StoryLevels.Count - 1)
+        {
+            var progress = GetComponent<CLProgress>();
+            if (progress != null) progress.updateLevel(PrefKeys.Level, level);
+            else Log.Warn("GameManagerStory: no CLProgress beside the manager; story progress not advanced");
+            value = level + 1;
+        }
+        Prefs.SetInt(PrefKeys.Level, value);
+        Log.Info("level is :" + Prefs.GetInt(PrefKeys.Level).ToString(CultureInfo.InvariantCulture));
+        Prefs.SetString(PrefKeys.Scene, SceneNameLevelSelection);
+        LoadNow(SceneNameLevelSelection);
+        RequestInterstitial(Adspref.GameEnd, false);
+    }
+
+    /// <summary>Shows 50 on the completion panels.</summary>
+    public void coinupdate()
+    {
+        if (scorecomplete != null) scorecomplete.Text = CoinUpdateAmount.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Level complete (levels 0 to 7).</summary>
+    public void GameComplete()
+    {
+        if (!End()) return;
+        GameCompletePanel?.SetActive(true);
+        RequestInterstitial(Adspref.GameEnd, false);
+    }
+
+    /// <summary>Campaign complete (level 8).</summary>
+    public void GameSuccess()
+    {
+        if (!End()) return;
+        GameSuccesspanel?.SetActive(true);
+        RequestInterstitial(Adspref.Menu, false);
+    }
+
+    /// <summary>Game over: time ran out or the player died.</summary>
+    public void GameOver()
+    {
+        if (!End()) return;
+        GameOverpanel?.SetActive(true);
+        RequestInterstitial(Adspref.GameEnd, false);
+    }
+
+    /// <summary>Stops the world for an end panel; false when one is up already.</summary>
+    private bool End()
+    {
+        if (_ended) return false;
+        _ended = true;
+        allowTimer = false;
+        Time.TimeScale = 0f;
+        SetTouchControls(false);
+        infopanel?.SetActive(false);
+        GamePausePanel?.SetActive(false);
+        return true;
+    }
+
+    /// <summary>Raised with each interstitial placement the manager requests (analytics, tests).</summary>
+    public static event Action<Adspref>? InterstitialRequested;
+
+    private static void RequestInterstitial(Adspref placement, bool oneToOne)
+    {
+        InterstitialRequested?.Invoke(placement);
+        AdsManager.instance.CallInterstitialAd(placement, oneToOne);
+    }
+
+    private void SetTouchControls(bool on)
+    {
+        if (touchControls != null) touchControls.Enabled = on;
+        foreach (var o in touchControlObjects) o?.SetActive(on);
+    }
+
+    private static SceneObject? GroupAt(List<SceneObject?> groups, int index) =>
+        index >= 0 && index < groups.Count ? groups[index] : null;
+
+    private const string SceneNameStory = "StoryMode";
+    private const string SceneNameMainMenu = "MainMenuVivEvar";
+    private const string SceneNameLevelSelection = "LevelSelection";
+
+    private static void LoadNow(string scene)
+    {
+        if (!Engine.Core.Scenes.Load(scene)) Log.Warn($"Scene \"{scene}\" is not in the build");
+    }
+}

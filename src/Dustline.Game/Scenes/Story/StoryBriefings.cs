@@ -1,0 +1,39 @@
+namespace Dustline.Game.Scenes.Story;
+
+/// <summary>The briefing of each level and the number of enemies it shows, by level.</summary>
+public static class StoryBriefings
+{
+    public static readonly IReadOnlyList<string> Texts =
+    [
+        "Welcome to Camp Dustline, recruit. Your kit is not complete: find your knife. "
+            + "It lies on the supply crates by the armoury, on the east side of the camp yard, ahead and to your right. "
+            + "Walk up to it to take it (or look at it and press F).",
+        "A lone sentry holds the road checkpoint just north of you, with his back turned. "
+            + "Take him out with your pistol before he raises the alarm. "
+            + "Aim with the right mouse button and fire with the left.",
+        "The enemy fuel depot lies to the north-east, behind its fence. "
+            + "Destroy the red fuel tank in the middle of the yard: shoot it, or walk up to it and press F to plant a charge, then get clear.",
+        "Two soldiers patrol the streets of the old village to the north. "
+            + "Clear the village: eliminate both of them. Use the houses and walls for cover.",
+        "Enemy intel is kept in the headquarters compound to the north. Two guards watch its front gate; the west gate is barricaded. "
+            + "Get into the yard and take the intel case on the crate by the HQ door.",
+        "Three soldiers hold the rocky ridge to the north-west and watch the valley. "
+            + "Climb up through the boulders and eliminate all three.",
+        "Four soldiers hold the market square to the north, and a truck blocks the road. "
+            + "Go round the roadblock and clear the square.",
+        "An enemy officer is at the radio tower to the north-east. "
+            + "Eliminate him before he calls for help.",
+        "Final assault. Eleven soldiers hold the valley: three on the ridge, four in the market, the officer at the radio tower, "
+            + "two in the village and the checkpoint sentry. Clear them all within five minutes.",
+    ];
+
+    /// <summary>Enemies shown for each level (the soldiers its groups hold).</summary>
+    public static readonly IReadOnlyList<int> EnemyTotals = [0, 1, 0, 2, 2, 3, 4, 1, 11];
+
+    /// <summary>The place each level is played in, for the briefing's title.</summary>
+    public static readonly IReadOnlyList<string> Places =
+    [
+        "Camp Dustline", "The checkpoint", "The fuel depot", "The old village", "The headquarters",
+        "The ridge", "The market", "The radio tower", "Final assault",
+    ];
+}
