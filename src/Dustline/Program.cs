@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Dustline.Engine.App;
 using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
+using Dustline.Engine.Rendering;
 using Dustline.Game.Scenes;
 using Raylib_cs;
 
@@ -62,7 +63,9 @@ public static class Program
 
     private static int RunWindowed(GameSession session, RunOptions options)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // The window's own multisampling costs every frame; only quality levels that ask for it get it.
+        var flags = ConfigFlags.ResizableWindow;
+        if (QualitySettings.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
         if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.InteropServices;
+using Dustline.Engine.Core;
 
 namespace Dustline.Engine.Physics;
 

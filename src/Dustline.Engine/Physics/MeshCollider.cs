@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dustline.Engine.Core;
 
 namespace Dustline.Engine.Physics;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dustline.Engine.Core;
 
 namespace Dustline.Engine.Physics;
 
@@ -148,7 +149,13 @@ public sealed partial class PhysicsSystem
     internal bool RaycastClosest(Vector3 origin, Vector3 dir, float maxDistance, int layerMask, QueryTriggerInteraction q, out RaycastHit hit)
     {
         SyncForQuery();
-        var v = new ClosestRay(_colliders, origin, dir, new Filter(layerMask, Physics.HitsTriggers(q), null, null, this));
+        return Closest(origin, dir, maxDistance, new Filter(layerMask, Physics.HitsTriggers(q), null, null, this), out hit);
+    }
+
+    /// <summary>The nearest hit through the big, static and dynamic collider sets that the filter lets through.</summary>
+    private bool Closest(Vector3 origin, Vector3 dir, float maxDistance, Filter filter, out RaycastHit hit)
+    {
+        var v = new ClosestRay(_colliders, origin, dir, filter);
         var ray = new AabbTree.TreeRay(origin, dir, 0f);
         _big.RayCast(ray, maxDistance, ref v);
         CastStatic(origin, dir, v.Hit != null ? v.Best : maxDistance, ref v);
@@ -166,33 +173,13 @@ public sealed partial class PhysicsSystem
     internal bool RaycastIgnoring(Vector3 origin, Vector3 dir, float maxDistance, Rigidbody? ignore, int layerMask, out RaycastHit hit)
     {
         SyncForQuery();
-        var v = new ClosestRay(_colliders, origin, dir, new Filter(layerMask, false, null, ignore, this));
-        _big.RayCast(origin, dir, maxDistance, ref v);
-        CastStatic(origin, dir, v.Hit != null ? v.Best : maxDistance, ref v);
-        _dynamic.RayCast(origin, dir, v.Hit != null ? v.Best : maxDistance, ref v);
-        if (v.Hit == null)
-        {
-            hit = default;
-            return false;
-        }
-        hit = new RaycastHit(v.Hit, origin + dir * v.Best, v.Normal, v.Best);
-        return true;
+        return Closest(origin, dir, maxDistance, new Filter(layerMask, false, null, ignore, this), out hit);
     }
 
     /// <summary>A ray on behalf of a collider: leaves out the collider itself, triggers, and what it may not touch.</summary>
     internal bool RaycastFor(Collider probe, Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
     {
-        var v = new ClosestRay(_colliders, origin, dir, new Filter(~0, false, probe, null, this));
-        _big.RayCast(origin, dir, maxDistance, ref v);
-        CastStatic(origin, dir, v.Hit != null ? v.Best : maxDistance, ref v);
-        _dynamic.RayCast(origin, dir, v.Hit != null ? v.Best : maxDistance, ref v);
-        if (v.Hit == null)
-        {
-            hit = default;
-            return false;
-        }
-        hit = new RaycastHit(v.Hit, origin + dir * v.Best, v.Normal, v.Best);
-        return true;
+        return Closest(origin, dir, maxDistance, new Filter(~0, false, probe, null, this), out hit);
     }
 
     internal List<RaycastHit> RaycastEvery(Vector3 origin, Vector3 dir, float maxDistance, int layerMask, QueryTriggerInteraction q)

@@ -8,7 +8,11 @@ namespace Dustline.Engine.Rendering;
 /// 65535 vertices) and drawn in one call. On Mesa's software renderer every draw call costs tens of
 /// microseconds however few triangles it has, and GPU instancing is no cheaper per copy, so a crowd of
 /// soldiers (eleven limbs each) is drawn in a handful of calls this way. The buffers are made once and
-/// rewritten each frame; a batch is used at most once a frame, so no draw still waits on what is rewritten.
+/// a batch is used at most once a frame, so no draw still waits on what is rewritten. Most members do
+/// not move from one frame to the next (props, parked vehicles, standing soldiers), so the batch
+/// remembers what its buffers hold: the members that come in the same order with the same mesh and
+/// matrix as last frame are neither transformed again nor uploaded, and only the part from the first
+/// change on is rewritten.
 /// </summary>
 internal sealed unsafe class MaterialBatch : IDisposable
 {
@@ -22,6 +26,27 @@ internal sealed unsafe class MaterialBatch : IDisposable
     private int _vertices;
     private int _indices;
 
+    /// <summary>The members the buffers hold, in order: what this frame's members are checked against.</summary>
+    private Member[] _held = new Member[64];
+    private int _heldCount;
+
+    /// <summary>Members added since <see cref="Begin"/>.</summary>
+    private int _count;
+
+    /// <summary>First vertex and index rewritten this frame; -1 while every member so far matches what is held.</summary>
+    private int _changedVertex = -1;
+    private int _changedIndex;
+
+    private struct Member
+    {
+        public Mesh Mesh;
+        public int Version;
+        public Matrix4x4 Matrix;
+    }
+
+    /// <summary>Vertices rewritten on the CPU by the last <see cref="Finish"/> (0 when nothing moved).</summary>
+    public int RewrittenVertices { get; private set; }
+
     /// <summary>Frames since the batch was last drawn.</summary>
     public int IdleFrames;
 
@@ -34,6 +59,8 @@ internal sealed unsafe class MaterialBatch : IDisposable
         if (!_allocated) Allocate();
         _vertices = 0;
         _indices = 0;
+        _count = 0;
+        _changedVertex = -1;
         IdleFrames = 0;
     }
 
@@ -43,6 +70,25 @@ internal sealed unsafe class MaterialBatch : IDisposable
         var nv = mesh.VertexCount;
         var ni = mesh.Indices.Length;
         if (_vertices + nv > VertexCapacity || _indices + ni > IndexCapacity) return false;
+        if (_changedVertex < 0 && _count < _heldCount)
+        {
+            ref readonly var held = ref _held[_count];
+            if (ReferenceEquals(held.Mesh, mesh) && held.Version == mesh.Version && held.Matrix == m)
+            {
+                // Same member at the same place in the buffers: its vertices are already there.
+                _vertices += nv;
+                _indices += ni;
+                _count++;
+                return true;
+            }
+        }
+        if (_changedVertex < 0)
+        {
+            _changedVertex = _vertices;
+            _changedIndex = _indices;
+        }
+        if (_count == _held.Length) Array.Resize(ref _held, _held.Length * 2);
+        _held[_count++] = new Member { Mesh = mesh, Version = mesh.Version, Matrix = m };
         var pos = mesh.Positions;
         var nor = mesh.Normals;
         var uv = mesh.Uvs;
@@ -82,15 +128,29 @@ internal sealed unsafe class MaterialBatch : IDisposable
         return true;
     }
 
-    /// <summary>Uploads what was added since <see cref="Begin"/> and returns the mesh to draw.</summary>
+    /// <summary>
+    /// Uploads what changed since last frame (nothing when every member matched what the buffers hold)
+    /// and returns the mesh to draw.
+    /// </summary>
     public Raylib_cs.Mesh Finish()
     {
         var n = _vertices;
-        Raylib.UpdateMeshBuffer(_gpu, 0, _gpu.Vertices, n * 3 * sizeof(float), 0);
-        Raylib.UpdateMeshBuffer(_gpu, 1, _gpu.TexCoords, n * 2 * sizeof(float), 0);
-        Raylib.UpdateMeshBuffer(_gpu, 2, _gpu.Normals, n * 3 * sizeof(float), 0);
-        Raylib.UpdateMeshBuffer(_gpu, 3, _gpu.Colors, n * 4, 0);
-        Rlgl.UpdateVertexBufferElements(_gpu.VboId[Raylib_cs.Mesh.VboIdIndexIndices], _gpu.Indices, _indices * sizeof(ushort), 0);
+        RewrittenVertices = 0;
+        if (_changedVertex >= 0)
+        {
+            // Only the tail from the first changed member on differs from what the GPU has.
+            var v0 = _changedVertex;
+            var nv = n - v0;
+            RewrittenVertices = nv;
+            Raylib.UpdateMeshBuffer(_gpu, 0, _gpu.Vertices + v0 * 3, nv * 3 * sizeof(float), v0 * 3 * sizeof(float));
+            Raylib.UpdateMeshBuffer(_gpu, 1, _gpu.TexCoords + v0 * 2, nv * 2 * sizeof(float), v0 * 2 * sizeof(float));
+            Raylib.UpdateMeshBuffer(_gpu, 2, _gpu.Normals + v0 * 3, nv * 3 * sizeof(float), v0 * 3 * sizeof(float));
+            Raylib.UpdateMeshBuffer(_gpu, 3, _gpu.Colors + v0 * 4, nv * 4, v0 * 4);
+            var i0 = _changedIndex;
+            Rlgl.UpdateVertexBufferElements(_gpu.VboId[Raylib_cs.Mesh.VboIdIndexIndices], _gpu.Indices + i0, (_indices - i0) * sizeof(ushort), i0 * sizeof(ushort));
+        }
+        // Fewer members than last frame, all matching: the buffers' start is this frame's whole content.
+        _heldCount = _count;
         var drawn = _gpu;
         drawn.VertexCount = n;
         drawn.TriangleCount = _indices / 3;
@@ -132,5 +192,7 @@ internal sealed unsafe class MaterialBatch : IDisposable
         if (Raylib.IsWindowReady()) Raylib.UnloadMesh(_gpu);
         _gpu = default;
         _allocated = false;
+        _heldCount = 0;
+        Array.Clear(_held);
     }
 }

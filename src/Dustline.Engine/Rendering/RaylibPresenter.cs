@@ -47,6 +47,7 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     private bool _hasTarget;
     private string? _screenshotPath;
     private bool _disposed;
+    private readonly bool _windowMultisampled = Raylib.IsWindowState(ConfigFlags.Msaa4xHint);
 
     /// <summary>Compiles the shaders and loads the world font. Needs an open window.</summary>
     public RaylibPresenter()
@@ -98,7 +99,10 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         var screenW = Raylib.GetScreenWidth();
         var screenH = Raylib.GetScreenHeight();
         var scale = QualitySettings.RenderScale;
-        var useTarget = scale < 0.999f;
+        // A multisampled window at a quality without anti-aliasing draws the world into a plain target:
+        // on Mesa's software renderer four samples a pixel cost about a fifth of the crowd's frame.
+        var skipMultisample = QualitySettings.AntiAliasing == 0 && _windowMultisampled;
+        var useTarget = scale < 0.999f || skipMultisample;
         var w = screenW;
         var h = screenH;
         if (useTarget)
@@ -211,6 +215,7 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
             _single.Bind(_batchMaterial, _white);
             Raylib.DrawMesh(_openBatch.Finish(), _single.Material, Matrix4x4.Identity);
             stats.DrawCalls++;
+            stats.MergedVerticesRewritten += _openBatch.RewrittenVertices;
         }
         _openBatch = null;
     }

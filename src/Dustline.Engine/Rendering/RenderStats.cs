@@ -27,6 +27,12 @@ public sealed class RenderStats
     /// <summary>3D text objects drawn.</summary>
     public int Texts { get; internal set; }
 
+    /// <summary>
+    /// Vertices of small dynamic meshes merged on the CPU and uploaded again this frame; members that
+    /// did not move since the last frame keep what their batch already holds and are not counted.
+    /// </summary>
+    public int MergedVerticesRewritten { get; internal set; }
+
     internal void Clear()
     {
         DrawCalls = 0;
@@ -37,9 +43,10 @@ public sealed class RenderStats
         Triangles = 0;
         Particles = 0;
         Texts = 0;
+        MergedVerticesRewritten = 0;
     }
 
     public override string ToString() =>
         $"draws {DrawCalls} (instanced {InstancedDrawCalls}), renderers {VisibleRenderers} shown / {CulledRenderers} culled, " +
-        $"static meshes {StaticMeshesDrawn}, triangles {Triangles}, particles {Particles}, texts {Texts}";
+        $"static meshes {StaticMeshesDrawn}, triangles {Triangles}, particles {Particles}, texts {Texts}, merged vertices rewritten {MergedVerticesRewritten}";
 }

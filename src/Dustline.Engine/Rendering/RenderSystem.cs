@@ -7,11 +7,17 @@ namespace Dustline.Engine.Rendering;
 /// <summary>Instances of one mesh with one material, drawn in one call.</summary>
 public sealed class DrawGroup
 {
+    private static int _made;
+
     internal DrawGroup(Mesh mesh, Material material)
     {
         Mesh = mesh;
         Material = material;
+        Serial = Interlocked.Increment(ref _made);
     }
+
+    /// <summary>Order of making: the tie-break that keeps the draw order the same from frame to frame.</summary>
+    internal int Serial { get; }
 
     public Mesh Mesh { get; }
 
@@ -306,8 +312,9 @@ public sealed class RenderSystem : EngineSystem
             Stats.Triangles += (long)g.Mesh.TriangleCount * g.Matrices.Count;
         }
         foreach (var k in _dropKeys) _groups.Remove(k);
-        // Fewer texture and shader switches: opaque groups by material.
-        Frame.Opaque.Sort(static (a, b) => a.Material.Id.CompareTo(b.Material.Id));
+        // Fewer texture and shader switches: opaque groups by material. The order must not change
+        // between frames while nothing moves, so the presenter's merged batches find last frame's content.
+        Frame.Opaque.Sort(static (a, b) => a.Material.Id != b.Material.Id ? a.Material.Id.CompareTo(b.Material.Id) : a.Serial.CompareTo(b.Serial));
         Frame.Transparent.Sort(static (a, b) => b.NearestDistance.CompareTo(a.NearestDistance));
 
         foreach (var b in _batches)

@@ -71,26 +71,23 @@ internal sealed class StaticBatch
     {
         Release();
         var builder = new MeshBuilder();
-        var bounds = Bounds.Empty;
         foreach (var r in _sources)
         {
             if (r.IsDestroyed || r.Mesh == null || !r.Enabled || !r.SceneObject.ActiveInHierarchy || r.SceneObject.IsDestroying) continue;
-            if (builder.VertexCount + r.Mesh.VertexCount > Mesh.MaxVertices) Flush(builder, ref bounds);
+            if (builder.VertexCount + r.Mesh.VertexCount > Mesh.MaxVertices) Flush(builder);
             builder.AddMesh(r.Mesh, r.WorldMatrix);
-            bounds = bounds.Encapsulate(r.WorldBounds);
         }
-        Flush(builder, ref bounds);
+        Flush(builder);
         _dirty = false;
     }
 
-    private void Flush(MeshBuilder builder, ref Bounds bounds)
+    private void Flush(MeshBuilder builder)
     {
         if (builder.VertexCount == 0) return;
         var mesh = builder.ToMesh($"{Name} #{_meshes.Count}");
         _meshes.Add(mesh);
         _bounds.Add(mesh.Bounds);
         builder.Clear();
-        bounds = Bounds.Empty;
     }
 
     /// <summary>Frees the merged meshes' GPU copies.</summary>

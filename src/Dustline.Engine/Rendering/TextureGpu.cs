@@ -9,11 +9,23 @@ public sealed partial class Texture
     private int _gpuVersion = -1;
 
     /// <summary>When true the texture repeats (tiling); otherwise its edge pixels stretch (sprites, icons).</summary>
-    public bool Repeat { get; set; } = true;
+    public bool Repeat
+    {
+        get => _repeat;
+        set
+        {
+            if (_repeat == value) return;
+            _repeat = value;
+            // An uploaded copy takes the new wrap at once rather than keeping the one it was made with.
+            if (_uploaded && Raylib.IsWindowReady()) Raylib.SetTextureWrap(_gpu, value ? TextureWrap.Repeat : TextureWrap.Clamp);
+        }
+    }
+
+    private bool _repeat = true;
 
     /// <summary>
     /// The GPU copy for drawing, uploaded now if missing or changed since (<see cref="MarkChanged"/>).
-    /// Only with a window; UI drawing uses it too.
+    /// Only with a window. The one GPU copy of the texture: meshes, particles and UI drawing all use it.
     /// </summary>
     internal Texture2D Gpu
     {

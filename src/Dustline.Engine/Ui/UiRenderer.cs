@@ -7,12 +7,11 @@ using RlColor = Raylib_cs.Color;
 namespace Dustline.Engine.Ui;
 
 /// <summary>
-/// Carries out UI draw lists with raylib (window only), and keeps the UI's own GPU copies of
-/// <see cref="Texture"/>s, uploaded on first use and again whenever a texture's version changes.
+/// Carries out UI draw lists with raylib (window only). Textures are drawn through their one shared
+/// GPU copy (<see cref="Texture.Gpu"/>), so an image the scene and the UI both show is uploaded once.
 /// </summary>
 internal static class UiRenderer
 {
-    private static readonly Dictionary<Texture, (Texture2D Gpu, int Version)> Textures = [];
     private static readonly Stack<Rect> Clips = new();
     private const int RoundSegments = 8;
 
@@ -42,7 +41,7 @@ internal static class UiRenderer
                     else Raylib.DrawRectangleLinesEx(ToRl(c.Rect), c.Thickness, ToRl(c.Color));
                     break;
                 case UiDrawKind.Texture:
-                    Raylib.DrawTexturePro(Gpu(c.Texture!), ToRl(c.Source), ToRl(c.Rect), Vector2.Zero, 0f, ToRl(c.Color));
+                    Raylib.DrawTexturePro(c.Texture!.Gpu, ToRl(c.Source), ToRl(c.Rect), Vector2.Zero, 0f, ToRl(c.Color));
                     break;
                 case UiDrawKind.Triangles:
                     DrawTriangles(c, positions, uvs);
@@ -94,7 +93,7 @@ internal static class UiRenderer
     {
         var (r, g, b, a) = c.Color.ToBytes();
         Rlgl.CheckRenderBatchLimit(c.VertexCount);
-        var texture = c.Texture != null ? Gpu(c.Texture).Id : Rlgl.GetTextureIdDefault();
+        var texture = c.Texture != null ? c.Texture.Gpu.Id : Rlgl.GetTextureIdDefault();
         // The texture is set after Begin: a new batch entry for another mode starts with the default texture.
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(texture);
@@ -145,48 +144,8 @@ internal static class UiRenderer
         }
     }
 
-    /// <summary>The GPU copy of a texture, uploaded or refreshed as needed.</summary>
-    public static Texture2D Gpu(Texture t)
-    {
-        if (Textures.TryGetValue(t, out var e) && e.Version == t.Version) return e.Gpu;
-        var bytes = new byte[t.Width * t.Height * 4];
-        var px = t.Pixels;
-        for (var i = 0; i < px.Length; i++)
-        {
-            var (r, g, b, a) = px[i].ToBytes();
-            bytes[4 * i] = r;
-            bytes[4 * i + 1] = g;
-            bytes[4 * i + 2] = b;
-            bytes[4 * i + 3] = a;
-        }
-        Texture2D gpu;
-        unsafe
-        {
-            fixed (byte* p = bytes)
-            {
-                if (e.Gpu.Id != 0 && e.Gpu.Width == t.Width && e.Gpu.Height == t.Height)
-                {
-                    Raylib.UpdateTexture(e.Gpu, p);
-                    gpu = e.Gpu;
-                }
-                else
-                {
-                    if (e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
-                    var id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                    gpu = new Texture2D { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-                }
-            }
-        }
-        Textures[t] = (gpu, t.Version);
-        return gpu;
-    }
-
     public static void Unload()
     {
-        if (UiScreen.WindowReady)
-            foreach (var (gpu, _) in Textures.Values) Raylib.UnloadTexture(gpu);
-        Textures.Clear();
         UiFonts.UnloadAtlases();
     }
 

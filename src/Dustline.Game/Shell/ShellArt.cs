@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Rendering;
+using Dustline.Game.Content.Ui;
 
 namespace Dustline.Game.Shell;
 
@@ -59,7 +60,7 @@ public static class ShellArt
         Vector2[] stops = [new(40, 140), new(100, 110), new(150, 132), new(210, 70), new(280, 48)];
         for (var i = 0; i + 1 < stops.Length; i++)
         {
-            var d = Segment(p, stops[i], stops[i + 1]);
+            var d = Sdf.Segment(p, stops[i], stops[i + 1]);
             var along = Vector2.Dot(p - stops[i], Vector2.Normalize(stops[i + 1] - stops[i]));
             var dash = (along % 12f + 12f) % 12f < 7f ? 1f : 0f;
             c = Over(c, Ink(d - 2f, new Color(0.95f, 0.92f, 0.8f, 0.9f * dash)));
@@ -82,13 +83,13 @@ public static class ShellArt
     /// <summary>A locked level: dark slate with a padlock.</summary>
     public static Sprite LockedLevel => _locked ??= Paint("shell-level-locked", IconSize, IconSize, (p, s) =>
     {
-        var frame = RoundBox(p, s / 2f, s / 2f - new Vector2(2f), 18f);
+        var frame = Sdf.RoundBox(p, s / 2f, s / 2f - new Vector2(2f), 18f);
         var c = Ink(frame, Color.Lerp(new Color(0.2f, 0.22f, 0.26f), new Color(0.13f, 0.14f, 0.17f), p.Y / s.Y));
-        var body = RoundBox(p, new Vector2(64, 76), new Vector2(24, 20), 5f);
+        var body = Sdf.RoundBox(p, new Vector2(64, 76), new Vector2(24, 20), 5f);
         var shackle = MathF.Abs(Vector2.Distance(p, new Vector2(64, 54)) - 14f) - 4.5f;
         if (p.Y > 54f) shackle = MathF.Max(shackle, MathF.Min(MathF.Abs(p.X - 50f), MathF.Abs(p.X - 78f)) - 4.5f);
         if (p.Y > 62f) shackle = 99f;
-        var keyhole = MathF.Min(Vector2.Distance(p, new Vector2(64, 72)) - 4f, RoundBox(p, new Vector2(64, 82), new Vector2(2, 6), 1f));
+        var keyhole = MathF.Min(Vector2.Distance(p, new Vector2(64, 72)) - 4f, Sdf.RoundBox(p, new Vector2(64, 82), new Vector2(2, 6), 1f));
         var lockShape = MathF.Max(MathF.Min(body, shackle), -keyhole);
         c = Over(c, Ink(lockShape, body < 0f ? new Color(0.7f, 0.72f, 0.76f) : new Color(0.6f, 0.62f, 0.66f)));
         return c;
@@ -133,7 +134,7 @@ public static class ShellArt
             var (top, bottom, ground, night) = LevelSkies[i];
             icons[i] = Paint($"shell-level-{i}", IconSize, IconSize, (p, s) =>
             {
-                var frame = RoundBox(p, s / 2f, s / 2f - new Vector2(2f), 18f);
+                var frame = Sdf.RoundBox(p, s / 2f, s / 2f - new Vector2(2f), 18f);
                 var c = Sky(p.Y / s.Y, top, bottom);
                 if (night)
                 {
@@ -158,25 +159,25 @@ public static class ShellArt
         switch (level % 5)
         {
             case 0: // a flat-roofed house with a door
-                d = MathF.Max(RoundBox(p, new Vector2(70, 84), new Vector2(22, 14), 1f), -RoundBox(p, new Vector2(62, 92), new Vector2(4, 7), 0f));
+                d = MathF.Max(Sdf.RoundBox(p, new Vector2(70, 84), new Vector2(22, 14), 1f), -Sdf.RoundBox(p, new Vector2(62, 92), new Vector2(4, 7), 0f));
                 break;
             case 1: // a watch tower
-                d = MathF.Min(RoundBox(p, new Vector2(74, 74), new Vector2(4, 26), 0f), RoundBox(p, new Vector2(74, 50), new Vector2(12, 6), 1f));
+                d = MathF.Min(Sdf.RoundBox(p, new Vector2(74, 74), new Vector2(4, 26), 0f), Sdf.RoundBox(p, new Vector2(74, 50), new Vector2(12, 6), 1f));
                 break;
             case 2: // a compound wall with a gate
-                d = MathF.Max(RoundBox(p, new Vector2(64, 90), new Vector2(40, 8), 1f), -RoundBox(p, new Vector2(64, 94), new Vector2(7, 6), 0f));
+                d = MathF.Max(Sdf.RoundBox(p, new Vector2(64, 90), new Vector2(40, 8), 1f), -Sdf.RoundBox(p, new Vector2(64, 94), new Vector2(7, 6), 0f));
                 break;
             case 3: // a domed building
-                d = MathF.Min(RoundBox(p, new Vector2(64, 86), new Vector2(24, 12), 1f), Vector2.Distance(p, new Vector2(64, 72)) - 14f);
-                d = MathF.Min(d, RoundBox(p, new Vector2(92, 66), new Vector2(3, 22), 0f));
+                d = MathF.Min(Sdf.RoundBox(p, new Vector2(64, 86), new Vector2(24, 12), 1f), Vector2.Distance(p, new Vector2(64, 72)) - 14f);
+                d = MathF.Min(d, Sdf.RoundBox(p, new Vector2(92, 66), new Vector2(3, 22), 0f));
                 break;
             default: // a tank: hull, turret and barrel
-                d = MathF.Min(RoundBox(p, new Vector2(62, 92), new Vector2(26, 7), 3f), RoundBox(p, new Vector2(58, 82), new Vector2(12, 6), 3f));
-                d = MathF.Min(d, RoundBox(p, new Vector2(84, 80), new Vector2(16, 1.8f), 0f));
+                d = MathF.Min(Sdf.RoundBox(p, new Vector2(62, 92), new Vector2(26, 7), 3f), Sdf.RoundBox(p, new Vector2(58, 82), new Vector2(12, 6), 3f));
+                d = MathF.Min(d, Sdf.RoundBox(p, new Vector2(84, 80), new Vector2(16, 1.8f), 0f));
                 break;
         }
         var c = Ink(d, colour);
-        if (lit && level % 5 is 0 or 3 && RoundBox(p, new Vector2(76, 82), new Vector2(3, 3), 0f) < 0f) c = new Color(1f, 0.8f, 0.4f);
+        if (lit && level % 5 is 0 or 3 && Sdf.RoundBox(p, new Vector2(76, 82), new Vector2(3, 3), 0f) < 0f) c = new Color(1f, 0.8f, 0.4f);
         return c;
     }
 
@@ -220,7 +221,7 @@ public static class ShellArt
         var row = MathF.Floor((p.Y - top) / bagHeight);
         var offset = row % 2f == 0f ? 0f : bagWidth / 2f;
         var local = new Vector2(((p.X + offset) % bagWidth + bagWidth) % bagWidth, (p.Y - top) - row * bagHeight);
-        var d = RoundBox(local, new Vector2(bagWidth / 2f, bagHeight / 2f), new Vector2(bagWidth / 2f - 1.5f, bagHeight / 2f - 1.5f), 5f);
+        var d = Sdf.RoundBox(local, new Vector2(bagWidth / 2f, bagHeight / 2f), new Vector2(bagWidth / 2f - 1.5f, bagHeight / 2f - 1.5f), 5f);
         var c = d < 0f ? Color.Lerp(light, dark, local.Y / bagHeight) : dark * 0.7f;
         return p.Y >= top ? c.WithAlpha(1f) : Color.Clear;
     }
@@ -229,9 +230,9 @@ public static class ShellArt
     {
         var q = (p - feet) / scale;
         var head = Vector2.Distance(q, new Vector2(0, -30)) - 4.5f;
-        var body = RoundBox(q, new Vector2(0, -17), new Vector2(5, 9), 2.5f);
-        var legs = MathF.Min(Segment(q, new Vector2(-2, -8), new Vector2(-4, 0)), Segment(q, new Vector2(2, -8), new Vector2(4, 0))) - 2f;
-        var rifle = Segment(q, new Vector2(-3, -20), new Vector2(14, -24)) - 1.2f;
+        var body = Sdf.RoundBox(q, new Vector2(0, -17), new Vector2(5, 9), 2.5f);
+        var legs = MathF.Min(Sdf.Segment(q, new Vector2(-2, -8), new Vector2(-4, 0)), Sdf.Segment(q, new Vector2(2, -8), new Vector2(4, 0))) - 2f;
+        var rifle = Sdf.Segment(q, new Vector2(-3, -20), new Vector2(14, -24)) - 1.2f;
         var d = MathF.Min(MathF.Min(head, body), MathF.Min(legs, rifle)) * scale;
         return Ink(d, c);
     }
@@ -245,20 +246,6 @@ public static class ShellArt
             (above.G * above.A + below.G * below.A * (1f - above.A)) / a,
             (above.B * above.A + below.B * below.A * (1f - above.A)) / a,
             a);
-    }
-
-    private static float RoundBox(Vector2 p, Vector2 center, Vector2 half, float r)
-    {
-        var q = Vector2.Abs(p - center) - half + new Vector2(r);
-        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - r;
-    }
-
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var pa = p - a;
-        var ba = b - a;
-        var h = MathX.Clamp01(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba));
-        return (pa - ba * h).Length();
     }
 
     private static float Hash(int x, int y, int seed)

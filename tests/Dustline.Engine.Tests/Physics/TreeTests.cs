@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dustline.Engine.Core;
 using Dustline.Engine.Physics;
 
 namespace Dustline.Engine.Tests.Physics;

@@ -122,7 +122,7 @@ public class MeshBuilderTests
     [Fact]
     public void Transformed_bounds_hold_every_corner()
     {
-        var box = new Bounds(new Vector3(-1, -2, -3), new Vector3(1, 2, 3));
+        var box = Bounds.FromMinMax(new Vector3(-1, -2, -3), new Vector3(1, 2, 3));
         var m = Matrix4x4.CreateFromQuaternion(MathX.Euler(30, 45, 10)) * Matrix4x4.CreateTranslation(5, 0, 0);
         var t = box.Transformed(m);
         Assert.True(t.Size.X < 8f && t.Size.Y < 8f && t.Size.Z < 8f, $"{t} is looser than the corners need");
@@ -131,7 +131,7 @@ public class MeshBuilderTests
                 foreach (var z in new[] { -3f, 3f })
                 {
                     var p = Vector3.Transform(new Vector3(x, y, z), m);
-                    Assert.True(new Bounds(t.Min - new Vector3(1e-4f), t.Max + new Vector3(1e-4f)).Contains(p), $"corner {p} outside {t}");
+                    Assert.True(Bounds.FromMinMax(t.Min - new Vector3(1e-4f), t.Max + new Vector3(1e-4f)).Contains(p), $"corner {p} outside {t}");
                 }
     }
 }

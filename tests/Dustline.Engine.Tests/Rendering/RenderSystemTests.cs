@@ -146,4 +146,27 @@ public class RenderSystemTests
         Assert.DoesNotContain(off, picked);
         _ = far;
     }
+
+    [Fact]
+    public void Opaque_groups_of_one_material_keep_the_order_they_were_first_seen_in()
+    {
+        // The presenter's merged batches only skip re-merging when the draw order is the same as last
+        // frame, so equal materials must not be shuffled by the sort (40 groups: past insertion sort).
+        var system = RenderFixture.Start();
+        var cam = RenderFixture.Camera();
+        var shared = new Material("Shared");
+        var other = new Material("Other");
+        var meshes = Enumerable.Range(0, 40).Select(i => MeshBuilder.Box(new Vector3(0.5f + i * 0.01f))).ToArray();
+        for (var i = 0; i < meshes.Length; i++)
+        {
+            RenderFixture.Renderer(meshes[i], shared, new Vector3(i % 8 - 4, i / 8 - 2, 20));
+            if (i % 5 == 0) RenderFixture.Renderer(meshes[i], other, new Vector3(i % 8 - 4, i / 8 - 2, 22));
+        }
+        for (var frame = 0; frame < 2; frame++)
+        {
+            var order = system.PrepareFrame(cam).Opaque.Where(g => g.Material == shared).Select(g => g.Mesh).ToArray();
+            Assert.Equal(meshes, order);
+        }
+    }
 }
+

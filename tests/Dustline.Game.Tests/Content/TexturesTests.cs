@@ -72,4 +72,23 @@ public class TexturesTests
             Assert.Equal(1f, t[t.Width / 2, t.Height - 3].A, 2);
         }
     }
+
+    [Fact]
+    public void Icons_are_one_drawing_shared_with_the_ui_kit()
+    {
+        Assert.Same(Dustline.Game.Content.Ui.UiSprites.Coin, Sprites.Coin);
+        Assert.Same(Dustline.Game.Content.Ui.UiSprites.Gem, Sprites.Gem);
+        Assert.Same(Dustline.Game.Content.Ui.UiSprites.Lock, Sprites.Lock);
+    }
+
+    [Fact]
+    public void Name_art_is_made_once_per_name_and_size_and_longer_names_are_wider()
+    {
+        var title = Sprites.NameArt("DUSTLINE", 64);
+        Assert.Same(title, Sprites.NameArt("DUSTLINE", 64));
+        Assert.NotSame(title, Sprites.NameArt("DUSTLINE", 32));
+        Assert.True(title.Width > title.Height * 3, $"{title.Width} x {title.Height}");
+        Assert.Contains(title.Texture.Pixels, p => p.A > 0.95f);
+        Assert.True(Sprites.ModeName(ModeCard.Survival).Width > Sprites.ModeName(ModeCard.Story).Width);
+    }
 }

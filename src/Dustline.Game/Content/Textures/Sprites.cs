@@ -1,7 +1,9 @@
 using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Rendering;
+using Dustline.Engine.Ui;
 using Dustline.Game.Content.Models;
+using Dustline.Game.Content.Ui;
 
 namespace Dustline.Game.Content.Textures;
 
@@ -14,60 +16,43 @@ public enum ModeCard
 }
 
 /// <summary>
-/// Generated sprites: coin, gem and lock icons, weapon silhouettes (drawn from the weapon models'
-/// side views) and mode-card artwork. Each is made once and shared. Names drawn as text are left to the
-/// UI layer, which has the fonts.
+/// Generated sprites: coin, gem and lock icons (the UI kit's, <see cref="UiSprites"/>), weapon silhouettes
+/// (drawn from the weapon models' side views), mode-card artwork and names drawn in the game's font.
+/// Each is made once and shared.
 /// </summary>
 public static class Sprites
 {
     private static readonly Dictionary<string, Sprite> Made = [];
 
-    public static Sprite Coin => Once("Coin", () =>
-    {
-        var c = new Canvas("Coin", 64, 64);
-        c.FillCircle(32, 33.5f, 29, new Color(0.55f, 0.36f, 0.05f));
-        c.FillCircle(32, 32, 29, new Color(0.98f, 0.72f, 0.12f));
-        c.FillRing(32, 32, 23, 20, new Color(0.85f, 0.55f, 0.08f));
-        c.FillCircle(32, 32, 19.5f, new Color(1f, 0.8f, 0.2f));
-        // a raised star in the middle
-        c.FillPolygon(Star(32, 32, 12, 5.5f, 5), new Color(0.88f, 0.58f, 0.08f));
-        c.FillCircle(23, 20, 6, new Color(1f, 1f, 0.9f, 0.45f));
-        return c.Texture;
-    });
+    /// <summary>The coin icon (the UI kit's drawing, shared).</summary>
+    public static Sprite Coin => UiSprites.Coin;
 
-    public static Sprite Gem => Once("Gem", () =>
-    {
-        var c = new Canvas("Gem", 64, 64);
-        var top = 10f;
-        var girdle = 26f;
-        var bottom = 58f;
-        Vector2 P(float x, float y) => new(x, y);
-        c.FillPolygon([P(16, top), P(48, top), P(60, girdle), P(32, bottom), P(4, girdle)], new Color(0.05f, 0.55f, 0.62f));
-        c.FillPolygon([P(16, top), P(48, top), P(40, girdle), P(24, girdle)], new Color(0.55f, 0.95f, 0.98f));
-        c.FillPolygon([P(4, girdle), P(16, top), P(24, girdle)], new Color(0.25f, 0.80f, 0.88f));
-        c.FillPolygon([P(60, girdle), P(48, top), P(40, girdle)], new Color(0.12f, 0.62f, 0.72f));
-        c.FillPolygon([P(24, girdle), P(40, girdle), P(32, bottom)], new Color(0.2f, 0.78f, 0.86f));
-        c.FillPolygon([P(4, girdle), P(24, girdle), P(32, bottom)], new Color(0.1f, 0.6f, 0.7f));
-        c.FillCircle(22, 16, 3, new Color(1f, 1f, 1f, 0.8f));
-        return c.Texture;
-    });
+    /// <summary>The gem icon (the UI kit's drawing, shared).</summary>
+    public static Sprite Gem => UiSprites.Gem;
 
-    public static Sprite Lock => Once("Lock", () =>
+    /// <summary>The lock icon (the UI kit's drawing, shared).</summary>
+    public static Sprite Lock => UiSprites.Lock;
+
+    /// <summary>Colour of names drawn as artwork: the menus' warm white.</summary>
+    private static readonly Color NameColor = new(1f, 0.96f, 0.88f);
+
+    private static readonly Color NameShadow = new(0f, 0f, 0f, 0.55f);
+
+    /// <summary>
+    /// A name drawn as artwork in the game's bold font (a mode name on a card, "DUSTLINE" on a title),
+    /// warm white with a soft drop shadow, <paramref name="pixelSize"/> pixels tall; made once per name
+    /// and size. Works without a window.
+    /// </summary>
+    public static Sprite NameArt(string name, int pixelSize = 48)
     {
-        var c = new Canvas("Lock", 64, 64);
-        c.Fill((x, y) =>
-        {
-            var d = MathF.Sqrt((x - 32) * (x - 32) + (y - 26) * (y - 26));
-            return d <= 17 && d >= 11 && (y <= 26 || d < 0);
-        }, new Color(0.78f, 0.80f, 0.84f), 12, 6, 52, 28);
-        c.FillRect(15, 25, 6, 8, new Color(0.78f, 0.80f, 0.84f));
-        c.FillRect(43, 25, 6, 8, new Color(0.78f, 0.80f, 0.84f));
-        c.FillRoundedRect(10, 30, 44, 30, 6, new Color(0.96f, 0.66f, 0.16f));
-        c.FillRoundedRect(10, 30, 44, 6, 3, new Color(1f, 0.82f, 0.4f));
-        c.FillCircle(32, 42, 5, new Color(0.3f, 0.18f, 0.05f));
-        c.FillPolygon([new Vector2(30, 44), new Vector2(34, 44), new Vector2(35, 53), new Vector2(29, 53)], new Color(0.3f, 0.18f, 0.05f));
-        return c.Texture;
-    });
+        var key = $"Name.{pixelSize}.{name}";
+        if (!Made.TryGetValue(key, out var s))
+            Made[key] = s = new Sprite(key, TextArt.Render(name, pixelSize, NameColor, bold: true, shadow: NameShadow, shadowOffset: Math.Max(1, pixelSize / 24)));
+        return s;
+    }
+
+    /// <summary>The name of a mode as card artwork ("SURVIVAL", "SNIPER", "STORY").</summary>
+    public static Sprite ModeName(ModeCard mode, int pixelSize = 48) => NameArt(mode.ToString().ToUpperInvariant(), pixelSize);
 
     /// <summary>A white side-view silhouette of a weapon (barrel to the right) on a clear background, for shop and HUD icons.</summary>
     public static Sprite WeaponSilhouette(WeaponModel kind) => Once($"Silhouette.{kind}", () =>

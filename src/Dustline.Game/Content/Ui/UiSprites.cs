@@ -14,7 +14,7 @@ public static class UiSprites
 
     private static Sprite? _circle, _ring, _coin, _gem, _lock, _check, _backdrop, _softCircle;
 
-    public static Sprite Circle => _circle ??= Make("ui-circle", IconSize, p => Fill(Disc(p, 64, 64, 62), Color.White));
+    public static Sprite Circle => _circle ??= Make("ui-circle", IconSize, p => Sdf.Fill(Sdf.Disc(p, 64, 64, 62), Color.White));
 
     /// <summary>A soft-edged disc (glows, joystick bases).</summary>
     public static Sprite SoftCircle => _softCircle ??= Make("ui-soft-circle", IconSize, p =>
@@ -25,7 +25,7 @@ public static class UiSprites
     });
 
     /// <summary>A white ring, radially filled for timers.</summary>
-    public static Sprite Ring => _ring ??= Make("ui-ring", IconSize, p => Fill(MathF.Abs(Vector2.Distance(p, new Vector2(64, 64)) - 55f) - 7f, Color.White));
+    public static Sprite Ring => _ring ??= Make("ui-ring", IconSize, p => Sdf.Fill(MathF.Abs(Vector2.Distance(p, new Vector2(64, 64)) - 55f) - 7f, Color.White));
 
     public static Sprite Coin => _coin ??= Make("ui-coin", IconSize, p =>
     {
@@ -39,35 +39,35 @@ public static class UiSprites
         if (MathF.Abs(r - 40f) < 3f) col = Color.Lerp(face, rim, 0.7f);
         var hl = Vector2.Distance(p, new Vector2(48, 44));
         if (r < 38f && hl < 22f) col = Color.Lerp(col, shine, (1f - hl / 22f) * 0.8f);
-        return Fill(r - 61f, col);
+        return Sdf.Fill(r - 61f, col);
     });
 
     public static Sprite Gem => _gem ??= Make("ui-gem", IconSize, p =>
     {
         // A cut gem: a flat top crown over a pointed pavilion.
         Vector2[] outline = [new(28, 34), new(100, 34), new(118, 54), new(64, 114), new(10, 54)];
-        var d = Polygon(p, outline);
+        var d = Sdf.Polygon(p, outline);
         var top = p.Y < 54f;
         var left = p.X < 64f;
         var col = top ? new Color(0.55f, 0.93f, 1f) : left ? new Color(0.18f, 0.62f, 0.95f) : new Color(0.1f, 0.45f, 0.85f);
         if (top && MathF.Abs(p.X - 64f) < (p.Y - 34f) * 1.2f) col = new Color(0.75f, 0.98f, 1f);
-        return Fill(d, col);
+        return Sdf.Fill(d, col);
     });
 
     public static Sprite Lock => _lock ??= Make("ui-lock", IconSize, p =>
     {
-        var body = RoundBox(p, new Vector2(64, 82), new Vector2(40, 32), 8f);
+        var body = Sdf.RoundBox(p, new Vector2(64, 82), new Vector2(40, 32), 8f);
         var shackle = MathF.Abs(Vector2.Distance(p, new Vector2(64, 50)) - 24f) - 7f;
         if (p.Y > 50f) shackle = MathF.Max(shackle, MathF.Min(MathF.Abs(p.X - 40f), MathF.Abs(p.X - 88f)) - 7f);
         if (p.Y > 60f) shackle = 99f;
-        var hole = MathF.Min(Disc(p, 64, 78, 7), RoundBox(p, new Vector2(64, 90), new Vector2(3, 10), 2f));
+        var hole = MathF.Min(Sdf.Disc(p, 64, 78, 7), Sdf.RoundBox(p, new Vector2(64, 90), new Vector2(3, 10), 2f));
         var d = MathF.Max(MathF.Min(body, shackle), -hole);
         var col = p.Y > 50f && body < 0f ? new Color(1f, 0.8f, 0.3f) : new Color(0.85f, 0.86f, 0.9f);
-        return Fill(d, col);
+        return Sdf.Fill(d, col);
     });
 
     public static Sprite Check => _check ??= Make("ui-check", IconSize, p =>
-        Fill(MathF.Min(Segment(p, new Vector2(26, 66), new Vector2(52, 92)), Segment(p, new Vector2(52, 92), new Vector2(102, 36))) - 10f, Color.White));
+        Sdf.Fill(MathF.Min(Sdf.Segment(p, new Vector2(26, 66), new Vector2(52, 92)), Sdf.Segment(p, new Vector2(52, 92), new Vector2(102, 36))) - 10f, Color.White));
 
     /// <summary>A dusk gradient for full-screen menu backdrops.</summary>
     public static Sprite Backdrop => _backdrop ??= MakeBackdrop();
@@ -75,7 +75,7 @@ public static class UiSprites
     private static Sprite MakeBackdrop()
     {
         const int w = 64, h = 256;
-        var t = new Texture("ui-backdrop", w, h);
+        var t = new Texture("ui-backdrop", w, h) { Repeat = false };
         var top = new Color(0.13f, 0.15f, 0.19f);
         var mid = new Color(0.17f, 0.16f, 0.16f);
         var bottom = new Color(0.26f, 0.2f, 0.15f);
@@ -91,48 +91,11 @@ public static class UiSprites
 
     private static Sprite Make(string name, int size, Func<Vector2, Color> shade)
     {
-        var t = new Texture(name, size, size);
+        var t = new Texture(name, size, size) { Repeat = false };
         for (var y = 0; y < size; y++)
             for (var x = 0; x < size; x++)
                 t[x, y] = shade(new Vector2(x + 0.5f, y + 0.5f));
         t.MarkChanged();
         return new Sprite(name, t);
-    }
-
-    /// <summary>A colour whose alpha covers the inside of a signed distance (pixels) with a one-pixel soft edge.</summary>
-    private static Color Fill(float distance, Color c) => c.WithAlpha(c.A * MathX.Clamp01(0.5f - distance));
-
-    private static float Disc(Vector2 p, float cx, float cy, float r) => Vector2.Distance(p, new Vector2(cx, cy)) - r;
-
-    private static float RoundBox(Vector2 p, Vector2 center, Vector2 half, float r)
-    {
-        var q = Vector2.Abs(p - center) - half + new Vector2(r);
-        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - r;
-    }
-
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var pa = p - a;
-        var ba = b - a;
-        var h = MathX.Clamp01(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba));
-        return (pa - ba * h).Length();
-    }
-
-    private static float Polygon(Vector2 p, Vector2[] v)
-    {
-        var d = Vector2.DistanceSquared(p, v[0]);
-        var s = 1f;
-        for (int i = 0, j = v.Length - 1; i < v.Length; j = i, i++)
-        {
-            var e = v[j] - v[i];
-            var w = p - v[i];
-            var b = w - e * MathX.Clamp01(Vector2.Dot(w, e) / Vector2.Dot(e, e));
-            d = MathF.Min(d, Vector2.Dot(b, b));
-            var c1 = p.Y >= v[i].Y;
-            var c2 = p.Y < v[j].Y;
-            var c3 = e.X * w.Y > e.Y * w.X;
-            if ((c1 && c2 && c3) || (!c1 && !c2 && !c3)) s = -s;
-        }
-        return s * MathF.Sqrt(d);
     }
 }

@@ -1,0 +1,55 @@
+using BenchmarkDotNet.Attributes;
+using Dustline.Engine.Core;
+using Dustline.Engine.Hosting;
+using Dustline.Engine.Rendering;
+using Dustline.Game.Scenes;
+using Raylib_cs;
+
+namespace Dustline.Bench;
+
+/// <summary>
+/// Whole frames of the benchmark crowd (100 soldiers, 50 vehicles, 200 props) drawn in a real 1280 x 720
+/// window with 4x multisampling, as the game opens it, but without the 60 fps cap. Needs a display: run
+/// under <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>. A frame of 16.7 ms or less is 60 fps.
+/// </summary>
+public class RenderFrameBench
+{
+    private RaylibPresenter? _presenter;
+
+    [Params(ShowcaseScene.CrowdSceneName, ShowcaseScene.SceneName)]
+    public string Scene { get; set; } = ShowcaseScene.CrowdSceneName;
+
+    [GlobalSetup]
+    public void SetUp()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(1280, 720, "RenderFrameBench");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("No window: run under xvfb-run");
+        EngineHost.Start(new EngineHostOptions { BuildList = [new ShowcaseScene(crowd: false), new ShowcaseScene(crowd: true)], Seed = 1, Windowed = true });
+        _presenter = new RaylibPresenter();
+        EngineLoop.Presenter = _presenter;
+        EngineHost.LoadFirstScene(Scene);
+        // Let loading finish and every mesh reach the GPU before timing.
+        for (var i = 0; i < 30; i++) EngineLoop.Frame(1f / 60f);
+        Console.WriteLine($"// {Scene}: {RenderSystem.Current!.Stats}");
+    }
+
+    /// <summary>One frame: update, prepare, draw and swap.</summary>
+    [Benchmark]
+    public long Frame()
+    {
+        EngineLoop.Frame(1f / 60f);
+        return RenderSystem.Current!.Stats.Triangles;
+    }
+
+    [GlobalCleanup]
+    public void TearDown()
+    {
+        EngineLoop.Presenter = null;
+        _presenter?.Dispose();
+        GpuResources.ReleaseAll();
+        EngineHost.Stop();
+        Raylib.CloseWindow();
+    }
+}
