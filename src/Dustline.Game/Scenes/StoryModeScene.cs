@@ -1,4 +1,5 @@
 using Dustline.Engine.Core;
+using Dustline.Engine.Storage;
 using Dustline.Game.Combat;
 using Dustline.Game.Missions;
 using Dustline.Game.Scenes.Story;
@@ -33,6 +34,17 @@ public sealed class StoryModeScene : ISceneBuilder
         var environment = StoryMap.Build();
         yield return 0.3f;
         var parts = StoryGroups.Build();
+        // The nav mesh is baked from what stands when the build ends, and switched-off objects are left
+        // out of it. The saved level's obstacle groups (barricades, the roadblock, the depot fence) and
+        // its enemy groups that hold no soldiers (the final assault's sandbag nests) are stood up now so
+        // the soldiers' paths go round them; the manager switching them on in its start-up finds them
+        // on already. Groups with soldiers wait for the manager: soldiers are never part of the mesh.
+        if (StoryLevels.At(Prefs.GetInt(PrefKeys.Level)) is { } level)
+        {
+            foreach (var h in level.Hurdles) parts.Hurdles[h]?.SetActive(true);
+            foreach (var e in level.Enemies)
+                if (parts.SoldierCounts[e] == 0) parts.Enemies[e]?.SetActive(true);
+        }
         new SceneObject(NpcRegistry.ManagerName).AddComponent<NpcRegistry>();
         yield return 0.6f;
 

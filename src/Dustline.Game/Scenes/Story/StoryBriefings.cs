@@ -11,20 +11,22 @@ public static class StoryBriefings
         "A lone sentry holds the road checkpoint just north of you, with his back turned. "
             + "Take him out with your pistol before he raises the alarm. "
             + "Aim with the right mouse button and fire with the left.",
-        "The enemy fuel depot lies to the north-east, behind its fence. "
-            + "Destroy the red fuel tank in the middle of the yard: shoot it, or walk up to it and press F to plant a charge, then get clear.",
+        "The enemy fuel depot lies just north of you, behind its fence. "
+            + "Through the gate straight ahead stands the red fuel tank: destroy it. "
+            + "Shoot it with your M4, or walk up to it and press F to plant a charge, then get clear.",
         "Two soldiers patrol the streets of the old village to the north. "
             + "Clear the village: eliminate both of them. Use the houses and walls for cover.",
         "Enemy intel is kept in the headquarters compound to the north. Two guards watch its front gate; the west gate is barricaded. "
-            + "Get into the yard and take the intel case on the crate by the HQ door.",
+            + "Get in through the front gate and take the green intel case on the crate by the HQ door: walk up to it, or look at it and press F.",
         "Three soldiers hold the rocky ridge to the north-west and watch the valley. "
-            + "Climb up through the boulders and eliminate all three.",
+            + "Work your way through the boulders, using them for cover, and eliminate all three.",
         "Four soldiers hold the market square to the north, and a truck blocks the road. "
             + "Go round the roadblock and clear the square.",
-        "An enemy officer is at the radio tower to the north-east. "
-            + "Eliminate him before he calls for help.",
+        "An enemy officer is at the radio tower to the north-east, behind the low wall by the radio station. "
+            + "Eliminate him before he calls for help. You carry your pistol (2) and your M4 (7).",
         "Final assault. Eleven soldiers hold the valley: three on the ridge, four in the market, the officer at the radio tower, "
-            + "two in the village and the checkpoint sentry. Clear them all within five minutes.",
+            + "two in the village and the checkpoint sentry. "
+            + "You start south-east of the ridge. Clear them all within five minutes with your pistol (2) and your M4 (7).",
     ];
 
     /// <summary>Enemies shown for each level (the soldiers its groups hold).</summary>

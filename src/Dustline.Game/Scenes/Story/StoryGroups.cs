@@ -35,13 +35,16 @@ public static class StoryGroups
     /// <summary>The level 1 sentry: ten metres in front of start point 0, his back to it.</summary>
     public static readonly Vector3 SentryPosition = Checkpoint + new Vector3(0f, 0f, -2f);
 
+    /// <summary>The depot fence's gate: its west post (metres east of the depot's centre) and its width.</summary>
+    public const float DepotGateWest = -1f, DepotGateWidth = 4f;
+
     /// <summary>Start points 0 to 6: position and heading (degrees, 0 = north).</summary>
     public static readonly IReadOnlyList<(Vector3 At, float Heading)> StartPoints =
     [
         (Checkpoint + new Vector3(0f, PlayerHeight, -12f), 0f),
-        (Depot + new Vector3(-16f, PlayerHeight, -18f), 40f),
+        (Depot + new Vector3(1f, PlayerHeight, -26f), 0f),
         (Village + new Vector3(0f, PlayerHeight, -26f), 0f),
-        (Compound + new Vector3(0f, PlayerHeight, -24f), 0f),
+        (Compound + new Vector3(0f, PlayerHeight, -34f), 0f),
         (Ridge + new Vector3(22f, PlayerHeight, -26f), -35f),
         (Market + new Vector3(0f, PlayerHeight, -30f), 0f),
         (Tower + new Vector3(-22f, PlayerHeight, -24f), 40f),
@@ -211,8 +214,9 @@ public static class StoryGroups
     private static void BuildDepotFence(Parts p)
     {
         var g = p.Hurdles[2]!.Transform;
-        Wall(g, Depot + new Vector3(-20f, 0f, -14f), 0f, 12f, 2f, isStatic: false);
-        Wall(g, Depot + new Vector3(-4f, 0f, -14f), 0f, 20f, 2f, isStatic: false);
+        // The south fence has its gate in line with the tank, so the tank is seen through it from start point 1.
+        Wall(g, Depot + new Vector3(-20f, 0f, -14f), 0f, DepotGateWest + 20f, 2f, isStatic: false);
+        Wall(g, Depot + new Vector3(DepotGateWest + DepotGateWidth, 0f, -14f), 0f, 16f - DepotGateWest - DepotGateWidth, 2f, isStatic: false);
         Wall(g, Depot + new Vector3(-20f, 0f, -14f), -90f, 30f, 2f, isStatic: false);
 
         var tank = new SceneObject("Fuel tank", g);

@@ -1,0 +1,301 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+using Dustline.Engine.Input;
+using Dustline.Engine.Navigation;
+using Dustline.Engine.Physics;
+using Dustline.Game.Combat;
+using Dustline.Kits.FirstPerson;
+using Dustline.Kits.FirstPerson.Npc;
+
+namespace Dustline.Game.Tests.Story;
+
+/// <summary>What the bot goes for once its route is walked.</summary>
+public enum BotGoal
+{
+    /// <summary>Walk onto a pick-up (the knife, the intel).</summary>
+    Take,
+
+    /// <summary>Shoot the explosive from where it is seen.</summary>
+    Shoot,
+
+    /// <summary>Hunt down every live soldier of the switched-on groups.</summary>
+    Kill,
+}
+
+/// <summary>
+/// A player at the keyboard and mouse, for playing story levels headless: it finds its way over the
+/// nav mesh as a player reads the map, turns to a soldier it sees and fires after a moment's reaction.
+/// Each frame it decides what a player would press (W to walk, the mouse to turn and aim, the left button to fire, a number key to
+/// pick a weapon) and injects exactly that into the engine's input before the frame runs. It never
+/// touches the mission or the soldiers: it reads where things are, as a player sees the screen.
+/// </summary>
+internal sealed class StoryBot
+{
+    /// <summary>Engine mouse pixels per degree of look (the "Mouse X" axis is 0.1 per pixel).</summary>
+    private const float PixelsPerDegree = 10f;
+
+    /// <summary>Most the bot turns in one frame (degrees), so the look is a mouse move, not a snap.</summary>
+    private const float MaxTurnPerFrame = 6f;
+
+    /// <summary>A soldier this near and in sight is fought rather than walked past.</summary>
+    public float EngageRange = 45f;
+
+    /// <summary>A player's reaction: seconds from first seeing a soldier to the first shot at him.</summary>
+    public float ReactionTime = 0.3f;
+
+    /// <summary>Fire once the aim is within this many degrees of the chest.</summary>
+    private const float FireCone = 1.2f;
+
+    private readonly PlayerController _player;
+    private readonly MouseLook _look;
+    private readonly Transform _eye;
+    private readonly BodyWalker _walker;
+    private readonly BotGoal _goal;
+    private readonly Func<SceneObject?> _target;
+    private readonly int _weaponKey;
+    private readonly NavMeshPath _path = new();
+    private int _frame;
+    private bool _fireDown, _aimDown, _walkDown, _jumpTap;
+    private Vector3 _lastPos;
+    private float _stuckTime;
+    private int _pathFrame = -1000;
+    private int _pathCorner;
+    private SceneObject? _seen;
+    private float _seenFor;
+
+    /// <summary>A line of what the bot did last, for failure messages.</summary>
+    public string Status = "";
+
+    public int TriggerPulls;
+
+    public StoryBot(PlayerController player, BotGoal goal, Func<SceneObject?> target, int weaponKey = -1)
+    {
+        _player = player;
+        _look = player.mouseLook!;
+        _eye = player.cameraObj!.Transform;
+        _walker = player.walker!;
+        _goal = goal;
+        _target = target;
+        _weaponKey = weaponKey;
+        _lastPos = player.Transform.Position;
+    }
+
+    private Vector3 Feet => _player.Transform.Position - new Vector3(0f, 1.05f, 0f);
+
+    /// <summary>Decides and injects this frame's input; call before each host frame.</summary>
+    public void Step(float dt)
+    {
+        _frame++;
+        if (_player.dead) return;
+        if (_weaponKey >= 0 && _frame is > 5 and < 60)
+        {
+            var key = (Key)((int)Key.Digit1 + _weaponKey);
+            Input.InjectKey(key, _frame % 2 == 0);
+        }
+
+        var enemy = NearestVisibleEnemy();
+        _seenFor = enemy != null && enemy == _seen ? _seenFor + dt : 0f;
+        _seen = enemy;
+        if (enemy != null && (_goal == BotGoal.Kill || Vector3.Distance(enemy.Transform.Position, Feet) < EngageRange))
+        {
+            Walk(false);
+            Engage(enemy);
+            return;
+        }
+        SetAim(false);
+        SetFire(false);
+
+        switch (_goal)
+        {
+            case BotGoal.Take:
+            {
+                var t = _target();
+                if (t == null || t.IsDestroying) { Walk(false); return; }
+                // The nav mesh brings the player near; the last steps go straight onto the crate it lies on.
+                var goal = t.Transform.Position with { Y = Feet.Y };
+                if (Flat(goal - Feet).Length() > 3f) WalkAlongPath(goal, dt);
+                else WalkTowards(goal, dt);
+                Status = $"taking {t.Name} at {t.Transform.Position}, at {Feet}";
+                return;
+            }
+            case BotGoal.Shoot:
+            {
+                var t = _target();
+                if (t == null || t.IsDestroying) { Walk(false); SetFire(false); return; }
+                var aim = t.Transform.Position + new Vector3(0f, 0.9f, 0f);
+                if (Visible(aim, t) && Vector3.Distance(aim, _eye.Position) < 40f)
+                {
+                    Walk(false);
+                    AimAndFire(aim);
+                    Status = $"shooting {t.Name}, at {Feet}";
+                }
+                else WalkAlongPath(t.Transform.Position, dt);
+                return;
+            }
+            default:
+            {
+                var soldier = NearestLiveSoldier();
+                if (soldier == null) { Walk(false); Status = "no soldier left"; return; }
+                WalkAlongPath(soldier.Transform.Position, dt);
+                Status = $"hunting {soldier.Name} at {soldier.Transform.Position}, at {Feet}";
+                return;
+            }
+        }
+    }
+
+    private void Engage(SceneObject enemy)
+    {
+        var aim = enemy.Transform.Position + new Vector3(0f, 1.25f, 0f);
+        if (_seenFor < ReactionTime)
+        {
+            SetFire(false);
+            LookAt(aim);
+            return;
+        }
+        AimAndFire(aim);
+        Status = $"fighting {enemy.Name} at {enemy.Transform.Position}, at {Feet}, hp {_player.hitPoints}";
+    }
+
+    private void AimAndFire(Vector3 aim)
+    {
+        SetAim(true);
+        var err = LookAt(aim);
+        var weapon = _player.weaponRack?.currentWeapon;
+        var ready = weapon != null && weapon.IsReady && !weapon.reloading && weapon.bulletsLeft > 0;
+        if (err < FireCone && ready && _player.zoomed)
+        {
+            // Semi-automatic weapons fire on the press: release every other frame.
+            if (weapon!.fullAuto) SetFire(true);
+            else SetFire(!_fireDown);
+        }
+        else SetFire(false);
+        if (weapon != null && weapon.bulletsLeft == 0 && !weapon.reloading) TapReload();
+    }
+
+    private void TapReload() => Input.InjectKey(Key.R, _frame % 2 == 0);
+
+    /// <summary>Turns the view toward a point with mouse moves; the angle left (degrees).</summary>
+    private float LookAt(Vector3 point)
+    {
+        var d = point - _eye.Position;
+        var wantYaw = MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg;
+        var wantPitch = MathF.Atan2(d.Y, Flat(d).Length()) * MathX.Rad2Deg;
+        var curYaw = _look.yaw + _look.recoilX;
+        var curPitch = _look.pitch + _look.recoilY;
+        var dy = DeltaAngle(curYaw, wantYaw);
+        var dp = wantPitch - curPitch;
+        var turnYaw = Math.Clamp(dy, -MaxTurnPerFrame, MaxTurnPerFrame);
+        var turnPitch = Math.Clamp(dp, -MaxTurnPerFrame, MaxTurnPerFrame);
+        var s = _look.sensitivity <= 0f ? 1f : _look.sensitivity;
+        Input.InjectMouseDelta(new Vector2(turnYaw * PixelsPerDegree / s, -turnPitch * PixelsPerDegree / s));
+        return MathF.Sqrt(dy * dy + dp * dp);
+    }
+
+    private void WalkAlongPath(Vector3 goal, float dt)
+    {
+        if (_frame - _pathFrame > 30)
+        {
+            _pathFrame = _frame;
+            _pathCorner = 1;
+            if (!NavMesh.CalculatePath(Feet, goal, _path)) _path.Clear();
+        }
+        if (_path.CornerCount < 2)
+        {
+            WalkTowards(goal, dt);
+            return;
+        }
+        while (_pathCorner < _path.CornerCount - 1 && Flat(_path.Corners[_pathCorner] - Feet).Length() < 0.8f) _pathCorner++;
+        WalkTowards(_path.Corners[Math.Min(_pathCorner, _path.CornerCount - 1)], dt);
+    }
+
+    private void WalkTowards(Vector3 point, float dt)
+    {
+        var d = Flat(point - Feet);
+        var level = _eye.Position + d;
+        var err = LookAt(level);
+        Walk(err < 35f);
+        var moved = Flat(_player.Transform.Position - _lastPos).Length();
+        _lastPos = _player.Transform.Position;
+        _stuckTime = _walkDown && moved < 0.5f * dt ? _stuckTime + dt : 0f;
+        // Stuck on a low edge: jump, as a player would.
+        if (_stuckTime > 0.6f)
+        {
+            _jumpTap = !_jumpTap;
+            Input.InjectKey(Key.Space, _jumpTap);
+            if (_stuckTime > 2.5f) _pathFrame = -1000;
+        }
+    }
+
+    private void Walk(bool on)
+    {
+        if (on == _walkDown) return;
+        _walkDown = on;
+        Input.InjectKey(Key.W, on);
+    }
+
+    private void SetFire(bool on)
+    {
+        if (on == _fireDown) return;
+        _fireDown = on;
+        if (on) TriggerPulls++;
+        Input.InjectMouseButton(MouseButton.Left, on);
+    }
+
+    private void SetAim(bool on)
+    {
+        if (on == _aimDown) return;
+        _aimDown = on;
+        Input.InjectMouseButton(MouseButton.Right, on);
+    }
+
+    /// <summary>Lets go of everything.</summary>
+    public void Release()
+    {
+        Walk(false);
+        SetFire(false);
+        SetAim(false);
+    }
+
+    private static IEnumerable<NpcDamageReceiver> LiveSoldiers() =>
+        SceneObject.FindObjectsOfType<NpcDamageReceiver>().Where(r => !r.dead && r.SceneObject.ActiveInHierarchy);
+
+    private SceneObject? NearestLiveSoldier() =>
+        LiveSoldiers().OrderBy(r => Vector3.Distance(r.Transform.Position, Feet)).FirstOrDefault()?.SceneObject;
+
+    private SceneObject? NearestVisibleEnemy()
+    {
+        SceneObject? best = null;
+        var bestD = float.MaxValue;
+        foreach (var r in LiveSoldiers())
+        {
+            var aim = r.Transform.Position + new Vector3(0f, 1.25f, 0f);
+            var d = Vector3.Distance(aim, _eye.Position);
+            if (d > EngageRange || d >= bestD) continue;
+            if (!Visible(aim, r.SceneObject)) continue;
+            best = r.SceneObject;
+            bestD = d;
+        }
+        return best;
+    }
+
+    /// <summary>A shot from the eye toward the point would land on the object (nothing in between).</summary>
+    private bool Visible(Vector3 point, SceneObject target)
+    {
+        var d = point - _eye.Position;
+        var len = d.Length();
+        if (len < 0.01f) return true;
+        var mask = Physics.DefaultRaycastLayers & ~(1 << PlayerController.PlayerLayer);
+        if (!Physics.Raycast(_eye.Position, d / len, out var hit, len + 1f, mask, QueryTriggerInteraction.Ignore)) return false;
+        return hit.Transform.IsChildOf(target.Transform);
+    }
+
+    private static Vector3 Flat(Vector3 v) => v with { Y = 0f };
+
+    private static float DeltaAngle(float from, float to)
+    {
+        var d = (to - from) % 360f;
+        if (d > 180f) d -= 360f;
+        if (d < -180f) d += 360f;
+        return d;
+    }
+}
