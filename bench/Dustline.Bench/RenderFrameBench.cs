@@ -23,7 +23,8 @@ public class RenderFrameBench
     public void SetUp()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        // As the game opens its window: multisampled only when the quality level asks for it.
+        if (QualitySettings.AntiAliasing > 0) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(1280, 720, "RenderFrameBench");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("No window: run under xvfb-run");
         EngineHost.Start(new EngineHostOptions { BuildList = [new ShowcaseScene(crowd: false), new ShowcaseScene(crowd: true)], Seed = 1, Windowed = true });

@@ -94,6 +94,8 @@ public static class NavMesh
         {
             if (ReferenceEquals(_active, value)) return;
             _active = value;
+            // Obstacles first, so agents are placed on the new mesh as carved.
+            NavMeshObstacle.ActiveMeshChanged(value);
             ActiveChanged?.Invoke();
         }
     }
@@ -129,5 +131,6 @@ public static class NavMesh
     {
         _active = null;
         ActiveChanged = null;
+        NavMeshObstacle.Live.Clear();
     }
 }

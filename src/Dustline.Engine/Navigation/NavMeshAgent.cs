@@ -204,6 +204,57 @@ public sealed class NavMeshAgent : Component
         _mesh = null;
     }
 
+    /// <summary>
+    /// Cells of <paramref name="mesh"/> inside <paramref name="rect"/> were just closed by an obstacle: agents
+    /// standing on them step out to the nearest walkable point, and agents whose path now crosses closed
+    /// cells plan again (and stop when no path is left).
+    /// </summary>
+    internal static void AfterCarve(NavMeshData mesh, NavCellRect rect)
+    {
+        if (Live.Count == 0) return;
+        var (min, max) = rect.World(mesh);
+        // Far enough to leave the carved rectangle from anywhere inside it.
+        var escape = Vector2.Distance(min, max) + mesh.CellSize + PlacementDistance;
+        foreach (var agent in Live.ToArray())
+            if (agent.IsOnNavMesh && ReferenceEquals(agent._mesh, mesh)) agent.Carved(mesh, escape);
+    }
+
+    private void Carved(NavMeshData mesh, float escape)
+    {
+        if (!mesh.IsWalkableAt(_position.X, _position.Z))
+        {
+            if (!mesh.SamplePosition(_position, escape, out var hit))
+            {
+                ResetPath();
+                Velocity = Vector3.Zero;
+                IsOnNavMesh = false;
+                return;
+            }
+            _position = hit.Position;
+            WriteTransform();
+        }
+        if (!HasPath) return;
+        var corners = _path.CornerList;
+        var blocked = !mesh.HasLineOfSight(_position, corners[_corner]);
+        for (var i = _corner + 1; !blocked && i < corners.Count; i++) blocked = !mesh.HasLineOfSight(corners[i - 1], corners[i]);
+        if (!blocked) return;
+        var end = corners[^1];
+        if (mesh.SamplePosition(end, NavMesh.EndpointSampleDistance, out var to) && mesh.FindPath(_position, to.Position, _scratch))
+        {
+            (_path, _scratch) = (_scratch, _path);
+            _corner = Math.Min(1, _path.CornerCount - 1);
+            Replans++;
+        }
+        else
+        {
+            _destination = end;
+            ResetPath();
+        }
+    }
+
+    /// <summary>How often the agent planned again because an obstacle closed its path (for tests and debugging).</summary>
+    public int Replans { get; private set; }
+
     /// <summary>Puts the agent on the active mesh near a point (object position less base offset).</summary>
     internal bool Place(Vector3 point)
     {

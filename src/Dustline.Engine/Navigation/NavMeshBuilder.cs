@@ -231,7 +231,7 @@ public static class NavMeshBuilder
         }
     }
 
-    private static (float MinY, float MaxY, Vector2 MinXZ, Vector2 MaxXZ) Extent(Vector3 center, Vector3 half, Quaternion rotation)
+    internal static (float MinY, float MaxY, Vector2 MinXZ, Vector2 MaxXZ) Extent(Vector3 center, Vector3 half, Quaternion rotation)
     {
         var minY = float.MaxValue;
         var maxY = float.MinValue;
@@ -249,7 +249,7 @@ public static class NavMeshBuilder
         return (minY, maxY, min, max);
     }
 
-    private static void CellRange(NavMeshData mesh, Vector2 min, Vector2 max, out int i0, out int i1, out int j0, out int j1)
+    internal static void CellRange(NavMeshData mesh, Vector2 min, Vector2 max, out int i0, out int i1, out int j0, out int j1)
     {
         var s = mesh.CellSize;
         i0 = Math.Max(0, (int)MathF.Floor((min.X - mesh.Origin.X) / s));
@@ -362,8 +362,59 @@ public static class NavMeshBuilder
         }
     }
 
+    /// <summary>
+    /// The cells a box obstacle added after the bake takes away, by the same rule as <see cref="BlockBox"/>
+    /// (head room, agent radius round the outline); only cells the bake left walkable are listed.
+    /// </summary>
+    internal static void CarveBox(NavMeshData mesh, NavObstacleBox box, List<int> cells)
+    {
+        var half = box.Size * 0.5f;
+        var rot = Quaternion.Normalize(box.Rotation);
+        var (bottom, top, fmin, fmax) = Extent(box.Center, half, rot);
+        var hull = Footprint(box.Center, half, rot);
+        var r = mesh.AgentRadius;
+        CellRange(mesh, fmin - new Vector2(r), fmax + new Vector2(r), out var i0, out var i1, out var j0, out var j1);
+        var s = mesh.CellSize;
+        var r2 = r * r;
+        for (var j = j0; j <= j1; j++)
+        {
+            var z = mesh.Origin.Y + (j + 0.5f) * s;
+            for (var i = i0; i <= i1; i++)
+            {
+                var c = mesh.Index(i, j);
+                if (!mesh.IsBakedWalkable(c) || !InHeadRoom(mesh.Heights[c], bottom, top, mesh)) continue;
+                var x = mesh.Origin.X + (i + 0.5f) * s;
+                if (DistanceSquaredToHull(hull, new Vector2(x, z)) <= r2) cells.Add(c);
+            }
+        }
+    }
+
+    /// <summary>The cells an upright cylinder obstacle added after the bake takes away (as <see cref="BlockCylinder"/>).</summary>
+    internal static void CarveCylinder(NavMeshData mesh, NavObstacleCylinder cyl, List<int> cells)
+    {
+        var reach = cyl.Radius + mesh.AgentRadius;
+        var centre = new Vector2(cyl.Base.X, cyl.Base.Z);
+        CellRange(mesh, centre - new Vector2(reach), centre + new Vector2(reach), out var i0, out var i1, out var j0, out var j1);
+        var s = mesh.CellSize;
+        var reach2 = reach * reach;
+        for (var j = j0; j <= j1; j++)
+        {
+            var z = mesh.Origin.Y + (j + 0.5f) * s;
+            for (var i = i0; i <= i1; i++)
+            {
+                var c = mesh.Index(i, j);
+                if (!mesh.IsBakedWalkable(c) || !InHeadRoom(mesh.Heights[c], cyl.Base.Y, cyl.Base.Y + cyl.Height, mesh)) continue;
+                var x = mesh.Origin.X + (i + 0.5f) * s;
+                if (Vector2.DistanceSquared(new Vector2(x, z), centre) <= reach2) cells.Add(c);
+            }
+        }
+    }
+
+    private static bool InHeadRoom(float surface, float bottom, float top, NavMeshData mesh) =>
+        bottom < surface + mesh.AgentHeight && top > surface + mesh.StepHeight;
+
     /// <summary>The outline of a box seen from above: the convex hull of its corners in XZ, counter-clockwise.</summary>
-    private static Vector2[] Footprint(Vector3 center, Vector3 half, Quaternion rotation)
+    internal static Vector2[] Footprint(Vector3 center, Vector3 half, Quaternion rotation)
     {
         var pts = new Vector2[8];
         for (var k = 0; k < 8; k++)
@@ -393,7 +444,7 @@ public static class NavMeshBuilder
     private static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
 
     /// <summary>0 inside the hull, else the squared distance to its outline.</summary>
-    private static float DistanceSquaredToHull(Vector2[] hull, Vector2 p)
+    internal static float DistanceSquaredToHull(Vector2[] hull, Vector2 p)
     {
         if (hull.Length == 1) return Vector2.DistanceSquared(hull[0], p);
         var inside = hull.Length >= 3;
@@ -459,7 +510,7 @@ public static class NavMeshBuilder
 
     // ---- regions ----
 
-    private static int LabelRegions(NavMeshData mesh)
+    internal static int LabelRegions(NavMeshData mesh)
     {
         var stride = mesh.Stride;
         var walk = mesh.Walk;

@@ -9,6 +9,7 @@ namespace Dustline.Engine.Navigation;
 /// column (the highest one the agent fits on). Agents' centres may stand anywhere inside a walkable
 /// cell; walls and edges have already been pushed back by the agent's radius (a cell is blocked
 /// when its centre is nearer than the radius), so the outline is exact to half a cell.
+/// Run-time obstacles (<see cref="NavMeshObstacle"/>) close and reopen cells after the bake.
 /// </summary>
 /// <remarks>
 /// The grid is stored with a frame of one unwalkable cell on every side, so neighbour look-ups in
@@ -27,6 +28,12 @@ public sealed class NavMeshData
 
     internal readonly int Stride;
     private NavPathfinder? _pathfinder;
+
+    // Walk as baked, kept from the first carve on (a cell the bake blocked never opens).
+    private byte[]? _baked;
+
+    // How many run-time obstacles cover each cell (framed grid), from the first carve on.
+    private ushort[]? _carves;
 
     internal NavMeshData(Vector2 origin, float cellSize, int width, int depth, float agentRadius, float agentHeight, float stepHeight)
     {
@@ -67,7 +74,20 @@ public sealed class NavMeshData
     public float StepHeight { get; }
 
     /// <summary>Number of connected regions of walkable cells.</summary>
-    public int RegionCount { get; internal set; }
+    public int RegionCount
+    {
+        get
+        {
+            EnsureRegions();
+            return _regionCount;
+        }
+        internal set => _regionCount = value;
+    }
+
+    private int _regionCount;
+
+    // Set when run-time obstacles changed the cells; the regions are labelled again when next read.
+    private bool _regionsStale;
 
     /// <summary>Number of walkable cells.</summary>
     public int WalkableCellCount { get; internal set; }
@@ -110,8 +130,9 @@ public sealed class NavMeshData
     /// <summary>The region at world (x, z): 0 where it is not walkable.</summary>
     public int RegionAt(float x, float z)
     {
+        EnsureRegions();
         var c = CellAt(x, z);
-        return c < 0 ? 0 : Regions[c];
+        return c < 0 || Walk[c] == 0 ? 0 : Regions[c];
     }
 
     /// <summary>The walkable surface's height at world (x, z), smoothed between neighbouring cells; false off the mesh.</summary>
@@ -146,6 +167,200 @@ public sealed class NavMeshData
         var fv = v - j0;
         return (h00 * (1f - fu) + h10 * fu) * (1f - fv) + (h01 * (1f - fu) + h11 * fu) * fv;
     }
+
+    // ---- run-time obstacles ----
+
+    /// <summary>
+    /// Counts changes of the walkable cells made by run-time obstacles (<see cref="NavMeshObstacle"/>);
+    /// 0 for a mesh as baked.
+    /// </summary>
+    public int CarveVersion { get; private set; }
+
+    /// <summary>Whether the bake left the cell walkable (run-time obstacles aside).</summary>
+    internal bool IsBakedWalkable(int index) => (_baked ?? Walk)[index] != 0;
+
+    /// <summary>
+    /// Closes the listed cells (framed indices of cells the bake left walkable) for one more obstacle.
+    /// A cell closes with its first obstacle. The path search's tables are brought up to date for the
+    /// rows and columns of <paramref name="rect"/> (which must hold every listed cell). True when a cell closed.
+    /// </summary>
+    internal bool AddCarve(List<int> cells, NavCellRect rect)
+    {
+        if (cells.Count == 0) return false;
+        _baked ??= (byte[])Walk.Clone();
+        _carves ??= new ushort[Walk.Length];
+        var changed = 0;
+        var closedRegion = 0; // the region of the cells closed now; -1 when they come from more than one
+        foreach (var c in cells)
+        {
+            if (_baked[c] == 0) continue;
+            if (_carves[c] == ushort.MaxValue) throw new InvalidOperationException("Too many nav mesh obstacles over one cell");
+            if (_carves[c]++ == 0)
+            {
+                Walk[c] = 0;
+                changed++;
+                closedRegion = closedRegion == 0 || closedRegion == Regions[c] ? Regions[c] : -1;
+            }
+        }
+        if (changed > 0 && !_regionsStale && !StillConnectedAround(rect, closedRegion)) _regionsStale = true;
+        return Changed(-changed, rect);
+    }
+
+    /// <summary>Gives back cells that <see cref="AddCarve"/> took for one obstacle; a cell opens when its last obstacle leaves.</summary>
+    internal bool RemoveCarve(List<int> cells, NavCellRect rect)
+    {
+        if (cells.Count == 0 || _carves == null || _baked == null) return false;
+        var changed = 0;
+        foreach (var c in cells)
+        {
+            if (_baked[c] == 0 || _carves[c] == 0) continue;
+            if (--_carves[c] == 0)
+            {
+                Walk[c] = 1;
+                changed++;
+            }
+        }
+        if (changed > 0 && !_regionsStale && !JoinOpenedCells(cells, rect)) _regionsStale = true;
+        return Changed(changed, rect);
+    }
+
+    /// <summary>Walkable cells round a carved rectangle are searched for a way round it this far out, cells.</summary>
+    private const int RegionCheckMargin = 8;
+
+    private int[]? _floodStack;
+    private bool[]? _floodSeen;
+
+    /// <summary>
+    /// Whether every walkable cell in the carved rectangle and the ring just round it still connects to the
+    /// others inside a window a few cells wider, and all of them and the cells just closed lie in one region:
+    /// then no way between two cells outside was cut, no region vanished, and the regions stand. False says
+    /// only that they may have changed (the regions are labelled again).
+    /// </summary>
+    private bool StillConnectedAround(NavCellRect rect, int closedRegion)
+    {
+        // Cells of another region closed (a small island under the obstacle) change the count of regions.
+        if (closedRegion <= 0) return false;
+        var wi0 = Math.Max(-1, rect.I0 - RegionCheckMargin);
+        var wj0 = Math.Max(-1, rect.J0 - RegionCheckMargin);
+        var wi1 = Math.Min(Width, rect.I1 + RegionCheckMargin);
+        var wj1 = Math.Min(Depth, rect.J1 + RegionCheckMargin);
+        var ww = wi1 - wi0 + 1;
+        var size = ww * (wj1 - wj0 + 1);
+        if (_floodSeen == null || _floodSeen.Length < size) _floodSeen = new bool[size];
+        if (_floodStack == null || _floodStack.Length < size) _floodStack = new int[size];
+        var seen = _floodSeen;
+        Array.Clear(seen, 0, size);
+        var stack = _floodStack;
+
+        // Seeds: walkable cells of the rectangle grown by one.
+        int seeds = 0, first = -1;
+        for (var j = Math.Max(0, rect.J0 - 1); j <= Math.Min(Depth - 1, rect.J1 + 1); j++)
+            for (var i = Math.Max(0, rect.I0 - 1); i <= Math.Min(Width - 1, rect.I1 + 1); i++)
+                if (Walk[Index(i, j)] != 0)
+                {
+                    if (Regions[Index(i, j)] != closedRegion) return false;
+                    seeds++;
+                    if (first < 0) first = (j - wj0) * ww + (i - wi0);
+                }
+        // No walkable cell left round it: the whole region went, and the count of regions with it.
+        if (seeds <= 1) return seeds == 1;
+        var top = 0;
+        stack[top++] = first;
+        seen[first] = true;
+        var reached = 0;
+        while (top > 0)
+        {
+            var w = stack[--top];
+            var i = w % ww + wi0;
+            var j = w / ww + wj0;
+            if (i >= rect.I0 - 1 && i <= rect.I1 + 1 && j >= rect.J0 - 1 && j <= rect.J1 + 1 && ++reached == seeds) return true;
+            // The frame is never walkable, so the window's outer cells stop the fill by themselves.
+            if (i > wi0 && !seen[w - 1] && Walk[Index(i - 1, j)] != 0) Push(w - 1);
+            if (i < wi1 && !seen[w + 1] && Walk[Index(i + 1, j)] != 0) Push(w + 1);
+            if (j > wj0 && !seen[w - ww] && Walk[Index(i, j - 1)] != 0) Push(w - ww);
+            if (j < wj1 && !seen[w + ww] && Walk[Index(i, j + 1)] != 0) Push(w + ww);
+        }
+        return false;
+
+        void Push(int w)
+        {
+            seen[w] = true;
+            stack[top++] = w;
+        }
+    }
+
+    /// <summary>
+    /// Gives reopened cells the region of the walkable cells round them when there is exactly one such
+    /// region and every reopened cell connects to it; false otherwise (the regions are labelled again).
+    /// </summary>
+    private bool JoinOpenedCells(List<int> cells, NavCellRect rect)
+    {
+        // Mark the reopened cells by a region of -1 for now.
+        foreach (var c in cells)
+            if (Walk[c] != 0) Regions[c] = -1;
+        var region = 0;
+        for (var j = Math.Max(0, rect.J0 - 1); j <= Math.Min(Depth - 1, rect.J1 + 1); j++)
+            for (var i = Math.Max(0, rect.I0 - 1); i <= Math.Min(Width - 1, rect.I1 + 1); i++)
+            {
+                var c = Index(i, j);
+                if (Walk[c] == 0 || Regions[c] <= 0) continue;
+                if (region == 0) region = Regions[c];
+                else if (Regions[c] != region) return false;
+            }
+        if (region == 0) return false;
+        // Fill the reopened cells from their labelled neighbours.
+        // Each reopened cell is pushed at most once.
+        if (_floodStack == null || _floodStack.Length < cells.Count) _floodStack = new int[Math.Max(cells.Count, 256)];
+        var stack = _floodStack;
+        var top = 0;
+        foreach (var c in cells)
+            if (Regions[c] == -1 && (Regions[c + 1] == region || Regions[c - 1] == region || Regions[c + Stride] == region || Regions[c - Stride] == region))
+            {
+                Regions[c] = region;
+                stack[top++] = c;
+            }
+        while (top > 0)
+        {
+            var x = stack[--top];
+            Join(x + 1);
+            Join(x - 1);
+            Join(x + Stride);
+            Join(x - Stride);
+        }
+        foreach (var c in cells)
+            if (Regions[c] == -1) return false;
+        return true;
+
+        void Join(int y)
+        {
+            if (Regions[y] != -1) return;
+            Regions[y] = region;
+            stack[top++] = y;
+        }
+    }
+
+    private bool Changed(int walkableDelta, NavCellRect rect)
+    {
+        if (walkableDelta == 0) return false;
+        WalkableCellCount += walkableDelta;
+        CarveVersion++;
+        // Where a change may have cut a region in two or joined two, the regions are labelled again
+        // when next asked for (once for many changes in a row), so that a search between the halves
+        // fails at once rather than flooding one half.
+        _pathfinder?.RefreshRuns(rect.I0 + 1, rect.I1 + 1, rect.J0 + 1, rect.J1 + 1);
+        return true;
+    }
+
+    private void EnsureRegions()
+    {
+        if (!_regionsStale) return;
+        _regionsStale = false;
+        Array.Clear(Regions);
+        _regionCount = NavMeshBuilder.LabelRegions(this);
+    }
+
+    /// <summary>The search state, made if needed (tests and benchmarks look at its tables).</summary>
+    internal NavPathfinder Pathfinder => _pathfinder ??= new NavPathfinder(this);
 
     // ---- queries ----
 
@@ -202,6 +417,7 @@ public sealed class NavMeshData
             }
         }
         if (bestIndex < 0 || best > maxDistance) return false;
+        EnsureRegions();
         hit = new NavMeshHit { Position = bestPoint, Distance = best, Normal = Vector3.UnitY, Hit = true, Region = Regions[bestIndex] };
         return true;
     }
@@ -221,6 +437,7 @@ public sealed class NavMeshData
         var y = c >= 0 && !float.IsNaN(Heights[c]) ? SurfaceHeight(p.X, p.Y, c) : MathX.LerpUnclamped(source.Y, target.Y, t);
         var pos = new Vector3(p.X, y, p.Y);
         var blocked = t < 1f;
+        EnsureRegions();
         hit = new NavMeshHit
         {
             Position = blocked ? pos : target,
@@ -343,6 +560,7 @@ public sealed class NavMeshData
     internal bool FindPath(Vector3 from, Vector3 to, NavMeshPath path)
     {
         path.Clear();
+        EnsureRegions();
         var a = CellAt(from.X, from.Z);
         var b = CellAt(to.X, to.Z);
         if (a < 0 || b < 0 || Walk[a] == 0 || Walk[b] == 0 || Regions[a] != Regions[b]) return false;
@@ -384,4 +602,12 @@ public sealed class NavMeshData
         var c = CellAt(p.X, p.Y);
         return new Vector3(p.X, c >= 0 && Walk[c] != 0 ? SurfaceHeight(p.X, p.Y, c) : fallback, p.Y);
     }
+}
+
+/// <summary>A rectangle of grid cells, 0-based without the frame, both ends included.</summary>
+internal readonly record struct NavCellRect(int I0, int J0, int I1, int J1)
+{
+    /// <summary>The world XZ corners of the rectangle.</summary>
+    public (Vector2 Min, Vector2 Max) World(NavMeshData mesh) =>
+        (mesh.Origin + new Vector2(I0, J0) * mesh.CellSize, mesh.Origin + new Vector2(I1 + 1, J1 + 1) * mesh.CellSize);
 }

@@ -232,31 +232,104 @@ internal sealed class NavPathfinder
     /// </summary>
     internal static short[] StraightRuns(byte[] w, int stride, int dir)
     {
-        var n = w.Length;
-        var rows = n / stride;
-        var run = new short[n];
+        var run = new short[w.Length];
+        var lines = dir < 2 ? w.Length / stride : stride;
+        for (var line = 1; line < lines - 1; line++) StraightRunLine(w, stride, dir, line, run);
+        return run;
+    }
+
+    /// <summary>Works out the run lengths of one framed row (directions 0 and 1) or column (2 and 3).</summary>
+    private static void StraightRunLine(byte[] w, int stride, int dir, int line, short[] run)
+    {
+        var rows = w.Length / stride;
         var alongX = dir < 2;
         var d = dir switch { 0 => 1, 1 => -1, 2 => stride, _ => -stride };
         var p = alongX ? stride : 1;
-        var lines = alongX ? rows : stride;
         var length = alongX ? stride : rows;
-        for (var line = 1; line < lines - 1; line++)
+        // Walk the line backwards (from where runs end towards where they start).
+        var last = d > 0 ? length - 1 : 0;
+        var c = alongX ? line * stride + last : last * stride + line;
+        var count = 0; // steps from the current cell to the next stop, signed as above
+        for (var k = 0; k < length; k++, c -= d)
         {
-            // Walk the line backwards (from where runs end towards where they start).
-            var last = d > 0 ? length - 1 : 0;
-            var c = alongX ? line * stride + last : last * stride + line;
-            var count = 0; // steps from the current cell to the next stop, signed as above
-            for (var k = 0; k < length; k++, c -= d)
-            {
-                run[c] = (short)count;
-                // What cell c means for the cell behind it (c - d).
-                if (w[c] == 0) count = 0;
-                else if ((w[c + p] != 0 && w[c - d + p] == 0) || (w[c - p] != 0 && w[c - d - p] == 0)) count = 1;
-                else count = count > 0 ? count + 1 : count - 1;
-            }
+            run[c] = (short)count;
+            // What cell c means for the cell behind it (c - d).
+            if (w[c] == 0) count = 0;
+            else if ((w[c + p] != 0 && w[c - d + p] == 0) || (w[c - p] != 0 && w[c - d - p] == 0)) count = 1;
+            else count = count > 0 ? count + 1 : count - 1;
         }
-        return run;
     }
+
+    /// <summary>
+    /// Brings the run lengths up to date after cells in framed columns <paramref name="col0"/>..<paramref name="col1"/>
+    /// of framed rows <paramref name="row0"/>..<paramref name="row1"/> changed. A run along a row depends on that row
+    /// and the rows beside it (where walls end), so those rows are looked at, and likewise the columns; in each,
+    /// only from the changed span backwards, up to the first cell whose value comes out as before (from there on
+    /// nothing differs, since a value depends only on the cells ahead of it).
+    /// </summary>
+    internal void RefreshRuns(int col0, int col1, int row0, int row1)
+    {
+        var rows = _walk.Length / _stride;
+        var r0 = Math.Max(1, row0 - 1);
+        var r1 = Math.Min(rows - 2, row1 + 1);
+        var c0 = Math.Max(1, col0 - 1);
+        var c1 = Math.Min(_stride - 2, col1 + 1);
+        for (var line = r0; line <= r1; line++)
+        {
+            RefreshRunSpan(0, line, c0, c1);
+            RefreshRunSpan(1, line, c0, c1);
+        }
+        for (var line = c0; line <= c1; line++)
+        {
+            RefreshRunSpan(2, line, r0, r1);
+            RefreshRunSpan(3, line, r0, r1);
+        }
+    }
+
+    /// <summary>Re-works one line's runs in direction <paramref name="dir"/> where cells at positions lo..hi along it (framed) may mean something new.</summary>
+    private void RefreshRunSpan(int dir, int line, int lo, int hi)
+    {
+        var w = _walk;
+        var run = _runs[dir];
+        var stride = _stride;
+        var alongX = dir < 2;
+        var length = alongX ? stride : w.Length / stride;
+        var d = dir switch { 0 => 1, 1 => -1, 2 => stride, _ => -stride };
+        var p = alongX ? stride : 1;
+        var forward = dir == 0 || dir == 2;
+        // Start at the first cell ahead of the span: its value depends only on cells further ahead, unchanged.
+        var pos = forward ? Math.Min(length - 1, hi + 1) : Math.Max(0, lo - 1);
+        var c = alongX ? line * stride + pos : pos * stride + line;
+        var count = Meaning(w, c, d, p, run[c]);
+        for (pos += forward ? -1 : 1, c -= d; pos >= 0 && pos < length; pos += forward ? -1 : 1, c -= d)
+        {
+            var behindSpan = forward ? pos < lo : pos > hi;
+            if (behindSpan && run[c] == count) return;
+            run[c] = (short)count;
+            count = Meaning(w, c, d, p, count);
+        }
+    }
+
+    /// <summary>What cell c, whose own run is <paramref name="own"/>, means for the cell behind it (as in <see cref="StraightRunLine"/>).</summary>
+    private static int Meaning(byte[] w, int c, int d, int p, int own)
+    {
+        if (w[c] == 0) return 0;
+        if ((w[c + p] != 0 && w[c - d + p] == 0) || (w[c - p] != 0 && w[c - d - p] == 0)) return 1;
+        return own > 0 ? own + 1 : own - 1;
+    }
+
+    /// <summary>Works out every run length again (what <see cref="RefreshRuns"/> saves; kept for comparison).</summary>
+    internal void RebuildRuns()
+    {
+        for (var dir = 0; dir < 4; dir++)
+        {
+            var lines = dir < 2 ? _walk.Length / _stride : _stride;
+            for (var line = 1; line < lines - 1; line++) StraightRunLine(_walk, _stride, dir, line, _runs[dir]);
+        }
+    }
+
+    /// <summary>The run-length tables (for tests that compare them with freshly worked-out ones).</summary>
+    internal short[][] Runs => _runs;
 
     /// <summary>Runs diagonally until a cell from which a straight run finds something, the goal or a wall (-1).</summary>
     private int JumpDiagonal(int node, int dx, int dzs)

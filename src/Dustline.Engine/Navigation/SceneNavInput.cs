@@ -7,7 +7,8 @@ namespace Dustline.Engine.Navigation;
 /// <summary>
 /// Reads a built scene's static colliders into a bake input: the top of every static box, terrain
 /// and ground is walkable, and its sides, with spheres and upright capsules, are obstacles. Moving
-/// bodies, triggers, agents and switched-off objects are left out.
+/// bodies, triggers, agents and switched-off objects are left out, and so are objects under a
+/// <see cref="NavMeshObstacle"/> (enabled or not): those carve the mesh at run time while enabled.
 /// </summary>
 public static class SceneNavInput
 {
@@ -28,9 +29,9 @@ public static class SceneNavInput
         return input.WalkableBoxes.Count == 0 && input.HeightFields.Count == 0 ? null : input;
     }
 
-    /// <summary>Objects under a non-kinematic or kinematic body move, and agents walk; neither is scenery.</summary>
+    /// <summary>Objects under a non-kinematic or kinematic body move, agents walk, and run-time obstacles come and go; none is scenery.</summary>
     private static bool IsMoving(SceneObject o) =>
-        o.GetComponentInParent<Rigidbody>() != null || o.GetComponentInParent<NavMeshAgent>() != null
+        o.GetComponentInParent<NavMeshObstacle>() != null || o.GetComponentInParent<Rigidbody>() != null || o.GetComponentInParent<NavMeshAgent>() != null
         || o.GetComponent<CharacterController>() != null;
 
     private static void Add(NavMeshBakeInput input, Collider c)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dustline.Engine.Core;
+using Dustline.Engine.Navigation;
 using Dustline.Engine.Physics;
 using Dustline.Engine.Rendering;
 using Dustline.Game.Combat;
@@ -95,6 +96,9 @@ public static class StoryGroups
         BuildCompoundBarricade(p);
         BuildMarketRoadblock(p.Hurdles[4]!);
 
+        // Barricades and nests are switched on per level, after the nav mesh was baked: they carve it while on.
+        foreach (var g in p.Hurdles) NavMeshObstacle.AddToBoxColliders(g!);
+        NavMeshObstacle.AddToBoxColliders(p.Enemies[8]!);
         foreach (var g in p.Enemies) g!.SetActive(false);
         foreach (var g in p.Hurdles) g!.SetActive(false);
         return p;
@@ -192,7 +196,7 @@ public static class StoryGroups
     private static void BuildAssaultNests(Parts p)
     {
         var g = p.Enemies[8]!.Transform;
-        SandbagNest(g, Ridge + new Vector3(0f, 0f, -8f));
+        SandbagNest(g, Ridge + new Vector3(0f, 0f, -14f)); // in front of the boulder line, not inside it
         SandbagNest(g, Market + new Vector3(0f, 0f, -10f));
         SandbagNest(g, Village + new Vector3(0f, 0f, -18f));
     }
