@@ -67,28 +67,28 @@ public sealed class NpcArenaScene : ISceneBuilder
     private static void BuildCompound()
     {
         // The outer wall.
-        Wall(new Vector3(-Half, 0f, Half), 0f, 2f * Half, 3f);
-        Wall(new Vector3(-Half, 0f, -Half), 0f, 2f * Half, 3f);
-        Wall(new Vector3(-Half, 0f, -Half), -90f, 2f * Half, 3f);
-        Wall(new Vector3(Half, 0f, -Half), -90f, 2f * Half, 3f);
+        SceneKit.Wall(new Vector3(-Half, 0f, Half), 0f, 2f * Half, 3f);
+        SceneKit.Wall(new Vector3(-Half, 0f, -Half), 0f, 2f * Half, 3f);
+        SceneKit.Wall(new Vector3(-Half, 0f, -Half), -90f, 2f * Half, 3f);
+        SceneKit.Wall(new Vector3(Half, 0f, -Half), -90f, 2f * Half, 3f);
 
         // A low wall across the middle with two gaps: the way into the compound.
-        Wall(new Vector3(-45f, 0f, -20f), 0f, 38f, 1.4f);
-        Wall(new Vector3(-3f, 0f, -20f), 0f, 20f, 1.4f);
-        Wall(new Vector3(25f, 0f, -20f), 0f, 20f, 1.4f);
+        SceneKit.Wall(new Vector3(-45f, 0f, -20f), 0f, 38f, 1.4f);
+        SceneKit.Wall(new Vector3(-3f, 0f, -20f), 0f, 20f, 1.4f);
+        SceneKit.Wall(new Vector3(25f, 0f, -20f), 0f, 20f, 1.4f);
 
-        Building(new Vector3(-22f, 0f, 8f), 10f, 8f, 2, Palette.Plaster, 3);
-        Building(new Vector3(18f, 0f, 4f), 8f, 8f, 1, Palette.PlasterWarm, 8);
-        Building(new Vector3(-4f, 0f, 34f), 12f, 8f, 3, Palette.PlasterPale, 5);
-        Building(new Vector3(30f, 0f, 32f), 7f, 7f, 2, Palette.Plaster, 11);
-        Building(new Vector3(-38f, 0f, -34f), 6f, 6f, 1, Palette.PlasterWarm, 2);
+        SceneKit.Building(new Vector3(-22f, 0f, 8f), 10f, 8f, 2, Palette.Plaster, 3);
+        SceneKit.Building(new Vector3(18f, 0f, 4f), 8f, 8f, 1, Palette.PlasterWarm, 8);
+        SceneKit.Building(new Vector3(-4f, 0f, 34f), 12f, 8f, 3, Palette.PlasterPale, 5);
+        SceneKit.Building(new Vector3(30f, 0f, 32f), 7f, 7f, 2, Palette.Plaster, 11);
+        SceneKit.Building(new Vector3(-38f, 0f, -34f), 6f, 6f, 1, Palette.PlasterWarm, 2);
 
         // Cover in the open.
-        Crate(new Vector3(-8f, 0f, -32f), 1.2f, 15f);
-        Crate(new Vector3(9f, 0f, -28f), 1f, -10f);
-        Crate(new Vector3(4f, 0f, -6f), 1.4f, 30f);
-        Crate(new Vector3(-12f, 0f, 20f), 1f, 5f);
-        Wall(new Vector3(6f, 0f, 14f), 90f, 6f, 1.6f);
+        SceneKit.Crate(new Vector3(-8f, 0f, -32f), 1.2f, 15f);
+        SceneKit.Crate(new Vector3(9f, 0f, -28f), 1f, -10f);
+        SceneKit.Crate(new Vector3(4f, 0f, -6f), 1.4f, 30f);
+        SceneKit.Crate(new Vector3(-12f, 0f, 20f), 1f, 5f);
+        SceneKit.Wall(new Vector3(6f, 0f, 14f), 90f, 6f, 1.6f);
         SceneKit.Place(Models.Tree(TreeKind.Palm, 1), new Vector3(-30f, 0f, -12f), 0f);
         SceneKit.Place(Models.Tree(TreeKind.Palm, 2), new Vector3(40f, 0f, -8f), 40f);
         SceneKit.Place(Models.Tree(TreeKind.Acacia, 3), new Vector3(-45f, 0f, 40f), 10f);
@@ -189,27 +189,8 @@ public sealed class NpcArenaScene : ISceneBuilder
         return g;
     }
 
-    private static void Wall(Vector3 at, float yaw, float length, float height)
-    {
-        var w = Models.Wall(length, height, Palette.SandDark);
-        SceneKit.Place(w, at, yaw);
-        SceneKit.StaticBox(w, new Vector3(length, height, 0.4f), new Vector3(length * 0.5f, height * 0.5f, 0f));
-    }
 
-    private static void Building(Vector3 at, float width, float depth, int floors, Color color, int seed)
-    {
-        var b = Models.Building(width, depth, floors, color, seed);
-        SceneKit.Place(b, at, 0f);
-        var h = floors * Models.FloorHeight;
-        SceneKit.StaticBox(b, new Vector3(width, h, depth), new Vector3(0f, h * 0.5f, 0f));
-    }
 
-    private static void Crate(Vector3 at, float size, float yaw)
-    {
-        var c = Models.Crate(size);
-        SceneKit.Place(c, at, yaw);
-        SceneKit.StaticBox(c, new Vector3(0.98f), new Vector3(0f, 0.5f, 0f));
-    }
 
 
 }

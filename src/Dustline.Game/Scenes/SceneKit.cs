@@ -2,6 +2,7 @@ using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Physics;
 using Dustline.Engine.Rendering;
+using Dustline.Game.Content.Models;
 
 namespace Dustline.Game.Scenes;
 
@@ -34,6 +35,34 @@ public static class SceneKit
         var c = o.AddComponent<BoxCollider>();
         c.Size = size;
         c.Center = center;
+        return c;
+    }
+
+    /// <summary>A sand wall with its collider, running along its own +X from <paramref name="at"/>.</summary>
+    public static SceneObject Wall(Vector3 at, float yaw, float length, float height)
+    {
+        var w = Models.Wall(length, height, Palette.SandDark);
+        Place(w, at, yaw);
+        StaticBox(w, new Vector3(length, height, 0.4f), new Vector3(length * 0.5f, height * 0.5f, 0f));
+        return w;
+    }
+
+    /// <summary>A building with a collider round all its floors.</summary>
+    public static SceneObject Building(Vector3 at, float width, float depth, int floors, Color color, int seed)
+    {
+        var b = Models.Building(width, depth, floors, color, seed);
+        Place(b, at, 0f);
+        var h = floors * Models.FloorHeight;
+        StaticBox(b, new Vector3(width, h, depth), new Vector3(0f, h * 0.5f, 0f));
+        return b;
+    }
+
+    /// <summary>A crate that stays put, with its collider in the crate's own (scaled) units.</summary>
+    public static SceneObject Crate(Vector3 at, float size, float yaw)
+    {
+        var c = Models.Crate(size);
+        Place(c, at, yaw);
+        StaticBox(c, new Vector3(0.98f), new Vector3(0f, 0.5f, 0f));
         return c;
     }
 

@@ -52,25 +52,25 @@ public sealed class TrainingGroundScene : ISceneBuilder
     {
         // The yard's outer walls, 60 m square.
         const float Half = 30f;
-        Wall(new Vector3(-Half, 0f, Half), 0f, 2 * Half, 2.6f);
-        Wall(new Vector3(-Half, 0f, -Half), 0f, 2 * Half, 2.6f);
-        Wall(new Vector3(-Half, 0f, -Half), -90f, 2 * Half, 2.6f);
-        Wall(new Vector3(Half, 0f, -Half), -90f, 2 * Half, 2.6f);
+        SceneKit.Wall(new Vector3(-Half, 0f, Half), 0f, 2 * Half, 2.6f);
+        SceneKit.Wall(new Vector3(-Half, 0f, -Half), 0f, 2 * Half, 2.6f);
+        SceneKit.Wall(new Vector3(-Half, 0f, -Half), -90f, 2 * Half, 2.6f);
+        SceneKit.Wall(new Vector3(Half, 0f, -Half), -90f, 2 * Half, 2.6f);
 
         // The wall just behind the start: the third-person camera must come in before it.
-        Wall(new Vector3(-4f, 0f, -3f), 0f, 8f, 3.2f);
+        SceneKit.Wall(new Vector3(-4f, 0f, -3f), 0f, 8f, 3.2f);
 
-        Building(new Vector3(-14f, 0f, 14f), 9f, 7f, 2, Palette.Plaster, 3);
-        Building(new Vector3(12f, 0f, 18f), 8f, 8f, 3, Palette.PlasterPale, 5);
-        Building(new Vector3(18f, 0f, -12f), 6f, 6f, 1, Palette.PlasterWarm, 8);
+        SceneKit.Building(new Vector3(-14f, 0f, 14f), 9f, 7f, 2, Palette.Plaster, 3);
+        SceneKit.Building(new Vector3(12f, 0f, 18f), 8f, 8f, 3, Palette.PlasterPale, 5);
+        SceneKit.Building(new Vector3(18f, 0f, -12f), 6f, 6f, 1, Palette.PlasterWarm, 8);
 
         // Crates: a step, a stack to climb, and a tall one to jump down from.
-        Crate(new Vector3(4f, 0f, 6f), 1f, 12f);
-        Crate(new Vector3(5.2f, 0f, 6.2f), 1f, -8f);
-        Crate(new Vector3(5.2f, 1f, 6.2f), 1f, 3f);
-        Crate(new Vector3(6.6f, 0f, 6.2f), 2f, 0f);
-        Crate(new Vector3(-6f, 0f, 8f), 0.8f, 30f);
-        Crate(new Vector3(-7f, 0f, 9f), 1.2f, -15f);
+        SceneKit.Crate(new Vector3(4f, 0f, 6f), 1f, 12f);
+        SceneKit.Crate(new Vector3(5.2f, 0f, 6.2f), 1f, -8f);
+        SceneKit.Crate(new Vector3(5.2f, 1f, 6.2f), 1f, 3f);
+        SceneKit.Crate(new Vector3(6.6f, 0f, 6.2f), 2f, 0f);
+        SceneKit.Crate(new Vector3(-6f, 0f, 8f), 0.8f, 30f);
+        SceneKit.Crate(new Vector3(-7f, 0f, 9f), 1.2f, -15f);
         for (var i = 0; i < 5; i++)
         {
             var a = i * 1.3f;
@@ -172,28 +172,8 @@ public sealed class TrainingGroundScene : ISceneBuilder
         b.AddBox(new Vector3(0f, 0.12f, -0.04f), new Vector3(0.1f, 0.1f, 0.01f), new Color(0.85f, 0.15f, 0.1f));
     });
 
-    private static void Wall(Vector3 at, float yaw, float length, float height)
-    {
-        var w = Models.Wall(length, height, Palette.SandDark);
-        SceneKit.Place(w, at, yaw);
-        SceneKit.StaticBox(w, new Vector3(length, height, 0.4f), new Vector3(length * 0.5f, height * 0.5f, 0f));
-    }
 
-    private static void Building(Vector3 at, float width, float depth, int floors, Color color, int seed)
-    {
-        var b = Models.Building(width, depth, floors, color, seed);
-        SceneKit.Place(b, at, 0f);
-        var h = floors * Models.FloorHeight;
-        SceneKit.StaticBox(b, new Vector3(width, h, depth), new Vector3(0f, h * 0.5f, 0f));
-    }
 
-    private static void Crate(Vector3 at, float size, float yaw)
-    {
-        var c = Models.Crate(size);
-        SceneKit.Place(c, at, yaw);
-        // The collider is in the crate's own (scaled) units.
-        SceneKit.StaticBox(c, new Vector3(0.98f), new Vector3(0f, 0.5f, 0f));
-    }
 
     private static void Barrel(Vector3 at, Color color)
     {
