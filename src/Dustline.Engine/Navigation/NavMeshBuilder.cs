@@ -313,86 +313,70 @@ public static class NavMeshBuilder
 
     // ---- obstacles ----
 
-    /// <summary>Whether an obstacle spanning [bottom, top] reaches into the head room of a cell.</summary>
-    private static bool InHeadRoom(float surface, float bottom, float top, NavMeshBakeInput input) =>
-        bottom < surface + input.AgentHeight && top > surface + input.StepHeight;
+    /// <summary>Whether an obstacle spanning [bottom, top] reaches into the head room of a surface: above a step, below a head.</summary>
+    private static bool InHeadRoom(float surface, float bottom, float top, float agentHeight, float stepHeight) =>
+        bottom < surface + agentHeight && top > surface + stepHeight;
+
+    /// <summary>Scratch for the bake's obstacle cells (one thread, one bake at a time).</summary>
+    private static readonly List<int> BakeCells = [];
 
     private static void BlockBox(NavMeshData mesh, NavMeshBakeInput input, NavObstacleBox box, bool[] blocked)
     {
-        var half = box.Size * 0.5f;
-        var rot = Quaternion.Normalize(box.Rotation);
-        var (bottom, top, fmin, fmax) = Extent(box.Center, half, rot);
-        var hull = Footprint(box.Center, half, rot);
-        var r = input.AgentRadius;
-        CellRange(mesh, fmin - new Vector2(r), fmax + new Vector2(r), out var i0, out var i1, out var j0, out var j1);
-        var s = mesh.CellSize;
-        var r2 = r * r;
-        for (var j = j0; j <= j1; j++)
-        {
-            var z = mesh.Origin.Y + (j + 0.5f) * s;
-            for (var i = i0; i <= i1; i++)
-            {
-                var c = mesh.Index(i, j);
-                var h = mesh.Heights[c];
-                if (float.IsNaN(h) || blocked[c] || !InHeadRoom(h, bottom, top, input)) continue;
-                var x = mesh.Origin.X + (i + 0.5f) * s;
-                if (DistanceSquaredToHull(hull, new Vector2(x, z)) <= r2) blocked[c] = true;
-            }
-        }
+        BakeCells.Clear();
+        CellsUnderBox(mesh, box, input.AgentRadius, input.AgentHeight, input.StepHeight, c => !float.IsNaN(mesh.Heights[c]) && !blocked[c], BakeCells);
+        foreach (var c in BakeCells) blocked[c] = true;
     }
 
     private static void BlockCylinder(NavMeshData mesh, NavMeshBakeInput input, NavObstacleCylinder cyl, bool[] blocked)
     {
-        var reach = cyl.Radius + input.AgentRadius;
-        var centre = new Vector2(cyl.Base.X, cyl.Base.Z);
-        CellRange(mesh, centre - new Vector2(reach), centre + new Vector2(reach), out var i0, out var i1, out var j0, out var j1);
-        var s = mesh.CellSize;
-        var reach2 = reach * reach;
-        for (var j = j0; j <= j1; j++)
-        {
-            var z = mesh.Origin.Y + (j + 0.5f) * s;
-            for (var i = i0; i <= i1; i++)
-            {
-                var c = mesh.Index(i, j);
-                var h = mesh.Heights[c];
-                if (float.IsNaN(h) || blocked[c] || !InHeadRoom(h, cyl.Base.Y, cyl.Base.Y + cyl.Height, input)) continue;
-                var x = mesh.Origin.X + (i + 0.5f) * s;
-                if (Vector2.DistanceSquared(new Vector2(x, z), centre) <= reach2) blocked[c] = true;
-            }
-        }
+        BakeCells.Clear();
+        CellsUnderCylinder(mesh, cyl, input.AgentRadius, input.AgentHeight, input.StepHeight, c => !float.IsNaN(mesh.Heights[c]) && !blocked[c], BakeCells);
+        foreach (var c in BakeCells) blocked[c] = true;
     }
 
     /// <summary>
-    /// The cells a box obstacle added after the bake takes away, by the same rule as <see cref="BlockBox"/>
-    /// (head room, agent radius round the outline); only cells the bake left walkable are listed.
+    /// The cells a box obstacle added after the bake takes away, by the same rule as the bake (head room,
+    /// agent radius round the outline); only cells the bake left walkable are listed.
     /// </summary>
-    internal static void CarveBox(NavMeshData mesh, NavObstacleBox box, List<int> cells)
+    internal static void CarveBox(NavMeshData mesh, NavObstacleBox box, List<int> cells) =>
+        CellsUnderBox(mesh, box, mesh.AgentRadius, mesh.AgentHeight, mesh.StepHeight, mesh.IsBakedWalkable, cells);
+
+    /// <summary>The cells an upright cylinder obstacle added after the bake takes away (the bake's rule).</summary>
+    internal static void CarveCylinder(NavMeshData mesh, NavObstacleCylinder cyl, List<int> cells) =>
+        CellsUnderCylinder(mesh, cyl, mesh.AgentRadius, mesh.AgentHeight, mesh.StepHeight, mesh.IsBakedWalkable, cells);
+
+    /// <summary>
+    /// Adds to <paramref name="into"/> every cell that <paramref name="candidate"/> accepts, lies within
+    /// <paramref name="radius"/> of the box's outline and has the box in its head room.
+    /// </summary>
+    private static void CellsUnderBox(NavMeshData mesh, NavObstacleBox box, float radius, float agentHeight, float stepHeight,
+        Func<int, bool> candidate, List<int> into)
     {
         var half = box.Size * 0.5f;
         var rot = Quaternion.Normalize(box.Rotation);
         var (bottom, top, fmin, fmax) = Extent(box.Center, half, rot);
         var hull = Footprint(box.Center, half, rot);
-        var r = mesh.AgentRadius;
-        CellRange(mesh, fmin - new Vector2(r), fmax + new Vector2(r), out var i0, out var i1, out var j0, out var j1);
+        CellRange(mesh, fmin - new Vector2(radius), fmax + new Vector2(radius), out var i0, out var i1, out var j0, out var j1);
         var s = mesh.CellSize;
-        var r2 = r * r;
+        var r2 = radius * radius;
         for (var j = j0; j <= j1; j++)
         {
             var z = mesh.Origin.Y + (j + 0.5f) * s;
             for (var i = i0; i <= i1; i++)
             {
                 var c = mesh.Index(i, j);
-                if (!mesh.IsBakedWalkable(c) || !InHeadRoom(mesh.Heights[c], bottom, top, mesh)) continue;
+                if (!candidate(c) || !InHeadRoom(mesh.Heights[c], bottom, top, agentHeight, stepHeight)) continue;
                 var x = mesh.Origin.X + (i + 0.5f) * s;
-                if (DistanceSquaredToHull(hull, new Vector2(x, z)) <= r2) cells.Add(c);
+                if (DistanceSquaredToHull(hull, new Vector2(x, z)) <= r2) into.Add(c);
             }
         }
     }
 
-    /// <summary>The cells an upright cylinder obstacle added after the bake takes away (as <see cref="BlockCylinder"/>).</summary>
-    internal static void CarveCylinder(NavMeshData mesh, NavObstacleCylinder cyl, List<int> cells)
+    /// <summary>As <see cref="CellsUnderBox"/>, for an upright cylinder.</summary>
+    private static void CellsUnderCylinder(NavMeshData mesh, NavObstacleCylinder cyl, float radius, float agentHeight, float stepHeight,
+        Func<int, bool> candidate, List<int> into)
     {
-        var reach = cyl.Radius + mesh.AgentRadius;
+        var reach = cyl.Radius + radius;
         var centre = new Vector2(cyl.Base.X, cyl.Base.Z);
         CellRange(mesh, centre - new Vector2(reach), centre + new Vector2(reach), out var i0, out var i1, out var j0, out var j1);
         var s = mesh.CellSize;
@@ -403,15 +387,12 @@ public static class NavMeshBuilder
             for (var i = i0; i <= i1; i++)
             {
                 var c = mesh.Index(i, j);
-                if (!mesh.IsBakedWalkable(c) || !InHeadRoom(mesh.Heights[c], cyl.Base.Y, cyl.Base.Y + cyl.Height, mesh)) continue;
+                if (!candidate(c) || !InHeadRoom(mesh.Heights[c], cyl.Base.Y, cyl.Base.Y + cyl.Height, agentHeight, stepHeight)) continue;
                 var x = mesh.Origin.X + (i + 0.5f) * s;
-                if (Vector2.DistanceSquared(new Vector2(x, z), centre) <= reach2) cells.Add(c);
+                if (Vector2.DistanceSquared(new Vector2(x, z), centre) <= reach2) into.Add(c);
             }
         }
     }
-
-    private static bool InHeadRoom(float surface, float bottom, float top, NavMeshData mesh) =>
-        bottom < surface + mesh.AgentHeight && top > surface + mesh.StepHeight;
 
     /// <summary>The outline of a box seen from above: the convex hull of its corners in XZ, counter-clockwise.</summary>
     internal static Vector2[] Footprint(Vector3 center, Vector3 half, Quaternion rotation)
