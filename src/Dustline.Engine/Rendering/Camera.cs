@@ -69,6 +69,12 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>
+    /// How far <paramref name="world"/> lies ahead of the camera along its forward axis: what the draw
+    /// distance culls and the fog fades by (a plane, as the far clip plane is, not a sphere).
+    /// </summary>
+    public float ViewDepth(Vector3 world) => Vector3.Dot(world - Transform.Position, Transform.Forward);
+
     /// <summary>Camera space to clip space (OpenGL depth range, w = distance in front of the camera).</summary>
     public Matrix4x4 ProjectionMatrix => Perspective(FieldOfView, Aspect, NearClip, FarClip);
 

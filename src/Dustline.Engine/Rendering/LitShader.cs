@@ -5,117 +5,135 @@ using Raylib_cs;
 namespace Dustline.Engine.Rendering;
 
 /// <summary>
-/// The one lit shader (GLSL 330, runs on Mesa's software renderer): a sun and hemisphere ambient
-/// light, up to four point lights with intensity, distance fog, vertex colour times a main texture
-/// times the material colour, and emission. Built twice: for single draws and for instanced draws.
+/// The lit shader (GLSL 330, runs on Mesa's software renderer): a sun and hemisphere ambient light,
+/// distance fog, vertex colour times a main texture times the material colour, and emission; the
+/// <see cref="PointLights"/> variant adds up to four point lights with intensity. Built for single and
+/// for instanced draws.
+/// <para>
+/// On the software renderer every pixel's shading is paid for on the CPU, and a branch costs both its
+/// sides, so the plain variant keeps the fragment stage to a texture read and two blends: the sun and
+/// ambient light are worked out per vertex (exact for the flat faces of low-poly models) and the fog
+/// from the view depth, which a triangle interpolates without error (unlike the distance to the eye),
+/// so it can be clamped per pixel. Only what a point light reaches is drawn with the point variant,
+/// which lights per pixel, so a small lamp lights a large wall properly.
+/// </para>
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
     public const int MaxPointLights = 4;
 
-    private const string VertexSingle = """
-        #version 330
+    private const string Vertex = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        uniform mat4 mvp;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #else
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform vec4 texTransform;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
-            fragColor = vertexColor;
-            fragNormal = normalize(mat3(matNormal) * vertexNormal);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string VertexInstanced = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        in mat4 instanceTransform;
+        #endif
         uniform mat4 mvp;
         uniform vec4 texTransform;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        void main()
-        {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
-            fragColor = vertexColor;
-            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
-            gl_Position = mvp * world;
-        }
-        """;
-
-    private const string Fragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
+        uniform float unlit;
         uniform vec3 viewPos;
-        uniform vec3 fogColor;
+        uniform vec3 viewForward;
         uniform vec3 fogParams;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out float fragFog;
+        #ifdef POINT_LIGHTS
+        out vec3 fragLight;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        #endif
+        void main()
+        {
+        #ifdef INSTANCED
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
+            gl_Position = mvp * world;
+        #else
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, -sunDirection), 0.0);
+            light = mix(light, vec3(1.0), unlit);
+            vec4 base = vertexColor * colDiffuse;
+            fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
+            // fogParams: start depth, 1 / (end - start), 1 with fog or 0
+            fragFog = fogParams.z * (dot(world.xyz - viewPos, viewForward) - fogParams.x) * fogParams.y;
+        #ifdef POINT_LIGHTS
+            fragColor = base;
+            fragLight = light;
+            fragPosition = world.xyz;
+            fragNormal = n;
+        #else
+            fragColor = vec4(base.rgb * light, base.a);
+        #endif
+        }
+        """;
+
+    private const string Fragment = """
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in float fragFog;
+        #ifdef POINT_LIGHTS
+        in vec3 fragLight;
+        in vec3 fragPosition;
+        in vec3 fragNormal;
         uniform int pointCount;
         uniform vec4 pointPosRange[4];
         uniform vec3 pointColor[4];
-        uniform vec3 emission;
         uniform float unlit;
+        #endif
+        uniform sampler2D texture0;
+        uniform vec3 fogColor;
+        uniform vec3 emission;
         out vec4 finalColor;
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 texel = texture(texture0, fragTexCoord);
+        #ifdef POINT_LIGHTS
             vec3 n = normalize(fragNormal);
-            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            light += sunColor * max(dot(n, -sunDirection), 0.0);
+            vec3 points = vec3(0.0);
             for (int i = 0; i < 4; i++)
             {
                 if (i >= pointCount) break;
                 vec3 d = pointPosRange[i].xyz - fragPosition;
                 float dist = length(d);
                 float att = clamp(1.0 - dist / pointPosRange[i].w, 0.0, 1.0);
-                light += pointColor[i] * (max(dot(n, d / max(dist, 0.0001)), 0.0) * 0.8 + 0.2) * att * att;
+                points += pointColor[i] * (max(dot(n, d / max(dist, 0.0001)), 0.0) * 0.8 + 0.2) * att * att;
             }
-            vec3 col = mix(albedo.rgb * light, albedo.rgb, unlit) + emission;
-            float dist = length(viewPos - fragPosition);
-            float fog = fogParams.z * clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(col, fogColor, fog), albedo.a);
+            vec3 col = texel.rgb * fragColor.rgb * (fragLight + points * (1.0 - unlit)) + emission;
+        #else
+            vec3 col = texel.rgb * fragColor.rgb + emission;
+        #endif
+            finalColor = vec4(mix(col, fogColor, clamp(fragFog, 0.0, 1.0)), texel.a * fragColor.a);
         }
         """;
 
-    private readonly int _texTransform, _sunDir, _sunColor, _ambSky, _ambGround, _viewPos, _fogColor, _fogParams;
+    private readonly int _texTransform, _sunDir, _sunColor, _ambSky, _ambGround, _viewPos, _viewForward, _fogColor, _fogParams;
     private readonly int _pointCount, _pointPos, _pointColor, _emission, _unlit;
     private int _lastMaterial = -1;
     private int _lastMaterialVersion = -1;
 
-    public LitShader(bool instanced)
+    public LitShader(bool instanced, bool pointLights)
     {
         Instanced = instanced;
-        Shader = Raylib.LoadShaderFromMemory(instanced ? VertexInstanced : VertexSingle, Fragment);
+        PointLights = pointLights;
+        var defines = "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (pointLights ? "#define POINT_LIGHTS\n" : "");
+        Shader = Raylib.LoadShaderFromMemory(defines + Vertex, defines + Fragment);
         IsValid = Raylib.IsShaderValid(Shader) && Shader.Id != 0;
         if (!IsValid)
         {
-            Log.Error($"The {(instanced ? "instanced " : "")}lit shader did not compile (see the GL log above); drawing falls back to raylib's default shader");
+            Log.Error($"The lit shader ({Variant}) did not compile (see the GL log above); drawing falls back to raylib's default shader");
             return;
         }
         if (instanced)
@@ -126,6 +144,7 @@ internal sealed unsafe class LitShader : IDisposable
         _ambSky = Loc("ambientSky");
         _ambGround = Loc("ambientGround");
         _viewPos = Loc("viewPos");
+        _viewForward = Loc("viewForward");
         _fogColor = Loc("fogColor");
         _fogParams = Loc("fogParams");
         _pointCount = Loc("pointCount");
@@ -139,6 +158,11 @@ internal sealed unsafe class LitShader : IDisposable
 
     public bool Instanced { get; }
 
+    /// <summary>The variant that adds the frame's point lights per pixel.</summary>
+    public bool PointLights { get; }
+
+    private string Variant => (Instanced ? "instanced" : "single") + (PointLights ? ", point lights" : "");
+
     public bool IsValid { get; }
 
     public Shader Shader;
@@ -149,7 +173,7 @@ internal sealed unsafe class LitShader : IDisposable
     private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
 
     /// <summary>Uniforms that are the same for every draw of the frame.</summary>
-    public void SetFrame(Vector3 viewPos, Light? sun, IReadOnlyList<Light> points, float fogEnd, bool fog)
+    public void SetFrame(Core.Transform view, Light? sun, IReadOnlyList<Light> points, float fogEnd, bool fog)
     {
         if (!IsValid) return;
         _lastMaterial = -1;
@@ -159,9 +183,12 @@ internal sealed unsafe class LitShader : IDisposable
         Set(_sunColor, sunColor);
         Set(_ambSky, Rgb(RenderSettings.AmbientLight));
         Set(_ambGround, Rgb(RenderSettings.AmbientGroundColor));
-        Set(_viewPos, viewPos);
+        Set(_viewPos, view.Position);
+        Set(_viewForward, view.Forward);
         Set(_fogColor, Rgb(RenderSettings.FogColor));
-        Set(_fogParams, new Vector3(MathF.Min(RenderSettings.FogStartDistance, fogEnd * 0.9f), fogEnd, fog ? 1f : 0f));
+        var fogStart = RenderSettings.FogStart(fogEnd);
+        Set(_fogParams, new Vector3(fogStart, 1f / MathF.Max(fogEnd - fogStart, 0.001f), fog ? 1f : 0f));
+        if (!PointLights) return;
         var count = Math.Min(points.Count, MaxPointLights);
         Raylib.SetShaderValue(Shader, _pointCount, count, ShaderUniformDataType.Int);
         if (count == 0) return;

@@ -21,14 +21,22 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     private const int WorldFontSize = 64;
     private const string WorldFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
 
-    private readonly LitShader _single;
-    private readonly LitShader _instanced;
+    /// <summary>The lit shader's variants: single and instanced draws, each without and with point lights.</summary>
+    private readonly LitShader[] _shaders;
     private readonly Texture2D _white;
     private readonly Texture _particleTexture;
-    private readonly List<Light> _points = [];
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
-    private readonly Dictionary<Material, List<MaterialBatch>> _batches = [];
-    private readonly List<Material> _idleMaterials = [];
+    private readonly Dictionary<(Material, bool), List<MaterialBatch>> _batches = [];
+    private readonly List<(Material, bool)> _idleBatchKeys = [];
+
+    /// <summary>
+    /// Triangles sent after which the presenter asks the GL to start drawing what it has (glFlush).
+    /// Mesa's software renderer otherwise shades nothing until something makes it wait, so its
+    /// rasteriser threads would sit idle while this thread merges and sends the rest of the frame.
+    /// </summary>
+    public const int FlushTriangles = 4096;
+
+    private int _trianglesSinceFlush;
 
     /// <summary>Frames a merged batch may go unused before its buffers are freed.</summary>
     private const int BatchKeepFrames = 120;
@@ -53,8 +61,7 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     public RaylibPresenter()
     {
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("RaylibPresenter needs an open window; run headless without a presenter");
-        _single = new LitShader(false);
-        _instanced = new LitShader(true);
+        _shaders = [new LitShader(false, false), new LitShader(false, true), new LitShader(true, false), new LitShader(true, true)];
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _particleTexture = MakeParticleTexture();
         if (File.Exists(WorldFontPath))
@@ -120,16 +127,16 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         Begin3D(camera);
         var fog = RenderSettings.Fog && QualitySettings.FogEnabled;
         var fogEnd = RenderSettings.EffectiveFogEnd(MathF.Min(QualitySettings.DrawDistance, camera.FarClip));
-        system.PickPointLights(camera.Transform.Position, QualitySettings.PixelLightCount, _points);
         var sun = system.Sun;
-        _single.SetFrame(camera.Transform.Position, sun, _points, fogEnd, fog);
-        _instanced.SetFrame(camera.Transform.Position, sun, _points, fogEnd, fog);
+        foreach (var shader in _shaders) shader.SetFrame(camera.Transform, sun, frame.PointLights, fogEnd, fog);
+        _trianglesSinceFlush = 0;
 
-        foreach (var (mesh, material) in frame.StaticMeshes)
+        foreach (var (mesh, material, pointLit) in frame.StaticMeshes)
         {
-            _single.Bind(material, _white);
-            Raylib.DrawMesh(mesh.Gpu, _single.Material, Matrix4x4.Identity);
-            stats.DrawCalls++;
+            var shader = Shader(false, pointLit);
+            shader.Bind(material, _white);
+            Raylib.DrawMesh(mesh.Gpu, shader.Material, Matrix4x4.Identity);
+            Sent(mesh.TriangleCount, stats);
         }
         DrawMerged(frame.Opaque, stats);
 
@@ -164,14 +171,26 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         }
     }
 
-    private Material? _batchMaterial;
+    private (Material Material, bool PointLit)? _batchKey;
     private MaterialBatch? _openBatch;
-    private readonly Dictionary<Material, int> _batchesUsed = [];
+    private readonly Dictionary<(Material, bool), int> _batchesUsed = [];
 
-    /// <summary>Groups in order: small meshes merged per material, the rest one call per group.</summary>
+    private LitShader Shader(bool instanced, bool pointLit) => _shaders[(instanced ? 2 : 0) + (pointLit ? 1 : 0)];
+
+    /// <summary>Counts a draw call and starts the GL drawing once enough triangles wait.</summary>
+    private void Sent(long triangles, RenderStats stats)
+    {
+        stats.DrawCalls++;
+        _trianglesSinceFlush += (int)Math.Min(triangles, int.MaxValue);
+        if (_trianglesSinceFlush < FlushTriangles) return;
+        GlFlush.Flush();
+        _trianglesSinceFlush = 0;
+    }
+
+    /// <summary>Groups in order: small meshes merged per material and shader, the rest one call per group.</summary>
     private void DrawMerged(List<DrawGroup> groups, RenderStats stats)
     {
-        _batchMaterial = null;
+        _batchKey = null;
         foreach (var g in groups)
         {
             if (PreferInstancing || g.Mesh.VertexCount > BatchMaxVertices)
@@ -179,30 +198,31 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
                 DrawGroup(g, stats);
                 continue;
             }
-            if (g.Material != _batchMaterial)
+            var key = (g.Material, g.PointLit);
+            if (key != _batchKey)
             {
                 FlushBatch(stats);
-                _batchMaterial = g.Material;
+                _batchKey = key;
             }
             foreach (var m in g.Matrices)
             {
-                _openBatch ??= TakeBatch(g.Material);
+                _openBatch ??= TakeBatch(key);
                 if (_openBatch.TryAdd(g.Mesh, m)) continue;
                 FlushBatch(stats);
-                _openBatch = TakeBatch(g.Material);
+                _openBatch = TakeBatch(key);
                 _openBatch.TryAdd(g.Mesh, m);
             }
         }
         FlushBatch(stats);
     }
 
-    private MaterialBatch TakeBatch(Material material)
+    private MaterialBatch TakeBatch((Material, bool) key)
     {
-        if (!_batches.TryGetValue(material, out var pool)) _batches[material] = pool = [];
+        if (!_batches.TryGetValue(key, out var pool)) _batches[key] = pool = [];
         // each batch is filled once a frame, so no draw of this frame still reads what is rewritten
-        var used = _batchesUsed.GetValueOrDefault(material);
+        var used = _batchesUsed.GetValueOrDefault(key);
         if (used == pool.Count) pool.Add(new MaterialBatch());
-        _batchesUsed[material] = used + 1;
+        _batchesUsed[key] = used + 1;
         var b = pool[used];
         b.Begin();
         return b;
@@ -210,12 +230,14 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
 
     private void FlushBatch(RenderStats stats)
     {
-        if (_openBatch != null && !_openBatch.IsEmpty && _batchMaterial != null)
+        if (_openBatch != null && !_openBatch.IsEmpty && _batchKey is var (material, pointLit))
         {
-            _single.Bind(_batchMaterial, _white);
-            Raylib.DrawMesh(_openBatch.Finish(), _single.Material, Matrix4x4.Identity);
-            stats.DrawCalls++;
+            var shader = Shader(false, pointLit);
+            shader.Bind(material, _white);
+            var mesh = _openBatch.Finish();
+            Raylib.DrawMesh(mesh, shader.Material, Matrix4x4.Identity);
             stats.MergedVerticesRewritten += _openBatch.RewrittenVertices;
+            Sent(mesh.TriangleCount, stats);
         }
         _openBatch = null;
     }
@@ -223,8 +245,8 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     private void ForgetIdleBatches()
     {
         _batchesUsed.Clear();
-        _idleMaterials.Clear();
-        foreach (var (material, pool) in _batches)
+        _idleBatchKeys.Clear();
+        foreach (var (key, pool) in _batches)
         {
             for (var i = pool.Count - 1; i >= 0; i--)
             {
@@ -232,9 +254,9 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
                 pool[i].Dispose();
                 pool.RemoveAt(i);
             }
-            if (pool.Count == 0) _idleMaterials.Add(material);
+            if (pool.Count == 0) _idleBatchKeys.Add(key);
         }
-        foreach (var m in _idleMaterials) _batches.Remove(m);
+        foreach (var k in _idleBatchKeys) _batches.Remove(k);
     }
 
     private void DrawGroup(DrawGroup g, RenderStats stats)
@@ -242,23 +264,25 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         var n = g.Matrices.Count;
         if (n == 0) return;
         var gpu = g.Mesh.Gpu;
-        if (n == 1 || !_instanced.IsValid)
+        var instanced = Shader(true, g.PointLit);
+        if (n == 1 || !instanced.IsValid)
         {
-            _single.Bind(g.Material, _white);
+            var single = Shader(false, g.PointLit);
+            single.Bind(g.Material, _white);
             foreach (var m in g.Matrices)
             {
-                Raylib.DrawMesh(gpu, _single.Material, Matrix4x4.Transpose(m));
-                stats.DrawCalls++;
+                Raylib.DrawMesh(gpu, single.Material, Matrix4x4.Transpose(m));
+                Sent(g.Mesh.TriangleCount, stats);
             }
             return;
         }
         if (_instanceBuffer.Length < n) _instanceBuffer = new Matrix4x4[Math.Max(n, _instanceBuffer.Length * 2)];
         // raylib reads matrices column-major: System.Numerics row-vector matrices go in transposed.
         for (var i = 0; i < n; i++) _instanceBuffer[i] = Matrix4x4.Transpose(g.Matrices[i]);
-        _instanced.Bind(g.Material, _white);
-        fixed (Matrix4x4* p = _instanceBuffer) Raylib.DrawMeshInstanced(gpu, _instanced.Material, p, n);
-        stats.DrawCalls++;
+        instanced.Bind(g.Material, _white);
+        fixed (Matrix4x4* p = _instanceBuffer) Raylib.DrawMeshInstanced(gpu, instanced.Material, p, n);
         stats.InstancedDrawCalls++;
+        Sent((long)g.Mesh.TriangleCount * n, stats);
     }
 
     // ---- camera set-up ----
@@ -320,10 +344,8 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     {
         var emitters = system.Emitters;
         if (emitters.Count == 0) return;
-        var camPos = camera.Transform.Position;
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
-        var fogStart = MathF.Min(RenderSettings.FogStartDistance, fogEnd * 0.9f);
         var fogColor = RenderSettings.FogColor;
         var drawDistance = MathF.Min(QualitySettings.DrawDistance, camera.FarClip);
         for (var pass = 0; pass < 2; pass++)
@@ -333,7 +355,7 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
             foreach (var e in emitters)
             {
                 if (e.Additive != additive || e.ParticleCount == 0) continue;
-                if (Vector3.Distance(e.Transform.Position, camPos) > drawDistance) continue;
+                if (camera.ViewDepth(e.Transform.Position) > drawDistance) continue;
                 if (!any)
                 {
                     Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
@@ -344,8 +366,7 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
                 foreach (ref readonly var p in e.Particles)
                 {
                     var (size, color) = e.Look(p);
-                    var d = Vector3.Distance(p.Position, camPos);
-                    var fog = float.IsPositiveInfinity(fogEnd) ? 0f : MathX.Clamp01((d - fogStart) / MathF.Max(0.001f, fogEnd - fogStart));
+                    var fog = float.IsPositiveInfinity(fogEnd) ? 0f : RenderSettings.FogAmount(camera.ViewDepth(p.Position), fogEnd);
                     color = additive ? color * (1f - fog) : Core.Color.Lerp(color, fogColor.WithAlpha(color.A), fog);
                     var half = size * 0.5f;
                     var r = right * half;
@@ -409,7 +430,7 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         {
             if (string.IsNullOrEmpty(t.Text)) continue;
             var pos = t.Transform.Position;
-            if (Vector3.Distance(pos, camera.Transform.Position) > drawDistance) continue;
+            if (camera.ViewDepth(pos) > drawDistance) continue;
             var world = t.FaceCamera
                 ? Matrix4x4.CreateScale(t.Transform.LossyScale) * Matrix4x4.CreateFromQuaternion(camera.Transform.Rotation) * Matrix4x4.CreateTranslation(pos)
                 : t.Transform.LocalToWorld;
@@ -500,8 +521,7 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         if (_disposed) return;
         _disposed = true;
         if (!Raylib.IsWindowReady()) return;
-        _single.Dispose();
-        _instanced.Dispose();
+        foreach (var shader in _shaders) shader.Dispose();
         if (_ownFont) Raylib.UnloadFont(_font);
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _particleTexture.ReleaseGpu();

@@ -19,10 +19,10 @@ public static class RenderSettings
     /// <summary>Colour of the fog; keep it the sky's horizon colour so the edge of the world never shows.</summary>
     public static Color FogColor { get; set; }
 
-    /// <summary>Distance where the fog starts.</summary>
+    /// <summary>View depth (distance along the camera's forward axis) where the fog starts.</summary>
     public static float FogStartDistance { get; set; }
 
-    /// <summary>Distance where the fog hides everything (further limited by the quality level's draw distance).</summary>
+    /// <summary>View depth where the fog hides everything (further limited by the quality level's draw distance).</summary>
     public static float FogEndDistance { get; set; }
 
     /// <summary>Colour at the top of the screen's sky.</summary>
@@ -59,4 +59,14 @@ public static class RenderSettings
 
     /// <summary>Where the fog ends this frame: never beyond the draw distance, so culled objects are already fogged out.</summary>
     public static float EffectiveFogEnd(float drawDistance) => MathF.Min(FogEndDistance, drawDistance);
+
+    /// <summary>Where the fog starts when it ends at <paramref name="fogEnd"/>: a little before it at the latest.</summary>
+    public static float FogStart(float fogEnd) => MathF.Min(FogStartDistance, fogEnd * 0.9f);
+
+    /// <summary>How much of the fog colour a point at <paramref name="depth"/> takes (0 to 1), as the lit shader works it out.</summary>
+    public static float FogAmount(float depth, float fogEnd)
+    {
+        var start = FogStart(fogEnd);
+        return MathX.Clamp01((depth - start) / MathF.Max(fogEnd - start, 0.001f));
+    }
 }

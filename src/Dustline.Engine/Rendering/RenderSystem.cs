@@ -9,10 +9,11 @@ public sealed class DrawGroup
 {
     private static int _made;
 
-    internal DrawGroup(Mesh mesh, Material material)
+    internal DrawGroup(Mesh mesh, Material material, bool pointLit)
     {
         Mesh = mesh;
         Material = material;
+        PointLit = pointLit;
         Serial = Interlocked.Increment(ref _made);
     }
 
@@ -22,6 +23,9 @@ public sealed class DrawGroup
     public Mesh Mesh { get; }
 
     public Material Material { get; }
+
+    /// <summary>Whether the instances are within reach of one of the frame's point lights (and are drawn with them).</summary>
+    public bool PointLit { get; }
 
     /// <summary>World matrices of the visible instances this frame (row-vector convention).</summary>
     public List<Matrix4x4> Matrices { get; } = [];
@@ -41,8 +45,11 @@ public sealed class FrameList
     /// <summary>Transparent groups, furthest first.</summary>
     public List<DrawGroup> Transparent { get; } = [];
 
-    /// <summary>Merged static meshes in view, each one draw call.</summary>
-    public List<(Mesh Mesh, Material Material)> StaticMeshes { get; } = [];
+    /// <summary>Merged static meshes in view, each one draw call; lit by the point lights when in reach of one.</summary>
+    public List<(Mesh Mesh, Material Material, bool PointLit)> StaticMeshes { get; } = [];
+
+    /// <summary>The point lights of the frame (see <see cref="RenderSystem.PickPointLights"/>).</summary>
+    public List<Light> PointLights { get; } = [];
 
     /// <summary>The camera the list was made for.</summary>
     public Camera? Camera { get; internal set; }
@@ -55,6 +62,7 @@ public sealed class FrameList
         Opaque.Clear();
         Transparent.Clear();
         StaticMeshes.Clear();
+        PointLights.Clear();
     }
 }
 
@@ -79,8 +87,8 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<TextMesh> _texts = [];
     private readonly List<ParticleEmitter> _emitters = [];
     private readonly List<StaticBatch> _batches = [];
-    private readonly Dictionary<(Mesh, Material), DrawGroup> _groups = [];
-    private readonly List<(Mesh, Material)> _dropKeys = [];
+    private readonly Dictionary<(Mesh, Material, bool), DrawGroup> _groups = [];
+    private readonly List<(Mesh, Material, bool)> _dropKeys = [];
     private readonly Vector4[] _planes = new Vector4[6];
 
     /// <summary>The factory for <see cref="EngineHost.SystemFactories"/>: the same system headless and windowed (drawing is the presenter's).</summary>
@@ -260,8 +268,9 @@ public sealed class RenderSystem : EngineSystem
     // ---- each frame ----
 
     /// <summary>
-    /// Culls what <paramref name="camera"/> cannot see (beyond the draw distance or outside the view)
-    /// and groups the rest by mesh and material into <see cref="Frame"/>; resets <see cref="Stats"/>.
+    /// Culls what <paramref name="camera"/> cannot see (beyond the draw distance or outside the view),
+    /// picks the point lights, and groups the rest by mesh, material and whether a point light reaches it
+    /// into <see cref="Frame"/>; resets <see cref="Stats"/>.
     /// </summary>
     public FrameList PrepareFrame(Camera camera)
     {
@@ -272,6 +281,7 @@ public sealed class RenderSystem : EngineSystem
         var drawDistance = MathF.Min(QualitySettings.DrawDistance, camera.FarClip);
         var lodBias = QualitySettings.LodBias;
         ExtractPlanes(camera.ViewProjectionMatrix, _planes);
+        PickPointLights(camPos, QualitySettings.PixelLightCount, Frame.PointLights);
 
         foreach (var g in _groups.Values)
         {
@@ -285,16 +295,16 @@ public sealed class RenderSystem : EngineSystem
             var m = r.WorldMatrix;
             var center = Vector3.Transform(r.Mesh.Bounds.Center, m);
             var radius = r.Mesh.Bounds.Radius * MaxScale(m);
-            var distance = Vector3.Distance(center, camPos) - radius;
-            if (distance > drawDistance || !SphereInView(center, radius))
+            if (camera.ViewDepth(center) - radius > drawDistance || !SphereInView(center, radius))
             {
                 Stats.CulledRenderers++;
                 continue;
             }
             Stats.VisibleRenderers++;
+            var distance = Vector3.Distance(center, camPos) - radius;
             var mesh = r.LodMesh != null && distance > r.LodDistance * lodBias ? r.LodMesh : r.Mesh;
-            var key = (mesh, r.SharedMaterial);
-            if (!_groups.TryGetValue(key, out var group)) _groups[key] = group = new DrawGroup(mesh, r.SharedMaterial);
+            var key = (mesh, r.SharedMaterial, Reaches(Frame.PointLights, center, radius));
+            if (!_groups.TryGetValue(key, out var group)) _groups[key] = group = new DrawGroup(mesh, r.SharedMaterial, key.Item3);
             group.Matrices.Add(m);
             group.NearestDistance = MathF.Min(group.NearestDistance, MathF.Max(0f, distance));
         }
@@ -312,9 +322,12 @@ public sealed class RenderSystem : EngineSystem
             Stats.Triangles += (long)g.Mesh.TriangleCount * g.Matrices.Count;
         }
         foreach (var k in _dropKeys) _groups.Remove(k);
-        // Fewer texture and shader switches: opaque groups by material. The order must not change
-        // between frames while nothing moves, so the presenter's merged batches find last frame's content.
-        Frame.Opaque.Sort(static (a, b) => a.Material.Id != b.Material.Id ? a.Material.Id.CompareTo(b.Material.Id) : a.Serial.CompareTo(b.Serial));
+        // Fewer texture and shader switches: opaque groups by material, then by shader. The order must not
+        // change between frames while nothing moves, so the presenter's merged batches find last frame's content.
+        Frame.Opaque.Sort(static (a, b) =>
+            a.Material.Id != b.Material.Id ? a.Material.Id.CompareTo(b.Material.Id)
+            : a.PointLit != b.PointLit ? a.PointLit.CompareTo(b.PointLit)
+            : a.Serial.CompareTo(b.Serial));
         Frame.Transparent.Sort(static (a, b) => b.NearestDistance.CompareTo(a.NearestDistance));
 
         foreach (var b in _batches)
@@ -325,14 +338,24 @@ public sealed class RenderSystem : EngineSystem
             for (var i = 0; i < meshes.Count; i++)
             {
                 var bb = bounds[i];
-                var distance = Vector3.Distance(bb.Center, camPos) - bb.Radius;
-                if (distance > drawDistance || !SphereInView(bb.Center, bb.Radius)) continue;
-                Frame.StaticMeshes.Add((meshes[i], b.Material));
+                if (camera.ViewDepth(bb.Center) - bb.Radius > drawDistance || !SphereInView(bb.Center, bb.Radius)) continue;
+                Frame.StaticMeshes.Add((meshes[i], b.Material, Reaches(Frame.PointLights, bb.Center, bb.Radius)));
                 Stats.Triangles += meshes[i].TriangleCount;
             }
         }
         Stats.StaticMeshesDrawn = Frame.StaticMeshes.Count;
         return Frame;
+    }
+
+    /// <summary>Whether any of <paramref name="lights"/> reaches into the sphere.</summary>
+    private static bool Reaches(List<Light> lights, Vector3 center, float radius)
+    {
+        foreach (var l in lights)
+        {
+            var reach = l.Range + radius;
+            if (Vector3.DistanceSquared(l.Transform.Position, center) < reach * reach) return true;
+        }
+        return false;
     }
 
     /// <summary>Whether a sphere touches the frustum of the view-projection given to the last <see cref="PrepareFrame"/>.</summary>

@@ -58,6 +58,72 @@ public class RenderSystemTests
         Assert.Equal(new Vector3(0, 0, 10), frame.Opaque.Single().Matrices.Single().Translation);
     }
 
+    [Fact]
+    public void The_draw_distance_is_a_depth_ahead_of_the_camera_as_the_fog_is()
+    {
+        // Fog fades by view depth, so culling by depth keeps everything in view fogged out before it goes.
+        var system = RenderFixture.Start(quality: 3);
+        var cam = RenderFixture.Camera();
+        cam.FarClip = 2000f;
+        var depth = QualitySettings.DrawDistance - 10f;
+        RenderFixture.Renderer(MeshBuilder.Box(Vector3.One), new Material("M"), new Vector3(depth * 0.5f, 0, depth), name: "ahead and to the side");
+        system.PrepareFrame(cam);
+        Assert.Equal(1, system.Stats.VisibleRenderers);
+        Assert.Equal(1f, RenderSettings.FogAmount(QualitySettings.DrawDistance, RenderSettings.EffectiveFogEnd(QualitySettings.DrawDistance)));
+    }
+
+    [Theory]
+    [InlineData(40f, 260f, 0f, 0f)]
+    [InlineData(40f, 260f, 40f, 0f)]
+    [InlineData(40f, 260f, 150f, 0.5f)]
+    [InlineData(40f, 260f, 400f, 1f)]
+    [InlineData(300f, 100f, 95f, 0.5f)] // the fog starts at 90% of its end at the latest
+    public void Fog_grows_linearly_from_its_start_to_its_end(float start, float end, float depth, float expected)
+    {
+        RenderSettings.Reset();
+        RenderSettings.FogStartDistance = start;
+        Assert.Equal(expected, RenderSettings.FogAmount(depth, end), 3);
+        RenderSettings.Reset();
+    }
+
+    [Fact]
+    public void What_a_point_light_reaches_is_grouped_apart_to_be_drawn_with_it()
+    {
+        var system = RenderFixture.Start(quality: 3);
+        var mesh = MeshBuilder.Box(Vector3.One);
+        var m = new Material("M");
+        Light? lamp = null;
+        RenderFixture.LoadScene("Lamp yard", _ =>
+        {
+            lamp = new SceneObject("Lamp").AddComponent<Light>();
+            lamp.Range = 4f;
+            lamp.Transform.Position = new Vector3(0, 0, 20);
+            RenderFixture.Renderer(mesh, m, new Vector3(1, 0, 20), name: "under the lamp");
+            RenderFixture.Renderer(mesh, m, new Vector3(4.5f, 0, 20), name: "a corner in reach");
+            RenderFixture.Renderer(mesh, m, new Vector3(10, 0, 20), name: "out of reach");
+            RenderFixture.Renderer(mesh, m, new Vector3(0, 0, 20), isStatic: true, name: "a static crate under it");
+            RenderFixture.Renderer(mesh, m, new Vector3(0, 0, 200), isStatic: true, name: "a static crate far off");
+        });
+        var cam = RenderFixture.Camera();
+
+        var frame = system.PrepareFrame(cam);
+        Assert.Equal([lamp!], frame.PointLights);
+        Assert.Equal([1f, 4.5f], frame.Opaque.Single(g => g.PointLit).Matrices.Select(x => x.Translation.X));
+        Assert.Equal(10f, frame.Opaque.Single(g => !g.PointLit).Matrices.Single().Translation.X);
+        Assert.Equal([true, false], frame.StaticMeshes.OrderBy(s => s.Mesh.Bounds.Center.Z).Select(s => s.PointLit));
+
+        lamp!.Enabled = false;
+        frame = system.PrepareFrame(cam);
+        Assert.Empty(frame.PointLights);
+        Assert.False(frame.Opaque.Single().PointLit);
+        Assert.All(frame.StaticMeshes, s => Assert.False(s.PointLit));
+
+        // A quality level without point lights draws nothing with them.
+        lamp.Enabled = true;
+        QualitySettings.SetQualityLevel(0);
+        Assert.DoesNotContain(system.PrepareFrame(cam).Opaque, g => g.PointLit);
+    }
+
     [Theory]
     [InlineData(0, false)]
     [InlineData(2, false)]
