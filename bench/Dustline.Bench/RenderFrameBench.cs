@@ -8,9 +8,11 @@ using Raylib_cs;
 namespace Dustline.Bench;
 
 /// <summary>
-/// Whole frames of the benchmark crowd (100 soldiers, 50 vehicles, 200 props) drawn in a real 1280 x 720
-/// window with 4x multisampling, as the game opens it, but without the 60 fps cap. Needs a display: run
-/// under <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>. A frame of 16.7 ms or less is 60 fps.
+/// Whole frames of the benchmark crowd (100 soldiers, 50 vehicles, 200 props) and of the plain showcase
+/// drawn in a real 1280 x 720 window at the default quality level, as the game opens it, but without the
+/// 60 fps cap. Needs a display: run under <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>. A frame of
+/// 16.7 ms or less is 60 fps. Mesa's software renderer shades on <c>LP_NUM_THREADS</c> threads (one per
+/// core by default); set it to see a smaller machine.
 /// </summary>
 public class RenderFrameBench
 {

@@ -4,18 +4,37 @@ using Raylib_cs;
 
 namespace Dustline.Engine.Rendering;
 
+/// <summary>The variants of the lit shader, each compiled on its own.</summary>
+[Flags]
+internal enum LitVariant
+{
+    None = 0,
+
+    /// <summary>Drawn with GPU instancing (the model matrix is a vertex attribute).</summary>
+    Instanced = 1,
+
+    /// <summary>Adds the frame's point lights per pixel.</summary>
+    PointLights = 2,
+
+    /// <summary>Reads the material's main texture; without it the surface is its colours only.</summary>
+    Textured = 4,
+
+    All = Instanced | PointLights | Textured,
+}
+
 /// <summary>
 /// The lit shader (GLSL 330, runs on Mesa's software renderer): a sun and hemisphere ambient light,
-/// distance fog, vertex colour times a main texture times the material colour, and emission; the
-/// <see cref="PointLights"/> variant adds up to four point lights with intensity. Built for single and
-/// for instanced draws.
+/// distance fog, vertex colour times the main texture times the material colour, and emission; the
+/// point-light variant adds up to four point lights with intensity. Built as a variant per
+/// <see cref="LitVariant"/> combination.
 /// <para>
 /// On the software renderer every pixel's shading is paid for on the CPU, and a branch costs both its
 /// sides, so the plain variant keeps the fragment stage to a texture read and two blends: the sun and
 /// ambient light are worked out per vertex (exact for the flat faces of low-poly models) and the fog
 /// from the view depth, which a triangle interpolates without error (unlike the distance to the eye),
 /// so it can be clamped per pixel. Only what a point light reaches is drawn with the point variant,
-/// which lights per pixel, so a small lamp lights a large wall properly.
+/// which lights per pixel, so a small lamp lights a large wall properly; and only textured materials
+/// read a texture, the dearest step left.
 /// </para>
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
@@ -44,7 +63,9 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 viewPos;
         uniform vec3 viewForward;
         uniform vec3 fogParams;
+        #ifdef TEXTURED
         out vec2 fragTexCoord;
+        #endif
         out vec4 fragColor;
         out float fragFog;
         #ifdef POINT_LIGHTS
@@ -66,7 +87,9 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, -sunDirection), 0.0);
             light = mix(light, vec3(1.0), unlit);
             vec4 base = vertexColor * colDiffuse;
+        #ifdef TEXTURED
             fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
+        #endif
             // fogParams: start depth, 1 / (end - start), 1 with fog or 0
             fragFog = fogParams.z * (dot(world.xyz - viewPos, viewForward) - fogParams.x) * fogParams.y;
         #ifdef POINT_LIGHTS
@@ -81,7 +104,10 @@ internal sealed unsafe class LitShader : IDisposable
         """;
 
     private const string Fragment = """
+        #ifdef TEXTURED
         in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        #endif
         in vec4 fragColor;
         in float fragFog;
         #ifdef POINT_LIGHTS
@@ -93,13 +119,16 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 pointColor[4];
         uniform float unlit;
         #endif
-        uniform sampler2D texture0;
         uniform vec3 fogColor;
         uniform vec3 emission;
         out vec4 finalColor;
         void main()
         {
+        #ifdef TEXTURED
             vec4 texel = texture(texture0, fragTexCoord);
+        #else
+            const vec4 texel = vec4(1.0);
+        #endif
         #ifdef POINT_LIGHTS
             vec3 n = normalize(fragNormal);
             vec3 points = vec3(0.0);
@@ -124,19 +153,22 @@ internal sealed unsafe class LitShader : IDisposable
     private int _lastMaterial = -1;
     private int _lastMaterialVersion = -1;
 
-    public LitShader(bool instanced, bool pointLights)
+    public LitShader(LitVariant variant)
     {
-        Instanced = instanced;
-        PointLights = pointLights;
-        var defines = "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (pointLights ? "#define POINT_LIGHTS\n" : "");
+        Variant = variant;
+        var defines = "#version 330\n"
+            + (variant.HasFlag(LitVariant.Instanced) ? "#define INSTANCED\n" : "")
+            + (variant.HasFlag(LitVariant.PointLights) ? "#define POINT_LIGHTS\n" : "")
+            + (variant.HasFlag(LitVariant.Textured) ? "#define TEXTURED\n" : "");
         Shader = Raylib.LoadShaderFromMemory(defines + Vertex, defines + Fragment);
         IsValid = Raylib.IsShaderValid(Shader) && Shader.Id != 0;
         if (!IsValid)
         {
-            Log.Error($"The lit shader ({Variant}) did not compile (see the GL log above); drawing falls back to raylib's default shader");
+            Log.Error($"The lit shader ({variant}) did not compile (see the GL log above); drawing falls back to raylib's default shader");
+            Material = Raylib.LoadMaterialDefault();
             return;
         }
-        if (instanced)
+        if (variant.HasFlag(LitVariant.Instanced))
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
         _texTransform = Loc("texTransform");
         _sunDir = Loc("sunDirection");
@@ -156,14 +188,12 @@ internal sealed unsafe class LitShader : IDisposable
         Material.Shader = Shader;
     }
 
-    public bool Instanced { get; }
-
-    /// <summary>The variant that adds the frame's point lights per pixel.</summary>
-    public bool PointLights { get; }
-
-    private string Variant => (Instanced ? "instanced" : "single") + (PointLights ? ", point lights" : "");
+    public LitVariant Variant { get; }
 
     public bool IsValid { get; }
+
+    /// <summary>The frame whose uniforms the shader holds (see <see cref="SetFrame"/>).</summary>
+    public long Frame = -1;
 
     public Shader Shader;
 
@@ -188,7 +218,7 @@ internal sealed unsafe class LitShader : IDisposable
         Set(_fogColor, Rgb(RenderSettings.FogColor));
         var fogStart = RenderSettings.FogStart(fogEnd);
         Set(_fogParams, new Vector3(fogStart, 1f / MathF.Max(fogEnd - fogStart, 0.001f), fog ? 1f : 0f));
-        if (!PointLights) return;
+        if (!Variant.HasFlag(LitVariant.PointLights)) return;
         var count = Math.Min(points.Count, MaxPointLights);
         Raylib.SetShaderValue(Shader, _pointCount, count, ShaderUniformDataType.Int);
         if (count == 0) return;
@@ -232,10 +262,10 @@ internal sealed unsafe class LitShader : IDisposable
 
     public void Dispose()
     {
-        if (!IsValid || !Raylib.IsWindowReady()) return;
+        if (!Raylib.IsWindowReady()) return;
         // The material's maps belong to raylib's allocator; the shader is unloaded here, so detach it first.
         Material.Shader = default;
-        Raylib.UnloadShader(Shader);
+        if (IsValid) Raylib.UnloadShader(Shader);
         Raylib.MemFree(Material.Maps);
         Material = default;
     }

@@ -3,7 +3,8 @@ namespace Dustline.Engine.Rendering;
 /// <summary>
 /// Rendering quality levels 0 (cheapest) to 5 (best). Each level changes what a frame costs: how
 /// far objects are drawn, how many point lights the shader takes, the resolution the 3D world is
-/// drawn at, how many particles emitters make and how much small detail scene builders add.
+/// drawn at, how many particles emitters make, how textures are filtered and how much small detail
+/// scene builders add.
 /// </summary>
 public static class QualitySettings
 {
@@ -18,6 +19,7 @@ public static class QualitySettings
     private static readonly float[] LodBiases = [0.4f, 0.6f, 0.8f, 1f, 1.5f, 2.5f];
     private static readonly bool[] FogByLevel = [false, true, true, true, true, true];
     private static readonly int[] AntiAliasingByLevel = [0, 0, 0, 0, 4, 4];
+    private static readonly bool[] TrilinearByLevel = [false, false, false, false, true, true];
 
     public const int MinLevel = 0;
     public const int MaxLevel = 5;
@@ -46,6 +48,12 @@ public static class QualitySettings
 
     /// <summary>Distance fog; the cheapest level draws without it (the draw distance then shows).</summary>
     public static bool FogEnabled => FogByLevel[Level];
+
+    /// <summary>
+    /// Textures blend between their two nearest mipmaps (trilinear) instead of reading the nearest one:
+    /// smoother far ground, at about a fifteenth of a crowded frame on the software renderer.
+    /// </summary>
+    public static bool TrilinearFiltering => TrilinearByLevel[Level];
 
     /// <summary>Multisampling the level asks for. raylib can only set it when the window opens: the executable reads it before opening one.</summary>
     public static int AntiAliasing { get; private set; } = AntiAliasingByLevel[DefaultLevel];

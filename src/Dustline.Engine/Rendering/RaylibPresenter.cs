@@ -21,8 +21,8 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     private const int WorldFontSize = 64;
     private const string WorldFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
 
-    /// <summary>The lit shader's variants: single and instanced draws, each without and with point lights.</summary>
-    private readonly LitShader[] _shaders;
+    /// <summary>The lit shader's variants, by <see cref="LitVariant"/>, compiled when first drawn with.</summary>
+    private readonly LitShader?[] _shaders = new LitShader?[(int)LitVariant.All + 1];
     private readonly Texture2D _white;
     private readonly Texture _particleTexture;
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
@@ -61,7 +61,6 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     public RaylibPresenter()
     {
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("RaylibPresenter needs an open window; run headless without a presenter");
-        _shaders = [new LitShader(false, false), new LitShader(false, true), new LitShader(true, false), new LitShader(true, true)];
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _particleTexture = MakeParticleTexture();
         if (File.Exists(WorldFontPath))
@@ -127,14 +126,17 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         Begin3D(camera);
         var fog = RenderSettings.Fog && QualitySettings.FogEnabled;
         var fogEnd = RenderSettings.EffectiveFogEnd(MathF.Min(QualitySettings.DrawDistance, camera.FarClip));
-        var sun = system.Sun;
-        foreach (var shader in _shaders) shader.SetFrame(camera.Transform, sun, frame.PointLights, fogEnd, fog);
+        _frameSun = system.Sun;
+        _framePoints = frame.PointLights;
+        _frameFogEnd = fogEnd;
+        _frameFog = fog;
+        _frameView = camera.Transform;
+        _frameNumber++;
         _trianglesSinceFlush = 0;
 
         foreach (var (mesh, material, pointLit) in frame.StaticMeshes)
         {
-            var shader = Shader(false, pointLit);
-            shader.Bind(material, _white);
+            var shader = Shader(material, false, pointLit);
             Raylib.DrawMesh(mesh.Gpu, shader.Material, Matrix4x4.Identity);
             Sent(mesh.TriangleCount, stats);
         }
@@ -175,7 +177,26 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     private MaterialBatch? _openBatch;
     private readonly Dictionary<(Material, bool), int> _batchesUsed = [];
 
-    private LitShader Shader(bool instanced, bool pointLit) => _shaders[(instanced ? 2 : 0) + (pointLit ? 1 : 0)];
+    private long _frameNumber;
+    private Light? _frameSun;
+    private List<Light> _framePoints = [];
+    private float _frameFogEnd;
+    private bool _frameFog;
+    private Core.Transform? _frameView;
+
+    /// <summary>The shader variant for a draw, with this frame's uniforms and bound to <paramref name="material"/>.</summary>
+    private LitShader Shader(Material material, bool instanced, bool pointLit)
+    {
+        var variant = (instanced ? LitVariant.Instanced : 0) | (pointLit ? LitVariant.PointLights : 0) | (material.MainTexture != null ? LitVariant.Textured : 0);
+        var shader = _shaders[(int)variant] ??= new LitShader(variant);
+        if (shader.Frame != _frameNumber)
+        {
+            shader.SetFrame(_frameView!, _frameSun, _framePoints, _frameFogEnd, _frameFog);
+            shader.Frame = _frameNumber;
+        }
+        shader.Bind(material, _white);
+        return shader;
+    }
 
     /// <summary>Counts a draw call and starts the GL drawing once enough triangles wait.</summary>
     private void Sent(long triangles, RenderStats stats)
@@ -232,8 +253,7 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     {
         if (_openBatch != null && !_openBatch.IsEmpty && _batchKey is var (material, pointLit))
         {
-            var shader = Shader(false, pointLit);
-            shader.Bind(material, _white);
+            var shader = Shader(material, false, pointLit);
             var mesh = _openBatch.Finish();
             Raylib.DrawMesh(mesh, shader.Material, Matrix4x4.Identity);
             stats.MergedVerticesRewritten += _openBatch.RewrittenVertices;
@@ -264,11 +284,10 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         var n = g.Matrices.Count;
         if (n == 0) return;
         var gpu = g.Mesh.Gpu;
-        var instanced = Shader(true, g.PointLit);
-        if (n == 1 || !instanced.IsValid)
+        var instanced = n == 1 ? null : Shader(g.Material, true, g.PointLit);
+        if (instanced is not { IsValid: true })
         {
-            var single = Shader(false, g.PointLit);
-            single.Bind(g.Material, _white);
+            var single = Shader(g.Material, false, g.PointLit);
             foreach (var m in g.Matrices)
             {
                 Raylib.DrawMesh(gpu, single.Material, Matrix4x4.Transpose(m));
@@ -279,7 +298,6 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         if (_instanceBuffer.Length < n) _instanceBuffer = new Matrix4x4[Math.Max(n, _instanceBuffer.Length * 2)];
         // raylib reads matrices column-major: System.Numerics row-vector matrices go in transposed.
         for (var i = 0; i < n; i++) _instanceBuffer[i] = Matrix4x4.Transpose(g.Matrices[i]);
-        instanced.Bind(g.Material, _white);
         fixed (Matrix4x4* p = _instanceBuffer) Raylib.DrawMeshInstanced(gpu, instanced.Material, p, n);
         stats.InstancedDrawCalls++;
         Sent((long)g.Mesh.TriangleCount * n, stats);
@@ -521,7 +539,7 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         if (_disposed) return;
         _disposed = true;
         if (!Raylib.IsWindowReady()) return;
-        foreach (var shader in _shaders) shader.Dispose();
+        foreach (var shader in _shaders) shader?.Dispose();
         if (_ownFont) Raylib.UnloadFont(_font);
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _particleTexture.ReleaseGpu();

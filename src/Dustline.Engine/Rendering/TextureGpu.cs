@@ -7,6 +7,10 @@ public sealed partial class Texture
     private Texture2D _gpu;
     private bool _uploaded;
     private int _gpuVersion = -1;
+    private bool _trilinear;
+
+    private const int GlTextureMinFilter = 0x2801;
+    private const int GlLinearMipmapNearest = 0x2701;
 
     /// <summary>When true the texture repeats (tiling); otherwise its edge pixels stretch (sprites, icons).</summary>
     public bool Repeat
@@ -33,6 +37,7 @@ public sealed partial class Texture
         {
             if (!_uploaded) Upload();
             else if (_gpuVersion != Version) Update();
+            if (_trilinear != QualitySettings.TrilinearFiltering) SetFilter(QualitySettings.TrilinearFiltering);
             return _gpu;
         }
     }
@@ -62,11 +67,20 @@ public sealed partial class Texture
             _gpu = Raylib.LoadTextureFromImage(image);
         }
         Raylib.GenTextureMipmaps(ref _gpu);
-        Raylib.SetTextureFilter(_gpu, TextureFilter.Trilinear);
+        SetFilter(QualitySettings.TrilinearFiltering);
         Raylib.SetTextureWrap(_gpu, Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         _uploaded = true;
         _gpuVersion = Version;
         GpuResources.Track(this);
+    }
+
+    /// <summary>Bilinear within a mipmap; blended between two mipmaps as well when <paramref name="trilinear"/>.</summary>
+    private void SetFilter(bool trilinear)
+    {
+        Raylib.SetTextureFilter(_gpu, TextureFilter.Trilinear);
+        // raylib has no name for the cheaper mipmapped filter
+        if (!trilinear) Rlgl.TextureParameters(_gpu.Id, GlTextureMinFilter, GlLinearMipmapNearest);
+        _trilinear = trilinear;
     }
 
     private void Update()
