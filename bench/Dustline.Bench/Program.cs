@@ -6,23 +6,25 @@ namespace Dustline.Bench;
 public static class Program
 {
     /// <summary>
-    /// BenchmarkDotNet's switcher, or <c>frames SCENE [COUNT]</c>: times COUNT whole frames of a render
-    /// scene in a real window (run under xvfb-run) and prints the median, the 95th percentile and the
+    /// BenchmarkDotNet's switcher, or <c>frames SCENE [COUNT [KEY=N ...]]</c>: times COUNT whole frames of
+    /// a scene of the game's build list in a real window (run under xvfb-run), with saved whole numbers
+    /// set first (<c>Level=6</c> for a story level), and prints the median, the 95th percentile and the
     /// worst frame; handy under a profiler, where BenchmarkDotNet's child processes get in the way.
     /// </summary>
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "frames")
         {
-            TimeFrames(args.Length > 1 ? args[1] : Dustline.Game.Scenes.ShowcaseScene.CrowdSceneName, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 600);
+            var prefs = args.Skip(3).Select(a => a.Split('=')).ToDictionary(kv => kv[0], kv => int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
+            TimeFrames(args.Length > 1 ? args[1] : Dustline.Game.Scenes.ShowcaseScene.CrowdSceneName, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 600, prefs);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 
-    private static void TimeFrames(string scene, int count)
+    private static void TimeFrames(string scene, int count, Dictionary<string, int> prefs)
     {
-        var bench = new RenderFrameBench { Scene = scene };
+        var bench = new RenderFrameBench { Scene = scene, Prefs = prefs };
         bench.SetUp();
         var times = new double[count];
         var clock = Stopwatch.StartNew();

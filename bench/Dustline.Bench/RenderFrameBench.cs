@@ -21,6 +21,9 @@ public class RenderFrameBench
     [Params(ShowcaseScene.CrowdSceneName, ShowcaseScene.SceneName)]
     public string Scene { get; set; } = ShowcaseScene.CrowdSceneName;
 
+    /// <summary>Saved whole numbers the scene starts with (for example the story level).</summary>
+    public IReadOnlyDictionary<string, int> Prefs { get; init; } = new Dictionary<string, int>();
+
     [GlobalSetup]
     public void SetUp()
     {
@@ -29,7 +32,10 @@ public class RenderFrameBench
         if (QualitySettings.AntiAliasing > 0) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(1280, 720, "RenderFrameBench");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("No window: run under xvfb-run");
-        EngineHost.Start(new EngineHostOptions { BuildList = [new ShowcaseScene(crowd: false), new ShowcaseScene(crowd: true)], Seed = 1, Windowed = true });
+        // Scenes read the saved state; the bench starts from a fresh one (story level 0 unless told otherwise).
+        Dustline.Engine.Storage.Prefs.OpenInMemory();
+        foreach (var (key, value) in Prefs) Dustline.Engine.Storage.Prefs.SetInt(key, value);
+        EngineHost.Start(new EngineHostOptions { BuildList = BuildList.Scenes, Seed = 1, Windowed = true });
         _presenter = new RaylibPresenter();
         EngineLoop.Presenter = _presenter;
         EngineHost.LoadFirstScene(Scene);

@@ -10,9 +10,11 @@ namespace Dustline.Engine.Rendering;
 /// soldiers (eleven limbs each) is drawn in a handful of calls this way. The buffers are made once and
 /// a batch is used at most once a frame, so no draw still waits on what is rewritten. Most members do
 /// not move from one frame to the next (props, parked vehicles, standing soldiers), so the batch
-/// remembers what its buffers hold: the members that come in the same order with the same mesh and
-/// matrix as last frame are neither transformed again nor uploaded, and only the part from the first
-/// change on is rewritten.
+/// remembers what its buffers hold: a member that comes at the same place with the same mesh and matrix
+/// as last frame is neither transformed again nor uploaded, one that only moved is rewritten where it
+/// lies, and only when the members themselves change (one culled, another switching to its far mesh)
+/// is everything from there on written anew. What is uploaded is the span from the first to the last
+/// member written.
 /// </summary>
 internal sealed unsafe class MaterialBatch : IDisposable
 {
@@ -33,9 +35,11 @@ internal sealed unsafe class MaterialBatch : IDisposable
     /// <summary>Members added since <see cref="Begin"/>.</summary>
     private int _count;
 
-    /// <summary>First vertex and index rewritten this frame; -1 while every member so far matches what is held.</summary>
-    private int _changedVertex = -1;
-    private int _changedIndex;
+    /// <summary>False from the first member that differs from what is held at its place: from there on every member is written.</summary>
+    private bool _sameLayout;
+
+    /// <summary>Span of vertices and of indices written this frame, first to last (empty while nothing was).</summary>
+    private int _dirtyVertexStart, _dirtyVertexEnd, _dirtyIndexStart, _dirtyIndexEnd;
 
     private struct Member
     {
@@ -60,7 +64,10 @@ internal sealed unsafe class MaterialBatch : IDisposable
         _vertices = 0;
         _indices = 0;
         _count = 0;
-        _changedVertex = -1;
+        _sameLayout = true;
+        _dirtyVertexStart = _dirtyIndexStart = int.MaxValue;
+        _dirtyVertexEnd = _dirtyIndexEnd = 0;
+        RewrittenVertices = 0;
         IdleFrames = 0;
     }
 
@@ -70,25 +77,42 @@ internal sealed unsafe class MaterialBatch : IDisposable
         var nv = mesh.VertexCount;
         var ni = mesh.Indices.Length;
         if (_vertices + nv > VertexCapacity || _indices + ni > IndexCapacity) return false;
-        if (_changedVertex < 0 && _count < _heldCount)
+        if (_sameLayout && _count < _heldCount)
         {
-            ref readonly var held = ref _held[_count];
-            if (ReferenceEquals(held.Mesh, mesh) && held.Version == mesh.Version && held.Matrix == m)
+            ref var held = ref _held[_count];
+            if (ReferenceEquals(held.Mesh, mesh) && held.Version == mesh.Version)
             {
-                // Same member at the same place in the buffers: its vertices are already there.
+                // Same member at the same place in the buffers: its vertices are there, or only need moving.
+                if (held.Matrix != m)
+                {
+                    held.Matrix = m;
+                    Write(mesh, m);
+                }
                 _vertices += nv;
                 _indices += ni;
                 _count++;
                 return true;
             }
         }
-        if (_changedVertex < 0)
-        {
-            _changedVertex = _vertices;
-            _changedIndex = _indices;
-        }
+        _sameLayout = false;
         if (_count == _held.Length) Array.Resize(ref _held, _held.Length * 2);
         _held[_count++] = new Member { Mesh = mesh, Version = mesh.Version, Matrix = m };
+        Write(mesh, m);
+        _vertices += nv;
+        _indices += ni;
+        return true;
+    }
+
+    /// <summary>Transforms <paramref name="mesh"/> by <paramref name="m"/> into the buffers at the current end.</summary>
+    private void Write(Mesh mesh, in Matrix4x4 m)
+    {
+        var nv = mesh.VertexCount;
+        var ni = mesh.Indices.Length;
+        _dirtyVertexStart = Math.Min(_dirtyVertexStart, _vertices);
+        _dirtyVertexEnd = _vertices + nv;
+        _dirtyIndexStart = Math.Min(_dirtyIndexStart, _indices);
+        _dirtyIndexEnd = _indices + ni;
+        RewrittenVertices += nv;
         var pos = mesh.Positions;
         var nor = mesh.Normals;
         var uv = mesh.Uvs;
@@ -123,9 +147,6 @@ internal sealed unsafe class MaterialBatch : IDisposable
             dst[i + 1] = (ushort)(_vertices + idx[flip ? i + 2 : i + 1]);
             dst[i + 2] = (ushort)(_vertices + idx[flip ? i + 1 : i + 2]);
         }
-        _vertices += nv;
-        _indices += ni;
-        return true;
     }
 
     /// <summary>
@@ -135,19 +156,17 @@ internal sealed unsafe class MaterialBatch : IDisposable
     public Raylib_cs.Mesh Finish()
     {
         var n = _vertices;
-        RewrittenVertices = 0;
-        if (_changedVertex >= 0)
+        if (_dirtyVertexEnd > _dirtyVertexStart)
         {
-            // Only the tail from the first changed member on differs from what the GPU has.
-            var v0 = _changedVertex;
-            var nv = n - v0;
-            RewrittenVertices = nv;
+            // Only the members written this frame differ from what the GPU has.
+            var v0 = _dirtyVertexStart;
+            var nv = _dirtyVertexEnd - v0;
             Raylib.UpdateMeshBuffer(_gpu, 0, _gpu.Vertices + v0 * 3, nv * 3 * sizeof(float), v0 * 3 * sizeof(float));
             Raylib.UpdateMeshBuffer(_gpu, 1, _gpu.TexCoords + v0 * 2, nv * 2 * sizeof(float), v0 * 2 * sizeof(float));
             Raylib.UpdateMeshBuffer(_gpu, 2, _gpu.Normals + v0 * 3, nv * 3 * sizeof(float), v0 * 3 * sizeof(float));
             Raylib.UpdateMeshBuffer(_gpu, 3, _gpu.Colors + v0 * 4, nv * 4, v0 * 4);
-            var i0 = _changedIndex;
-            Rlgl.UpdateVertexBufferElements(_gpu.VboId[Raylib_cs.Mesh.VboIdIndexIndices], _gpu.Indices + i0, (_indices - i0) * sizeof(ushort), i0 * sizeof(ushort));
+            var i0 = _dirtyIndexStart;
+            Rlgl.UpdateVertexBufferElements(_gpu.VboId[Raylib_cs.Mesh.VboIdIndexIndices], _gpu.Indices + i0, (_dirtyIndexEnd - i0) * sizeof(ushort), i0 * sizeof(ushort));
         }
         // Fewer members than last frame, all matching: the buffers' start is this frame's whole content.
         _heldCount = _count;
