@@ -85,12 +85,15 @@ internal sealed class GameSession : IDisposable
     {
         _presenter = new RaylibPresenter();
         EngineLoop.Presenter = _presenter;
+        var presenter = _presenter;
+        InputScriptPlayer.TakeScreenshot = presenter.RequestScreenshot;
     }
 
     /// <summary>The window is about to close: GPU resources go first.</summary>
     public void WindowClosing()
     {
         EngineLoop.Presenter = null;
+        InputScriptPlayer.TakeScreenshot = null;
         _presenter?.Dispose();
         _presenter = null;
     }

@@ -18,6 +18,7 @@ public enum InputStepKind
     ClickText,
     Type,
     Wheel,
+    Screenshot,
     Quit,
 }
 
@@ -35,7 +36,7 @@ public sealed record InputStep(int Line, bool InSeconds, float At, InputStepKind
     /// <summary>A point on the reference canvas (move, click) or a relative move in pixels (delta).</summary>
     public Vector2 Point { get; init; }
 
-    /// <summary>The text to click or type.</summary>
+    /// <summary>The text to click or type, or the screenshot's file.</summary>
     public string Text { get; init; } = "";
 
     /// <summary>Wheel notches.</summary>
@@ -54,7 +55,7 @@ public sealed class InputScriptException(int line, string message) : FormatExcep
 /// play (<c>2.5s</c>), followed by one of: <c>key down|up|tap NAME</c>, <c>mouse move X Y</c> (a point on
 /// the 1280 × 720 reference canvas), <c>mouse delta DX DY</c>, <c>mouse down|up left|right|middle</c>,
 /// <c>click X Y</c>, <c>click "TEXT"</c> (the shown UI object whose name or visible text is TEXT),
-/// <c>type "TEXT"</c>, <c>wheel N</c>, <c>quit</c>. In quoted text, <c>\"</c> is a quote and <c>\\</c> a backslash.
+/// <c>type "TEXT"</c>, <c>wheel N</c>, <c>screenshot "FILE"</c> (a PNG of the frame, in a window), <c>quit</c>. In quoted text, <c>\"</c> is a quote and <c>\\</c> a backslash.
 /// </summary>
 public sealed class InputScript
 {
@@ -186,6 +187,10 @@ public sealed class InputScript
             case "WHEEL":
                 Expect(args, 1, line, "wheel N");
                 return Step(InputStepKind.Wheel) with { Amount = Number(args[0], line) };
+            case "SCREENSHOT":
+                if (args.Count != 1 || !args[0].Quoted || args[0].Text.Length == 0)
+                    throw new InputScriptException(line, "screenshot needs one quoted file name: screenshot \"shots/menu.png\"");
+                return Step(InputStepKind.Screenshot) with { Text = args[0].Text };
             case "QUIT":
                 Expect(args, 0, line, "quit");
                 return Step(InputStepKind.Quit);

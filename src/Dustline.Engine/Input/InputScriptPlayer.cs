@@ -28,6 +28,12 @@ public sealed class InputScriptPlayer : EngineSystem
 
     public InputScriptPlayer(InputScript script) : this() => Play(script);
 
+    /// <summary>
+    /// Saves a screenshot of the frame being made to the given file; set by the executable when it has
+    /// a window. Without one a screenshot step is skipped with a warning.
+    /// </summary>
+    public static Action<string>? TakeScreenshot { get; set; }
+
     /// <summary>The running script player, or null.</summary>
     public static InputScriptPlayer? Current { get; private set; }
 
@@ -114,6 +120,10 @@ public sealed class InputScriptPlayer : EngineSystem
                 break;
             case InputStepKind.Type: Input.InjectText(s.Text); break;
             case InputStepKind.Wheel: Input.InjectWheel(s.Amount); break;
+            case InputStepKind.Screenshot:
+                if (TakeScreenshot != null) TakeScreenshot(s.Text);
+                else Log.Warn($"Input script line {s.Line}: no window, so no screenshot {s.Text}");
+                break;
             case InputStepKind.Quit: Application.Quit(); break;
         }
     }

@@ -8,10 +8,14 @@ namespace Dustline.Engine.Ui;
 /// Canvases draw in ascending <see cref="SortOrder"/> (equal orders in the order they were enabled),
 /// so a higher order is on top and gets the pointer first. A disabled canvas (or one on an inactive
 /// object) is neither drawn nor hit. A canvas nested in another only hides its part when disabled;
-/// its sort order counts only for top canvases.
+/// its sort order counts only for top canvases. Canvases from <see cref="OverGuiSortOrder"/> up are
+/// drawn over the immediate-mode drawing too (a full-screen ad covers the HUD and the crosshair).
 /// </summary>
 public sealed class Canvas : Component
 {
+    /// <summary>Sort order from which a canvas is drawn after the immediate-mode moment's drawing, not before it.</summary>
+    public const int OverGuiSortOrder = 10_000;
+
     private static int _enableCounter;
 
     /// <summary>Drawing order among canvases; higher is on top.</summary>

@@ -41,6 +41,10 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
     private readonly HashSet<SceneObject> _shownSet = [];
     private readonly List<List<(SceneObject, Rect)>> _stackPool = [];
     private readonly UiDrawList _overlay = new();
+    private readonly UiDrawList _toasts = new();
+
+    /// <summary>Index in the draw sequence where the canvases drawn over the immediate-mode drawing start.</summary>
+    private int _overGuiStart;
     private int _stamp;
     private bool _navMode;
     private NavDirection? _heldNav;
@@ -88,8 +92,11 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
     /// <summary>True when the pointer is over a shown widget or panel (gameplay ignores such clicks).</summary>
     public bool PointerOverUi { get; private set; }
 
-    /// <summary>The canvases' drawing for this frame, in window pixels.</summary>
+    /// <summary>The canvases' drawing for this frame, in window pixels (below the immediate-mode drawing).</summary>
     public UiDrawList DrawList { get; } = new();
+
+    /// <summary>The drawing of canvases at <see cref="Canvas.OverGuiSortOrder"/> and up, drawn over the immediate-mode drawing.</summary>
+    public UiDrawList OverGuiDrawList { get; } = new();
 
     /// <summary>Builds the draw list even with no window (the benchmark measures it).</summary>
     public bool BuildWithoutWindow { get; set; }
@@ -121,8 +128,12 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
     {
         _overlay.Clear();
         Gui.AppendDrawing(_overlay);
-        BuildToast(_overlay, UiScreen.Scale);
-        if (UiScreen.WindowReady) UiRenderer.Execute(_overlay);
+        _toasts.Clear();
+        BuildToast(_toasts, UiScreen.Scale);
+        if (!UiScreen.WindowReady) return;
+        UiRenderer.Execute(_overlay);
+        UiRenderer.Execute(OverGuiDrawList);
+        UiRenderer.Execute(_toasts);
     }
 
     public override void SceneUnloading(Scene scene)
@@ -227,8 +238,10 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
             if (c.IsActiveAndEnabled) _sorted.Add(c);
         _sorted.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.EnableStamp.CompareTo(b.EnableStamp));
         var root = new Rect(0f, 0f, UiScreen.CanvasWidth, UiScreen.CanvasHeight);
+        _overGuiStart = -1;
         foreach (var c in _sorted)
         {
+            if (_overGuiStart < 0 && c.SortOrder >= Canvas.OverGuiSortOrder) _overGuiStart = _drawSeq.Count;
             // A canvas nested in another is laid out (or hidden) as part of it.
             if (c.Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() != null) continue;
             Walk(c.SceneObject, root, c.Alpha, c, null, null, 0);
@@ -320,25 +333,28 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
     public void BuildDrawList()
     {
         DrawList.Clear();
+        OverGuiDrawList.Clear();
         var scale = UiScreen.Scale;
-        foreach (var (item, phase) in _drawSeq)
+        for (var i = 0; i < _drawSeq.Count; i++)
         {
+            var (item, phase) = _drawSeq[i];
+            var list = _overGuiStart >= 0 && i >= _overGuiStart ? OverGuiDrawList : DrawList;
             switch (phase)
             {
-                case 0: ((Graphic)item).Build(DrawList, scale); break;
-                case 1: ((Selectable)item).BuildBefore(DrawList, scale); break;
+                case 0: ((Graphic)item).Build(list, scale); break;
+                case 1: ((Selectable)item).BuildBefore(list, scale); break;
                 default:
                     var s = (Selectable)item;
-                    s.BuildAfter(DrawList, scale);
+                    s.BuildAfter(list, scale);
                     if (ShowsFocus && Focused == s)
                     {
                         var radius = (s.TargetGraphic as Image)?.CornerRadius ?? 6f;
-                        DrawList.Outline(s.Rect.Inflate(4f).Scaled(scale), FocusColor, 3f * scale, (radius + 4f) * scale);
+                        list.Outline(s.Rect.Inflate(4f).Scaled(scale), FocusColor, 3f * scale, (radius + 4f) * scale);
                     }
                     break;
             }
         }
-        OpenDropdown?.BuildList(DrawList, scale);
+        OpenDropdown?.BuildList(OpenDropdown.LayoutCanvas?.SortOrder >= Canvas.OverGuiSortOrder ? OverGuiDrawList : DrawList, scale);
     }
 
     // ---- pointer ----

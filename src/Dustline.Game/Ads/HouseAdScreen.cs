@@ -22,8 +22,8 @@ namespace Dustline.Game.Ads;
 /// </remarks>
 public sealed class HouseAdScreen : Component, IHouseAdView
 {
-    /// <summary>Above every game canvas.</summary>
-    public const int SortOrder = 10_000;
+    /// <summary>Above every game canvas and the immediate-mode HUD (ammunition, crosshair).</summary>
+    public const int SortOrder = Canvas.OverGuiSortOrder;
 
     public const string CloseText = "Close";
 

@@ -23,6 +23,9 @@ public static class PlayerDressing
     /// <summary>The view models are drawn at this scale, close to the eye, so they look right and rarely reach into walls.</summary>
     public const float ViewModelScale = 0.4f;
 
+    /// <summary>How far ahead of the eye an aimed gun is held (metres).</summary>
+    public const float AimDistance = 0.3f;
+
     /// <summary>Where the weapon sits at the hip (metres from the eye: right, up, forward).</summary>
     public static readonly Vector3 HipPose = new(0.11f, -0.115f, 0.3f);
 
@@ -58,8 +61,9 @@ public static class PlayerDressing
             var model = Models.Weapon(modelKind);
             model.Transform.SetParent(w.model!.Transform, keepWorld: false);
             w.model.Transform.LocalScale = new Vector3(ViewModelScale);
-            // Aimed, the sights sit on the line of the eye; melee weapons and grenades stay low.
-            w.aimPosition = sight > 0f ? new Vector3(0f, -sight * ViewModelScale, 0.2f) : HipPose + new Vector3(0f, -0.03f, 0f);
+            // Aimed, the sights sit on the line of the eye, far enough out that the gun leaves the target
+            // in view; melee weapons and grenades stay low.
+            w.aimPosition = sight > 0f ? new Vector3(0f, -sight * ViewModelScale, AimDistance) : HipPose + new Vector3(0f, -0.03f, 0f);
             w.fireSound = SoundBank.Get(w.silent ? SoundBank.KnifeSwish : shot);
             w.swingSound = SoundBank.Get(SoundBank.KnifeSwish);
             w.emptySound = SoundBank.Get(SoundBank.EmptyClick);

@@ -59,8 +59,11 @@ public sealed class IronSights : Component
     /// <summary>The weapon's hip pose relative to the camera (metres: right, up, forward).</summary>
     public Vector3 hipPosition = new(0.13f, -0.15f, 0.2f);
 
-    /// <summary>The weapon's turn at the hip (degrees), so its barrel points at the middle of the view; none when aimed.</summary>
+    /// <summary>The weapon's turn at the hip (degrees), so its barrel points at the middle of the view.</summary>
     public Vector3 hipAngles = new(-1f, -3.5f, 0f);
+
+    /// <summary>How far an aimed weapon's muzzle tips down (degrees), so the top of the gun and its sights show rather than its back.</summary>
+    public float aimPitch = 3f;
 
     // Written state.
     /// <summary>Sideways look sway of the weapon (metres); the view camera zeroes it for an idle third-person player.</summary>
@@ -131,7 +134,7 @@ public sealed class IronSights : Component
         pos.Y -= sprint + draw;
         pos.Z -= sprint * 0.5f;
         weaponRack.Transform.LocalPosition = pos;
-        if (weapon != null) PoseWeapon(weapon, hipAngles * (1f - aimBlend));
+        if (weapon != null) PoseWeapon(weapon, hipAngles * (1f - aimBlend) + new Vector3(aimPitch * aimBlend, 0f, 0f));
     }
 
     /// <summary>The weapon's own motion inside the holder: the kick of a shot, the tilt of a reload, the swing of a blow.</summary>

@@ -22,6 +22,7 @@ public class InputScriptTests
     [InlineData("at 5 click \"Play now\"", false, 5f, InputStepKind.ClickText)]
     [InlineData("at 6 type \"Hi \\\"you\\\" #1\"", false, 6f, InputStepKind.Type)]
     [InlineData("at 7 wheel -2", false, 7f, InputStepKind.Wheel)]
+    [InlineData("at 8 screenshot \"shots/menu.png\"", false, 8f, InputStepKind.Screenshot)]
     [InlineData("at 10s quit", true, 10f, InputStepKind.Quit)]
     public void Every_step_form_parses(string line, bool inSeconds, float at, InputStepKind kind)
     {
@@ -75,6 +76,7 @@ public class InputScriptTests
     [InlineData("at 3 type hello", 1, "one quoted text")]
     [InlineData("at 3 wheel", 1, "wheel N")]
     [InlineData("at 3 quit now", 1, "expected 'quit'")]
+    [InlineData("at 3 screenshot menu.png", 1, "one quoted file name")]
     [InlineData("# ok\nat 1 key down W\n\nat 2 kee down W", 4, "unknown action 'kee'")]
     public void Errors_name_the_line_and_the_problem(string text, int line, string fragment)
     {

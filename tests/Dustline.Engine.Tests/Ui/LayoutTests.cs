@@ -79,6 +79,24 @@ public class LayoutTests
     }
 
     [Fact]
+    public void Canvases_from_the_over_gui_order_up_draw_in_their_own_list_above_the_immediate_mode_drawing()
+    {
+        var ui = UiFixture.Start();
+        ui.BuildWithoutWindow = true;
+        var hud = UiFixture.Canvas("Hud", 5);
+        var ad = UiFixture.Canvas("Ad", Canvas.OverGuiSortOrder);
+        var menu = UiFixture.Canvas("Menu", 20);
+        foreach (var c in new[] { hud, ad, menu }) UiFixture.Box(c.Transform, c.SceneObject.Name + " panel", 0f, 0f, 100f, 100f).AddComponent<Image>();
+        UiFixture.Frames();
+        Assert.Equal(2, ui.DrawList.Count);
+        Assert.Equal(1, ui.OverGuiDrawList.Count);
+
+        ad.Enabled = false;
+        UiFixture.Frames();
+        Assert.Equal((2, 0), (ui.DrawList.Count, ui.OverGuiDrawList.Count));
+    }
+
+    [Fact]
     public void Edge_anchored_widgets_stay_at_the_window_edge_and_draw_at_window_pixels()
     {
         var ui = UiFixture.Start(1920, 1080);
