@@ -5,7 +5,8 @@ namespace Dustline.Engine.Ui;
 
 /// <summary>
 /// Text in the object's rectangle: size in canvas units, colour, alignment, word wrap, rich-text tags
-/// (see <see cref="RichText"/>), bold, and a soft shadow. Labels do not take the pointer unless
+/// (see <see cref="RichText"/>), bold, a soft shadow, and best fit (a smaller size when the text would
+/// spill out of its rectangle). Labels do not take the pointer unless
 /// <see cref="Graphic.RaycastTarget"/> is set.
 /// </summary>
 public sealed class Label : Graphic
@@ -19,6 +20,11 @@ public sealed class Label : Graphic
 
     /// <summary>Line advance as a multiple of the font size.</summary>
     public float LineSpacing = 1.15f;
+
+    /// <summary>Shrinks the text, down to <see cref="MinFontSize"/>, when it would not fit its rectangle at <see cref="FontSize"/>.</summary>
+    public bool BestFit;
+
+    public float MinFontSize = 10f;
 
     /// <summary>Draws a soft dark shadow under the text.</summary>
     public bool Shadow;
@@ -40,7 +46,17 @@ public sealed class Label : Graphic
     {
         get
         {
-            _layout.Update(Text ?? "", RichText, FontSize, Bold, Alignment, Wrap, Rect.Width, Rect.Height, LineSpacing);
+            var text = Text ?? "";
+            _layout.Update(text, RichText, FontSize, Bold, Alignment, Wrap, Rect.Width, Rect.Height, LineSpacing);
+            if (!BestFit || Rect.Width <= 0f || Rect.Height <= 0f) return _layout;
+            // Text grows about in step with its size, so one scaled try mostly fits; a second takes the rest.
+            var size = FontSize;
+            for (var i = 0; i < 2 && size > MinFontSize && (_layout.Width > Rect.Width || _layout.Height > Rect.Height); i++)
+            {
+                var k = MathF.Min(Rect.Width / MathF.Max(_layout.Width, 1f), Rect.Height / MathF.Max(_layout.Height, 1f));
+                size = MathF.Max(MinFontSize, MathF.Floor(size * MathF.Min(k, 0.97f)));
+                _layout.Update(text, RichText, size, Bold, Alignment, Wrap, Rect.Width, Rect.Height, LineSpacing);
+            }
             return _layout;
         }
     }

@@ -94,9 +94,11 @@ public sealed class HouseAdScreen : Component, IHouseAdView
         screen.bannerAccent.RaycastTarget = false;
         screen.bannerTitle = UiKit.Text(strip.Transform, "BannerTitle", "", UiTheme.SmallSize, TextAlign.UpperLeft);
         screen.bannerTitle.Bold = true;
+        screen.bannerTitle.BestFit = true;
         screen.bannerTitle.GetComponent<RectLayout>()!.Stretch(18f, 4f, 8f, 0f);
         screen.bannerTagline = UiKit.Text(strip.Transform, "BannerTagline", "", 14f, TextAlign.LowerLeft, UiTheme.MutedText);
         screen.bannerTagline.GetComponent<RectLayout>()!.Stretch(18f, 0f, 8f, 5f);
+        screen.bannerTagline.BestFit = true;
         return screen;
     }
 

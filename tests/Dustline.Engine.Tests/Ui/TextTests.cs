@@ -129,4 +129,27 @@ public class TextTests
         layout.Update("a<color=#FF0000>b</color>", false, 20f, false, TextAlign.UpperLeft, false, 300f, 100f, 1f);
         Assert.Equal(25, layout.Count); // rich text off: the tags are text
     }
+
+    [Theory]
+    [InlineData("Short", 20f)]  // fits: its size is kept
+    [InlineData("Desert, night and urban finishes", 0f)]  // shrunk to fit
+    [InlineData("A tagline far too long to fit this little box even at the smallest size that is allowed", 10f)]  // never below the minimum
+    public void Best_fit_shrinks_text_that_would_spill_out_of_its_rectangle(string text, float expectedSize)
+    {
+        UiFixture.Start();
+        var c = UiFixture.Canvas();
+        var label = UiFixture.Box(c.Transform, "Tagline", 0f, 0f, 200f, 40f).AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = 20f;
+        label.BestFit = true;
+        label.MinFontSize = 10f;
+        UiFixture.Frames();
+        var size = label.Layout.Glyphs[0].Size;
+        if (expectedSize > 0f) Assert.Equal(expectedSize, size);
+        else
+        {
+            Assert.InRange(size, 10.5f, 19.5f);
+            Assert.True(label.Layout.Width <= 200f, $"{label.Layout.Width} wide");
+        }
+    }
 }
