@@ -31,7 +31,9 @@ public sealed class PlayerHud : Component
         var weapon = c.weaponRack?.currentWeapon;
 
         if (c.damageFlash > 0f) DrawDamage(c, w, h);
-        if (showCrosshair && !c.dead) DrawCrosshair(c, weapon, w, h);
+        // While the game stands still a panel (briefing, pause, the end of a mission) has the middle of the screen.
+        var playing = Time.TimeScale > 0f;
+        if (showCrosshair && !c.dead && playing) DrawCrosshair(c, weapon, w, h);
 
         // Health.
         var frac = c.maxHitPoints > 0f ? c.hitPoints / c.maxHitPoints : 0f;
@@ -43,8 +45,8 @@ public sealed class PlayerHud : Component
         {
             var ammo = weapon.kind == WeaponKind.Melee ? "" : $"  {weapon.bulletsLeft} / {weapon.reserveAmmo}";
             Gui.Label(new Rect(w - 424f, 24f, 400f, 32f), weapon.weaponName + ammo, Right);
-            if (weapon.reloading) Gui.Label(new Rect(0f, h * 0.5f + 60f, w, 30f), "RELOADING", Centre);
-            else if (weapon.kind == WeaponKind.Gun && weapon.bulletsLeft == 0) Gui.Label(new Rect(0f, h * 0.5f + 60f, w, 30f), "NO AMMO", Centre);
+            var notice = !playing ? null : weapon.reloading ? "RELOADING" : weapon.kind == WeaponKind.Gun && weapon.bulletsLeft == 0 ? "NO AMMO" : null;
+            if (notice != null) Gui.Label(new Rect(0f, h * 0.5f + 60f, w, 30f), notice, Centre);
         }
         var hint = c.useTarget switch
         {
@@ -54,7 +56,7 @@ public sealed class PlayerHud : Component
             IUsable => "Use",
             _ => null,
         };
-        if (hint != null) Gui.Label(new Rect(0f, h * 0.5f + 90f, w, 30f), $"[F] {hint}", Centre);
+        if (hint != null && playing) Gui.Label(new Rect(0f, h * 0.5f + 90f, w, 30f), $"[F] {hint}", Centre);
     }
 
     private static void DrawCrosshair(PlayerController c, Weapon? weapon, float w, float h)
