@@ -11,8 +11,14 @@ public sealed partial class Weapon
     /// <summary>Layers shots hit: everything but the player's own body and the ignore-ray layer.</summary>
     public int hitMask = Physics.DefaultRaycastLayers & ~(1 << PlayerController.PlayerLayer);
 
-    /// <summary>Raised for every shot or blow that hits: the point, the surface normal, and whether it hit something that takes damage.</summary>
+    /// <summary>
+    /// Raised for every shot or blow that hits, the player's and the NPC soldiers': the point, the surface
+    /// normal, and whether it hit something that takes damage.
+    /// </summary>
     public static event Action<Vector3, Vector3, bool>? Impact;
+
+    /// <summary>Tells the impact listeners where a shot landed.</summary>
+    internal static void ReportImpact(Vector3 point, Vector3 normal, bool onBody) => Impact?.Invoke(point, normal, onBody);
 
     /// <summary>Forgets the impact listeners (tests and scene resets).</summary>
     public static void ClearImpactListeners() => Impact = null;
@@ -36,7 +42,7 @@ public sealed partial class Weapon
         hit.Rigidbody?.AddForceAtPosition(direction * hitForce, hit.Point, ForceMode.Impulse);
         var marks = damaged && !target.CompareTag("NoHitMark");
         if (marks) lastHitTime = Time.GameTime;
-        Impact?.Invoke(hit.Point, hit.Normal, marks);
+        ReportImpact(hit.Point, hit.Normal, marks);
     }
 
     private void PlayShotSound() => Play(fireSound, 1f);

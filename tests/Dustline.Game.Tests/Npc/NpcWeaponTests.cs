@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Game.Combat;
+using Dustline.Kits.FirstPerson;
 using Dustline.Kits.FirstPerson.Npc;
 
 namespace Dustline.Game.Tests.Npc;
@@ -52,19 +53,32 @@ public sealed class NpcWeaponTests
     }
 
     [Fact]
-    public void A_shot_hurts_the_player_and_a_wall_stops_it()
+    public void A_shot_hurts_the_player_and_a_wall_stops_it_and_both_show_where_it_landed()
     {
         var (w, _, gun) = Shooter();
-        var health = w.Rig.Controller.hitPoints;
-        Assert.True(gun.Fire());
-        Assert.Equal(health - gun.damage, w.Rig.Controller.hitPoints, 3);
-        Assert.Same(w.Player, gun.lastHitObject);
+        var impacts = new List<(Vector3 Point, bool OnBody)>();
+        void Seen(Vector3 p, Vector3 n, bool body) => impacts.Add((p, body));
+        Weapon.Impact += Seen;
+        try
+        {
+            var health = w.Rig.Controller.hitPoints;
+            Assert.True(gun.Fire());
+            Assert.Equal(health - gun.damage, w.Rig.Controller.hitPoints, 3);
+            Assert.Same(w.Player, gun.lastHitObject);
 
-        var wall = NpcWorld.Wall(new Vector3(0f, 1.5f, 5f), new Vector3(3f, 3f, 0.3f));
-        w.RunSeconds(gun.fireInterval + 0.01f);
-        Assert.True(gun.Fire());
-        Assert.Equal(health - gun.damage, w.Rig.Controller.hitPoints, 3);
-        Assert.Same(wall, gun.lastHitObject);
+            var wall = NpcWorld.Wall(new Vector3(0f, 1.5f, 5f), new Vector3(3f, 3f, 0.3f));
+            w.RunSeconds(gun.fireInterval + 0.01f);
+            Assert.True(gun.Fire());
+            Assert.Equal(health - gun.damage, w.Rig.Controller.hitPoints, 3);
+            Assert.Same(wall, gun.lastHitObject);
+
+            Assert.Equal([true, false], impacts.Select(i => i.OnBody));
+            Assert.Equal(4.85f, impacts[1].Point.Z, 2); // on the wall's near face
+        }
+        finally
+        {
+            Weapon.Impact -= Seen;
+        }
     }
 
     [Fact]

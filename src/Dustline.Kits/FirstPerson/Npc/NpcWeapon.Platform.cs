@@ -28,7 +28,8 @@ public sealed partial class NpcWeapon
         }
         if (best < 0) return null;
         var hit = hits[best];
-        HitTargets.Damage(hit.SceneObject, new DamageInfo(damage, hit.Point, dir, SceneObject, DamageKind.Bullet, force));
+        var damaged = HitTargets.Damage(hit.SceneObject, new DamageInfo(damage, hit.Point, dir, SceneObject, DamageKind.Bullet, force));
+        Weapon.ReportImpact(hit.Point, hit.Normal, damaged);
         return hit.SceneObject;
     }
 
