@@ -1,4 +1,5 @@
 using Dustline.Engine.Core;
+using Dustline.Engine.Ui;
 using EngineScenes = Dustline.Engine.Core.Scenes;
 
 namespace Dustline.Game.Shell;
@@ -47,7 +48,13 @@ public static class SceneNames
         return EngineScenes.Load(name);
     }
 
-    /// <summary>The log line of a button whose target scene this build does not have.</summary>
-    public static void NotInBuild(string what) =>
+    /// <summary>What the player is told when a button leads to a part of the game this build does not have.</summary>
+    public const string NotInBuildNotice = "Not in this version of the game yet: coming soon.";
+
+    /// <summary>The log line and the player's notice of a button whose target scene this build does not have.</summary>
+    public static void NotInBuild(string what)
+    {
         Log.Warn($"Scene '{what}' is not in this build; staying in '{EngineScenes.ActiveName}'");
+        Toast.Show(NotInBuildNotice);
+    }
 }

@@ -260,6 +260,7 @@ public sealed class MainMenuTests : ShellFixture
         Click("SurvivalMode");
         Click("PlaySurvival");
         Assert.False(Shown(Find<LoadScene>().loadingPanel));
+        Assert.Equal(SceneNames.NotInBuildNotice, Toast.Current); // the player is told, not left guessing
         Click("SniperMode");
         Click("PlaySniper");
         Click("NewGameSniper");
