@@ -126,11 +126,7 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         Begin3D(camera);
         var fog = RenderSettings.Fog && QualitySettings.FogEnabled;
         var fogEnd = RenderSettings.EffectiveFogEnd(MathF.Min(QualitySettings.DrawDistance, camera.FarClip));
-        _frameSun = system.Sun;
-        _framePoints = frame.PointLights;
-        _frameFogEnd = fogEnd;
-        _frameFog = fog;
-        _frameView = camera.Transform;
+        _look = new FrameLook(camera.Transform, system.Sun, frame.PointLights, fogEnd, fog);
         _frameNumber++;
         _trianglesSinceFlush = 0;
 
@@ -177,12 +173,11 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     private MaterialBatch? _openBatch;
     private readonly Dictionary<(Material, bool), int> _batchesUsed = [];
 
+    /// <summary>What every shader variant drawn with this frame is told: the eye, the lights and the fog.</summary>
+    private readonly record struct FrameLook(Core.Transform View, Light? Sun, IReadOnlyList<Light> Points, float FogEnd, bool Fog);
+
+    private FrameLook _look;
     private long _frameNumber;
-    private Light? _frameSun;
-    private List<Light> _framePoints = [];
-    private float _frameFogEnd;
-    private bool _frameFog;
-    private Core.Transform? _frameView;
 
     /// <summary>The shader variant for a draw, with this frame's uniforms and bound to <paramref name="material"/>.</summary>
     private LitShader Shader(Material material, bool instanced, bool pointLit)
@@ -191,7 +186,7 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         var shader = _shaders[(int)variant] ??= new LitShader(variant);
         if (shader.Frame != _frameNumber)
         {
-            shader.SetFrame(_frameView!, _frameSun, _framePoints, _frameFogEnd, _frameFog);
+            shader.SetFrame(_look.View, _look.Sun, _look.Points, _look.FogEnd, _look.Fog);
             shader.Frame = _frameNumber;
         }
         shader.Bind(material, _white);
