@@ -89,6 +89,12 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
     /// <summary>True while a text field is being edited: gameplay should not read the keys as controls then.</summary>
     public bool KeyboardCaptured => Editing != null;
 
+    /// <summary>
+    /// True in a frame whose Escape (or gamepad B) pressed a back button: gameplay that also reads Escape,
+    /// to pause, leaves that press alone.
+    /// </summary>
+    public bool CancelTaken { get; private set; }
+
     /// <summary>True when the pointer is over a shown widget or panel (gameplay ignores such clicks).</summary>
     public bool PointerOverUi { get; private set; }
 
@@ -497,11 +503,13 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
         }
         if (SubmitPressed() && _navMode && Focused != null && IsShown(Focused) && Focused.Interactable && NavigationOn(Focused))
             Focused.Submit();
+        CancelTaken = false;
         if (CancelPressed())
         {
             for (var i = _selectables.Count - 1; i >= 0; i--)
                 if (_selectables[i] is Button { IsBackButton: true, Interactable: true } b)
                 {
+                    CancelTaken = true;
                     b.Click();
                     break;
                 }

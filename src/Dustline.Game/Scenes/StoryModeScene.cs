@@ -1,5 +1,6 @@
 using Dustline.Engine.Core;
 using Dustline.Engine.Storage;
+using Dustline.Engine.Ui;
 using Dustline.Game.Combat;
 using Dustline.Game.Missions;
 using Dustline.Game.Scenes.Story;
@@ -74,10 +75,11 @@ public sealed class StoryModeScene : ISceneBuilder
         StoryUi.Build(m);
         foreach (var obj in scene.Objects)
             if (obj.Name == OnScreenControlsObject && obj.GetComponent<OnScreenControls>() != null) m.touchControlObjects.Add(obj);
-        // Esc (or the pad's Start) pauses while playing; the pause panel's Resume goes back.
+        // Esc (or the pad's Start) pauses while playing; Esc on the pause panel resumes (its Resume is
+        // the back button), and that press must not pause again.
         rig.Controller.PauseRequested += () =>
         {
-            if (m.allowTimer) m.GamePausebtn();
+            if (m.allowTimer && UiSystem.Current?.CancelTaken != true) m.GamePausebtn();
         };
         yield return 1f;
     }

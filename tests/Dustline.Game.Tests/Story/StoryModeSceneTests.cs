@@ -222,10 +222,10 @@ public sealed class StoryModeSceneTests : IDisposable
     }
 
     [Fact]
-    public void Escape_pauses_while_playing_but_not_under_the_briefing()
+    public void Escape_pauses_while_playing_but_not_under_the_briefing_and_resumes_from_the_pause_panel()
     {
         var m = Open(1);
-        var script = _host.PlayScript("at 2 key tap Escape\nat 10 click \"OK\"\nat 20 key tap Escape");
+        var script = _host.PlayScript("at 2 key tap Escape\nat 10 click \"OK\"\nat 20 key tap Escape\nat 40 key tap Escape");
         _host.Frame(8);
         Assert.False(m.GamePausePanel!.ActiveSelf);
         Assert.True(m.infopanel!.ActiveSelf);
@@ -234,6 +234,12 @@ public sealed class StoryModeSceneTests : IDisposable
         Assert.True(m.GamePausePanel.ActiveSelf);
         Assert.Equal(0f, Time.TimeScale);
         Assert.False(m.allowTimer);
+        _host.Frame(15);
+        Assert.False(m.GamePausePanel.ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.True(m.allowTimer);
+
+        m.GamePausebtn();
         Click("Resume");
         _host.Frame();
         Assert.False(m.GamePausePanel.ActiveSelf);

@@ -168,10 +168,11 @@ public static class StoryUi
     {
         var rl = Panel(root, "Pause panel", 260f);
         Heading(rl.Transform, "PAUSED", 40f);
+        // Escape (or the pad's B) resumes, as it paused.
         Buttons(rl.Transform, 40f,
             ("Resume button", "Resume", m.okpausebtn, true),
             ("Pause restart button", "Restart", m.Restartbtn, false),
-            ("Pause menu button", "Main Menu", m.MainMneubtn, false));
+            ("Pause menu button", "Main Menu", m.MainMneubtn, false)).IsBackButton = true;
         m.GamePausePanel = rl.SceneObject;
     }
 
