@@ -38,6 +38,14 @@ public sealed class InputField : Selectable
 
     public InputContent ContentType = InputContent.Standard;
 
+    /// <summary>
+    /// Starts editing as soon as the field is shown (a dialog asking for a name), so typing goes straight
+    /// in; once stopped, it starts again only the next time the field is shown.
+    /// </summary>
+    public bool EditWhenShown;
+
+    private bool _editedSinceShown;
+
     public Color CaretColor = Color.White;
     public float CaretWidth = 2f;
 
@@ -142,6 +150,7 @@ public sealed class InputField : Selectable
 
     protected internal override void OnDisable()
     {
+        _editedSinceShown = false;
         EndEdit();
         base.OnDisable();
     }
@@ -239,6 +248,11 @@ public sealed class InputField : Selectable
 
     internal override void PreLayout()
     {
+        if (EditWhenShown && !_editedSinceShown && Interactable)
+        {
+            _editedSinceShown = true;
+            BeginEdit();
+        }
         if (TextLabel == null) return;
         if (TextLabel.Text != _text) TextLabel.Text = _text;
         // A text wider than its box is shown by its end, where typing happens.

@@ -187,6 +187,7 @@ public sealed class MainMenuScene : ISceneBuilder
             .At(Anchor.TopLeft, new Vector2(500f, 28f), new Vector2(30f, 72f));
         var field = UiKit.InputField(box.Transform, "NameField", "Soldier name", maxLength: 16).At(Anchor.TopLeft, new Vector2(500f, 56f), new Vector2(30f, 112f));
         field.FocusFirst = true;
+        field.EditWhenShown = true;
         var ok = UiKit.PrimaryButton(box.Transform, "SaveName", "OK").At(Anchor.BottomRight, new Vector2(180f, 60f), new Vector2(-30f, -24f));
         var saver = new SceneObject("PlayerNameSaver").AddComponent(new SaveName { textbox = field, nametext = nameLabel, namepanel = veil.SceneObject });
         ok.OnClick(saver.Savename).SceneObject.Tracked();

@@ -229,6 +229,30 @@ public class WidgetTests
     }
 
     [Fact]
+    public void A_field_that_edits_when_shown_takes_typing_at_once_each_time_it_is_shown()
+    {
+        UiFixture.Start();
+        var panel = new SceneObject("Name panel", UiFixture.Canvas().Transform);
+        var f = MakeField(panel.Transform);
+        f.EditWhenShown = true;
+        UiFixture.Frames();
+        Assert.True(f.IsEditing);
+        In.InjectText("Kay");
+        UiFixture.Frames();
+        Assert.Equal("Kay", f.Text);
+
+        UiFixture.Tap(Key.Escape);
+        UiFixture.Frames(2);
+        Assert.False(f.IsEditing); // stopped by the player: it stays stopped
+
+        panel.SetActive(false);
+        UiFixture.Frames();
+        panel.SetActive(true);
+        UiFixture.Frames();
+        Assert.True(f.IsEditing);
+    }
+
+    [Fact]
     public void A_click_elsewhere_or_escape_stops_editing_and_a_held_backspace_repeats()
     {
         UiFixture.Start();
