@@ -16,7 +16,9 @@ namespace Dustline.Engine.Ui;
 /// Keyboard and gamepad: on a canvas with <see cref="Canvas.KeyboardNavigation"/>, the arrow keys,
 /// d-pad and left stick move the focus between shown, interactable, navigable widgets (the first
 /// press focuses the widget marked <see cref="Selectable.FocusFirst"/>, else the first one of the
-/// topmost canvas); Enter, Space and gamepad A press the focused widget; Escape and gamepad B press
+/// topmost canvas); Enter, Space and gamepad A press the focused widget, and Enter with nothing focused
+/// presses the default one (the one marked <see cref="Selectable.FocusFirst"/>: a dialog's OK, the
+/// menu's Play), as the first move would focus it; Escape and gamepad B press
 /// the topmost shown button marked <see cref="Button.IsBackButton"/>. A field being edited takes the
 /// keys itself; an open dropdown takes Up, Down, Enter and Escape.
 /// </remarks>
@@ -471,6 +473,7 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
 
     private void DispatchKeys()
     {
+        CancelTaken = false;
         if (Editing != null)
         {
             if (!IsShown(Editing)) Editing.EndEdit();
@@ -503,7 +506,11 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
         }
         if (SubmitPressed() && _navMode && Focused != null && IsShown(Focused) && Focused.Interactable && NavigationOn(Focused))
             Focused.Submit();
-        CancelTaken = false;
+        else if (EnterPressed() && FirstNavigable() is { } chosen)
+        {
+            SetFocus(chosen, fromKeyboard: true);
+            chosen.Submit();
+        }
         if (CancelPressed())
         {
             for (var i = _selectables.Count - 1; i >= 0; i--)
@@ -517,6 +524,8 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
     }
 
     private static bool NavigationOn(Selectable s) => s.Navigable && s.LayoutCanvas is { KeyboardNavigation: true };
+
+    private static bool EnterPressed() => Input.Input.GetKeyDown(Key.Enter) || Input.Input.GetKeyDown(Key.KeypadEnter);
 
     private static bool SubmitPressed() =>
         Input.Input.GetKeyDown(Key.Enter) || Input.Input.GetKeyDown(Key.KeypadEnter) || Input.Input.GetKeyDown(Key.Space)

@@ -44,6 +44,21 @@ public class NavigationTests
     }
 
     [Fact]
+    public void Enter_with_nothing_focused_presses_the_default_widget_but_space_does_not()
+    {
+        var ui = UiFixture.Start();
+        var (_, tr, _, _, log) = Grid(UiFixture.Canvas());
+        tr.FocusFirst = true;
+        UiFixture.Frames();
+        UiFixture.Tap(Key.Space); // Space is also the jump: it presses only what the player focused
+        Assert.Empty(log);
+        UiFixture.Tap(Key.Enter);
+        Assert.Equal(["tr"], log);
+        Assert.Same(tr, ui.Focused);
+        Assert.True(ui.ShowsFocus);
+    }
+
+    [Fact]
     public void The_gamepad_moves_with_the_dpad_and_stick_and_presses_with_a()
     {
         var ui = UiFixture.Start();
