@@ -36,6 +36,10 @@ public sealed class Label : Graphic
 
     private readonly TextLayout _layout = new();
 
+    /// <summary>What the best-fit size was last worked out for, and that size.</summary>
+    private (string, float, float, bool, bool, bool, float, float, float) _fitFor;
+    private float _fitSize;
+
     public Label() => RaycastTarget = false;
 
     /// <summary>The text as shown, without tags.</summary>
@@ -47,6 +51,13 @@ public sealed class Label : Graphic
         get
         {
             var text = Text ?? "";
+            var fit = (text, FontSize, MinFontSize, Bold, RichText, Wrap, Rect.Width, Rect.Height, LineSpacing);
+            if (BestFit && fit == _fitFor)
+            {
+                // The size found last time for the same text and box: the layout is kept as it is.
+                _layout.Update(text, RichText, _fitSize, Bold, Alignment, Wrap, Rect.Width, Rect.Height, LineSpacing);
+                return _layout;
+            }
             _layout.Update(text, RichText, FontSize, Bold, Alignment, Wrap, Rect.Width, Rect.Height, LineSpacing);
             if (!BestFit || Rect.Width <= 0f || Rect.Height <= 0f) return _layout;
             // Text grows about in step with its size, so one scaled try mostly fits; a second takes the rest.
@@ -57,6 +68,8 @@ public sealed class Label : Graphic
                 size = MathF.Max(MinFontSize, MathF.Floor(size * MathF.Min(k, 0.97f)));
                 _layout.Update(text, RichText, size, Bold, Alignment, Wrap, Rect.Width, Rect.Height, LineSpacing);
             }
+            _fitFor = fit;
+            _fitSize = size;
             return _layout;
         }
     }
