@@ -47,7 +47,6 @@ public class StoryBench
 
     private void Dispose()
     {
-        MissionLink.Clear();
         GameManagerStory.instance = null;
         _host?.Dispose();
         _host = null;

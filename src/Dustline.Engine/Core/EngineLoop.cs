@@ -95,6 +95,7 @@ public static class EngineLoop
         _fixedAccumulator = 0f;
         LastFixedSteps = 0;
         Presenter = null;
+        StaticState.ResetAll();
     }
 
     /// <summary>When true, an exception in a moment is thrown on instead of logged (tests).</summary>

@@ -21,6 +21,8 @@ public sealed class AdNetworkInitializer : Component
 
     private static AdNetworkInitializer? _instance;
 
+    static AdNetworkInitializer() => StaticState.Register(ResetStatics);
+
     /// <summary>True once the network reported a loaded banner; hiding or destroying the banner leaves it true.</summary>
     public static bool BannerIsLoaded;
 

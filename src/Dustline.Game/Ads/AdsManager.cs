@@ -22,6 +22,8 @@ public sealed class AdsManager : Component
     private static AdsManager? _live;
     private static AdsManager? _inert;
 
+    static AdsManager() => StaticState.Register(ResetInstances);
+
     /// <summary>Editor-set; not read by the code.</summary>
     public bool IsForFamily;
 

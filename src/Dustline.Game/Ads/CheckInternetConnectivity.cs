@@ -21,6 +21,8 @@ public sealed class CheckInternetConnectivity : Component
 
     private static CheckInternetConnectivity? _registered;
 
+    static CheckInternetConnectivity() => StaticState.Register(ResetRegistration);
+
     /// <summary>Time-out, in summed frame durations.</summary>
     public float timeOut = DefaultTimeOut;
 

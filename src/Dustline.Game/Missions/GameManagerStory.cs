@@ -7,6 +7,7 @@ using Dustline.Engine.Ui;
 using Dustline.Game.Ads;
 using Dustline.Game.Shell;
 using Dustline.Kits.FirstPerson;
+using Dustline.Kits.Missions;
 
 namespace Dustline.Game.Missions;
 
@@ -22,13 +23,16 @@ namespace Dustline.Game.Missions;
 /// time, as is the game over after time-up or death, so whichever end panel comes first stops time and
 /// the other is never shown; the end panels are also guarded so nothing resumes the world after one.
 /// </remarks>
-public sealed class GameManagerStory : Component, IStoryGameOverReceiver, INpcKillReceiver
+public sealed class GameManagerStory : Component, IMission
 {
     /// <summary>Below this many seconds left the low-time warning is shown.</summary>
     public const float WarningSeconds = 10f;
 
     /// <summary>Seconds between the time-up voice and the game-over panel (scaled time).</summary>
     public const float TimeUpVoiceDelay = 2f;
+
+    /// <summary>Seconds between the player's death and the game-over panel (scaled time).</summary>
+    public const float DeathGameOverDelay = 2f;
 
     /// <summary>Real seconds between two characters of the briefing.</summary>
     public const float TypeInterval = 0.05f;
@@ -41,6 +45,8 @@ public sealed class GameManagerStory : Component, IStoryGameOverReceiver, INpcKi
 
     /// <summary>The live manager.</summary>
     public static GameManagerStory? instance;
+
+    static GameManagerStory() => StaticState.Register(static () => instance = null);
 
     public SceneObject? environment;
     public IStoryPlayer? playerController;
@@ -174,7 +180,7 @@ public sealed class GameManagerStory : Component, IStoryGameOverReceiver, INpcKi
     {
         var reward = StoryLevels.Reward(level);
         if (reward == 0) return;
-        Prefs.SetInt(PrefKeys.TotalScores, Prefs.GetInt(PrefKeys.TotalScores) + reward);
+        Wallet.Coins.Add(reward);
         if (scorecomplete != null) scorecomplete.Text = reward.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -256,14 +262,14 @@ public sealed class GameManagerStory : Component, IStoryGameOverReceiver, INpcKi
     }
 
     /// <summary>An NPC died a ragdoll death: one more kill.</summary>
-    public void NpcKilled()
+    public void Killed(in KillReport kill)
     {
         Kill_Count += 1;
         update_kill_count();
     }
 
-    /// <summary>A dead NPC's body was removed; the story does not count bodies.</summary>
-    public void BodyRemoved() { }
+    /// <summary>The player died: game over follows after <see cref="DeathGameOverDelay"/>.</summary>
+    public void PlayerDied(SceneObject player) => Invoke(nameof(GameOver), DeathGameOverDelay);
 
     /// <summary>Closes the briefing and starts the countdown.</summary>
     public void okinfo()

@@ -409,7 +409,7 @@ public sealed class MainMenuScene : ISceneBuilder
         UiKit.Title(box.Transform, "Daily reward box").At(Anchor.TopLeft, new Vector2(700f, 56f), new Vector2(36f, 26f));
         var gems = UiKit.GemBadge(box.Transform, 0);
         ShellUi.Layout(gems.Transform.Parent!.SceneObject.GetComponent<UiImage>()!).Place(Anchor.TopRight, new Vector2(160f, 52f), new Vector2(-36f, 28f));
-        gems.SceneObject.AddComponent(new CoinBalanceLabel { key = PrefKeys.Gems });
+        gems.SceneObject.AddComponent(new CoinBalanceLabel { balance = Wallet.Gems });
         // The reward box's own component fills this area.
         UiKit.Group(box.Transform, "RewardBox").Stretch(36f, 100f, 36f, 100f);
         var back = UiKit.SecondaryButton(box.Transform, "BackReward", "Back").At(Anchor.BottomLeft, new Vector2(170f, 58f), new Vector2(36f, -28f));

@@ -7,6 +7,7 @@ using Dustline.Game.Combat;
 using Dustline.Game.Content.Models;
 using Dustline.Game.Content.Sounds;
 using Dustline.Kits.FirstPerson;
+using Dustline.Kits.Missions;
 
 namespace Dustline.Game.Scenes;
 
@@ -236,18 +237,18 @@ public sealed class TrainingGroundRules : Component
         if (controller == null) return;
         controller.PauseRequested += Toggle;
         startPosition = controller.Transform.Position;
-        MissionLink.PlayerDied += OnDied;
+        MissionLink.PlayerDiedReported += OnDied;
     }
 
     protected override void OnDestroy()
     {
         if (controller != null) controller.PauseRequested -= Toggle;
-        MissionLink.PlayerDied -= OnDied;
+        MissionLink.PlayerDiedReported -= OnDied;
     }
 
-    private void OnDied(PlayerController player)
+    private void OnDied(SceneObject player)
     {
-        if (player == controller) Invoke(nameof(Revive), RespawnDelay);
+        if (player == controller?.SceneObject) Invoke(nameof(Revive), RespawnDelay);
     }
 
     /// <summary>Back at the start with full health.</summary>

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Dustline.Engine.Core;
-using Dustline.Engine.Storage;
 using Dustline.Engine.Ui;
 
 namespace Dustline.Game.Shell;
@@ -12,7 +11,7 @@ namespace Dustline.Game.Shell;
 public sealed class CoinBalanceLabel : Component
 {
     /// <summary>The balance shown.</summary>
-    public string key = PrefKeys.TotalScores;
+    public Balance balance = Wallet.Coins;
 
     private Label? _label;
     private int _shown = int.MinValue;
@@ -27,7 +26,7 @@ public sealed class CoinBalanceLabel : Component
 
     private void Refresh()
     {
-        var value = Prefs.GetInt(key);
+        var value = balance.Amount;
         if (value == _shown || _label == null) return;
         _shown = value;
         _label.Text = value.ToString(CultureInfo.InvariantCulture);

@@ -37,6 +37,8 @@ public sealed class MainMenuvivevar : Component
     /// <summary>The live menu.</summary>
     public static MainMenuvivevar? instance;
 
+    static MainMenuvivevar() => StaticState.Register(static () => instance = null);
+
     public List<SceneObject?> Panels = [];
     public List<SceneObject?> modes = [];
     public List<SceneObject?> playbuttons = [];
@@ -153,9 +155,8 @@ public sealed class MainMenuvivevar : Component
     /// <summary>Makes the purchase buttons clickable once the balance covers their price; never the reverse.</summary>
     public void modesunlock()
     {
-        var coins = Prefs.GetInt(PrefKeys.TotalScores);
-        if (coins >= SniperPrice && sniper != null) sniper.Interactable = true;
-        if (coins >= StoryPrice && story != null) story.Interactable = true;
+        if (Wallet.Coins.Covers(SniperPrice) && sniper != null) sniper.Interactable = true;
+        if (Wallet.Coins.Covers(StoryPrice) && story != null) story.Interactable = true;
     }
 
     // ---- purchases ----
@@ -175,9 +176,7 @@ public sealed class MainMenuvivevar : Component
     private void Buy(string unlockKey, int price, SceneObject? lockOverlay)
     {
         if (Prefs.GetInt(unlockKey) != 0) return;
-        var coins = Prefs.GetInt(PrefKeys.TotalScores);
-        if (coins < price) return;
-        Prefs.SetInt(PrefKeys.TotalScores, coins - price);
+        if (!Wallet.Coins.TrySpend(price)) return;
         updatecoin();
         lockOverlay?.SetActive(false);
         AdsManager.instance.CallInterstitialAd(Adspref.Menu, false);
@@ -318,7 +317,7 @@ public sealed class MainMenuvivevar : Component
 
     public void updatecoin()
     {
-        if (Score != null) Score.Text = Prefs.GetInt(PrefKeys.TotalScores).ToString(CultureInfo.InvariantCulture);
+        if (Score != null) Score.Text = Wallet.Coins.Amount.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The weapon shop, at once.</summary>

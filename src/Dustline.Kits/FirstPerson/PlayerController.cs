@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dustline.Engine.Core;
+using Dustline.Kits.Missions;
 
 namespace Dustline.Kits.FirstPerson;
 
@@ -97,10 +98,7 @@ public sealed partial class PlayerController : Component, IDamageable
         hitPoints = MathF.Min(maxHitPoints, hitPoints + amount);
     }
 
-    /// <summary>
-    /// The player dies: input stops, and the death is reported: in the story scene game over follows
-    /// 2 s later (scaled time), in the survival scene the respawn offer comes at once.
-    /// </summary>
+    /// <summary>The player dies: input stops, and the death is reported to the scene's mission.</summary>
     public void Die()
     {
         if (dead) return;
@@ -108,9 +106,7 @@ public sealed partial class PlayerController : Component, IDamageable
         zoomed = false;
         input?.ClearAll();
         if (mouseLook != null) mouseLook.locked = true;
-        var scene = Scenes.ActiveName;
-        if (scene == MissionLink.StoryScene) Invoke(nameof(StoryGameOver), MissionLink.StoryGameOverDelay);
-        MissionLink.ReportPlayerDied(this, scene);
+        MissionLink.ReportPlayerDied(SceneObject);
     }
 
     /// <summary>
@@ -132,7 +128,7 @@ public sealed partial class PlayerController : Component, IDamageable
         damageFlash = 0f;
         if (mouseLook != null) mouseLook.locked = false;
         if (respawnPoint != null) Teleport(respawnPoint.Position, respawnPoint.Rotation);
-        MissionLink.ReportRespawned(this);
+        MissionLink.ReportPlayerRespawned(SceneObject);
     }
 
     /// <summary>Moves the player (start points, respawn) and turns the view to the rotation's heading.</summary>
@@ -196,8 +192,6 @@ public sealed partial class PlayerController : Component, IDamageable
         useTarget = FindUseTarget();
         if (input.usePress) Use();
     }
-
-    private void StoryGameOver() => MissionLink.ReportStoryGameOver();
 
     private float AngleFromView(in DamageInfo damage)
     {

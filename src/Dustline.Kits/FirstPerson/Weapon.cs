@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dustline.Engine.Core;
+using Dustline.Kits.Missions;
 
 namespace Dustline.Kits.FirstPerson;
 

@@ -11,7 +11,6 @@ public sealed class CameraControlTests : IDisposable
     public void Dispose()
     {
         EngineLoop.Reset();
-        MissionLink.Clear();
     }
 
     [Theory]

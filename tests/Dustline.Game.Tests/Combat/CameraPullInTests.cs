@@ -11,7 +11,6 @@ public sealed class CameraPullInTests : IDisposable
     public void Dispose()
     {
         EngineLoop.Reset();
-        MissionLink.Clear();
     }
 
     private static CameraRig RigWithWallBehind(float wallDistance, string tag = SceneObject.Untagged)

@@ -16,7 +16,6 @@ internal sealed class CameraRig
         EngineLoop.Reset();
         EngineLoop.StrictExceptions = true;
         EngineLoop.AddSystem(new PhysicsSystem());
-        MissionLink.Clear();
         Dustline.Game.Tests.FirstPerson.KitRig.AddGround();
         Rig = PlayerSetup.Build(new Vector3(0f, BodyWalker.StandHeight * 0.5f, 0f), 0f, startSlot);
         Rig.Input.readDevices = false;

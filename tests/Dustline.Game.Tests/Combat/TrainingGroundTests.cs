@@ -20,7 +20,6 @@ public sealed class TrainingGroundTests : IDisposable
         EngineLoop.Reset();
         EngineLoop.StrictExceptions = true;
         Settings.ResetToDefaults();
-        MissionLink.Clear();
         EngineLoop.AddSystem(new InputSystem());
         EngineLoop.AddSystem(new PhysicsSystem());
         Dustline.Engine.Core.Scenes.SetBuildList([new TrainingGroundScene()]);
@@ -36,7 +35,6 @@ public sealed class TrainingGroundTests : IDisposable
     {
         Input.Reset();
         EngineLoop.Reset();
-        MissionLink.Clear();
     }
 
     private PlayerController Player { get; }

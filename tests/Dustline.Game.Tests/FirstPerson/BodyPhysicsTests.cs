@@ -11,7 +11,6 @@ public sealed class BodyPhysicsTests : IDisposable
     public void Dispose()
     {
         EngineLoop.Reset();
-        MissionLink.Clear();
     }
 
     private static SceneObject Block(Vector3 center, Vector3 size, string name = "Block")

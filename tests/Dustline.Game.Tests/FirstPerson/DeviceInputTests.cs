@@ -26,7 +26,6 @@ public sealed class DeviceInputTests : IDisposable
         Input.Reset();
         Settings.ResetToDefaults();
         EngineLoop.Reset();
-        MissionLink.Clear();
     }
 
     private PlayerInput S => _k.Input;

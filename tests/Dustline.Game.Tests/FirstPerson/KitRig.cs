@@ -15,7 +15,6 @@ internal sealed class KitRig
         EngineLoop.Reset();
         EngineLoop.StrictExceptions = true;
         EngineLoop.AddSystem(new PhysicsSystem());
-        MissionLink.Clear();
         Dustline.Engine.Core.Scenes.SetBuildList([new SimpleSceneBuilder(sceneName, _ =>
         {
             Ground = AddGround();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Kits.FirstPerson;
+using Dustline.Kits.Missions;
 
 namespace Dustline.Game.Tests.FirstPerson;
 
@@ -9,33 +10,27 @@ public sealed class PlayerControllerTests : IDisposable
     public void Dispose()
     {
         EngineLoop.Reset();
-        MissionLink.Clear();
     }
 
-    /// <summary>Stands in for a mission manager: records the kit's reports with their time.</summary>
-    private sealed class Manager : Component, IStoryGameOverReceiver, IRespawnOfferReceiver
+    /// <summary>Stands in for a mission: records the kit's reports with their time.</summary>
+    private sealed class Manager : Component, IMission
     {
-        public float GameOverAt = -1f;
-        public float RespawnOfferAt = -1f;
-        public int GameOvers, Offers;
+        public float DiedAt = -1f;
+        public int Deaths, Respawns;
 
-        public void GameOver()
+        public void PlayerDied(SceneObject player)
         {
-            GameOvers++;
-            GameOverAt = Time.GameTime;
+            Deaths++;
+            DiedAt = Time.GameTime;
         }
 
-        public void playerRespwan()
-        {
-            Offers++;
-            RespawnOfferAt = Time.GameTime;
-        }
+        public void PlayerRespawned(SceneObject player) => Respawns++;
     }
 
-    private static (KitRig Kit, Manager Manager) WithManager(string scene)
+    private static (KitRig Kit, Manager Manager) WithManager()
     {
         Manager? m = null;
-        var k = new KitRig(scene, WeaponRack.M4Slot, _ =>
+        var k = new KitRig("KitTest", WeaponRack.M4Slot, _ =>
         {
             m = new SceneObject("Manager").AddComponent<Manager>();
             MissionLink.Register(m);
@@ -68,42 +63,39 @@ public sealed class PlayerControllerTests : IDisposable
     }
 
     [Fact]
-    public void Dying_in_the_story_scene_ends_the_game_two_seconds_later()
+    public void The_players_death_is_reported_to_the_mission_once_at_the_moment_it_dies()
     {
-        var (k, m) = WithManager(MissionLink.StoryScene);
+        var (k, m) = WithManager();
         var diedAt = Time.GameTime;
         k.Rig.Controller.ApplyDamage(150f);
         Assert.True(k.Rig.Controller.dead);
-        k.RunSeconds(1.9f);
-        Assert.Equal(0, m.GameOvers);
-        k.RunSeconds(0.2f);
-        Assert.Equal(1, m.GameOvers);
-        Assert.Equal(2f, m.GameOverAt - diedAt, 1);
-        Assert.Equal(0, m.Offers);
+        Assert.Equal(1, m.Deaths);
+        Assert.Equal(diedAt, m.DiedAt);
         // A dead player takes no more damage and does not die twice.
         k.Rig.Controller.ApplyDamage(50f);
         k.RunSeconds(3f);
-        Assert.Equal(1, m.GameOvers);
+        Assert.Equal(1, m.Deaths);
+        Assert.Equal(0, m.Respawns);
     }
 
     [Fact]
-    public void Dying_in_the_survival_scene_offers_the_respawn_at_once_and_the_respawn_restores_the_player_a_second_later()
+    public void The_respawn_restores_the_player_a_second_later_and_reports_it()
     {
-        var (k, m) = WithManager(MissionLink.SurvivalScene);
+        var (k, m) = WithManager();
         k.Rig.Controller.ApplyDamage(100f);
-        Assert.Equal(1, m.Offers);
-        Assert.Equal(0, m.GameOvers);
-        // The survival manager switches the player off while it offers the respawn.
+        // A mission that offers the respawn switches the player off meanwhile.
         k.Rig.Player.SetActive(false);
         k.RunSeconds(1f);
         k.Rig.Controller.Respawn();
         Assert.True(k.Rig.Player.ActiveSelf);
         k.RunSeconds(0.9f);
         Assert.True(k.Rig.Controller.dead);
+        Assert.Equal(0, m.Respawns);
         k.RunSeconds(0.2f);
         Assert.False(k.Rig.Controller.dead);
         Assert.Equal(100f, k.Rig.Controller.hitPoints);
         Assert.False(k.Rig.Look.locked);
+        Assert.Equal(1, m.Respawns);
     }
 
     [Fact]
@@ -199,12 +191,12 @@ public sealed class PlayerControllerTests : IDisposable
     }
 
     [Fact]
-    public void Receivers_on_destroyed_objects_are_not_called()
+    public void Missions_on_destroyed_objects_are_not_called()
     {
-        var (k, m) = WithManager(MissionLink.SurvivalScene);
+        var (k, m) = WithManager();
         SceneObject.Destroy(m.SceneObject);
         k.Run(1);
         k.Rig.Controller.ApplyDamage(100f);
-        Assert.Equal(0, m.Offers);
+        Assert.Equal(0, m.Deaths);
     }
 }

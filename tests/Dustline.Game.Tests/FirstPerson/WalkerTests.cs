@@ -9,7 +9,6 @@ public sealed class WalkerTests : IDisposable
     public void Dispose()
     {
         EngineLoop.Reset();
-        MissionLink.Clear();
     }
 
     [Fact]

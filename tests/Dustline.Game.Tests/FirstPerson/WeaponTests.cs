@@ -1,5 +1,6 @@
 using Dustline.Engine.Core;
 using Dustline.Kits.FirstPerson;
+using Dustline.Kits.Missions;
 
 namespace Dustline.Game.Tests.FirstPerson;
 
@@ -8,10 +9,9 @@ public sealed class WeaponTests : IDisposable
     public void Dispose()
     {
         EngineLoop.Reset();
-        MissionLink.Clear();
     }
 
-    private sealed class EmptyCounter : Component, IEmptyMagazineReceiver
+    private sealed class EmptyCounter : Component, IMission
     {
         public int Count;
 

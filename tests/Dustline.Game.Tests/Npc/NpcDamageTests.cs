@@ -2,30 +2,28 @@ using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Navigation;
 using Dustline.Engine.Physics;
-using Dustline.Engine.Storage;
 using Dustline.Game.Combat;
 using Dustline.Kits.FirstPerson;
 using Dustline.Kits.FirstPerson.Npc;
+using Dustline.Kits.Missions;
 
 namespace Dustline.Game.Tests.Npc;
 
 /// <summary>The NPC damage receiver: what a hit tells the brain, the death, the kill reports and the body's removal.</summary>
 public sealed class NpcDamageTests
 {
-    private sealed class Managers : Component, INpcKillReceiver, IKillNoticePanel
+    private sealed class Managers : Component, IMission
     {
         public int kills, bodies;
-        public SceneObject? panel;
+        public readonly List<KillReport> reports = [];
 
-        public SceneObject? KillNoticePanel => panel;
-
-        public void NpcKilled() => kills++;
-
-        public void BodyRemoved()
+        public void Killed(in KillReport kill)
         {
-            bodies++;
-            panel?.SetActive(false);
+            kills++;
+            reports.Add(kill);
         }
+
+        public void BodyRemoved(SceneObject body) => bodies++;
     }
 
     public enum Attacker { Player, OtherFaction, SameFaction, Unknown }
@@ -128,52 +126,47 @@ public sealed class NpcDamageTests
         Assert.True(ai.SceneObject.IsDestroyed);
     }
 
-    [Fact]
-    public void A_kill_in_the_survival_mode_pays_30_coins_shows_the_notice_and_the_kill_voice_for_a_second()
+    [Theory]
+    [InlineData(Attacker.Player, true)]
+    [InlineData(Attacker.OtherFaction, false)]
+    [InlineData(Attacker.Unknown, false)]
+    public void A_kill_report_names_the_victim_the_attacker_and_whether_the_player_dealt_it(Attacker who, bool byPlayer)
     {
-        Prefs.OpenInMemory();
-        try
+        var w = new NpcWorld(new Vector3(0f, 1f, -70f));
+        var managers = new SceneObject("Managers").AddComponent<Managers>();
+        MissionLink.Register(managers);
+        var ai = w.Npc(Vector3.Zero, 0f, 2);
+        var other = w.Npc(new Vector3(60f, 0f, 0f), 0f, 1, name: "Other");
+        w.Awaken(ai);
+        // A blow from the player's gun comes from an object under the player's.
+        var gun = new SceneObject("Gun", w.Player.Transform);
+        var attacker = who switch
         {
-            Prefs.SetInt(NpcDamageReceiver.CoinsKey, 100);
-            var w = new NpcWorld(new Vector3(0f, 1f, -70f), sceneName: MissionLink.SurvivalScene);
-            var managers = new SceneObject("Managers").AddComponent<Managers>();
-            managers.panel = new SceneObject("Kill notice");
-            managers.panel.SetActive(false);
-            MissionLink.Register(managers);
-            var ai = w.Npc(Vector3.Zero, 0f, 2);
-            var voice = new SceneObject("Kill voice", ai.Transform);
-            voice.SetActive(false);
-            ai.damageReceiver!.killVoiceObj = voice;
-            w.Awaken(ai);
-            ai.damageReceiver.ApplyDamage(new DamageInfo(500f, ai.EyePoint, Vector3.UnitZ, w.Player));
-            Assert.Equal(130, Prefs.GetInt(NpcDamageReceiver.CoinsKey));
-            Assert.True(managers.panel.ActiveSelf);
-            Assert.True(voice.ActiveSelf);
-            w.RunSeconds(1.05f);
-            Assert.False(voice.ActiveSelf);
-        }
-        finally
-        {
-            Prefs.Close();
-        }
+            Attacker.Player => gun,
+            Attacker.Unknown => null,
+            _ => other.SceneObject,
+        };
+        ai.damageReceiver!.ApplyDamage(new DamageInfo(500f, ai.EyePoint, Vector3.UnitZ, attacker));
+        var report = Assert.Single(managers.reports);
+        Assert.Same(ai.SceneObject, report.Victim);
+        Assert.Same(attacker, report.Attacker);
+        Assert.Equal(byPlayer, report.ByPlayer);
+        Assert.Equal(ai.EyePoint, report.Point);
     }
 
     [Fact]
-    public void Elsewhere_a_kill_pays_nothing()
+    public void The_kill_voice_a_mission_asks_for_shows_for_a_second()
     {
-        Prefs.OpenInMemory();
-        try
-        {
-            var w = new NpcWorld(new Vector3(0f, 1f, -70f), sceneName: MissionLink.StoryScene);
-            var ai = w.Npc(Vector3.Zero, 0f, 2);
-            w.Awaken(ai);
-            ai.damageReceiver!.ApplyDamage(new DamageInfo(500f, ai.EyePoint, Vector3.UnitZ, w.Player));
-            Assert.False(Prefs.HasKey(NpcDamageReceiver.CoinsKey));
-        }
-        finally
-        {
-            Prefs.Close();
-        }
+        var w = new NpcWorld(new Vector3(0f, 1f, -70f));
+        var ai = w.Npc(Vector3.Zero, 0f, 2);
+        var voice = new SceneObject("Kill voice", ai.Transform);
+        voice.SetActive(false);
+        ai.damageReceiver!.killVoiceObj = voice;
+        w.Awaken(ai);
+        ai.damageReceiver.ShowKillVoice();
+        Assert.True(voice.ActiveSelf);
+        w.RunSeconds(NpcDamageReceiver.KillVoiceTime + 0.05f);
+        Assert.False(voice.ActiveSelf);
     }
 
     [Fact]

@@ -26,7 +26,6 @@ internal sealed class NpcWorld
     {
         EngineLoop.Reset();
         EngineLoop.StrictExceptions = true;
-        MissionLink.Clear();
         Rand.Seed(1234);
         if (sceneName != null)
         {

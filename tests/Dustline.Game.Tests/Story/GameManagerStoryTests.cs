@@ -4,6 +4,7 @@ using Dustline.Engine.Storage;
 using Dustline.Game.Ads;
 using Dustline.Game.Missions;
 using Dustline.Kits.FirstPerson;
+using Dustline.Kits.Missions;
 
 namespace Dustline.Game.Tests.Story;
 
@@ -276,11 +277,14 @@ public sealed class GameManagerStoryTests : StoryFixture
     }
 
     [Fact]
-    public void The_players_death_report_ends_the_game()
+    public void The_players_death_report_ends_the_game_two_seconds_later()
     {
         Open(3);
         CloseBriefing();
-        MissionLink.Each<IStoryGameOverReceiver>(r => r.GameOver());
+        MissionLink.ReportPlayerDied(M.player!);
+        Seconds(GameManagerStory.DeathGameOverDelay - 0.1f);
+        Assert.False(M.GameOverpanel!.ActiveSelf);
+        Seconds(0.2f);
         Assert.True(M.GameOverpanel!.ActiveSelf);
         Assert.Equal(0f, Time.TimeScale);
         Assert.False(M.touchControls!.Enabled);

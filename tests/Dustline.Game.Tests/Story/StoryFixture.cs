@@ -8,6 +8,7 @@ using Dustline.Game.Ads;
 using Dustline.Game.Missions;
 using Dustline.Game.Shell;
 using Dustline.Kits.FirstPerson;
+using Dustline.Kits.Missions;
 
 namespace Dustline.Game.Tests.Story;
 
@@ -56,7 +57,6 @@ public abstract class StoryFixture : IDisposable
             FrameTime = Dt,
             Prefs = new Dictionary<string, object> { ["Level"] = level, ["TotalScores"] = coins, ["SavedQuest"] = savedQuest },
         });
-        MissionLink.Clear();
         GameManagerStory.InterstitialRequested += OnAd;
         Assert.True(Host.LoadScene("StoryMode"));
         // The frame after the load runs the manager's start-up.
@@ -152,13 +152,12 @@ public abstract class StoryFixture : IDisposable
 
     internal void Kill(int n = 1)
     {
-        for (var i = 0; i < n; i++) MissionLink.ReportNpcKilled();
+        for (var i = 0; i < n; i++) MissionLink.ReportKilled(new KillReport(new SceneObject("Enemy"), M.player, ByPlayer: true, Vector3.Zero));
     }
 
     public void Dispose()
     {
         GameManagerStory.InterstitialRequested -= OnAd;
-        MissionLink.Clear();
         GameManagerStory.instance = null;
         Host?.Dispose();
         Time.TimeScale = 1f;

@@ -22,7 +22,6 @@ public sealed class StoryModeSceneTests : IDisposable
     private void StartHost(IReadOnlyDictionary<string, object> prefs)
     {
         _host = new HeadlessHost(BuildList.Scenes, new HeadlessOptions { Prefs = prefs });
-        MissionLink.Clear();
         GameManagerStory.instance = null;
     }
 
@@ -36,7 +35,6 @@ public sealed class StoryModeSceneTests : IDisposable
 
     public void Dispose()
     {
-        MissionLink.Clear();
         GameManagerStory.instance = null;
         _host?.Dispose();
         Time.TimeScale = 1f;

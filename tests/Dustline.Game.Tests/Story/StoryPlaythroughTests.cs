@@ -26,7 +26,6 @@ public sealed class StoryPlaythroughTests : IDisposable
 
     public void Dispose()
     {
-        MissionLink.Clear();
         GameManagerStory.instance = null;
         _host?.Dispose();
         Time.TimeScale = 1f;
@@ -187,7 +186,6 @@ public sealed class StoryPlaythroughTests : IDisposable
             Seed = 7,
             Prefs = new Dictionary<string, object> { ["Level"] = level, ["TotalScores"] = 0 },
         });
-        MissionLink.Clear();
         GameManagerStory.instance = null;
         Assert.True(_host.LoadScene(StoryModeScene.SceneName));
         _host.Frame();

@@ -1,35 +1,20 @@
 using System.Numerics;
 using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
-using Dustline.Engine.Storage;
+using Dustline.Kits.Missions;
 
 namespace Dustline.Kits.FirstPerson.Npc;
-
-/// <summary>
-/// Shows the survival mode's kill notice. The survival manager implements it and registers with
-/// <see cref="MissionLink"/>; the NPC damage receiver switches the panel on at a kill (the manager
-/// hides it again when told the body was removed).
-/// </summary>
-public interface IKillNoticePanel
-{
-    SceneObject? KillNoticePanel { get; }
-}
 
 /// <summary>
 /// The NPC damage receiver, on an NPC's root object: its health, hit effects and sounds, the brain's
 /// reaction to being hurt (who hurt it, and when), and its death: the brain, agent, weapon and
 /// animator stop, the NPC leaves the registry and its spawner, the body falls, the kill is reported
-/// to the mission managers, and the body is removed after a while.
+/// to the scene's mission, and the body is removed after a while.
 /// </summary>
 public sealed partial class NpcDamageReceiver : Component, IDamageable
 {
     /// <summary>Below this share of its starting health an NPC turns on whoever hurts it.</summary>
     public const float TurnOnAttackerShare = 0.65f;
-
-    /// <summary>Coins a kill pays in the survival mode, and the key of the main balance.</summary>
-    public const int SurvivalKillCoins = 30;
-
-    public const string CoinsKey = "TotalScores";
 
     /// <summary>How long the kill-voice object stays on (seconds).</summary>
     public const float KillVoiceTime = 1f;
@@ -56,7 +41,7 @@ public sealed partial class NpcDamageReceiver : Component, IDamageable
 
     public const float HitEffectLife = 1.5f;
 
-    /// <summary>The NPC's own kill-voice object, shown for a second at a survival kill.</summary>
+    /// <summary>The NPC's own kill-voice object, which a mission may show for a second at a kill (<see cref="ShowKillVoice"/>).</summary>
     public SceneObject? killVoiceObj;
 
     /// <summary>The model that falls at death (the NPC's own object when unset).</summary>
@@ -167,22 +152,21 @@ public sealed partial class NpcDamageReceiver : Component, IDamageable
         var ragdoll = GetComponent<NpcRagdoll>() ?? SceneObject.AddComponent<NpcRagdoll>();
         ragdoll.Collapse(model ?? Transform, Vector3.Normalize(fall));
 
-        ReportKill();
+        MissionLink.ReportKilled(new KillReport(SceneObject, damage.Attacker, IsPlayers(damage.Attacker), damage.Point));
         StartRoutine(BodyRemoval(ragdoll));
         Died?.Invoke(this);
     }
 
-    private void ReportKill()
+    /// <summary>Whether a blow came from the player (its gun, knife or grenade, all under the player's object).</summary>
+    private static bool IsPlayers(SceneObject? attacker) => attacker != null && HitTargets.FindUp<PlayerController>(attacker) != null;
+
+    /// <summary>Shows the NPC's kill-voice object for <see cref="KillVoiceTime"/> (a mission's choice at a kill).</summary>
+    public void ShowKillVoice()
     {
-        MissionLink.ReportNpcKilled();
-        if (Scenes.ActiveName != MissionLink.SurvivalScene) return;
-        MissionLink.Each<IKillNoticePanel>(static p => p.KillNoticePanel?.SetActive(true));
-        if (killVoiceObj != null)
-        {
-            killVoiceObj.SetActive(true);
-            Invoke(nameof(HideKillVoice), KillVoiceTime);
-        }
-        if (Prefs.IsOpen) Prefs.SetInt(CoinsKey, Prefs.GetInt(CoinsKey) + SurvivalKillCoins);
+        if (killVoiceObj == null) return;
+        killVoiceObj.SetActive(true);
+        CancelInvoke(nameof(HideKillVoice));
+        Invoke(nameof(HideKillVoice), KillVoiceTime);
     }
 
     private void HideKillVoice() => killVoiceObj?.SetActive(false);
@@ -206,7 +190,7 @@ public sealed partial class NpcDamageReceiver : Component, IDamageable
     public void RemoveBody()
     {
         if (!dead || SceneObject.IsDestroying) return;
-        MissionLink.ReportBodyRemoved();
+        MissionLink.ReportBodyRemoved(SceneObject);
         SceneObject.Destroy(SceneObject);
     }
 }
