@@ -53,15 +53,15 @@ public sealed class MainMenuTests : ShellFixture
         Assert.True(Menu.storylock!.ActiveSelf);
         Assert.False(Menu.ContinuePanel!.Interactable);
         Assert.False(Menu.ContinuePanel1!.Interactable);
-        Assert.False(Menu.playbuttons[4]!.ActiveSelf);
-        Assert.False(Menu.playbuttons[6]!.ActiveSelf);
+        Assert.False(Menu.playbuttons[MainMenuvivevar.NewSniperGameButton]!.ActiveSelf);
+        Assert.False(Menu.playbuttons[MainMenuvivevar.NewStoryGameButton]!.ActiveSelf);
         Assert.True(Prefs.HasKey(PrefKeys.Continue));
         Assert.True(Prefs.HasKey(PrefKeys.Continue1));
         Assert.Equal(0, Prefs.GetInt(PrefKeys.Continue));
         Assert.Equal(0, Prefs.GetInt(PrefKeys.Continue1));
         // Survival is the card chosen while no paid mode is open.
-        Assert.True(Menu.modes[0]!.ActiveSelf);
-        Assert.True(Menu.playbuttons[0]!.ActiveSelf);
+        Assert.True(Menu.modes[MainMenuvivevar.SurvivalCard]!.ActiveSelf);
+        Assert.True(Menu.playbuttons[MainMenuvivevar.PlaySurvivalButton]!.ActiveSelf);
     }
 
     [Theory]
@@ -89,7 +89,7 @@ public sealed class MainMenuTests : ShellFixture
         Assert.Equal(left, Coins);
         Assert.Equal(left.ToString(System.Globalization.CultureInfo.InvariantCulture), Menu.Score!.Text);
         Assert.Equal(!unlocks, (sniperMode ? Menu.sniperlock! : Menu.storylock!).ActiveSelf);
-        Assert.Equal(unlocks, Menu.modes[sniperMode ? 1 : 2]!.ActiveSelf);
+        Assert.Equal(unlocks, Menu.modes[sniperMode ? MainMenuvivevar.SniperCard : MainMenuvivevar.StoryCard]!.ActiveSelf);
         Assert.Equal(unlocks ? probes + 1 : probes, Pings.Started.Count); // an interstitial is asked for only on a purchase
     }
 
@@ -130,9 +130,9 @@ public sealed class MainMenuTests : ShellFixture
 
     [Theory]
     [InlineData(0, 0, -1)] // neither: no paid card, both locks
-    [InlineData(1, 0, 1)]  // sniper only: the sniper card
-    [InlineData(1, 1, 2)]  // both: the story card ends up chosen
-    [InlineData(0, 1, 2)]
+    [InlineData(1, 0, MainMenuvivevar.SniperCard)] // sniper only: the sniper card
+    [InlineData(1, 1, MainMenuvivevar.StoryCard)]  // both: the story card ends up chosen
+    [InlineData(0, 1, MainMenuvivevar.StoryCard)]
     public void StartUpChoosesTheLastUnlockedPaidMode(int sniper, int story, int chosenCard)
     {
         Prefs.SetInt(PrefKeys.unlocksniper, sniper);
@@ -140,8 +140,8 @@ public sealed class MainMenuTests : ShellFixture
         Open(SceneNames.MainMenu);
         Assert.Equal(sniper == 0, Menu.sniperlock!.ActiveSelf);
         Assert.Equal(story == 0, Menu.storylock!.ActiveSelf);
-        for (var card = 1; card <= 2; card++) Assert.Equal(card == chosenCard, Menu.modes[card]!.ActiveSelf);
-        Assert.Equal(chosenCard == -1, Menu.modes[0]!.ActiveSelf);
+        foreach (var card in new[] { MainMenuvivevar.SniperCard, MainMenuvivevar.StoryCard }) Assert.Equal(card == chosenCard, Menu.modes[card]!.ActiveSelf);
+        Assert.Equal(chosenCard == -1, Menu.modes[MainMenuvivevar.SurvivalCard]!.ActiveSelf);
     }
 
     [Fact]
@@ -150,10 +150,10 @@ public sealed class MainMenuTests : ShellFixture
         Prefs.SetInt(PrefKeys.Continue, 1);
         Open(SceneNames.MainMenu);
         Assert.True(Menu.ContinuePanel!.Interactable);
-        Assert.True(Menu.playbuttons[5]!.ActiveSelf);
-        Assert.True(Menu.playbuttons[6]!.ActiveSelf);
+        Assert.True(Menu.playbuttons[MainMenuvivevar.ContinueStoryButton]!.ActiveSelf);
+        Assert.True(Menu.playbuttons[MainMenuvivevar.NewStoryGameButton]!.ActiveSelf);
         Assert.False(Menu.ContinuePanel1!.Interactable);
-        Assert.False(Menu.playbuttons[4]!.ActiveSelf);
+        Assert.False(Menu.playbuttons[MainMenuvivevar.NewSniperGameButton]!.ActiveSelf);
         Assert.Equal(0, Prefs.GetInt(PrefKeys.Continue1));
     }
 
@@ -212,9 +212,9 @@ public sealed class MainMenuTests : ShellFixture
         Click("PlaySniper");
         Click("NewGameSniper");
         Click("ContinueSniper");
-        Assert.False(Shown(Menu.playbuttons[4]));
+        Assert.False(Shown(Menu.playbuttons[MainMenuvivevar.NewSniperGameButton]));
         // Its own view's button continues: the progress is kept.
-        Assert.True(Shown(Menu.playbuttons[3]));
+        Assert.True(Shown(Menu.playbuttons[MainMenuvivevar.ContinueSniperButton]));
         Click("PlaySniperContinue");
         Assert.True(RunUntilScene(SceneNames.Sniper));
         Assert.Equal(3, Prefs.GetInt(PrefKeys.Levels));
