@@ -1,6 +1,7 @@
 using Dustline.Engine.Audio;
 using Dustline.Engine.Storage;
 using Dustline.Game.Ads;
+using Dustline.Game.Missions;
 using Dustline.Game.Shell;
 using UiImage = Dustline.Engine.Ui.Image;
 
@@ -24,8 +25,8 @@ public sealed class LevelSelectionTests : ShellFixture
         Prefs.SetInt(PrefKeys.SavedQuest, savedQuest);
         Open(SceneNames.LevelSelection);
         Assert.Equal(savedQuest, List.level);
-        Assert.Equal(ShellArt.LevelCount, List.container!.Transform.ChildCount);
-        for (var i = 0; i < ShellArt.LevelCount; i++)
+        Assert.Equal(StoryLevels.Count, List.container!.Transform.ChildCount);
+        for (var i = 0; i < StoryLevels.Count; i++)
         {
             Assert.Same(i <= savedQuest ? ShellArt.LevelIcon(i) : ShellArt.LockedLevel, Icon(i).Sprite);
             Assert.Equal(i == savedQuest, Animator(i).IsAnimating);
@@ -100,8 +101,8 @@ public sealed class LevelSelectionTests : ShellFixture
     {
         Prefs.SetInt(PrefKeys.SavedQuest, savedQuest);
         Open(SceneNames.LevelSelection);
-        var open = savedQuest < 0 ? 0 : ShellArt.LevelCount - 1;
-        for (var i = 0; i < ShellArt.LevelCount; i++)
+        var open = savedQuest < 0 ? 0 : StoryLevels.Count - 1;
+        for (var i = 0; i < StoryLevels.Count; i++)
             Assert.Same(i <= open ? ShellArt.LevelIcon(i) : ShellArt.LockedLevel, Icon(i).Sprite);
         Assert.Equal(savedQuest < 0, Animator(0).IsAnimating);
     }

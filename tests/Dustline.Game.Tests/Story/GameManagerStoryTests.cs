@@ -94,7 +94,7 @@ public sealed class GameManagerStoryTests : StoryFixture
     {
         Open(5);
         Assert.Equal([false, false, false, false, false, true, false, false, false], EnemyGroups.Select(g => g.ActiveSelf));
-        Assert.Equal([StoryLevels.Ak47, StoryLevels.M4], Player.Weapons);
+        Assert.Equal([WeaponRack.Ak47Slot, WeaponRack.M4Slot], Player.Weapons);
         var start = Assert.Single(Player.Placed);
         Assert.Equal(M.HeroPosition[4]!.Position, start.Position);
         Assert.Equal(200f, M.timeLeft);
@@ -329,6 +329,17 @@ public sealed class GameManagerStoryTests : StoryFixture
         Assert.Equal([Adspref.GameEnd], Ads);
         Host.Frame();
         Assert.Equal("LevelSelection", Host.SceneName);
+    }
+
+    [Fact]
+    public void The_level_is_read_once_per_visit_so_a_later_change_in_the_store_moves_nothing()
+    {
+        Open(3);
+        Prefs.SetInt("Level", 6);
+        Assert.Equal(3, M.Level);
+        M.Nextbtn();
+        Assert.Equal(4, Prefs.GetInt("Level"));
+        Assert.Equal(4, Prefs.GetInt("SavedQuest"));
     }
 
     [Theory]

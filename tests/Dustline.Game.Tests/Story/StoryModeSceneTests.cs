@@ -93,6 +93,18 @@ public sealed class StoryModeSceneTests : IDisposable
     }
 
     [Fact]
+    public void Every_per_level_table_has_one_entry_per_campaign_level_and_only_the_last_completes_the_campaign()
+    {
+        Assert.Equal(StoryLevels.Count, StoryLevels.All.Count);
+        Assert.Equal(StoryLevels.Count, StoryBriefings.Texts.Count);
+        Assert.Equal(StoryLevels.Count, StoryBriefings.EnemyTotals.Count);
+        Assert.Equal(StoryLevels.Count, StoryBriefings.Places.Count);
+        Assert.Equal(StoryLevels.Count, ShellArt.LevelIcons.Count);
+        Assert.Equal(StoryLevels.Last, CLProgress.LastAdvancingLevel + 1);
+        Assert.Equal([StoryLevels.Last], Enumerable.Range(-1, StoryLevels.Count + 2).Where(StoryLevels.IsLast));
+    }
+
+    [Fact]
     public void The_scene_starts_paused_under_the_briefing_with_the_touch_controls_off()
     {
         var m = Open(3, coins: 1000);

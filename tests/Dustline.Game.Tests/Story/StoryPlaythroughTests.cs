@@ -53,7 +53,7 @@ public sealed class StoryPlaythroughTests : IDisposable
         SceneObject? Target() => goal == BotGoal.Shoot ? m.explosive : m.pickup is { ActiveInHierarchy: true } ? m.pickup : FindKnife();
         var bot = new StoryBot(player, goal, Target, weaponKey);
         var done = m.GameCompletePanel!;
-        if (StoryLevels.At(level)!.Final) done = m.GameSuccesspanel!;
+        if (StoryLevels.IsLast(level)) done = m.GameSuccesspanel!;
 
         var frames = 0;
         var limit = (int)(StoryLevels.At(level)!.TimeLimit * 60f);
