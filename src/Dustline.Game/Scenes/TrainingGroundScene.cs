@@ -6,6 +6,7 @@ using Dustline.Engine.Ui;
 using Dustline.Game.Combat;
 using Dustline.Game.Content.Models;
 using Dustline.Game.Content.Sounds;
+using Dustline.Game.Shell;
 using Dustline.Kits.FirstPerson;
 using Dustline.Kits.Missions;
 
@@ -18,7 +19,7 @@ namespace Dustline.Game.Scenes;
 /// </summary>
 public sealed class TrainingGroundScene : ISceneBuilder
 {
-    public const string SceneName = "TrainingGround";
+    public const string SceneName = SceneNames.TrainingGround;
 
     /// <summary>The layers that block the third-person view and the shots: everything but the player and the ignore-ray layer.</summary>
     public const int BlockingLayers = Physics.DefaultRaycastLayers & ~(1 << PlayerController.PlayerLayer);

@@ -1,5 +1,6 @@
 using Dustline.Engine.Core;
 using Dustline.Game.Ads;
+using Dustline.Game.Shell;
 using Dustline.Kits.AdNetwork;
 
 namespace Dustline.Game.Tests.Ads;
@@ -217,17 +218,17 @@ public sealed class AdsManagerTests : AdsSceneFixture
     public void The_manager_survives_scene_loads()
     {
         Engine.Core.Scenes.SetBuildList([
-            new SimpleSceneBuilder("Consent", _ => AdsObjects.Create()),
-            new SimpleSceneBuilder("MainMenuVivEvar", _ => new SceneObject("Menu").SetActive(true)),
+            new SimpleSceneBuilder(SceneNames.Consent, _ => AdsObjects.Create()),
+            new SimpleSceneBuilder(SceneNames.MainMenu, _ => new SceneObject("Menu").SetActive(true)),
         ]);
-        Engine.Core.Scenes.Load("Consent");
+        Engine.Core.Scenes.Load(SceneNames.Consent);
         EngineLoop.Frame(Dt);
         var manager = AdsManager.instance;
         Assert.False(manager.IsInert);
 
-        Engine.Core.Scenes.Load("MainMenuVivEvar");
+        Engine.Core.Scenes.Load(SceneNames.MainMenu);
         Frames(2);
-        Assert.Equal("MainMenuVivEvar", Engine.Core.Scenes.ActiveName);
+        Assert.Equal(SceneNames.MainMenu, Engine.Core.Scenes.ActiveName);
         Assert.Same(manager, AdsManager.instance);
         Assert.False(manager.IsDestroyed);
         Assert.NotNull(AdNetworkInitializer.instance);

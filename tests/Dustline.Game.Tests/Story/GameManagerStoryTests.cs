@@ -3,6 +3,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Storage;
 using Dustline.Game.Ads;
 using Dustline.Game.Missions;
+using Dustline.Game.Shell;
 using Dustline.Kits.FirstPerson;
 using Dustline.Kits.Missions;
 
@@ -46,7 +47,7 @@ public sealed class GameManagerStoryTests : StoryFixture
         M.Restartbtn();
         Host.Frame(2);
         Assert.Equal(2, Builds);
-        Assert.Equal("StoryMode", Host.SceneName);
+        Assert.Equal(SceneNames.StoryMode, Host.SceneName);
         Assert.Equal(1800, Coins);
         Assert.Equal(0f, Time.TimeScale);
     }
@@ -325,10 +326,10 @@ public sealed class GameManagerStoryTests : StoryFixture
         Assert.Equal(nextLevel, Prefs.GetInt("Level"));
         Assert.Equal(nextSavedQuest, Prefs.GetInt("SavedQuest"));
         Assert.Equal(nextLevel, M.value);
-        Assert.Equal("LevelSelection", Prefs.GetString("Scene"));
+        Assert.Equal(SceneNames.LevelSelection, Prefs.GetString("Scene"));
         Assert.Equal([Adspref.GameEnd], Ads);
         Host.Frame();
-        Assert.Equal("LevelSelection", Host.SceneName);
+        Assert.Equal(SceneNames.LevelSelection, Host.SceneName);
     }
 
     [Fact]
@@ -353,7 +354,7 @@ public sealed class GameManagerStoryTests : StoryFixture
         Assert.Equal(editorValue, Prefs.GetInt("Level"));
         Assert.Equal(8, Prefs.GetInt("SavedQuest"));
         Host.Frame();
-        Assert.Equal("LevelSelection", Host.SceneName);
+        Assert.Equal(SceneNames.LevelSelection, Host.SceneName);
     }
 
     [Fact]
@@ -364,7 +365,7 @@ public sealed class GameManagerStoryTests : StoryFixture
         Assert.Equal("50", M.scorecomplete!.Text);
         M.MainMneubtn();
         Host.Frame();
-        Assert.Equal("MainMenuVivEvar", Host.SceneName);
+        Assert.Equal(SceneNames.MainMenu, Host.SceneName);
         Assert.Null(GameManagerStory.instance);
     }
 

@@ -163,7 +163,7 @@ public sealed class StoryModeSceneTests : IDisposable
         _host.Frame(2);
         Assert.Equal(2, Prefs.GetInt("Level"));
         Assert.Equal(2, Prefs.GetInt("SavedQuest"));
-        Assert.Equal("LevelSelection", Prefs.GetString("Scene"));
+        Assert.Equal(SceneNames.LevelSelection, Prefs.GetString("Scene"));
         var list = SceneObject.FindObjectOfType<CLManager>()!;
         Assert.Equal(2, list.level);
         Assert.Same(ShellArt.LevelIcon(2), CLManager.ButtonImage(list.container!.Transform.GetChild(2).SceneObject)!.Sprite);
