@@ -9,11 +9,7 @@ public sealed class OpenUrlTests : IDisposable
     private readonly RecordingLauncher _launcher = new();
     private readonly LogCapture _log = new();
 
-    public OpenUrlTests()
-    {
-        Settings.ResetToDefaults();
-        Application.Launcher = _launcher;
-    }
+    public OpenUrlTests() => Application.Launcher = _launcher;
 
     public static TheoryData<string> Allowed => new()
     {

@@ -118,15 +118,12 @@ public abstract class AdsFixture : IDisposable
     {
         EngineLoop.Reset();
         EngineLoop.StrictExceptions = true;
-        AdsObjects.ResetStatics();
-        AnalyticsSdk.Reset();
         AnalyticsSink.Current = null;
         Reachability.Current = Net;
         CheckInternetConnectivity.PingService = Pings;
         AdNetworkSettings.Current = Settings;
         RewardedVideoRecipient.Current = () => null;
         Rand.Seed(7);
-        Clock.Reset();
         Log.ToConsole = false;
         Log.MinimumLevel = LogLevel.Info;
         Log.LineWritten += KeepLine;
@@ -158,10 +155,7 @@ public abstract class AdsFixture : IDisposable
         RewardedVideoRecipient.Current = _savedRecipient;
         UiButtons.Find = _savedButtons;
         AnalyticsSink.Current = null;
-        AnalyticsSdk.Reset();
-        Clock.Reset();
         EngineLoop.Reset();
-        AdsObjects.ResetStatics();
         try
         {
             if (Directory.Exists(_tempFolder)) Directory.Delete(_tempFolder, recursive: true);

@@ -46,8 +46,6 @@ public abstract class ShellFixture : IDisposable
     internal void Start(bool withMissions, IReadOnlyDictionary<string, object>? prefs = null)
     {
         Host?.Dispose();
-        AdsObjects.ResetStatics();
-        MainMenuvivevar.instance = null;
         // Without missions: the build as it would be before the mission scenes exist. With them: the real
         // ones where the build has them, stand-ins for the rest.
         var scenes = BuildList.Scenes.Where(b => withMissions || !MissionScenes.Contains(b.Name)).ToList();
@@ -70,8 +68,6 @@ public abstract class ShellFixture : IDisposable
         Host.Dispose();
         Reachability.Current = _savedReachability;
         CheckInternetConnectivity.PingService = _savedPing;
-        AdsObjects.ResetStatics();
-        MainMenuvivevar.instance = null;
         Log.Enabled = true;
         GC.SuppressFinalize(this);
     }

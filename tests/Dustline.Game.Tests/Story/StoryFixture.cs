@@ -158,8 +158,6 @@ public abstract class StoryFixture : IDisposable
     public void Dispose()
     {
         GameManagerStory.InterstitialRequested -= OnAd;
-        GameManagerStory.instance = null;
         Host?.Dispose();
-        Time.TimeScale = 1f;
     }
 }

@@ -22,7 +22,6 @@ public sealed class StoryModeSceneTests : IDisposable
     private void StartHost(IReadOnlyDictionary<string, object> prefs)
     {
         _host = new HeadlessHost(BuildList.Scenes, new HeadlessOptions { Prefs = prefs });
-        GameManagerStory.instance = null;
     }
 
     private GameManagerStory Open(int level, int coins = 0)
@@ -35,9 +34,7 @@ public sealed class StoryModeSceneTests : IDisposable
 
     public void Dispose()
     {
-        GameManagerStory.instance = null;
         _host?.Dispose();
-        Time.TimeScale = 1f;
     }
 
     private static string RepoFile(string relative)
