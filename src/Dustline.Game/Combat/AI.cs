@@ -82,6 +82,8 @@ public sealed partial class AI : Component, INpcSoldier, ICommandable
     public const int AnimIdle = 0, AnimWalk = 1, AnimRun = 2, AnimAttack = 3;
 
     // ---- fields, in the component's declaration order ----
+    // The private ones keep the names they always had beside the public wiring, so the field list reads as one.
+#pragma warning disable IDE1006
 
     public bool spawned;
     public SceneObject? playerObj;
@@ -174,6 +176,7 @@ public sealed partial class AI : Component, INpcSoldier, ICommandable
     public float lastDamageTime;
     public int searchMask;
     public RaycastHit attackHit;
+#pragma warning restore IDE1006
 
     // ---- tuning: the template's settings, under the wiring names the scenes set ----
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
@@ -178,6 +179,7 @@ public sealed class GameManagerStory : Component, IMission
     }
 
     /// <summary>Pays the level's coins into "TotalScores" and shows them on the completion panels.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     private void success(int level)
     {
         var reward = StoryLevels.Reward(level);
@@ -251,6 +253,7 @@ public sealed class GameManagerStory : Component, IMission
         _ => false,
     };
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     private IEnumerator gamepvervoice()
     {
         yield return Wait.Seconds(TimeUpVoiceDelay);
@@ -258,6 +261,7 @@ public sealed class GameManagerStory : Component, IMission
     }
 
     /// <summary>Shows the kill count (called after every kill).</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void update_kill_count()
     {
         if (kill_count_label != null) kill_count_label.Text = Kill_Count.ToString(CultureInfo.InvariantCulture);
@@ -274,6 +278,7 @@ public sealed class GameManagerStory : Component, IMission
     public void PlayerDied(SceneObject player) => Invoke(nameof(GameOver), DeathGameOverDelay);
 
     /// <summary>Closes the briefing and starts the countdown.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void okinfo()
     {
         if (_ended) return;
@@ -284,6 +289,7 @@ public sealed class GameManagerStory : Component, IMission
     }
 
     /// <summary>Shows the briefing again.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void info() => infopanel?.SetActive(true);
 
     /// <summary>Pauses the mission.</summary>
@@ -298,6 +304,7 @@ public sealed class GameManagerStory : Component, IMission
     }
 
     /// <summary>Resumes the mission.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void okpausebtn()
     {
         if (_ended) return;
@@ -332,6 +339,7 @@ public sealed class GameManagerStory : Component, IMission
     }
 
     /// <summary>Shows 50 on the completion panels.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void coinupdate()
     {
         if (scorecomplete != null) scorecomplete.Text = CoinUpdateAmount.ToString(CultureInfo.InvariantCulture);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Dustline.Engine.Core;
 using Dustline.Engine.Storage;
 using Dustline.Game.Missions;
@@ -14,6 +15,7 @@ public sealed class CLProgress : Component
     /// Level <paramref name="currentLevel"/> was finished: stores the next level under <paramref name="key"/>
     /// and raises "SavedQuest" to it when it was lower. Finishing the last level changes nothing.
     /// </summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void updateLevel(string key, int currentLevel)
     {
         if (currentLevel > LastAdvancingLevel) return;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Dustline.Engine.App;
 using Dustline.Engine.Audio;
@@ -126,6 +127,7 @@ public sealed class MainMenuvivevar : Component
 
     // ---- mode cards ----
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void playsurvival()
     {
         Show(modes, SurvivalCard, true);
@@ -137,6 +139,7 @@ public sealed class MainMenuvivevar : Component
         Show(playbuttons, PlayStoryButton, false);
     }
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void playsniper()
     {
         if (Prefs.GetInt(PrefKeys.unlocksniper) != PrefKeys.Yes1)
@@ -154,6 +157,7 @@ public sealed class MainMenuvivevar : Component
         Show(playbuttons, PlayStoryButton, false);
     }
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void playstory()
     {
         if (Prefs.GetInt(PrefKeys.unlockstory) != PrefKeys.Yes1)
@@ -172,6 +176,7 @@ public sealed class MainMenuvivevar : Component
     }
 
     /// <summary>Makes the purchase buttons clickable once the balance covers their price; never the reverse.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void modesunlock()
     {
         if (Wallet.Coins.Covers(SniperPrice) && sniper != null) sniper.Interactable = true;
@@ -180,12 +185,14 @@ public sealed class MainMenuvivevar : Component
 
     // ---- purchases ----
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void unlocksniper1()
     {
         Buy(PrefKeys.unlocksniper, SniperPrice, sniperlock);
         playsniper();
     }
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void unlockstory1()
     {
         Buy(PrefKeys.unlockstory, StoryPrice, storylock);
@@ -204,10 +211,13 @@ public sealed class MainMenuvivevar : Component
 
     // ---- panels ----
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void startbtn() => Switch(MenuPanel, ModesPanel);
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void backmodes() => Switch(ModesPanel, MenuPanel);
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void startsniper()
     {
         Show(Panels, ModesPanel, false);
@@ -215,6 +225,7 @@ public sealed class MainMenuvivevar : Component
         Show(Panels, StoryContinuePanel, false);
     }
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void startstory()
     {
         Show(Panels, ModesPanel, true);
@@ -222,6 +233,7 @@ public sealed class MainMenuvivevar : Component
         Show(Panels, StoryContinuePanel, true);
     }
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void backbtnmodes()
     {
         Show(Panels, ModesPanel, true);
@@ -230,9 +242,11 @@ public sealed class MainMenuvivevar : Component
     }
 
     /// <summary>Survival starts from its play button's loader; this one does nothing.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void startsurvival() { }
 
     /// <summary>The sniper continue view, with its play button (the new-game view hides it; coming back must show it again).</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void continuegame_survival()
     {
         Show(modes, SniperContinueView, true);
@@ -252,6 +266,7 @@ public sealed class MainMenuvivevar : Component
     }
 
     /// <summary>The story continue view, with its play button.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void continuegame_story()
     {
         Show(modes, StoryContinueView, true);
@@ -273,6 +288,7 @@ public sealed class MainMenuvivevar : Component
     public void ContinueGame() => ContinueState(PrefKeys.Continue, ContinuePanel, ContinueStoryButton, NewStoryGameButton);
 
     /// <summary>The sniper continue state.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void continuesniper() => ContinueState(PrefKeys.Continue1, ContinuePanel1, ContinueSniperButton, NewSniperGameButton);
 
     private void ContinueState(string key, Button? choice, int continueButton, int newGameButton)
@@ -288,6 +304,7 @@ public sealed class MainMenuvivevar : Component
         Show(playbuttons, newGameButton, false);
     }
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void exit() => Switch(MenuPanel, ExitPanel);
 
     public void NoExit() => Switch(ExitPanel, MenuPanel);
@@ -296,10 +313,13 @@ public sealed class MainMenuvivevar : Component
 
     public void Setting() => Switch(MenuPanel, SettingsPanel);
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void backSetting() => Switch(SettingsPanel, MenuPanel);
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void rewardbtn() => Show(Panels, RewardPanel, true);
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void backreward()
     {
         Show(Panels, RewardPanel, false);
@@ -308,12 +328,14 @@ public sealed class MainMenuvivevar : Component
 
     // ---- sound, coins, links, shops, ads ----
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void onvolume()
     {
         SoundOn();
         Prefs.SetInt(PrefKeys.Volume, 0);
     }
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void offvolume()
     {
         SoundOff();
@@ -334,15 +356,18 @@ public sealed class MainMenuvivevar : Component
         AudioListener.Volume = 0f;
     }
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void updatecoin()
     {
         if (Score != null) Score.Text = Wallet.Coins.Amount.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The weapon shop, at once.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void invantory() => SceneNames.TryLoad(SceneNames.InAppPurchase);
 
     /// <summary>The gun-unlock screen, at once.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void invantorypanel() => SceneNames.TryLoad(SceneNames.InAppPurchasePanel);
 
     /// <summary>The maker's privacy-policy page.</summary>
@@ -351,6 +376,7 @@ public sealed class MainMenuvivevar : Component
     /// <summary>The game's store page.</summary>
     public void Rateus() => Application.OpenUrl(storeUrl);
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void showadd() => AdsManager.instance.CallInterstitialAd(Adspref.Menu, false);
 
     private void Switch(int hide, int show)

@@ -37,7 +37,7 @@ public sealed class MainMenuTests : ShellFixture
     }
 
     [Fact]
-    public void FreshStoreShowsSplashForFiveSecondsThenTheMenuWithNothingUnlocked()
+    public void Fresh_store_shows_splash_for_five_seconds_then_the_menu_with_nothing_unlocked()
     {
         Open(SceneNames.MainMenu);
         Assert.True(Shown(Menu.Panels[MainMenuvivevar.SplashPanel]));
@@ -94,7 +94,7 @@ public sealed class MainMenuTests : ShellFixture
     }
 
     [Fact]
-    public void BuyingAModeTwiceChargesOnce()
+    public void Buying_a_mode_twice_charges_once()
     {
         Prefs.SetInt(PrefKeys.TotalScores, 10000);
         OpenModes();
@@ -110,7 +110,7 @@ public sealed class MainMenuTests : ShellFixture
     }
 
     [Fact]
-    public void PurchaseButtonsOpenWhenTheBalanceCoversThemAndNeverCloseAgain()
+    public void Purchase_buttons_open_when_the_balance_covers_them_and_never_close_again()
     {
         Prefs.SetInt(PrefKeys.TotalScores, 5000);
         OpenModes();
@@ -145,7 +145,7 @@ public sealed class MainMenuTests : ShellFixture
     }
 
     [Fact]
-    public void ContinueStatesFollowTheSavedFlags()
+    public void Continue_states_follow_the_saved_flags()
     {
         Prefs.SetInt(PrefKeys.Continue, 1);
         Open(SceneNames.MainMenu);
@@ -158,7 +158,7 @@ public sealed class MainMenuTests : ShellFixture
     }
 
     [Fact]
-    public void StoryNewGameResetsTheCampaignAndOpensTheLevelListAtLevelZero()
+    public void Story_new_game_resets_the_campaign_and_opens_the_level_list_at_level_zero()
     {
         Prefs.SetInt(PrefKeys.unlockstory, 1);
         Prefs.SetInt(PrefKeys.Level, 5);
@@ -182,7 +182,7 @@ public sealed class MainMenuTests : ShellFixture
     }
 
     [Fact]
-    public void SniperNewGameResetsOnlyTheSniperLevelAndLoadsTheSniperScene()
+    public void Sniper_new_game_resets_only_the_sniper_level_and_loads_the_sniper_scene()
     {
         Prefs.SetInt(PrefKeys.unlocksniper, 1);
         Prefs.SetInt(PrefKeys.Level, 5);
@@ -203,7 +203,7 @@ public sealed class MainMenuTests : ShellFixture
     }
 
     [Fact]
-    public void SwitchingBackToTheContinueViewNeverLeavesTheNewGameButtonUp()
+    public void Switching_back_to_the_continue_view_never_leaves_the_new_game_button_up()
     {
         Prefs.SetInt(PrefKeys.unlocksniper, 1);
         Prefs.SetInt(PrefKeys.Continue1, 1);
@@ -221,7 +221,7 @@ public sealed class MainMenuTests : ShellFixture
     }
 
     [Fact]
-    public void LoadingPanelShowsTheProgressAsAWholePercentage()
+    public void Loading_panel_shows_the_progress_as_a_whole_percentage()
     {
         OpenModes();
         var loader = Find<LoadScene>();
@@ -253,7 +253,7 @@ public sealed class MainMenuTests : ShellFixture
     public void PercentIsTruncatedTowardZero(float progress, string text) => Assert.Equal(text, ProgressLoader.Percent(progress));
 
     [Fact]
-    public void ButtonsIntoScenesTheBuildLacksLogAndStayOnTheMenu()
+    public void Buttons_into_scenes_the_build_lacks_log_and_stay_on_the_menu()
     {
         Start(withMissions: false, new Dictionary<string, object> { [PrefKeys.unlocksniper] = 1, [PrefKeys.Levels] = 2 });
         OpenModes();
@@ -280,7 +280,7 @@ public sealed class MainMenuTests : ShellFixture
     }
 
     [Fact]
-    public void SoundSwitchMutesTheListenerAndIsRemembered()
+    public void Sound_switch_mutes_the_listener_and_is_remembered()
     {
         OpenMenu();
         Assert.Equal(1f, AudioListener.Volume);
@@ -295,7 +295,7 @@ public sealed class MainMenuTests : ShellFixture
     }
 
     [Fact]
-    public void SavedMuteAndAPausedWorldAreUndoneAtStart()
+    public void Saved_mute_and_a_paused_world_are_undone_at_start()
     {
         Prefs.SetInt(PrefKeys.Volume, 1);
         Time.TimeScale = 0f;
@@ -307,7 +307,7 @@ public sealed class MainMenuTests : ShellFixture
     }
 
     [Fact]
-    public void PanelsOpenAndCloseByIndex()
+    public void Panels_open_and_close_by_index()
     {
         OpenMenu();
         Click("Settings");
@@ -330,7 +330,7 @@ public sealed class MainMenuTests : ShellFixture
     }
 
     [Fact]
-    public void LinksOpenTheAddressesFromTheSettings()
+    public void Links_open_the_addresses_from_the_settings()
     {
         OpenMenu();
         Click("Privacy policy");
@@ -339,7 +339,7 @@ public sealed class MainMenuTests : ShellFixture
     }
 
     [Fact]
-    public void AdButtonAndPurchaseWorkWithoutAnyAdManager()
+    public void Ad_button_and_purchase_work_without_any_ad_manager()
     {
         // Started on its own: no first scene, so no kept ad object.
         Prefs.SetInt(PrefKeys.TotalScores, 4000);
@@ -352,7 +352,7 @@ public sealed class MainMenuTests : ShellFixture
     }
 
     [Fact]
-    public void TheAdButtonRequestsAnInterstitial()
+    public void The_ad_button_requests_an_interstitial()
     {
         AddAds();
         OpenMenu();
@@ -362,7 +362,7 @@ public sealed class MainMenuTests : ShellFixture
     }
 
     [Fact]
-    public void ASecondMenuDestroysItself()
+    public void A_second_menu_destroys_itself()
     {
         Open(SceneNames.MainMenu);
         var first = Menu;
