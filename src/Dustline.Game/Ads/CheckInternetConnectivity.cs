@@ -34,8 +34,10 @@ public sealed class CheckInternetConnectivity : Component
     [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public static CheckInternetConnectivity? _instance => _registered is { IsDestroyed: false } r ? r : null;
 
-    /// <summary>How echoes are sent; tests put a fake here.</summary>
-    public static IPingService PingService { get; set; } = new IcmpPingService();
+    private static readonly IPingService DefaultPingService = new IcmpPingService();
+
+    /// <summary>How echoes are sent; tests put a fake here (the engine's reset puts the real one back).</summary>
+    public static IPingService PingService { get; set; } = DefaultPingService;
 
     /// <summary>A probe started through <see cref="CheckInternetConnection"/> is running.</summary>
     public bool IsBusy => _busy;
@@ -101,5 +103,9 @@ public sealed class CheckInternetConnectivity : Component
     }
 
     /// <summary>Forgets the registration (a fresh engine in tests).</summary>
-    internal static void ResetRegistration() => _registered = null;
+    internal static void ResetRegistration()
+    {
+        _registered = null;
+        PingService = DefaultPingService;
+    }
 }

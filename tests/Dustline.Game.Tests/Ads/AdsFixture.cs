@@ -102,10 +102,6 @@ public abstract class AdsFixture : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    private readonly IReachability _savedReachability = Reachability.Current;
-    private readonly IPingService _savedPing = CheckInternetConnectivity.PingService;
-    private readonly IAdNetworkSettings _savedSettings = AdNetworkSettings.Current;
-    private readonly Func<SceneObject?> _savedRecipient = RewardedVideoRecipient.Current;
     private readonly Func<SceneObject, ButtonHandle?> _savedButtons = UiButtons.Find;
     private readonly string _tempFolder = Path.Combine(Path.GetTempPath(), "dustline-ads-tests", Guid.NewGuid().ToString("N"));
 
@@ -122,10 +118,8 @@ public abstract class AdsFixture : IDisposable
         Reachability.Current = Net;
         CheckInternetConnectivity.PingService = Pings;
         AdNetworkSettings.Current = Settings;
-        RewardedVideoRecipient.Current = () => null;
         Rand.Seed(7);
         Log.ToConsole = false;
-        Log.MinimumLevel = LogLevel.Info;
         Log.LineWritten += KeepLine;
     }
 
@@ -149,10 +143,6 @@ public abstract class AdsFixture : IDisposable
         DisposeMore();
         Log.LineWritten -= KeepLine;
         Log.ToConsole = true;
-        Reachability.Current = _savedReachability;
-        CheckInternetConnectivity.PingService = _savedPing;
-        AdNetworkSettings.Current = _savedSettings;
-        RewardedVideoRecipient.Current = _savedRecipient;
         UiButtons.Find = _savedButtons;
         AnalyticsSink.Current = null;
         EngineLoop.Reset();

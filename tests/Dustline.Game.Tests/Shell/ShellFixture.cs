@@ -31,8 +31,6 @@ public abstract class ShellFixture : IDisposable
 {
     internal static readonly string[] MissionScenes = [SceneNames.StoryMode, SceneNames.Sniper, SceneNames.Survival];
 
-    private readonly IReachability _savedReachability = Reachability.Current;
-    private readonly IPingService _savedPing = CheckInternetConnectivity.PingService;
 
     internal readonly FakeReachability Net = new();
     internal readonly FakePingService Pings = new();
@@ -66,9 +64,6 @@ public abstract class ShellFixture : IDisposable
     {
         Log.LineWritten -= KeepLine;
         Host.Dispose();
-        Reachability.Current = _savedReachability;
-        CheckInternetConnectivity.PingService = _savedPing;
-        Log.Enabled = true;
         GC.SuppressFinalize(this);
     }
 

@@ -6,6 +6,7 @@ using Dustline.Game.Ads;
 using Dustline.Game.Missions;
 using Dustline.Game.Scenes;
 using Dustline.Game.Shell;
+using Dustline.Game.Tests.Ads;
 using Dustline.Kits.Analytics;
 using Dustline.Kits.Missions;
 
@@ -59,6 +60,9 @@ public sealed class StaticResetTests
             Assert.True(Input.GetKey(Key.W));
             QualitySettings.SetQualityLevel(QualitySettings.MaxLevel);
             Clock.Set(new DateTime(2030, 1, 1));
+            Log.Enabled = false; // the game's log switch
+            Reachability.Current = new FakeReachability();
+            CheckInternetConnectivity.PingService = new FakePingService();
         }
 
         using var next = new HeadlessHost(BuildList.Scenes);
@@ -69,5 +73,8 @@ public sealed class StaticResetTests
         Assert.False(Input.GetKey(Key.W));
         Assert.Equal(QualitySettings.DefaultLevel, QualitySettings.Level);
         Assert.True(Math.Abs((Clock.Now - DateTime.Now).TotalMinutes) < 1, $"the clock stands at {Clock.Now}");
+        Assert.True(Log.Enabled);
+        Assert.IsNotType<FakeReachability>(Reachability.Current);
+        Assert.IsNotType<FakePingService>(CheckInternetConnectivity.PingService);
     }
 }
