@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using Dustline.Engine.App;
+using Dustline.Engine.Core;
 
 namespace Dustline.Engine.Tests.App;
 
@@ -121,8 +122,8 @@ public sealed class OpenUrlTests : IDisposable
 
     public void Dispose()
     {
-        Application.ResetServices();
-        Settings.ResetToDefaults();
+        EngineLoop.Reset();
+        Settings.ResetToDefaults(); // the opener some tests set
         _log.Dispose();
     }
 
