@@ -47,7 +47,11 @@ public sealed class GameManagerStory : Component, IMission
     /// <summary>The live manager.</summary>
     public static GameManagerStory? instance;
 
-    static GameManagerStory() => StaticState.Register(static () => instance = null);
+    static GameManagerStory() => StaticState.Register(static () =>
+    {
+        instance = null;
+        InterstitialRequested = null;
+    });
 
     public SceneObject? environment;
     public IStoryPlayer? playerController;

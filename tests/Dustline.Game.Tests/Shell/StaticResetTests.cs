@@ -8,6 +8,7 @@ using Dustline.Game.Scenes;
 using Dustline.Game.Shell;
 using Dustline.Game.Tests.Ads;
 using Dustline.Kits.Analytics;
+using Dustline.Kits.FirstPerson;
 using Dustline.Kits.Missions;
 
 namespace Dustline.Game.Tests.Shell;
@@ -54,6 +55,7 @@ public sealed class StaticResetTests
         using (var host = new HeadlessHost(BuildList.Scenes))
         {
             MissionLink.KillReported += _ => heard++;
+            Explosion.Detonated += (_, _) => heard++;
             AnalyticsSdk.Initialize();
             Input.InjectKey(Key.W, down: true);
             host.Frame();
@@ -67,6 +69,7 @@ public sealed class StaticResetTests
 
         using var next = new HeadlessHost(BuildList.Scenes);
         MissionLink.ReportKilled(new KillReport(new SceneObject("Victim"), null, ByPlayer: true, default));
+        Explosion.Detonate(default, 1f, 1f, null);
         Assert.Equal(0, heard);
         Assert.False(AnalyticsSdk.IsInitialized);
         next.Frame();
