@@ -306,8 +306,46 @@ public sealed class MainMenuTests : ShellFixture
         Assert.False(Menu.Tick1!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("panel", MainMenuvivevar.SplashPanel, "Splash")]
+    [InlineData("panel", MainMenuvivevar.MenuPanel, "Menu")]
+    [InlineData("panel", MainMenuvivevar.ModesPanel, "ModeSelection")]
+    [InlineData("panel", MainMenuvivevar.SniperContinuePanel, "SniperContinue")]
+    [InlineData("panel", MainMenuvivevar.StoryContinuePanel, "StoryContinue")]
+    [InlineData("panel", MainMenuvivevar.ExitPanel, "ExitConfirmation")]
+    [InlineData("panel", MainMenuvivevar.SettingsPanel, "SettingsPanel")]
+    [InlineData("panel", MainMenuvivevar.RewardPanel, "DailyRewardPanel")]
+    [InlineData("mode", MainMenuvivevar.SurvivalCard, "SurvivalCard")]
+    [InlineData("mode", MainMenuvivevar.SniperCard, "SniperCard")]
+    [InlineData("mode", MainMenuvivevar.StoryCard, "StoryCard")]
+    [InlineData("mode", MainMenuvivevar.ChosenCardFrame, "ChosenMode")]
+    [InlineData("mode", MainMenuvivevar.SniperContinueView, "SniperContinueView")]
+    [InlineData("mode", MainMenuvivevar.SniperNewGameView, "SniperNewGameView")]
+    [InlineData("mode", MainMenuvivevar.SniperChoiceFrame, "SniperChoiceFrame")]
+    [InlineData("mode", MainMenuvivevar.StoryContinueView, "StoryContinueView")]
+    [InlineData("mode", MainMenuvivevar.StoryNewGameView, "StoryNewGameView")]
+    [InlineData("mode", MainMenuvivevar.StoryChoiceFrame, "StoryChoiceFrame")]
+    [InlineData("play", MainMenuvivevar.PlaySurvivalButton, "PlaySurvival")]
+    [InlineData("play", MainMenuvivevar.PlaySniperButton, "PlaySniper")]
+    [InlineData("play", MainMenuvivevar.PlayStoryButton, "PlayStory")]
+    [InlineData("play", MainMenuvivevar.ContinueSniperButton, "PlaySniperContinue")]
+    [InlineData("play", MainMenuvivevar.NewSniperGameButton, "PlaySniperNewGame")]
+    [InlineData("play", MainMenuvivevar.ContinueStoryButton, "PlayStoryContinue")]
+    [InlineData("play", MainMenuvivevar.NewStoryGameButton, "PlayStoryNewGame")]
+    public void Each_named_place_of_the_menu_s_lists_holds_the_object_the_scene_built_for_it(string list, int place, string objectName)
+    {
+        Open(SceneNames.MainMenu);
+        var entries = list switch
+        {
+            "panel" => Menu.Panels,
+            "mode" => Menu.modes,
+            _ => Menu.playbuttons,
+        };
+        Assert.Equal(objectName, entries[place]?.Name);
+    }
+
     [Fact]
-    public void Panels_open_and_close_by_index()
+    public void Settings_reward_box_and_exit_panels_open_and_close_and_only_quit_leaves()
     {
         OpenMenu();
         Click("Settings");
