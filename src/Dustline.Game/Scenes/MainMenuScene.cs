@@ -39,6 +39,7 @@ public sealed class MainMenuScene : ISceneBuilder
             storeUrl = ShellSettings.StorePageUrl.Value,
         });
         var loader = new SceneObject("SceneLoader").AddComponent<LoadScene>();
+        new SceneObject("ArmouryReturn").AddComponent<Dustline.Game.Armoury.ModeSelectionOnArrival>();
         var music = new SceneObject("MenuMusic").AddComponent<AudioSource>();
         music.Clip = SoundBank.Get(SoundBank.MenuMusic);
         music.Loop = true;
@@ -410,8 +411,7 @@ public sealed class MainMenuScene : ISceneBuilder
         var gems = UiKit.GemBadge(box.Transform, 0);
         ShellUi.Layout(gems.Transform.Parent!.SceneObject.GetComponent<UiImage>()!).Place(Anchor.TopRight, new Vector2(160f, 52f), new Vector2(-36f, 28f));
         gems.SceneObject.AddComponent(new CoinBalanceLabel { balance = Wallet.Gems });
-        // The reward box's own component fills this area.
-        UiKit.Group(box.Transform, "RewardBox").Stretch(36f, 100f, 36f, 100f);
+        Armoury.RewardBoxPanel.Build(box.Transform, veil.SceneObject, null, gems);
         var back = UiKit.SecondaryButton(box.Transform, "BackReward", "Back").At(Anchor.BottomLeft, new Vector2(170f, 58f), new Vector2(36f, -28f));
         back.IsBackButton = true;
         back.FocusFirst = true;
