@@ -1,0 +1,290 @@
+using Dustline.Engine.Core;
+using Dustline.Engine.Rendering;
+using Dustline.Engine.Storage;
+using Dustline.Engine.Ui;
+using Dustline.Game.Armoury;
+using Dustline.Game.Content.Textures;
+using Dustline.Game.Shell;
+using UiImage = Dustline.Engine.Ui.Image;
+
+namespace Dustline.Game.Tests.Armoury;
+
+public sealed class WeaponShopTests : ArmouryFixture
+{
+    [Fact]
+    public void OpeningTheArmouryOwnsTheFreeWeaponsAndShowsTheFirstOne()
+    {
+        OpenArmoury(coins: 1234);
+        foreach (var key in new[] { PrefKeys.M1911, PrefKeys.M4, PrefKeys.AK47 }) Assert.Equal(1, Prefs.GetInt(key));
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.Shotgun));
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.Dragunov));
+        Assert.Equal(0, Shop.Count);
+        Assert.Equal("M1911", Shop.NameTxt!.Text);
+        Assert.True(Shown("PlayWeapon"));
+        Assert.False(Shown("BuyWeapon"));
+        Assert.Equal("1,234", Shop.ScorePanel!.GetComponent<Label>()!.Text);
+        Assert.True(Shop.weapons[0].Model!.ActiveSelf);
+        Assert.All(Shop.weapons.Skip(1), w => Assert.False(w.Model!.ActiveSelf));
+    }
+
+    [Fact]
+    public void BrowsingWrapsBothWaysAndShowsOnlyTheWeaponOnShow()
+    {
+        OpenArmoury();
+        var last = ArmouryCatalog.Weapons.Count - 1;
+        Click("PreviousWeapon");
+        Assert.Equal(last, Shop.Count);
+        Assert.Equal(ArmouryCatalog.Weapons[last].Name, Shop.NameTxt!.Text);
+        Assert.Equal($"{last + 1} / {last + 1}", Shop.positionText!.Text);
+        Click("NextWeapon");
+        Assert.Equal(0, Shop.Count);
+        for (var i = 0; i < Shop.weapons.Length; i++)
+        {
+            Assert.Equal(i == 0, Shop.weapons[i].Model!.ActiveSelf);
+            Assert.Equal(i == 0, Shop.weapons[i].textpanel!.ActiveSelf);
+        }
+    }
+
+    [Theory]
+    [InlineData(PrefKeys.M1911, 30, 80, 0.375f)]
+    [InlineData(PrefKeys.M4, 80, 80, 1f)]
+    [InlineData(PrefKeys.Dragunov, 25, 80, 0.3125f)]
+    public void TheFireRateBarFillsToTheStatOverTheListsLargest(string key, int stat, int max, float fill)
+    {
+        OpenArmoury();
+        ShowWeapon(key);
+        Assert.Equal(fill, Shop.FireRateImg!.GetComponent<UiImage>()!.FillAmount, 4);
+        Assert.Equal($"{stat}/{max}", Shop.FireRateImg.Transform.GetChild(0).SceneObject.GetComponent<Label>()!.Text);
+    }
+
+    [Theory]
+    [InlineData(35, 0.4375f, "35/80")]
+    [InlineData(80, 1f, "80/80")]
+    [InlineData(20, 0.25f, "20/80")]
+    public void StatBarsOfAnyListReadTheLargestValueWithoutADecimalPoint(int shown, float fill, string caption)
+    {
+        OpenArmoury();
+        var shop = Shop;
+        int[] rates = [shown, shown == 35 ? 20 : 35, 80, 1, 1];
+        for (var i = 0; i < shop.weapons.Length; i++) shop.weapons[i].firerate = rates[i];
+        shop.UpdateStats(); // the first entry is on show
+        Assert.Equal(fill, shop.FireRateImg!.GetComponent<UiImage>()!.FillAmount, 4);
+        Assert.Equal(caption, shop.FireRateImg.Transform.GetChild(0).SceneObject.GetComponent<Label>()!.Text);
+        Assert.Equal("35/80", WeaponManager.StatCaption(35, 80f));
+    }
+
+    [Theory]
+    [InlineData(PrefKeys.Shotgun, ArmouryCatalog.ShotgunPrice, 0, true)]
+    [InlineData(PrefKeys.Shotgun, ArmouryCatalog.ShotgunPrice, -1, false)]
+    [InlineData(PrefKeys.Dragunov, ArmouryCatalog.DragunovPrice, 0, true)]
+    [InlineData(PrefKeys.Dragunov, ArmouryCatalog.DragunovPrice, -1, false)]
+    [InlineData(PrefKeys.Dragunov, ArmouryCatalog.DragunovPrice, 250, true)]
+    public void ABalanceEqualToThePriceBuysAndOneCoinLessDoesNot(string key, int price, int extra, bool buys)
+    {
+        OpenArmoury(coins: price + extra);
+        ShowWeapon(key);
+        Assert.True(Shown("LockOverlay"));
+        Click("BuyWeapon");
+        Assert.Equal(buys, Shown(Shop.BuySuccessPanel));
+        Assert.Equal(!buys, Shown(Shop.BuyfailedPanel));
+        Assert.False(Shop.weapons[Shop.Count].Model!.ActiveSelf);
+        Click(buys ? "ConfirmBuy" : "NotEnoughOk");
+
+        Assert.Equal(buys ? 1 : 0, Prefs.GetInt(key));
+        Assert.Equal(buys ? extra : price + extra, Coins);
+        Assert.Equal(buys, Shown("PlayWeapon"));
+        Assert.Equal(!buys, Shown("LockOverlay"));
+        Assert.True(Shop.weapons[Shop.Count].Model!.ActiveSelf);
+        Assert.False(Shown(Shop.BuySuccessPanel) || Shown(Shop.BuyfailedPanel));
+    }
+
+    [Fact]
+    public void TheConfirmationRechecksTheBalanceAndChargesOnceAtTheConfirmedWeaponsPrice()
+    {
+        OpenArmoury(coins: ArmouryCatalog.DragunovPrice + ArmouryCatalog.ShotgunPrice);
+        ShowWeapon(PrefKeys.Shotgun);
+        Click("BuyWeapon");
+        // The weapon on show changes under the open confirmation: the confirmed one is still the shotgun.
+        Shop.NextWeapon();
+        Shop.NextWeapon();
+        Assert.Equal(Index(PrefKeys.Dragunov), Shop.Count);
+        Shop.Buy(Shop.BuySuccessPanel);
+        Shop.Buy(Shop.BuySuccessPanel);
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.Shotgun));
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.Dragunov));
+        Assert.Equal(ArmouryCatalog.DragunovPrice, Coins);
+
+        // Coins spent elsewhere while the confirmation is open: nothing is charged, nothing unlocked.
+        Click("BuyWeapon");
+        Assert.True(Shown(Shop.BuySuccessPanel));
+        Wallet.Coins.TrySpend(1);
+        Click("ConfirmBuy");
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.Dragunov));
+        Assert.Equal(ArmouryCatalog.DragunovPrice - 1, Coins);
+        Assert.True(Shown(Shop.BuyfailedPanel));
+    }
+
+    [Fact]
+    public void AWeaponOwnedBeforeTheConfirmationIsNotChargedAgain()
+    {
+        OpenArmoury(coins: ArmouryCatalog.ShotgunPrice);
+        ShowWeapon(PrefKeys.Shotgun);
+        Click("BuyWeapon");
+        Prefs.SetInt(PrefKeys.Shotgun, 1); // unlocked by a video meanwhile
+        Click("ConfirmBuy");
+        Assert.Equal(ArmouryCatalog.ShotgunPrice, Coins);
+        Assert.True(Shown("PlayWeapon"));
+    }
+
+    [Fact]
+    public void CancelClosesTheConfirmationAndForgetsIt()
+    {
+        OpenArmoury(coins: ArmouryCatalog.ShotgunPrice);
+        ShowWeapon(PrefKeys.Shotgun);
+        Click("BuyWeapon");
+        Click("CancelBuy");
+        Shop.Buy(Shop.BuySuccessPanel);
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.Shotgun));
+        Assert.Equal(ArmouryCatalog.ShotgunPrice, Coins);
+        Assert.True(Shop.weapons[Shop.Count].Model!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ASkinPreviewRecoloursOnlyTheModelOnShow()
+    {
+        OpenArmoury();
+        ShowWeapon(PrefKeys.M4);
+        Click("Skin2");
+        var table = InventoryManager.instance!;
+        Assert.Same(Shop.weapons[Shop.Count].Model, table.weapons[0]);
+        Assert.Same(WeaponSkins.Get("WhiteM4"), table.Painted);
+        // The shared skin material of the M4 (every other M4 in the game) keeps its finish.
+        Assert.Same(WeaponSkins.Default, Dustline.Game.Content.Models.Models.WeaponSkinMaterial(Dustline.Game.Content.Models.WeaponModel.M4).MainTexture);
+        Click("StandardSkin");
+        Assert.Same(WeaponSkins.Default, table.Painted);
+
+        ShowWeapon(PrefKeys.AK47);
+        Click("Skin1");
+        Assert.Same(WeaponSkins.Get("Orange"), InventoryManager.instance!.Painted);
+    }
+
+    [Fact]
+    public void ASkinIsSoldOnlyForAnOwnedWeapon()
+    {
+        OpenArmoury(coins: 100000);
+        ShowWeapon(PrefKeys.Shotgun);
+        Click("Skin3");
+        Assert.Same(WeaponSkins.Get("red"), InventoryManager.instance!.Painted); // previewed all the same
+        Assert.False(Shown("BuySkin"));
+        Assert.True(Shown("BuyWeapon"));
+        Shop.BuySkinOnShow();
+        Shop.button3();
+        Shop.ConfirmPendingSkin(Shop.buysuccesstex);
+        Assert.False(Shown(Shop.buysuccesstex));
+        Assert.Equal(100000, Coins);
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.WeaponSkin(PrefKeys.Shotgun, 3)));
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.Shotgun));
+    }
+
+    [Fact]
+    public void ABoughtSkinStaysOwnedPerWeaponAcrossARestart()
+    {
+        var price = ArmouryCatalog.ByKey(PrefKeys.M4)!.SkinPrices[1];
+        OpenArmoury(coins: price);
+        ShowWeapon(PrefKeys.M4);
+        Click("Skin2");
+        Assert.True(Shown("LockOverlay"));
+        Click("BuySkin");
+        Click("ConfirmSkinBuy");
+        Assert.Equal(0, Coins);
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.WeaponSkin(PrefKeys.M4, 2)));
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.texture));
+        Assert.True(Shown("PlayWithSkin"));
+        Assert.Equal("Owned", Shop.skinCaptions[1]!.Text);
+
+        Restart();
+        OpenArmoury();
+        ShowWeapon(PrefKeys.M4);
+        Assert.Equal("Owned", Shop.skinCaptions[1]!.Text);
+        Click("Skin2");
+        Assert.True(Shown("PlayWithSkin"));
+        Assert.False(Shown("BuySkin"));
+        // Per weapon: the AK-47's second skin is still for sale.
+        ShowWeapon(PrefKeys.AK47);
+        Click("Skin2");
+        Assert.True(Shown("BuySkin"));
+    }
+
+    [Fact]
+    public void TheFirstWeaponsSkinOneIsAlsoKeptUnderTheOldKeyAndReadFromIt()
+    {
+        Prefs.SetInt(PrefKeys.texture1, 1);
+        OpenArmoury();
+        Click("Skin1");
+        Assert.True(Shown("PlayWithSkin"));
+        ShowWeapon(PrefKeys.M4);
+        Click("Skin1");
+        Assert.True(Shown("BuySkin"));
+    }
+
+    [Fact]
+    public void ASkinConfirmationRechecksTheBalance()
+    {
+        var price = ArmouryCatalog.ByKey(PrefKeys.M1911)!.SkinPrices[3];
+        OpenArmoury(coins: price);
+        Click("Skin4");
+        Click("BuySkin");
+        Wallet.Coins.TrySpend(price);
+        Click("ConfirmSkinBuy");
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.WeaponSkin(PrefKeys.M1911, 4)));
+        Assert.True(Shown(Shop.BuyfailedPanel));
+        Assert.Equal(0, Coins);
+    }
+
+    [Fact]
+    public void PlayWithTheStoryLockedOpensTheModeSelectionWithTheLockShown()
+    {
+        Prefs.SetString(PrefKeys.Name, "Tester");
+        OpenArmoury();
+        ShowWeapon(PrefKeys.AK47);
+        Click("PlayWeapon");
+        Assert.True(RunUntilScene(SceneNames.MainMenu));
+        Host.Frame(2);
+        var menu = MainMenuvivevar.instance!;
+        Assert.True(Shown(menu.Panels[MainMenuvivevar.ModesPanel]));
+        Assert.False(Shown(menu.Panels[MainMenuvivevar.SplashPanel]));
+        Assert.True(Shown(menu.storylock));
+        Assert.Equal(Index(PrefKeys.AK47), Prefs.GetInt(PrefKeys.SelectedWeapon));
+        // The splash, stopped, does not come back over the mode selection.
+        Host.RunSeconds(MainMenuvivevar.SplashSeconds + 0.5f);
+        Assert.False(Shown(menu.Panels[MainMenuvivevar.MenuPanel]));
+        Assert.True(Shown(menu.Panels[MainMenuvivevar.ModesPanel]));
+    }
+
+    [Fact]
+    public void PlayTakesTheWeaponAndItsOwnedSkinIntoTheStoryMission()
+    {
+        Prefs.SetInt(PrefKeys.unlockstory, 1);
+        Prefs.SetInt(PrefKeys.WeaponSkin(PrefKeys.M4, 3), 1);
+        OpenArmoury();
+        ShowWeapon(PrefKeys.M4);
+        Click("Skin3");
+        Click("PlayWithSkin");
+        Assert.True(RunUntilScene(SceneNames.StoryMode));
+        Assert.Equal(Index(PrefKeys.M4), Prefs.GetInt(PrefKeys.SelectedWeapon));
+        Assert.Equal(3, Prefs.GetInt(PrefKeys.SelectedSkin));
+        Assert.Equal(SceneNames.StoryMode, Prefs.GetString(PrefKeys.Scene));
+    }
+
+    [Fact]
+    public void PlayWithAnUnownedSkinOnShowTakesTheStandardFinish()
+    {
+        Prefs.SetInt(PrefKeys.unlockstory, 1);
+        Prefs.SetInt(PrefKeys.SelectedSkin, 2);
+        OpenArmoury();
+        Click("Skin1");
+        Shop.play();
+        Assert.True(RunUntilScene(SceneNames.StoryMode));
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.SelectedSkin));
+    }
+}
