@@ -287,4 +287,43 @@ public sealed class WeaponShopTests : ArmouryFixture
         Assert.True(RunUntilScene(SceneNames.StoryMode));
         Assert.Equal(0, Prefs.GetInt(PrefKeys.SelectedSkin));
     }
+
+    [Fact]
+    public void AVideoUnlocksTheWeaponThatWasOnShowWhenItWasAskedFor()
+    {
+        AddAds();
+        OpenArmoury();
+        ShowWeapon(PrefKeys.Shotgun);
+        Assert.True(Shown("UnlockByVideo"));
+        Click("UnlockByVideo");
+        Assert.Equal(Index(PrefKeys.Shotgun), Shop.VideoWeapon);
+        AnswerProbe();
+        Shop.PreviousWeapon(); // the M4, then the M1911 and the Dragunov, are on show while it plays
+        Shop.PreviousWeapon();
+        Shop.PreviousWeapon();
+        Assert.Equal(Index(PrefKeys.Dragunov), Shop.Count);
+        WatchVideoToTheEnd();
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.Shotgun));
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.Dragunov));
+        Assert.Equal(0, Coins);
+        Assert.Equal(-1, Shop.VideoWeapon);
+        Assert.True(Shown("BuyWeapon")); // the Dragunov still is for sale
+        ShowWeapon(PrefKeys.Shotgun);
+        Assert.True(Shown("PlayWeapon"));
+        Assert.False(Shown("UnlockByVideo"));
+    }
+
+    [Fact]
+    public void AFailedVideoUnlocksNothingAndALaterStrayRewardNeither()
+    {
+        AddAds();
+        OpenArmoury();
+        ShowWeapon(PrefKeys.Dragunov);
+        Net.IsReachable = false;
+        Click("UnlockByVideo");
+        Assert.Equal(-1, Shop.VideoWeapon);
+        Shop.unlockWeaponByWatchingAdd();
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.Dragunov));
+        Assert.True(LogCount(WatchRewardedVideoAd.NoInternetNotice) >= 1);
+    }
 }
