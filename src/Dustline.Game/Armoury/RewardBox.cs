@@ -64,6 +64,12 @@ public sealed class RewardBox : Component
 
     public Button? watchAdButton;
     public Label? watchedAdsText;
+
+    /// <summary>Says what the next video pays ("Next reward: 10 gems").</summary>
+    public Label? nextRewardText;
+
+    /// <summary>On the no-more-rewards panel: when the fresh box opens.</summary>
+    public Label? nextBoxText;
     public Label? coinsText, gemsText;
     public RewardPop? coinsRewardFx, gemssRewardFx;
 
@@ -142,10 +148,21 @@ public sealed class RewardBox : Component
             else
             {
                 Log.Info("wait for " + (waitTimeToActivateRewards - elapsed).ToString(CultureInfo.InvariantCulture) + " Minutes");
+                ShowWait(waitTimeToActivateRewards - elapsed);
             }
         }
         for (var i = 0; i < _currentRewardIndex; i++) MarkRewardAsCheked(i);
         SetProgress(_currentRewardIndex);
+    }
+
+    /// <summary>"A fresh box opens in 5 h 20 min" on the no-more-rewards panel.</summary>
+    private void ShowWait(double minutes)
+    {
+        if (nextBoxText == null) return;
+        var left = Math.Max(1, (int)Math.Ceiling(minutes));
+        nextBoxText.Text = left >= 60
+            ? $"A fresh box opens in {left / 60} h {left % 60} min."
+            : $"A fresh box opens in {left} min.";
     }
 
     /// <summary>The stored completion time; a missing, unreadable or future one is replaced by now (stored and logged).</summary>
@@ -192,6 +209,15 @@ public sealed class RewardBox : Component
     public void UpdateWatchedADsTextUI()
     {
         if (watchedAdsText != null) watchedAdsText.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", _currentRewardIndex, TOTAL_REWARDS);
+        if (nextRewardText != null) nextRewardText.Text = NextRewardLine();
+    }
+
+    /// <summary>What the next video pays, or that the track is done.</summary>
+    public string NextRewardLine()
+    {
+        if (_currentRewardIndex >= TOTAL_REWARDS || _currentRewardIndex >= userRewards.Length) return "Every reward of this box is collected.";
+        var next = userRewards[_currentRewardIndex];
+        return $"Next reward: {Content.Ui.UiKit.FormatAmount(next.Amount)} {(next.RewardType == UserRewardType.Coins ? "coins" : "gems")}";
     }
 
     /// <summary>Ticks off slot <paramref name="rewardIndex"/>; the last one finishes the track.</summary>
@@ -250,6 +276,7 @@ public sealed class RewardBox : Component
         _currentReward = _currentRewardIndex < userRewards.Length ? userRewards[_currentRewardIndex] : default;
         _currentRewardIndex++;
         Pay(_currentReward, _currentRewardIndex);
+        if (_currentRewardIndex == TOTAL_REWARDS) ShowWait(waitTimeToActivateRewards);
         var to = _currentRewardIndex / (float)TOTAL_REWARDS;
         if (progressBarFill == null)
         {
@@ -285,6 +312,7 @@ public sealed class RewardBox : Component
         if (_currentReward.RewardType == UserRewardType.Coins)
         {
             UpdateCoinsTextUI();
+            MainMenuvivevar.instance?.updatecoin(); // the menu's own balance behind the panel
             coinsRewardFx?.Play("+" + Content.Ui.UiKit.FormatAmount(_currentReward.Amount));
         }
         else

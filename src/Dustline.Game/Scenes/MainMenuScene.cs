@@ -407,6 +407,7 @@ public sealed class MainMenuScene : ISceneBuilder
         var veil = ShellUi.Block(root, "DailyRewardPanel", new Color(0f, 0f, 0f, 0.6f), blocksPointer: true).Fill();
         veil.SceneObject.Tracked();
         var box = UiKit.Panel(veil.Transform, "RewardFrame").At(Anchor.Center, new Vector2(980f, 560f));
+        box.Color = UiTheme.Panel.WithAlpha(1f); // over the menu: opaque
         UiKit.Title(box.Transform, "Daily reward box").At(Anchor.TopLeft, new Vector2(700f, 56f), new Vector2(36f, 26f));
         var gems = UiKit.GemBadge(box.Transform, 0);
         ShellUi.Layout(gems.Transform.Parent!.SceneObject.GetComponent<UiImage>()!).Place(Anchor.TopRight, new Vector2(160f, 52f), new Vector2(-36f, 28f));

@@ -128,6 +128,7 @@ public sealed class RewardBoxTests : ArmouryFixture
         Assert.Equal("1/6", Box.watchedAdsText!.Text);
         Assert.Equal("5", Badge);
         Assert.Equal("350", Box.coinsText!.Text);
+        Assert.Equal("350", Menu.Score!.Text);
         Assert.Equal(1, Box.coinsRewardFx!.Plays);
         Assert.True(Box.watchAdButton.Interactable);
 

@@ -54,7 +54,7 @@ public static class RewardBoxPanel
         {
             var at = new Vector2(left + i * (SlotW + SlotGap), Top);
             Slot(slots.Transform, i, at);
-            Tick(ticks.Transform, i, at);
+            Tick(ticks.Transform, i, at, Track[i].Type, Track[i].Amount);
         }
 
         var bar = UiKit.ProgressBar(box, "RewardProgress", UiTheme.Accent);
@@ -62,6 +62,8 @@ public static class RewardBoxPanel
         var counter = UiKit.Text(box, "WatchedCounter", "0/6", UiTheme.HeadingSize, TextAlign.MiddleRight)
             .At(Anchor.TopLeft, new Vector2(90f, 40f), new Vector2(left + 6f * SlotW + 5f * SlotGap - 90f, Top + SlotH + 21f));
         counter.Bold = true;
+        var next = UiKit.Text(box, "NextReward", "", UiTheme.BodySize, TextAlign.MiddleLeft, UiTheme.MutedText)
+            .At(Anchor.TopLeft, new Vector2(600f, 34f), new Vector2(left, Top + SlotH + 66f));
 
         var watch = UiKit.PrimaryButton(box, "WatchRewardVideo", WatchCaption).At(Anchor.BottomRight, new Vector2(320f, 64f), new Vector2(-36f, -26f));
         watch.SceneObject.Tracked();
@@ -81,7 +83,7 @@ public static class RewardBoxPanel
         done.OutlineColor = UiTheme.Success.WithAlpha(0.5f);
         ShellUi.Picture(done.Transform, "DoneIcon", UiSprites.Check).At(Anchor.Left, new Vector2(44f, 44f), new Vector2(18f, 0f)).Color = UiTheme.Success;
         UiKit.Text(done.Transform, "DoneTitle", "All six rewards collected!", UiTheme.BodySize).At(Anchor.TopLeft, new Vector2(520f, 32f), new Vector2(76f, 8f)).Bold = true;
-        UiKit.Text(done.Transform, "DoneText", "Come back tomorrow for a fresh box.", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText)
+        var wait = UiKit.Text(done.Transform, "DoneText", "Come back tomorrow for a fresh box.", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText)
             .At(Anchor.TopLeft, new Vector2(520f, 28f), new Vector2(76f, 40f));
         done.SceneObject.SetActive(false);
 
@@ -105,6 +107,8 @@ public static class RewardBoxPanel
             remainingAdsBadge = badge,
             watchAdButton = watch,
             watchedAdsText = counter,
+            nextRewardText = next,
+            nextBoxText = wait,
             coinsText = coins,
             gemsText = gems,
             coinsRewardFx = coinFx,
@@ -132,14 +136,18 @@ public static class RewardBoxPanel
         amount.Bold = true;
     }
 
-    private static void Tick(Transform parent, int index, Vector2 at)
+    private static void Tick(Transform parent, int index, Vector2 at, RewardBox.UserRewardType type, int amount)
     {
         var tick = UiKit.Panel(parent, $"RewardTick{index}").At(Anchor.TopLeft, new Vector2(SlotW, SlotH), at);
         tick.Color = new Color(0.1f, 0.2f, 0.13f, 1f);
         tick.OutlineColor = UiTheme.Success.WithAlpha(0.6f);
         tick.RaycastTarget = false;
-        ShellUi.Picture(tick.Transform, "Check", UiSprites.Check).At(Anchor.Center, new Vector2(64f, 64f), new Vector2(0f, -12f)).Color = UiTheme.Success;
-        UiKit.Text(tick.Transform, "Collected", "Collected", UiTheme.SmallSize, TextAlign.MiddleCenter, UiTheme.Success).At(Anchor.Bottom, new Vector2(SlotW, 34f), new Vector2(0f, -10f));
+        UiKit.Text(tick.Transform, "Collected", "COLLECTED", UiTheme.SmallSize, TextAlign.MiddleCenter, UiTheme.Success).At(Anchor.Top, new Vector2(SlotW, 30f), new Vector2(0f, 8f));
+        ShellUi.Picture(tick.Transform, "Check", UiSprites.Check).At(Anchor.Center, new Vector2(56f, 56f), new Vector2(0f, -6f)).Color = UiTheme.Success;
+        var icon = type == RewardBox.UserRewardType.Coins ? UiSprites.Coin : UiSprites.Gem;
+        ShellUi.Picture(tick.Transform, "PaidIcon", icon).At(Anchor.Bottom, new Vector2(24f, 24f), new Vector2(-26f, -16f)).PreserveAspect = true;
+        UiKit.Text(tick.Transform, "PaidAmount", "+" + UiKit.FormatAmount(amount), UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText)
+            .At(Anchor.Bottom, new Vector2(70f, 28f), new Vector2(22f, -14f));
         tick.SceneObject.SetActive(false);
     }
 
