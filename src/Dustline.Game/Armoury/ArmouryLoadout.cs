@@ -19,8 +19,14 @@ namespace Dustline.Game.Armoury;
 /// </summary>
 public static class ArmouryLoadout
 {
-    /// <summary>The Dragunov's sights above its grip (model metres): the scope's axis.</summary>
-    public const float DragunovSightHeight = 0.15f;
+    /// <summary>
+    /// Where the eye sits above the Dragunov's grip when aiming (model metres): just over the scope's top, so its
+    /// body leaves the target in view (a solid scope has no glass to look through).
+    /// </summary>
+    public const float DragunovSightHeight = 0.21f;
+
+    /// <summary>How much further out than the other guns the Dragunov is held when aiming (metres), so its long scope hides less.</summary>
+    public const float DragunovAimReach = 0.12f;
 
     /// <summary>The Dragunov's muzzle (model metres: up, forward).</summary>
     public static readonly Vector3 DragunovMuzzle = new(0f, 0.07f, 1.06f);
@@ -84,7 +90,7 @@ public static class ArmouryLoadout
         if (weapon.model == null) return null;
         var model = Models.Weapon(WeaponModel.Dragunov);
         model.Transform.SetParent(weapon.model.Transform, keepWorld: false);
-        weapon.aimPosition = new Vector3(0f, -DragunovSightHeight * PlayerDressing.ViewModelScale, PlayerDressing.AimDistance);
+        weapon.aimPosition = new Vector3(0f, -DragunovSightHeight * PlayerDressing.ViewModelScale, PlayerDressing.AimDistance + DragunovAimReach);
         if (weapon.muzzleFlash != null) weapon.muzzleFlash.Transform.LocalPosition = DragunovMuzzle;
         weapon.fireSound = SoundBank.Get(SoundBank.SniperShot);
         return model;

@@ -68,6 +68,9 @@ public sealed class WeaponManager : Component
         }
     }
 
+    /// <summary>The caption of an owned skin.</summary>
+    public const string OwnedText = "Owned";
+
     /// <summary>The price shown for a weapon the game hands out.</summary>
     public const string FreeText = "Free";
 
@@ -109,6 +112,9 @@ public sealed class WeaponManager : Component
     /// <summary>The swatches and names on the four skin buttons, set from the weapon on show.</summary>
     public UiImage?[] skinSwatches = new UiImage?[4];
     public Label?[] skinNames = new Label?[4];
+
+    /// <summary>The Standard button and skin buttons 1 to 4: the one previewed is outlined in the accent.</summary>
+    public Button?[] skinButtons = new Button?[5];
 
     /// <summary>"2 / 5": where the weapon on show sits in the list.</summary>
     public Label? positionText;
@@ -266,14 +272,28 @@ public sealed class WeaponManager : Component
         if (lockPrice != null) lockPrice.Text = Content.Ui.UiKit.FormatAmount(w.price);
     }
 
+    private void MarkSkinOnShow()
+    {
+        for (var i = 0; i < skinButtons.Length; i++)
+            if (skinButtons[i]?.TargetGraphic is UiImage img)
+            {
+                img.OutlineColor = i == _previewSkin ? Content.Ui.UiTheme.Accent : Content.Ui.UiTheme.SecondaryOutline;
+                img.OutlineThickness = i == _previewSkin ? 3f : 1.5f;
+            }
+    }
+
     private void UpdateSkinCaptions()
     {
+        MarkSkinOnShow();
         if (weapons.Length == 0) return;
         var w = weapons[count];
         for (var s = 1; s <= ArmouryCatalog.SkinCount; s++)
         {
             if (skinCaptions.ElementAtOrDefault(s - 1) is { } caption)
-                caption.Text = w.SkinOwned(s) ? "Owned" : Content.Ui.UiKit.FormatAmount(w.SkinPrice(s));
+            {
+                caption.Text = w.SkinOwned(s) ? OwnedText : Content.Ui.UiKit.FormatAmount(w.SkinPrice(s));
+                caption.Color = w.SkinOwned(s) ? Content.Ui.UiTheme.Success : Content.Ui.UiTheme.Coin;
+            }
             if (skinSwatches.ElementAtOrDefault(s - 1) is { } swatch) swatch.Sprite = w.skinSwatches.ElementAtOrDefault(s - 1);
             if (skinNames.ElementAtOrDefault(s - 1) is { } title) title.Text = w.skinTitles.ElementAtOrDefault(s - 1) ?? "";
         }
@@ -437,6 +457,7 @@ public sealed class WeaponManager : Component
             default: return;
         }
         _previewSkin = skin;
+        MarkSkinOnShow();
         var w = weapons[count];
         if (!w.Unlocked) return;
         var owned = w.SkinOwned(skin);

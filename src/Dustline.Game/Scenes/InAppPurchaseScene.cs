@@ -125,7 +125,7 @@ public sealed class InAppPurchaseScene : ISceneBuilder
 
         var holder = new SceneObject("Turntable", room.Transform);
         holder.Transform.Position = ShowPoint;
-        holder.AddComponent<Turntable>().angle = 35f;
+        holder.AddComponent<Turntable>().time = 1.2f;
 
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cam.AddComponent<Camera>();

@@ -200,12 +200,12 @@ public sealed class WeaponShopTests : ArmouryFixture
         Assert.Equal(1, Prefs.GetInt(PrefKeys.WeaponSkin(PrefKeys.M4, 2)));
         Assert.Equal(1, Prefs.GetInt(PrefKeys.texture));
         Assert.True(Shown("PlayWithSkin"));
-        Assert.Equal("Owned", Shop.skinCaptions[1]!.Text);
+        Assert.Equal(WeaponManager.OwnedText, Shop.skinCaptions[1]!.Text);
 
         Restart();
         OpenArmoury();
         ShowWeapon(PrefKeys.M4);
-        Assert.Equal("Owned", Shop.skinCaptions[1]!.Text);
+        Assert.Equal(WeaponManager.OwnedText, Shop.skinCaptions[1]!.Text);
         Click("Skin2");
         Assert.True(Shown("PlayWithSkin"));
         Assert.False(Shown("BuySkin"));

@@ -131,6 +131,7 @@ public static class ArmouryUi
         var standard = UiKit.SecondaryButton(s, "StandardSkin", "Standard").At(Anchor.TopRight, new Vector2(124f, 48f), new Vector2(-24f, 228f));
         standard.Label!.FontSize = UiTheme.SmallSize;
         standard.OnClick(() => shop.PreviewSkin(0)).SceneObject.Tracked();
+        shop.skinButtons[0] = standard;
         const float cellW = 130f, cellH = 104f;
         for (var i = 0; i < ArmouryCatalog.SkinCount; i++)
         {
@@ -147,6 +148,7 @@ public static class ArmouryUi
             shop.skinSwatches[i] = swatch;
             shop.skinNames[i] = title;
             shop.skinCaptions[i] = caption;
+            shop.skinButtons[skin] = b;
         }
     }
 
