@@ -1,12 +1,13 @@
 using Dustline.Engine.Core;
 using Dustline.Engine.Input;
 using Dustline.Engine.Ui;
+using Dustline.Kits.AdNetwork;
 
 namespace Dustline.Game.Armoury;
 
 /// <summary>
 /// Browsing the armoury without the pointer: A and D (or the gamepad's bumpers) show the previous and next
-/// weapon. The arrow keys stay with the menu's focus. Nothing happens while a dialog is open.
+/// weapon. The arrow keys stay with the menu's focus. Nothing happens while a dialog or an ad is open.
 /// </summary>
 public sealed class ArmouryKeys : Component
 {
@@ -26,5 +27,6 @@ public sealed class ArmouryKeys : Component
     }
 
     private bool DialogOpen() =>
-        shop!.BuySuccessPanel is { ActiveSelf: true } || shop.buysuccesstex is { ActiveSelf: true } || shop.BuyfailedPanel is { ActiveSelf: true };
+        shop!.BuySuccessPanel is { ActiveSelf: true } || shop.buysuccesstex is { ActiveSelf: true } || shop.BuyfailedPanel is { ActiveSelf: true }
+        || HouseAdNetwork.Current is { Showing: not HouseAdKind.None };
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dustline.Engine.Animation;
+using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
 using Dustline.Engine.Rendering;
 using Dustline.Engine.Storage;
@@ -72,6 +73,9 @@ public sealed class RewardBox : Component
     public Label? nextBoxText;
     public Label? coinsText, gemsText;
     public RewardPop? coinsRewardFx, gemssRewardFx;
+
+    /// <summary>Played on the box's own audio source when a paid reward is shown.</summary>
+    public AudioClip? rewardSound;
 
     /// <summary>Minutes after completion before a new track opens.</summary>
     public double waitTimeToActivateRewards;
@@ -320,6 +324,7 @@ public sealed class RewardBox : Component
             UpdateGemsTextUI();
             gemssRewardFx?.Play("+" + Content.Ui.UiKit.FormatAmount(_currentReward.Amount));
         }
+        if (rewardSound != null) GetComponent<AudioSource>()?.PlayOneShot(rewardSound);
         UpdateRemainingRewardsTextUI();
         UpdateWatchedADsTextUI();
         MarkRewardAsCheked(_currentRewardIndex - 1);

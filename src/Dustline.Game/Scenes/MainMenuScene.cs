@@ -415,7 +415,6 @@ public sealed class MainMenuScene : ISceneBuilder
         Armoury.RewardBoxPanel.Build(box.Transform, veil.SceneObject, null, gems);
         var back = UiKit.SecondaryButton(box.Transform, "BackReward", "Back").At(Anchor.BottomLeft, new Vector2(170f, 58f), new Vector2(36f, -28f));
         back.IsBackButton = true;
-        back.FocusFirst = true;
         back.OnClick(menu.backreward).SceneObject.Tracked();
         return veil.SceneObject;
     }

@@ -326,4 +326,34 @@ public sealed class WeaponShopTests : ArmouryFixture
         Assert.Equal(0, Prefs.GetInt(PrefKeys.Dragunov));
         Assert.True(LogCount(WatchRewardedVideoAd.NoInternetNotice) >= 1);
     }
+
+    [Fact]
+    public void TheKeyboardBrowsesClosesADialogWithEscapeAndLeavesWithEscape()
+    {
+        OpenArmoury(coins: ArmouryCatalog.ShotgunPrice);
+        var keys = Host.PlayScript("""
+            at 2 key tap D
+            at 6 key tap D
+            at 10 key tap A
+            """);
+        Host.Frame(14);
+        Assert.Equal(0, keys.FailedSteps);
+        Assert.Equal(1, Shop.Count);
+        ShowWeapon(PrefKeys.Shotgun);
+        Click("BuyWeapon");
+        var escape = Host.PlayScript("at 2 key tap Escape");
+        Host.Frame(5);
+        Assert.Equal(0, escape.FailedSteps);
+        Assert.False(Shown(Shop.BuySuccessPanel));
+        Assert.Equal(SceneNames.InAppPurchase, Host.SceneName);
+        Assert.Equal(ArmouryCatalog.ShotgunPrice, Coins);
+        // No browsing under an open dialog.
+        Click("BuyWeapon");
+        Host.PlayScript("at 2 key tap D");
+        Host.Frame(5);
+        Assert.Equal(Index(PrefKeys.Shotgun), Shop.Count);
+        Click("CancelBuy");
+        Host.PlayScript("at 2 key tap Escape");
+        Assert.True(RunUntilScene(SceneNames.MainMenu, 30));
+    }
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
 using Dustline.Engine.Ui;
 using Dustline.Game.Armoury;
+using Dustline.Game.Content.Sounds;
 using Dustline.Game.Content.Ui;
 using Dustline.Game.Shell;
 using Anchor = Dustline.Engine.Ui.RectLayout.Anchor;
@@ -66,6 +68,7 @@ public static class RewardBoxPanel
             .At(Anchor.TopLeft, new Vector2(600f, 34f), new Vector2(left, Top + SlotH + 66f));
 
         var watch = UiKit.PrimaryButton(box, "WatchRewardVideo", WatchCaption).At(Anchor.BottomRight, new Vector2(320f, 64f), new Vector2(-36f, -26f));
+        watch.FocusFirst = true;
         watch.SceneObject.Tracked();
         var badge = new SceneObject("RemainingBadge", watch.Transform);
         badge.AddComponent<RectLayout>().Place(Anchor.TopRight, new Vector2(40f, 40f), new Vector2(14f, -16f));
@@ -96,6 +99,7 @@ public static class RewardBoxPanel
 
         var boxObject = new SceneObject("RewardBox", box);
         boxObject.AddComponent<RectLayout>();
+        boxObject.AddComponent<AudioSource>().SpatialBlend = 0f;
         var rewardBox = boxObject.AddComponent(new RewardBox
         {
             rewardBoxUICanvas = panel,
@@ -115,6 +119,7 @@ public static class RewardBoxPanel
             gemssRewardFx = gemFx,
             waitTimeToActivateRewards = WaitMinutes,
             userRewards = rewards,
+            rewardSound = SoundBank.Get(SoundBank.Reward),
         });
 
         var caller = watch.SceneObject.AddComponent(new RewardVideoAdCaller { RewardInteger = 1 });
