@@ -215,6 +215,9 @@ public sealed class WeaponManager : Component
         if (label != null) label.Text = Content.Ui.UiKit.FormatAmount(Wallet.Coins.Amount);
     }
 
+    /// <summary>Shows or hides the model of the weapon on show (a dialog hides it while it is open).</summary>
+    private void ShowModel(bool on) => weapons.ElementAtOrDefault(count)?.Model?.SetActive(on);
+
     public void HideAllModels()
     {
         foreach (var w in weapons) w.Model?.SetActive(false);
@@ -325,7 +328,7 @@ public sealed class WeaponManager : Component
         panel?.SetActive(false);
         if (index == None || index >= weapons.Length)
         {
-            weapons.ElementAtOrDefault(count)?.Model?.SetActive(true);
+            ShowModel(true);
             return;
         }
         var w = weapons[index];
@@ -342,7 +345,7 @@ public sealed class WeaponManager : Component
         }
         updateLockStatus();
         RefreshScore();
-        weapons[count].Model?.SetActive(true);
+        ShowModel(true);
     }
 
     public void CancelPanel(SceneObject? panel) => ClosePanel(panel);
@@ -355,7 +358,7 @@ public sealed class WeaponManager : Component
         if (panel == BuySuccessPanel) _pendingWeapon = None;
         if (panel == buysuccesstex) _pendingSkinWeapon = _pendingSkin = None;
         panel?.SetActive(false);
-        weapons.ElementAtOrDefault(count)?.Model?.SetActive(true);
+        ShowModel(true);
     }
 
     private void ShowShortfall(int price)
@@ -395,7 +398,7 @@ public sealed class WeaponManager : Component
         PlayPurchase();
         updateLockStatus();
         RefreshScore();
-        weapons[count].Model?.SetActive(true);
+        ShowModel(true);
         Toast.Show($"{weapons[index].name} unlocked!");
     }
 
@@ -516,7 +519,7 @@ public sealed class WeaponManager : Component
         var pending = _pendingSkin;
         _pendingSkinWeapon = _pendingSkin = None;
         panel?.SetActive(false);
-        weapons.ElementAtOrDefault(count)?.Model?.SetActive(true);
+        ShowModel(true);
         if (index == None || index >= weapons.Length || skin != pending) return;
         var w = weapons[index];
         if (Prefs.GetInt(WeaponKeys[index]) == 0) return; // sold only for an owned weapon
@@ -524,7 +527,7 @@ public sealed class WeaponManager : Component
         {
             if (!Wallet.Coins.TrySpend(w.SkinPrice(skin)))
             {
-                weapons[count].Model?.SetActive(false);
+                ShowModel(false);
                 ShowShortfall(w.SkinPrice(skin));
                 return;
             }

@@ -240,4 +240,31 @@ public sealed class RewardedVideoRequestTests : AdsSceneFixture
         Assert.Equal(1, r.Failed);
         Assert.Equal(1, Notices(WatchRewardedVideoAd.NoVideoNotice));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WithoutAConnectivityCheckerTheRequestGoesStraightToTheVideo(bool videoReady)
+    {
+        if (videoReady) VideoReady();
+        else NoVideo();
+        SceneObject.Destroy(AdsObject.GetComponent<CheckInternetConnectivity>());
+        Frames(1);
+        var r = new Requester("Reward button");
+        r.Caller.CallRewardedVideo();
+        Frames(2);
+        Assert.Empty(Pings.Started);
+        if (videoReady)
+        {
+            Assert.Equal(HouseAdKind.RewardedVideo, Network.Showing);
+            WatchToTheEnd();
+            Assert.Equal(1, r.Paid);
+        }
+        else
+        {
+            Assert.Equal(1, r.Failed);
+            Assert.Equal(1, Notices(WatchRewardedVideoAd.NoVideoNotice));
+        }
+        Assert.False(WatchRewardedVideoAd.InFlight);
+    }
 }
