@@ -356,4 +356,36 @@ public sealed class WeaponShopTests : ArmouryFixture
         Host.PlayScript("at 2 key tap Escape");
         Assert.True(RunUntilScene(SceneNames.MainMenu, 30));
     }
+
+    [Fact]
+    public void DraggingOnTheShowroomTurnsTheStandByHandAndTheSwingGoesOnAfterwards()
+    {
+        OpenArmoury();
+        var stand = Find<Turntable>();
+        var drag = Host.PlayScript("""
+            at 2 mouse move 640 300
+            at 3 mouse down left
+            at 4 mouse delta 100 0
+            at 5 mouse up left
+            """);
+        Host.Frame(8);
+        Assert.Equal(0, drag.FailedSteps);
+        var turned = stand.Angle - stand.swingDegrees * MathF.Sin(stand.time / stand.periodSeconds * MathF.Tau);
+        Assert.True(MathF.Abs(turned) > 10f, $"turned by hand {turned}");
+        var swing = stand.time;
+        Host.Frame(10);
+        Assert.Equal(swing, stand.time, 4); // the swing waits just after a drag
+        Host.RunSeconds(stand.resumeSeconds + 0.5f);
+        Assert.NotEqual(swing, stand.time);
+        // A drag that starts on the UI does not turn it.
+        Host.PlayScript("""
+            at 1 mouse move 190 400
+            at 2 mouse down left
+            at 3 mouse delta 100 0
+            at 4 mouse up left
+            """);
+        Host.Frame(6);
+        var swingOnly = stand.swingDegrees * MathF.Sin(stand.time / stand.periodSeconds * MathF.Tau);
+        Assert.Equal(turned, stand.Angle - swingOnly, 2);
+    }
 }
