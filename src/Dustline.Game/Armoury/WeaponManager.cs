@@ -68,6 +68,9 @@ public sealed class WeaponManager : Component
         }
     }
 
+    /// <summary>The video button's caption while its video is on its way.</summary>
+    public const string VideoLoadingText = "LOADING..";
+
     /// <summary>The caption of an owned skin.</summary>
     public const string OwnedText = "Owned";
 
@@ -133,6 +136,7 @@ public sealed class WeaponManager : Component
     private int _pendingSkin = None;
     private int _videoWeapon = None;
     private int _previewSkin;
+    private string? _videoCaption;
 
     /// <summary>The index of the weapon on show.</summary>
     public int Count => count;
@@ -378,10 +382,20 @@ public sealed class WeaponManager : Component
     /// <summary>The video button: remembers the weapon on show and asks for a rewarded video.</summary>
     public void WatchVideoForWeapon()
     {
-        if (weapons.Length == 0 || weapons[count].Unlocked) return;
+        if (weapons.Length == 0 || weapons[count].Unlocked || _videoWeapon != None) return;
         _videoWeapon = count;
+        VideoButtonWaiting(true);
         if (videoCaller != null) videoCaller.CallRewardedVideo();
         else VideoFailed();
+    }
+
+    /// <summary>While a video is on its way the button says so and takes no click.</summary>
+    private void VideoButtonWaiting(bool waiting)
+    {
+        if (videoBtn == null) return;
+        _videoCaption ??= videoBtn.Text;
+        videoBtn.Interactable = !waiting;
+        videoBtn.Text = waiting ? VideoLoadingText : _videoCaption;
     }
 
     /// <summary>The video paid: the weapon that was on show when it was asked for is owned, without payment. Without a request it does nothing.</summary>
@@ -389,6 +403,7 @@ public sealed class WeaponManager : Component
     {
         var index = _videoWeapon;
         _videoWeapon = None;
+        VideoButtonWaiting(false);
         if (index == None || index >= weapons.Length || index >= WeaponKeys.Length)
         {
             Log.Warn("Armoury: a video reward came with no weapon waiting for it; nothing unlocked");
@@ -403,7 +418,11 @@ public sealed class WeaponManager : Component
     }
 
     /// <summary>The video request failed: nothing waits for it any more.</summary>
-    public void VideoFailed() => _videoWeapon = None;
+    public void VideoFailed()
+    {
+        _videoWeapon = None;
+        VideoButtonWaiting(false);
+    }
 
     // ---- skins ----
 

@@ -297,6 +297,8 @@ public sealed class WeaponShopTests : ArmouryFixture
         Assert.True(Shown("UnlockByVideo"));
         Click("UnlockByVideo");
         Assert.Equal(Index(PrefKeys.Shotgun), Shop.VideoWeapon);
+        Assert.Equal(WeaponManager.VideoLoadingText, Shop.videoBtn!.Text);
+        Assert.False(Shop.videoBtn.Interactable);
         AnswerProbe();
         Shop.PreviousWeapon(); // the M4, then the M1911 and the Dragunov, are on show while it plays
         Shop.PreviousWeapon();
@@ -322,6 +324,8 @@ public sealed class WeaponShopTests : ArmouryFixture
         Net.IsReachable = false;
         Click("UnlockByVideo");
         Assert.Equal(-1, Shop.VideoWeapon);
+        Assert.True(Shop.videoBtn!.Interactable);
+        Assert.Equal(Dustline.Game.Scenes.Armoury.ArmouryUi.VideoUnlockText, Shop.videoBtn.Text);
         Shop.unlockWeaponByWatchingAdd();
         Assert.Equal(0, Prefs.GetInt(PrefKeys.Dragunov));
         Assert.True(LogCount(WatchRewardedVideoAd.NoInternetNotice) >= 1);
@@ -387,5 +391,16 @@ public sealed class WeaponShopTests : ArmouryFixture
         Host.Frame(6);
         var swingOnly = stand.swingDegrees * MathF.Sin(stand.time / stand.periodSeconds * MathF.Tau);
         Assert.Equal(turned, stand.Angle - swingOnly, 2);
+    }
+
+    [Fact]
+    public void ASecondSkinPreviewTableInTheSceneRemovesItselfAndTheFirstStaysRegistered()
+    {
+        OpenArmoury();
+        var first = InventoryManager.instance!;
+        var extra = new Dustline.Engine.Core.SceneObject("Second table").AddComponent<InventoryManager>();
+        Host.Frame(2);
+        Assert.True(extra.SceneObject.IsDestroyed);
+        Assert.Same(first, InventoryManager.instance);
     }
 }
