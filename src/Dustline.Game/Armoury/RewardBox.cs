@@ -6,6 +6,7 @@ using Dustline.Engine.Rendering;
 using Dustline.Engine.Storage;
 using Dustline.Engine.Ui;
 using Dustline.Game.Shell;
+using Dustline.Kits.AdNetwork;
 using UiImage = Dustline.Engine.Ui.Image;
 
 namespace Dustline.Game.Armoury;
@@ -18,7 +19,8 @@ namespace Dustline.Game.Armoury;
 /// <remarks>
 /// A reward is paid once per video and never past the sixth slot. It is paid and saved (balance, track
 /// position, completion time) the moment the video reports it; the 1.5 s fill of the bar and the tick that
-/// follow are only its display, so leaving the panel or the menu during the fill loses nothing. A completion
+/// follow are only its display (held back while the video is still on the screen), so leaving the panel or
+/// the menu during the fill loses nothing. A completion
 /// time that is missing, unreadable or in the future counts as now: it is stored and logged, so the wait runs
 /// from there and a finished box always opens again.
 /// </remarks>
@@ -289,6 +291,15 @@ public sealed class RewardBox : Component
         }
         var bar = progressBarFill;
         _fill = Tweens.To(() => bar.FillAmount, v => bar.FillAmount = v, to, FillSeconds).SetLink(SceneObject).OnComplete(RewardUser);
+        // The video reports its reward while it is still on the screen: the fill waits until the player sees it.
+        if (AdOnScreen) _fill.Pause();
+    }
+
+    private static bool AdOnScreen => HouseAdNetwork.Current is { Showing: not HouseAdKind.None };
+
+    protected override void Update()
+    {
+        if (_fill is { IsActive: true, IsPaused: true } && !AdOnScreen) _fill.Play();
     }
 
     /// <summary>Pays a reward and saves the track at once: balance, position and, after the sixth, the completion time.</summary>

@@ -39,8 +39,8 @@ public sealed class RewardBoxTests : ArmouryFixture
 
     private static string Badge => Box.remainingAdsBadge!.Transform.GetChild(0).SceneObject.GetComponent<Label>()!.Text;
 
-    /// <summary>The watch button pressed and the video watched to its end.</summary>
-    private void WatchOneVideo()
+    /// <summary>The watch button pressed and the video watched to its end; with <paramref name="close"/> it is closed then.</summary>
+    private void WatchOneVideo(bool close = true)
     {
         Click(RewardBoxPanel.WatchCaption);
         Assert.Equal(RewardBox.LoadingCaption, Box.watchAdButton!.Label!.Text);
@@ -48,6 +48,9 @@ public sealed class RewardBoxTests : ArmouryFixture
         AnswerProbe();
         Assert.Equal(HouseAdKind.RewardedVideo, Network!.Showing);
         WatchVideoToTheEnd();
+        if (!close) return;
+        Assert.True(Network.CloseAd());
+        Host.Frame(2);
     }
 
     [Theory]
@@ -113,13 +116,17 @@ public sealed class RewardBoxTests : ArmouryFixture
     {
         Prefs.SetInt(PrefKeys.TotalScores, 250);
         OpenBox(ads: true);
-        WatchOneVideo();
-        // Paid and saved the moment the video reported it; the bar is still filling.
+        WatchOneVideo(close: false);
+        // Paid and saved the moment the video reported it; the bar waits behind the video for the player to see it.
         Assert.Equal(350, Coins);
         Assert.Equal(1, Prefs.GetInt(PrefKeys.CurrentRewardIndex));
         Assert.True(Box.IsFilling);
+        Host.RunSeconds(RewardBox.FillSeconds + 0.5f);
+        Assert.True(Box.IsFilling);
+        Assert.Equal(0f, Box.progressBarFill!.FillAmount, 4);
         Assert.False(Box.watchAdButton!.Interactable);
         Assert.Equal(RewardBoxPanel.WatchCaption, Box.watchAdButton.Label!.Text);
+        Assert.True(Network!.CloseAd());
         Host.RunSeconds(RewardBox.FillSeconds + 0.1f);
         Assert.False(Box.IsFilling);
         Assert.Equal(1f / 6f, Box.progressBarFill!.FillAmount, 4);
@@ -132,9 +139,7 @@ public sealed class RewardBoxTests : ArmouryFixture
         Assert.Equal(1, Box.coinsRewardFx!.Plays);
         Assert.True(Box.watchAdButton.Interactable);
 
-        // The video's close and a stray reward message pay nothing more.
-        Network!.CloseAd();
-        Host.Frame(3);
+        // A stray reward message pays nothing more.
         Box.watchAdButton.SendMessage("VideoWatches");
         Box.OnRewardGiven();
         Host.RunSeconds(RewardBox.FillSeconds + 0.1f);
@@ -159,8 +164,6 @@ public sealed class RewardBoxTests : ArmouryFixture
     {
         OpenBox(2, ads: true);
         WatchOneVideo();
-        Network!.CloseAd();
-        Host.Frame(2);
         Click("BackReward");
         Assert.Equal(200, Coins);
         Assert.Equal(3, Prefs.GetInt(PrefKeys.CurrentRewardIndex));
@@ -171,7 +174,6 @@ public sealed class RewardBoxTests : ArmouryFixture
 
         // A new video, and the menu left at once (the armoury): the payment is saved already.
         WatchOneVideo();
-        Network.CloseAd();
         Assert.True(Host.LoadScene(SceneNames.InAppPurchase));
         Host.Frame(3);
         Assert.Equal(10, Prefs.GetInt(PrefKeys.Gems));

@@ -90,8 +90,8 @@ public static class RewardBoxPanel
             .At(Anchor.TopLeft, new Vector2(520f, 28f), new Vector2(76f, 40f));
         done.SceneObject.SetActive(false);
 
-        var coinFx = Pop(box, "CoinsRewardFx", UiSprites.Coin, UiTheme.Coin, new Vector2(-220f, 88f));
-        var gemFx = Pop(box, "GemsRewardFx", UiSprites.Gem, UiTheme.Gem, new Vector2(-40f, 88f));
+        var coinFx = Pop(box, "CoinsRewardFx", UiSprites.Coin, UiTheme.Coin, new Vector2(-230f, 96f));
+        var gemFx = Pop(box, "GemsRewardFx", UiSprites.Gem, UiTheme.Gem, new Vector2(-41f, 96f));
 
         var rewards = new RewardBox.UserReward[RewardBox.TOTAL_REWARDS];
         for (var i = 0; i < rewards.Length; i++)
@@ -159,9 +159,15 @@ public static class RewardBoxPanel
     private static RewardPop Pop(Transform parent, string name, Engine.Rendering.Sprite icon, Color color, Vector2 at)
     {
         var o = new SceneObject(name, parent);
-        o.AddComponent<RectLayout>().Place(Anchor.TopRight, new Vector2(170f, 48f), at);
-        ShellUi.Picture(o.Transform, "Icon", icon).At(Anchor.Left, new Vector2(40f, 40f)).PreserveAspect = true;
-        var amount = UiKit.Text(o.Transform, "Amount", "", UiTheme.HeadingSize, TextAlign.MiddleLeft, color).Fill(48f, 0f, 0f, 0f);
+        o.AddComponent<RectLayout>().Place(Anchor.TopRight, new Vector2(150f, 48f), at);
+        var pill = o.AddComponent<UiImage>();
+        pill.Color = new Color(0.05f, 0.06f, 0.08f, 0.95f);
+        pill.CornerRadius = 24f;
+        pill.OutlineColor = color.WithAlpha(0.6f);
+        pill.OutlineThickness = 1.5f;
+        pill.RaycastTarget = false;
+        ShellUi.Picture(o.Transform, "Icon", icon).At(Anchor.Left, new Vector2(36f, 36f), new Vector2(8f, 0f)).PreserveAspect = true;
+        var amount = UiKit.Text(o.Transform, "Amount", "", UiTheme.HeadingSize, TextAlign.MiddleLeft, color).Fill(52f, 0f, 8f, 0f);
         amount.Bold = true;
         return o.AddComponent(new RewardPop { amount = amount });
     }
