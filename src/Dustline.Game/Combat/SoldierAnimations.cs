@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dustline.Engine.Animation;
+using Dustline.Engine.Core;
 using Dustline.Game.Content.Models;
 
 namespace Dustline.Game.Combat;
@@ -33,13 +34,20 @@ public static class SoldierAnimations
 
     private static readonly Vector3 HipsAt = new(0f, Models.SoldierHipHeight, 0f);
 
-    // The rifle shouldered, and at the low ready: both arms dropped by the same pitch at the shoulder,
-    // so the rifle in the right hand keeps its line and only points lower.
-    private static readonly Vector3 AimArmR = new(-62f, 0f, 12f), AimForeR = new(-38f, 0f, 0f);
-    private static readonly Vector3 AimArmL = new(-78f, 0f, -35f), AimForeL = new(-18f, 0f, 0f);
-    private static readonly Vector3 LowDrop = new(22f, 0f, 0f);
-    private static readonly Vector3 LowArmR = AimArmR + LowDrop, LowForeR = AimForeR;
-    private static readonly Vector3 LowArmL = AimArmL + LowDrop, LowForeL = AimForeL;
+    // The rifle shouldered, both hands on it (right on the grip, left on the handguard), and at the low
+    // ready: both arms turned down by the same pitch about the line of the shoulders, so the rifle keeps
+    // its place in the hands and only points lower.
+    private static readonly (Vector3 UpperRight, Vector3 LowerRight, Vector3 UpperLeft, Vector3 LowerLeft) AimArms = Models.AimArms();
+    private static readonly Vector3 AimArmR = AimArms.UpperRight, AimForeR = AimArms.LowerRight;
+    private static readonly Vector3 AimArmL = AimArms.UpperLeft, AimForeL = AimArms.LowerLeft;
+
+    /// <summary>How far the low ready points the rifle down (degrees).</summary>
+    public const float LowReadyDrop = 30f;
+
+    private static readonly Vector3 LowArmR = Lowered(AimArmR), LowForeR = AimForeR;
+    private static readonly Vector3 LowArmL = Lowered(AimArmL), LowForeL = AimForeL;
+
+    private static Vector3 Lowered(Vector3 upperArm) => Models.SignedEuler(MathX.ToEuler(MathX.Euler(LowReadyDrop, 0f, 0f) * MathX.Euler(upperArm)));
 
     private static AnimatorController? _controller;
 

@@ -88,10 +88,12 @@ public static class SoldierTemplate
         receiver.hitSounds = [SoundBank.Get(SoundBank.HitBody)];
         receiver.dieSounds = [SoundBank.Get(SoundBank.HitBody)];
         receiver.hitEffect = BloodPuff;
+        root.AddComponent<NpcFlinch>().torso = model.Transform.Find(SoldierParts.Hips + "/" + SoldierParts.Torso);
 
         var weapon = root.AddComponent<NpcWeapon>();
         weapon.muzzle = muzzle.Transform;
         weapon.muzzleFlash = MuzzleFlash(muzzle.Transform);
+        weapon.tracer = Tracer(root.Transform);
         weapon.fireSound = SoundBank.Get(faction == 1 ? SoundBank.M4Shot : SoundBank.Ak47Shot);
         weapon.reloadSound = SoundBank.Get(SoundBank.Reload);
 
@@ -131,19 +133,53 @@ public static class SoldierTemplate
         return o;
     });
 
-    /// <summary>The muzzle flash: a burst of sparks and a brief orange light, shown by the weapon for a moment per shot.</summary>
+    /// <summary>Half the span of the muzzle flash's star (metres): big enough to catch the eye at 50 m and more.</summary>
+    public const float FlashStarSize = 0.32f;
+
+    /// <summary>The glowing colour of flashes and tracers: drawn unlit, so it reads in shade and at a distance.</summary>
+    private static readonly Color FlashColor = new(1f, 0.86f, 0.45f);
+
+    private static Material? _flashMaterial;
+
+    private static Material FlashMaterial => _flashMaterial ??= new Material("NPC muzzle flash", Color.White) { Unlit = true };
+
+    /// <summary>
+    /// The muzzle flash: a bright star facing forward and a tongue of fire along the barrel (one mesh, seen
+    /// from the front and the side), a burst of sparks and a brief orange light, shown by the weapon for a
+    /// moment per shot.
+    /// </summary>
     private static SceneObject MuzzleFlash(Transform muzzle)
     {
         var flash = new SceneObject("Muzzle flash", muzzle);
         var e = new ParticleEmitter { PlayOnEnable = true };
         e.ApplyPreset(ParticlePreset.MuzzleFlash);
         flash.AddComponent(e);
+        var mesh = ModelKit.Cached("NpcMuzzleFlash", b =>
+        {
+            const float s = FlashStarSize;
+            b.AddBox(new Vector3(s * 2f, s * 0.22f, 0.02f), FlashColor, MeshBuilder.At(new Vector3(0f, 0f, 0.08f), new Vector3(0f, 0f, 45f)));
+            b.AddBox(new Vector3(s * 2f, s * 0.22f, 0.02f), FlashColor, MeshBuilder.At(new Vector3(0f, 0f, 0.08f), new Vector3(0f, 0f, -45f)));
+            b.AddSphere(s * 0.45f, 3, 6, new Color(1f, 0.97f, 0.8f), MeshBuilder.At(0f, 0f, 0.1f));
+            b.AddCone(s * 0.35f, s * 1.6f, 5, FlashColor, MeshBuilder.At(new Vector3(0f, 0f, 0.05f), new Vector3(90f, 0f, 0f)));
+        });
+        var glow = new SceneObject("Glow", flash.Transform);
+        glow.AddComponent<MeshRenderer>().Set(mesh, FlashMaterial);
         var light = flash.AddComponent<Light>();
         light.Type = LightType.Point;
         light.Color = new Color(1f, 0.7f, 0.35f);
-        light.Intensity = 2.5f;
-        light.Range = 5f;
+        light.Intensity = 3f;
+        light.Range = 7f;
         flash.SetActive(false);
         return flash;
+    }
+
+    /// <summary>The tracer: a thin glowing streak one metre long along +Z, stretched by the weapon along the shot.</summary>
+    private static SceneObject Tracer(Transform owner)
+    {
+        var streak = new SceneObject("Tracer", owner);
+        var mesh = ModelKit.Cached("NpcTracer", b => b.AddBox(new Vector3(0.05f, 0.05f, 1f), FlashColor, Matrix4x4.Identity));
+        streak.AddComponent<MeshRenderer>().Set(mesh, FlashMaterial);
+        streak.SetActive(false);
+        return streak;
     }
 }

@@ -2,7 +2,10 @@ using Dustline.Engine.Core;
 
 namespace Dustline.Game.Content.Models;
 
-/// <summary>The game's colours: sand, dust and olive for the desert; faction colours for soldiers; road and traffic colours.</summary>
+/// <summary>
+/// The game's colours: sand, dust and olive for the desert; faction colours for soldiers (dark enough to
+/// stand out from the sand at fighting distance); road and traffic colours.
+/// </summary>
 public static class Palette
 {
     public static readonly Color Sand = new(0.84f, 0.74f, 0.54f);
@@ -13,10 +16,10 @@ public static class Palette
     public static readonly Color Khaki = new(0.63f, 0.58f, 0.41f);
     public static readonly Color DarkGreen = new(0.22f, 0.30f, 0.19f);
 
-    public static readonly Color FriendlyUniform = new(0.43f, 0.49f, 0.57f);
-    public static readonly Color FriendlyGear = new(0.30f, 0.35f, 0.41f);
-    public static readonly Color EnemyUniform = new(0.74f, 0.64f, 0.47f);
-    public static readonly Color EnemyGear = new(0.52f, 0.46f, 0.32f);
+    public static readonly Color FriendlyUniform = new(0.30f, 0.38f, 0.50f);
+    public static readonly Color FriendlyGear = new(0.20f, 0.25f, 0.32f);
+    public static readonly Color EnemyUniform = new(0.33f, 0.35f, 0.22f);
+    public static readonly Color EnemyGear = new(0.20f, 0.21f, 0.15f);
     public static readonly Color ThirdUniform = new(0.54f, 0.31f, 0.23f);
     public static readonly Color ThirdGear = new(0.36f, 0.22f, 0.16f);
 

@@ -8,10 +8,10 @@ namespace Dustline.Game.Content.Models;
 /// <summary>The three sides soldiers fight on, told apart by uniform colour.</summary>
 public enum Faction
 {
-    /// <summary>The player's side: blue-grey.</summary>
+    /// <summary>The player's side: slate blue.</summary>
     Friendly,
 
-    /// <summary>The usual enemy: tan.</summary>
+    /// <summary>The usual enemy: dark olive with a black headwrap.</summary>
     Enemy,
 
     /// <summary>A third party: red-brown.</summary>
@@ -149,11 +149,55 @@ public static partial class Models
     public static (Color Uniform, Color Gear, Color Head) FactionColors(Faction faction) => faction switch
     {
         Faction.Friendly => (Palette.FriendlyUniform, Palette.FriendlyGear, Palette.Shade(Palette.FriendlyUniform, 0.8f)),
-        Faction.Enemy => (Palette.EnemyUniform, Palette.EnemyGear, new Color(0.84f, 0.79f, 0.66f)),
+        Faction.Enemy => (Palette.EnemyUniform, Palette.EnemyGear, new Color(0.13f, 0.13f, 0.12f)),
         _ => (Palette.ThirdUniform, Palette.ThirdGear, new Color(0.45f, 0.12f, 0.10f)),
     };
 
-    /// <summary>Turns a soldier's limbs into a rifle-holding stance (both hands forward), for posed scenery and previews.</summary>
+    /// <summary>Where the right hand holds the rifle's grip in the shouldered aim, in the torso's frame (metres).</summary>
+    public static readonly Vector3 AimGripInTorso = new(0.12f, 0.33f, 0.2f);
+
+    /// <summary>Where the left hand holds the handguard: ahead of the grip along the barrel's line.</summary>
+    public static readonly Vector3 AimHandguardInTorso = AimGripInTorso + new Vector3(0f, 0.035f, 0.24f);
+
+    /// <summary>The shoulder joints in the torso's frame.</summary>
+    private static readonly Vector3 ShoulderRight = new(0.25f, 0.46f, 0f), ShoulderLeft = new(-0.25f, 0.46f, 0f);
+
+    /// <summary>
+    /// The local Euler angles of an arm's upper and lower parts that put its hand at a point of the torso's
+    /// frame, the elbow bent toward <paramref name="pole"/> (a two-bone reach; a point out of reach gives
+    /// the straight arm toward it). Angles are signed, so poses blend without wrapping round.
+    /// </summary>
+    public static (Vector3 Upper, Vector3 Lower) ArmReach(bool left, Vector3 hand, Vector3 pole)
+    {
+        var shoulder = left ? ShoulderLeft : ShoulderRight;
+        const float a = UpperArmLength, b = LowerArmLength + 0.03f;
+        var toHand = hand - shoulder;
+        var d = Math.Clamp(toHand.Length(), 0.05f, (a + b) * 0.999f);
+        var u = Vector3.Normalize(toHand);
+        var side = pole - u * Vector3.Dot(pole, u);
+        var v = side.LengthSquared() > 1e-8f ? Vector3.Normalize(side) : Vector3.UnitY;
+        var cosA = Math.Clamp((a * a + d * d - b * b) / (2f * a * d), -1f, 1f);
+        var elbow = shoulder + a * (cosA * u + MathF.Sqrt(1f - cosA * cosA) * v);
+        var upper = MathX.FromToRotation(-Vector3.UnitY, Vector3.Normalize(elbow - shoulder));
+        var forearm = Vector3.Transform(Vector3.Normalize(shoulder + u * d - elbow), Quaternion.Inverse(upper));
+        var lower = MathX.FromToRotation(-Vector3.UnitY, forearm);
+        return (SignedEuler(MathX.ToEuler(upper)), SignedEuler(MathX.ToEuler(lower)));
+    }
+
+    /// <summary>The arms of the shouldered aim: right hand on the grip, left hand on the handguard, elbows down and out.</summary>
+    public static (Vector3 UpperRight, Vector3 LowerRight, Vector3 UpperLeft, Vector3 LowerLeft) AimArms()
+    {
+        var (ur, lr) = ArmReach(false, AimGripInTorso, new Vector3(0.7f, -1f, -0.3f));
+        var (ul, ll) = ArmReach(true, AimHandguardInTorso, new Vector3(-0.6f, -1f, 0f));
+        return (ur, lr, ul, ll);
+    }
+
+    /// <summary>Euler angles brought into (-180, 180], the same rotation.</summary>
+    public static Vector3 SignedEuler(Vector3 e) => new(SignedAngle(e.X), SignedAngle(e.Y), SignedAngle(e.Z));
+
+    private static float SignedAngle(float deg) => deg > 180f ? deg - 360f : deg;
+
+    /// <summary>Turns a soldier's limbs into a rifle-holding stance (both hands on the rifle), for posed scenery and previews.</summary>
     public static void PoseAiming(SceneObject soldier)
     {
         void Set(string path, Vector3 euler)
@@ -162,10 +206,11 @@ public static partial class Models
             if (t != null) t.LocalEulerAngles = euler;
         }
         const string torso = SoldierParts.Hips + "/" + SoldierParts.Torso;
-        Set(torso + "/" + SoldierParts.UpperArmRight, new Vector3(-60, 0, 12));
-        Set(torso + "/" + SoldierParts.UpperArmRight + "/" + SoldierParts.LowerArmRight, new Vector3(-40, 0, 0));
-        Set(torso + "/" + SoldierParts.UpperArmLeft, new Vector3(-75, 0, -35));
-        Set(torso + "/" + SoldierParts.UpperArmLeft + "/" + SoldierParts.LowerArmLeft, new Vector3(-20, 0, 0));
+        var (ur, lr, ul, ll) = AimArms();
+        Set(torso + "/" + SoldierParts.UpperArmRight, ur);
+        Set(torso + "/" + SoldierParts.UpperArmRight + "/" + SoldierParts.LowerArmRight, lr);
+        Set(torso + "/" + SoldierParts.UpperArmLeft, ul);
+        Set(torso + "/" + SoldierParts.UpperArmLeft + "/" + SoldierParts.LowerArmLeft, ll);
         Set(SoldierParts.Hips + "/" + SoldierParts.UpperLegLeft, new Vector3(-10, 0, 0));
         Set(SoldierParts.Hips + "/" + SoldierParts.UpperLegRight, new Vector3(8, 0, 0));
         Set(SoldierParts.Hips + "/" + SoldierParts.UpperLegRight + "/" + SoldierParts.LowerLegRight, new Vector3(6, 0, 0));

@@ -82,6 +82,7 @@ public sealed partial class NpcDamageReceiver : Component, IDamageable
         hitPoints -= damage.Amount;
         HitEffects(damage);
         if (hitPoints <= 0f) Die(damage);
+        else GetComponent<NpcFlinch>()?.Kick(damage.Direction);
     }
 
     private static void TurnOnAttacker(INpcSoldier npc, SceneObject attacker)

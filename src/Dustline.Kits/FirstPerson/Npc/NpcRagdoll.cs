@@ -4,9 +4,10 @@ using Dustline.Engine.Core;
 namespace Dustline.Kits.FirstPerson.Npc;
 
 /// <summary>
-/// A scripted ragdoll fall: the model topples about its feet in the direction of the killing blow,
-/// speeding up like a falling body, knocks once on the ground and settles, while the limbs go slack
-/// toward loose, random poses. Limbs are the model's descendants with the names in <see cref="limbNames"/>.
+/// A scripted ragdoll fall that folds: the knees buckle and the hips drop while the torso slumps,
+/// then the model topples about its feet in the direction of the killing blow, speeding up like a
+/// falling body, knocks once on the ground and settles, the other limbs going slack toward loose,
+/// random poses. Limbs are the model's descendants with the names in <see cref="limbNames"/>.
 /// </summary>
 public sealed class NpcRagdoll : Component
 {
@@ -29,6 +30,9 @@ public sealed class NpcRagdoll : Component
     /// <summary>How fast the limbs reach their slack pose (per second).</summary>
     public const float SlackRate = 5f;
 
+    /// <summary>How long the knees buckle before the body starts to topple (seconds), how long the buckle takes, and how far it drops the hips (metres).</summary>
+    public const float BuckleDelay = 0.18f, BuckleTime = 0.4f, BuckleDrop = 0.45f;
+
     /// <summary>How far the body sinks into the ground before it is removed (metres).</summary>
     public const float SinkDepth = 0.6f;
 
@@ -47,7 +51,7 @@ public sealed class NpcRagdoll : Component
     private Quaternion _startRotation;
     private Vector3 _startPosition;
     private readonly List<(Transform Limb, Quaternion From, Quaternion To)> _limbs = [];
-    private float _slack;
+    private float _slack, _age;
     private int _bounces;
 
     /// <summary>Starts the fall of <paramref name="body"/> toward a horizontal direction.</summary>
@@ -61,6 +65,7 @@ public sealed class NpcRagdoll : Component
         speed = StartSpeed;
         _bounces = 0;
         _slack = 0f;
+        _age = 0f;
         _startRotation = body.LocalRotation;
         _startPosition = body.LocalPosition;
         // Tipping toward d turns about the horizontal axis up x d (left-handed: positive angle tips forward).
@@ -74,11 +79,25 @@ public sealed class NpcRagdoll : Component
         {
             var limb = FindDeep(body, name);
             if (limb == null) continue;
-            var slack = name == "Torso"
-                ? MathX.Euler(Rand.Range(-15f, 10f), Rand.Range(-20f, 20f), Rand.Range(-10f, 10f))
-                : MathX.Euler(Rand.Range(-70f, 40f), Rand.Range(-30f, 30f), Rand.Range(-50f, 50f));
-            _limbs.Add((limb, limb.LocalRotation, limb.LocalRotation * slack));
+            _limbs.Add((limb, limb.LocalRotation, limb.LocalRotation * SlackPose(name)));
         }
+    }
+
+    /// <summary>The turn a limb makes as the body goes limp: the thighs swing forward and the knees bend as the legs buckle, the torso slumps forward, the rest hangs loose.</summary>
+    private static Quaternion SlackPose(string name)
+    {
+        if (name.StartsWith("UpperLeg", StringComparison.Ordinal)) return MathX.Euler(Rand.Range(-75f, -45f), Rand.Range(-12f, 12f), Rand.Range(-8f, 8f));
+        if (name.StartsWith("LowerLeg", StringComparison.Ordinal)) return MathX.Euler(Rand.Range(70f, 105f), 0f, 0f);
+        return name == "Torso"
+            ? MathX.Euler(Rand.Range(15f, 35f), Rand.Range(-20f, 20f), Rand.Range(-10f, 10f))
+            : MathX.Euler(Rand.Range(-70f, 40f), Rand.Range(-30f, 30f), Rand.Range(-50f, 50f));
+    }
+
+    /// <summary>How far the buckling knees have dropped the hips at a moment of the fall (metres), less as the body tips toward the ground.</summary>
+    public static float BuckleOffset(float age, float tipAngle)
+    {
+        var k = MathX.Clamp01(age / BuckleTime);
+        return BuckleDrop * (1f - (1f - k) * (1f - k)) * MathF.Max(0f, MathF.Cos(tipAngle * MathX.Deg2Rad));
     }
 
     protected override void Update()
@@ -86,7 +105,8 @@ public sealed class NpcRagdoll : Component
         if (!collapsed || model == null || model.SceneObject.IsDestroyed) return;
         var dt = Time.DeltaTime;
         if (dt <= 0f) return;
-        if (!settled)
+        _age += dt;
+        if (!settled && _age >= BuckleDelay)
         {
             speed += FallAcceleration * dt;
             angle += speed * dt;
@@ -102,6 +122,7 @@ public sealed class NpcRagdoll : Component
             }
         }
         model.LocalRotation = MathX.AngleAxis(angle, _axisLocal) * _startRotation;
+        if (!settled) model.LocalPosition = _startPosition - Vector3.UnitY * BuckleOffset(_age, angle);
         _slack = MathF.Min(1f, _slack + SlackRate * dt);
         foreach (var (limb, from, to) in _limbs)
             if (!limb.SceneObject.IsDestroyed) limb.LocalRotation = Quaternion.Slerp(from, to, _slack);

@@ -16,8 +16,9 @@ public sealed partial class NpcWeapon
     /// volumes let shots through unless something that takes damage owns them (the player's lean
     /// collider is a trigger, and a shot at a leaning head must land).
     /// </summary>
-    private SceneObject? ShootRay(Vector3 origin, Vector3 dir)
+    private SceneObject? ShootRay(Vector3 origin, Vector3 dir, out float reach)
     {
+        reach = range;
         var hits = Physics.RaycastAll(origin, dir, range, hitMask, QueryTriggerInteraction.Collide);
         var best = -1;
         for (var i = 0; i < hits.Length; i++)
@@ -28,6 +29,7 @@ public sealed partial class NpcWeapon
         }
         if (best < 0) return null;
         var hit = hits[best];
+        reach = hit.Distance;
         var damaged = HitTargets.Damage(hit.SceneObject, new DamageInfo(damage, hit.Point, dir, SceneObject, DamageKind.Bullet, force));
         Weapon.ReportImpact(hit.Point, hit.Normal, damaged);
         return hit.SceneObject;

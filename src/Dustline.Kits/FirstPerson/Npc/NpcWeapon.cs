@@ -8,7 +8,8 @@ namespace Dustline.Kits.FirstPerson.Npc;
 /// An NPC's gun: when the brain asks it to fire it aims at the brain's target (its aim point) with a
 /// spread that grows with the distance and with how fast the shooter and the target move, keeps its
 /// own fire rate, magazine and reload, and sends the shot along a ray that hurts the player or any
-/// NPC it reaches first. Muzzle flash and shot sound with every shot.
+/// NPC it reaches first. Muzzle flash and shot sound with every shot, and a tracer streak running
+/// down the shot's line on every <see cref="tracerEvery"/>th.
 /// </summary>
 public sealed partial class NpcWeapon : Component
 {
@@ -44,6 +45,15 @@ public sealed partial class NpcWeapon : Component
     public Transform? muzzle;
 
     public SceneObject? muzzleFlash;
+
+    /// <summary>A streak one metre long along its own +Z, stretched and run along the line of a traced shot (null: no tracers).</summary>
+    public SceneObject? tracer;
+
+    /// <summary>Every how many shots one carries a tracer (0: none).</summary>
+    public int tracerEvery = 3;
+
+    /// <summary>How fast a tracer runs down the shot's line (metres per second) and how long its streak is (metres).</summary>
+    public const float TracerSpeed = 400f, TracerLength = 6f;
     public AudioClip? fireSound;
     public AudioClip? reloadSound;
     public float fireVolume = 1f;
@@ -67,6 +77,8 @@ public sealed partial class NpcWeapon : Component
 
     private INpcSoldier? _brain;
     private float _flashOffTime;
+    private Vector3 _tracerFrom, _tracerDir;
+    private float _tracerStart, _tracerReach;
 
     protected override void Awake()
     {
@@ -81,6 +93,7 @@ public sealed partial class NpcWeapon : Component
             audioSource.DopplerLevel = 0f;
         }
         muzzleFlash?.SetActive(false);
+        tracer?.SetActive(false);
     }
 
     protected override void Update()
@@ -92,6 +105,29 @@ public sealed partial class NpcWeapon : Component
             bulletsLeft = magazineSize;
         }
         if (muzzleFlash != null && muzzleFlash.ActiveSelf && now >= _flashOffTime) muzzleFlash.SetActive(false);
+        if (tracer != null && tracer.ActiveSelf) MoveTracer(tracer, now);
+    }
+
+    /// <summary>Where the streak of a tracer lies along its shot's line a time after the shot: its head and tail distances from the muzzle, or false once it has passed the end.</summary>
+    public static bool TracerSpan(float age, float reach, out float tail, out float head)
+    {
+        var run = MathF.Max(0f, age) * TracerSpeed;
+        head = MathF.Min(run, reach);
+        tail = MathF.Max(0f, run - TracerLength);
+        return tail < reach;
+    }
+
+    private void MoveTracer(SceneObject streak, float now)
+    {
+        if (!TracerSpan(now - _tracerStart, _tracerReach, out var tail, out var head))
+        {
+            streak.SetActive(false);
+            return;
+        }
+        var t = streak.Transform;
+        t.Position = _tracerFrom + _tracerDir * ((head + tail) * 0.5f);
+        t.Rotation = MathX.LookRotation(_tracerDir);
+        t.LocalScale = new Vector3(1f, 1f, MathF.Max(0.01f, head - tail));
     }
 
     /// <summary>The spread half-angle (degrees) for a shot over a distance with both parties moving at a summed speed.</summary>
@@ -127,11 +163,22 @@ public sealed partial class NpcWeapon : Component
         lastShotDirection = dir;
         bulletsLeft--;
         shotsFired++;
-        lastHitObject = ShootRay(origin, dir);
+        lastHitObject = ShootRay(origin, dir, out var reach);
         if (muzzleFlash != null)
         {
             muzzleFlash.SetActive(true);
+            // A new roll each shot, so the flash never looks the same twice.
+            muzzleFlash.Transform.LocalRotation = MathX.Euler(0f, 0f, Rand.Range(0f, 90f));
             _flashOffTime = now + FlashTime;
+        }
+        if (tracer != null && tracerEvery > 0 && shotsFired % tracerEvery == 0)
+        {
+            _tracerFrom = origin;
+            _tracerDir = dir;
+            _tracerStart = now;
+            _tracerReach = reach;
+            tracer.SetActive(true);
+            MoveTracer(tracer, now);
         }
         if (fireSound != null) audioSource?.PlayOneShot(fireSound, fireVolume);
         if (bulletsLeft <= 0) StartReload();
