@@ -68,6 +68,8 @@ public static class PlayerDressing
             w.swingSound = SoundBank.Get(SoundBank.KnifeSwish);
             w.emptySound = SoundBank.Get(SoundBank.EmptyClick);
             w.reloadSound = SoundBank.Get(SoundBank.Reload);
+            w.hitSound = SoundBank.Get(SoundBank.HitMarker);
+            w.killSound = SoundBank.Get(SoundBank.KillMarker);
             if (w.muzzleFlash != null) DressFlash(w.muzzleFlash, modelKind);
         }
 

@@ -326,7 +326,33 @@ public sealed partial class CameraControl : Component
         }
 
         if (thirdPersonActive) UpdateThirdPerson(now, sdt, weaponReady);
-        else UpdateFirstPerson(dt);
+        else
+        {
+            var fall = DeathFall(controller, now);
+            if (fall > 0f)
+            {
+                var feet = player.Position.Y - 0.5f * (walker.capsule is Dustline.Engine.Physics.CapsuleCollider body ? body.Height : BodyWalker.StandHeight);
+                camPos.Y = MathX.Lerp(camPos.Y, feet + Settings.DeathRestHeight, fall);
+            }
+            // The fall's turn lies on top of the view's own roll and bob, which carry on beneath it.
+            var cam = myTransform!;
+            cam.LocalRotation *= Quaternion.Inverse(_deathTurn);
+            UpdateFirstPerson(dt);
+            _deathTurn = MathX.Euler(-Settings.DeathTipUp * fall, 0f, Settings.DeathRoll * fall);
+            cam.LocalRotation *= _deathTurn;
+        }
+    }
+
+    private Quaternion _deathTurn = Quaternion.Identity;
+
+    /// <summary>How far the view has fallen since the player died: 0 alive, easing to 1 over the fall time like a body hitting the ground.</summary>
+    public float DeathFall(PlayerController controller, float now)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        if (!controller.dead) return 0f;
+        var k = MathX.Clamp01((now - controller.deathTime) / MathF.Max(1e-3f, Settings.DeathFallTime));
+        // Accelerating like a fall, then a small settle at the end.
+        return k * k * (3f - 2f * k);
     }
 
     private void UpdateThirdPerson(float now, float sdt, bool weaponReady)

@@ -150,4 +150,18 @@ public sealed record CameraControlSettings
 
     /// <summary>The camera animation's state counts as finished past this share of its length.</summary>
     public float AnimationDone { get; init; } = 0.99f;
+
+    // ---- dying ----
+
+    /// <summary>How long the view takes to drop to the ground when the player dies (seconds).</summary>
+    public float DeathFallTime { get; init; } = 0.8f;
+
+    /// <summary>How high above the player's feet the fallen view comes to rest (metres).</summary>
+    public float DeathRestHeight { get; init; } = 0.3f;
+
+    /// <summary>How far the fallen view rolls onto its side and tips up (degrees).</summary>
+    public float DeathRoll { get; init; } = 72f;
+
+    /// <inheritdoc cref="DeathRoll"/>
+    public float DeathTipUp { get; init; } = 18f;
 }

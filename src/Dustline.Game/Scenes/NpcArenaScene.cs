@@ -42,6 +42,8 @@ public sealed class NpcArenaScene : ISceneBuilder
         yield return 0.3f;
         var rig = PlayerDressing.Build(PlayerStart, 0f, WeaponRack.M4Slot);
         foreach (var w in rig.WeaponList) w.haveWeapon = true;
+        // A sandbox: Esc pauses, and a player who falls is back at the start a few seconds later.
+        new SceneObject("Arena rules").AddComponent<TrainingGroundRules>().controller = rig.Controller;
         new SceneObject(NpcRegistry.ManagerName).AddComponent<NpcRegistry>();
         yield return 0.4f;
         BuildSquad();

@@ -268,8 +268,6 @@ public sealed class TrainingGroundRules : Component
 
     protected override void OnGui()
     {
-        if (controller != null && controller.dead)
-            Gui.Label(new Rect(0f, Gui.ScreenHeight * 0.5f - 120f, Gui.ScreenWidth, 80f), "YOU DIED", Big);
         if (!paused) return;
         Gui.DrawRect(new Rect(0f, 0f, Gui.ScreenWidth, Gui.ScreenHeight), new Color(0f, 0f, 0f, 0.45f));
         Gui.Label(new Rect(0f, Gui.ScreenHeight * 0.5f - 40f, Gui.ScreenWidth, 80f), "PAUSED", Big);

@@ -56,6 +56,17 @@ public sealed partial class PlayerController : Component, IDamageable
     /// <summary>Where the last hit came from, as an angle from the view's forward (degrees, positive right).</summary>
     public float hitAngle;
 
+    /// <summary>When the player died (game time); meaningful while <see cref="dead"/>.</summary>
+    public float deathTime;
+
+    /// <summary>How many recent hits the damage marks remember.</summary>
+    public const int DamageMarkCount = 4;
+
+    /// <summary>The recent hits for the damage marks: where each came from (a world point) and when (game time).</summary>
+    public readonly (Vector3 From, float Time)[] damageMarks = NoMarks();
+
+    private int _nextMark;
+
     // Wiring (editor-set).
     public PlayerInput? input;
     public BodyWalker? walker;
@@ -82,6 +93,7 @@ public sealed partial class PlayerController : Component, IDamageable
         lastDamageTime = Time.GameTime;
         damageFlash = 1f;
         hitAngle = AngleFromView(damage);
+        RememberHit(damage);
         if (hitPoints <= 0f)
         {
             hitPoints = 0f;
@@ -103,6 +115,7 @@ public sealed partial class PlayerController : Component, IDamageable
     {
         if (dead) return;
         dead = true;
+        deathTime = Time.GameTime;
         zoomed = false;
         input?.ClearAll();
         if (mouseLook != null) mouseLook.locked = true;
@@ -126,6 +139,7 @@ public sealed partial class PlayerController : Component, IDamageable
         hitPoints = maxHitPoints;
         dead = false;
         damageFlash = 0f;
+        Array.Fill(damageMarks, (Vector3.Zero, float.NegativeInfinity));
         if (mouseLook != null) mouseLook.locked = false;
         if (respawnPoint != null) Teleport(respawnPoint.Position, respawnPoint.Rotation);
         MissionLink.ReportPlayerRespawned(SceneObject);
@@ -193,13 +207,46 @@ public sealed partial class PlayerController : Component, IDamageable
         if (input.usePress) Use();
     }
 
-    private float AngleFromView(in DamageInfo damage)
+    /// <summary>
+    /// Keeps where a hit came from for the damage marks: the attacker's position, or a point back along
+    /// the blow's line when there is no attacker; hits with neither leave no mark. A hit from the same
+    /// attacker's spot renews its mark rather than taking another.
+    /// </summary>
+    private static (Vector3, float)[] NoMarks()
     {
-        var from = damage.Attacker != null ? damage.Attacker.Transform.Position - Transform.Position : -damage.Direction;
+        var marks = new (Vector3, float)[DamageMarkCount];
+        Array.Fill(marks, (Vector3.Zero, float.NegativeInfinity));
+        return marks;
+    }
+
+    private void RememberHit(in DamageInfo damage)
+    {
+        Vector3 from;
+        if (damage.Attacker != null) from = damage.Attacker.Transform.Position;
+        else if (damage.Direction.LengthSquared() > 1e-6f) from = Transform.Position - damage.Direction * 10f;
+        else return;
+        var now = Time.GameTime;
+        for (var i = 0; i < damageMarks.Length; i++)
+        {
+            if (Vector3.DistanceSquared(damageMarks[i].From, from) >= 1f || now - damageMarks[i].Time > HitFlashTime * 2f) continue;
+            damageMarks[i] = (from, now);
+            return;
+        }
+        damageMarks[_nextMark] = (from, now);
+        _nextMark = (_nextMark + 1) % damageMarks.Length;
+    }
+
+    /// <summary>Where a point lies seen from the player's view, as an angle from the view's forward (degrees, positive right).</summary>
+    public float AngleTo(Vector3 point)
+    {
+        var from = point - Transform.Position;
         from.Y = 0f;
         if (from.LengthSquared() < 1e-6f) return 0f;
         var forward = cameraObj?.Transform.Forward ?? Transform.Forward;
         forward.Y = 0f;
         return MathX.SignedAngle(forward, from, Vector3.UnitY);
     }
+
+    private float AngleFromView(in DamageInfo damage) =>
+        AngleTo(damage.Attacker != null ? damage.Attacker.Transform.Position : Transform.Position - damage.Direction);
 }

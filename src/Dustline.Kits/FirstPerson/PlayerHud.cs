@@ -5,9 +5,10 @@ namespace Dustline.Kits.FirstPerson;
 
 /// <summary>
 /// The player's heads-up display: crosshair, hit marker, damage flash at the screen edge with the
-/// side the hit came from, health, weapon and ammunition, the reload and use hints.
+/// side the hit came from, health, weapon and ammunition, the reload and use hints; the feedback of
+/// being hit, low health and dying is in the other part.
 /// </summary>
-public sealed class PlayerHud : Component
+public sealed partial class PlayerHud : Component
 {
     /// <summary>How long the hit marker shows (seconds).</summary>
     public const float HitMarkerTime = 0.2f;
@@ -30,6 +31,7 @@ public sealed class PlayerHud : Component
         var h = Gui.ScreenHeight;
         var weapon = c.weaponRack?.currentWeapon;
 
+        DrawFeedback(c, w, h);
         if (c.damageFlash > 0f) DrawDamage(c, w, h);
         // While the game stands still a panel (briefing, pause, the end of a mission) has the middle of the screen.
         var playing = Time.TimeScale > 0f;
@@ -76,16 +78,7 @@ public sealed class PlayerHud : Component
             Gui.DrawRect(new Rect(cx - 1f, cy - gap - 10f, 2f, 10f), white);
             Gui.DrawRect(new Rect(cx - 1f, cy + gap, 2f, 10f), white);
         }
-        if (weapon != null && Time.GameTime < weapon.lastHitTime + HitMarkerTime)
-        {
-            var red = new Color(1f, 0.3f, 0.25f, 0.95f);
-            for (var i = 0; i < 4; i++)
-            {
-                var sx = i % 2 == 0 ? -1f : 1f;
-                var sy = i < 2 ? -1f : 1f;
-                Gui.DrawRect(new Rect(cx + sx * 10f - 3f, cy + sy * 10f - 3f, 6f, 6f), red, 3f);
-            }
-        }
+        if (weapon != null) DrawHitMarker(weapon, cx, cy);
     }
 
     private static void DrawDamage(PlayerController c, float w, float h)

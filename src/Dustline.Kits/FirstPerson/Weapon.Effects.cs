@@ -40,11 +40,27 @@ public sealed partial class Weapon
     private void Land(in RaycastHit hit, Vector3 direction, float amount, DamageKind kind)
     {
         var target = hit.SceneObject;
+        var soldier = HitTargets.FindUp<Npc.NpcDamageReceiver>(target);
+        var wasAlive = soldier is { dead: false };
         var damaged = amount > 0f && HitTargets.Damage(target, new DamageInfo(amount, hit.Point, direction, Attacker, kind, hitForce));
         hit.Rigidbody?.AddForceAtPosition(direction * hitForce, hit.Point, ForceMode.Impulse);
         var marks = damaged && !target.CompareTag("NoHitMark");
-        if (marks) lastHitTime = Time.GameTime;
+        if (marks) MarkHit(wasAlive && soldier!.dead);
         ReportImpact(hit.Point, hit.Normal, marks);
+    }
+
+    /// <summary>Starts the hit marker (the kill marker for a kill) and plays its tick once per shot, however many pellets land.</summary>
+    private void MarkHit(bool killed)
+    {
+        var now = Time.GameTime;
+        var firstThisShot = lastHitTime < now;
+        lastHitTime = now;
+        if (killed)
+        {
+            lastKillTime = now;
+            Play(killSound, 1f);
+        }
+        else if (firstThisShot) Play(hitSound, 0.8f);
     }
 
     private void PlayShotSound() => Play(fireSound, 1f);

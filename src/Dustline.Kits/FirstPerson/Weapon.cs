@@ -106,6 +106,9 @@ public sealed partial class Weapon : Component
     /// <summary>When a shot or blow last hit something that takes damage (the HUD's hit marker).</summary>
     public float lastHitTime = -10f;
 
+    /// <summary>When a shot or blow of this weapon last killed a soldier (the HUD's kill marker).</summary>
+    public float lastKillTime = -10f;
+
     public bool reloading;
     public float reloadEndTime;
     public float lastShotTime = -10f;
@@ -118,6 +121,9 @@ public sealed partial class Weapon : Component
 
     /// <summary>Sounds (optional): a shot, the click of an empty magazine, a reload, a swing.</summary>
     public Dustline.Engine.Audio.AudioClip? fireSound, emptySound, reloadSound, swingSound;
+
+    /// <summary>Optional ticks the player hears when a shot or blow lands on something that takes damage, and when it kills.</summary>
+    public Dustline.Engine.Audio.AudioClip? hitSound, killSound;
 
     /// <summary>Set by the rack.</summary>
     public WeaponRack? rack;

@@ -199,10 +199,29 @@ public sealed class TrainingGroundTests : IDisposable
         Player.ApplyDamage(500f);
         Run(1);
         Assert.True(Player.dead);
+        Run((int)(PlayerHud.DeathTextDelay * 60f) + 2);
         Assert.Contains(Gui.Shown, t => t.Text == "YOU DIED");
         Run((int)((TrainingGroundRules.RespawnDelay + PlayerController.RespawnRestoreDelay + 0.2f) * 60f));
         Assert.False(Player.dead);
         Assert.Equal(Player.maxHitPoints, Player.hitPoints);
         Assert.True(new Vector2(Player.Transform.Position.X, Player.Transform.Position.Z).Length() < 0.5f);
+    }
+
+    [Fact]
+    public void Dying_drops_and_tilts_the_view_to_the_ground_and_the_respawn_stands_it_up_again()
+    {
+        var eye = Camera.camPos.Y;
+        Player.ApplyDamage(500f);
+        Run(1);
+        Run((int)(CameraControlSettings.Default.DeathFallTime * 60f) + 5);
+        var feet = Player.Transform.Position.Y - BodyWalker.StandHeight * 0.5f;
+        Assert.Equal(feet + CameraControlSettings.Default.DeathRestHeight, Camera.camPos.Y, 1);
+        var roll = MathX.ToEuler(Camera.Transform.LocalRotation).Z;
+        Assert.InRange(roll > 180f ? roll - 360f : roll, CameraControlSettings.Default.DeathRoll - 15f, CameraControlSettings.Default.DeathRoll + 15f);
+        Assert.Contains(Gui.Shown, t => t.Text == PlayerHud.DiedText);
+
+        Run((int)((TrainingGroundRules.RespawnDelay + PlayerController.RespawnRestoreDelay + 1f) * 60f));
+        Assert.False(Player.dead);
+        Assert.Equal(eye, Camera.camPos.Y, 1);
     }
 }

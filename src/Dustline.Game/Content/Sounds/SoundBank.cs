@@ -62,6 +62,12 @@ public static class SoundBank
     /// <summary>Trigger on an empty chamber.</summary>
     public const string EmptyClick = "empty_click";
 
+    /// <summary>The player's shot landed on something that takes damage (the hit marker's tick).</summary>
+    public const string HitMarker = "hit_marker";
+
+    /// <summary>The player's shot killed (the kill marker's heavier double tick).</summary>
+    public const string KillMarker = "kill_marker";
+
     // World.
     /// <summary>The bike knocking against the road or a car (impact sound).</summary>
     public const string Impact = "impact";
@@ -251,6 +257,8 @@ public static class SoundBank
         AddVariants(r, FollowOrders, VoiceSounds.Follow);
         AddVariants(r, MoveToOrders, VoiceSounds.MoveTo);
         AddVariants(r, Jokes, VoiceSounds.Joke);
+        r[HitMarker] = CombatSounds.HitMarker;
+        r[KillMarker] = CombatSounds.KillMarker;
         return r;
     }
 
