@@ -53,7 +53,7 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     private bool _ownFont;
     private RenderTexture2D _target;
     private bool _hasTarget;
-    private string? _screenshotPath;
+    private readonly ScreenshotQueue _screenshots = new();
     private bool _disposed;
     private readonly bool _windowMultisampled = Raylib.IsWindowState(ConfigFlags.Msaa4xHint);
     private readonly RaylibUiDevice _uiDevice = new();
@@ -80,8 +80,8 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     /// <summary>Colour the window is cleared to when no camera draws the world (menus).</summary>
     public Core.Color EmptyColor { get; set; } = new(0.08f, 0.08f, 0.09f);
 
-    /// <summary>Saves the next presented frame to a PNG (full path) right after it is shown.</summary>
-    public void RequestScreenshot(string path) => _screenshotPath = path;
+    /// <summary>Saves the next presented frame to a PNG (full path) right after it is shown; every path asked for in a frame is written.</summary>
+    public void RequestScreenshot(string path) => _screenshots.Request(path);
 
     /// <inheritdoc />
     public void Present(Action guiMoment)
@@ -95,11 +95,7 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         guiMoment();
         ScreenOverlay.Current?.DrawToasts();
         Raylib.EndDrawing();
-        if (_screenshotPath != null)
-        {
-            Screenshots.Save(_screenshotPath);
-            _screenshotPath = null;
-        }
+        _screenshots.SaveAll(Screenshots.Save);
     }
 
     private void DrawWorld(RenderSystem system, Camera camera)

@@ -318,6 +318,9 @@ public sealed partial class AI
         attackFinished = true;
     }
 
+    /// <summary>How close on the ground a point must be to the NPC for a turn toward it to have no direction (metres).</summary>
+    public const float TurnDeadZone = 1e-3f;
+
     /// <summary>Turns on the spot toward a point (or the target while attacking) for at most <paramref name="turnTimer"/> seconds.</summary>
     public IEnumerator RotateTowards(Vector3 position, float rotationSpeed, float turnTimer, bool attacking)
     {
@@ -333,7 +336,9 @@ public sealed partial class AI
             var pos = myTransform!.Position;
             var dx = lastVisibleTargetPosition.X - pos.X;
             var dz = lastVisibleTargetPosition.Z - pos.Z;
-            if (dx == 0f || dz == 0f) break;
+            // A point straight above or below gives no way to face: the turn ends. A point on the NPC's own
+            // x or z line is a real direction and is turned to (a sentry in line with the player must turn).
+            if (MathF.Abs(dx) < TurnDeadZone && MathF.Abs(dz) < TurnDeadZone) break;
             var want = MathX.LookRotation(new Vector3(dx, 0f, dz));
             var turned = MathX.Slerp(myTransform.Rotation, want, rotationSpeed * Time.DeltaTime);
             myTransform.Rotation = MathX.Euler(0f, MathX.ToEuler(turned).Y, 0f);

@@ -6,7 +6,9 @@ namespace Dustline.Kits.FirstPerson;
 /// <summary>
 /// Optional: the player's visible body, shown only while the view is in third person, with a simple
 /// walk cycle (legs and arms swing with the walker's pace, the body lowers when crouched or prone).
-/// The view camera writes <see cref="lastFpSwitchTime"/> when it returns to first person.
+/// The view camera writes <see cref="lastFpSwitchTime"/> when it returns to first person. A camera
+/// inside the body (the first frames of the pull-out, the lowest pitch against a wall) hides it, so
+/// the view never shows the body from within.
 /// </summary>
 public sealed class BodyModel : Component
 {
@@ -22,15 +24,31 @@ public sealed class BodyModel : Component
     /// <summary>Limbs that swing: left and right leg, left and right arm (optional).</summary>
     public Transform? leftLeg, rightLeg, leftArm, rightArm;
 
+    /// <summary>The view camera; the body hides while the camera is inside it.</summary>
+    public Transform? viewCamera;
+
+    /// <summary>How far outside the body's capsule the camera must be for the body to show (metres).</summary>
+    public const float CameraClearance = 0.2f;
+
     /// <summary>When the view last came back to first person (game time).</summary>
     public float lastFpSwitchTime = -10f;
 
     private float _phase;
 
+    /// <summary>Whether a camera point lies inside an upright body (its centre, height and radius), with <see cref="CameraClearance"/> to spare.</summary>
+    public static bool CameraInside(Vector3 camera, Vector3 bodyCentre, float height, float radius)
+    {
+        var d = camera - bodyCentre;
+        var reach = radius + CameraClearance;
+        return d.X * d.X + d.Z * d.Z < reach * reach && MathF.Abs(d.Y) < height * 0.5f + CameraClearance;
+    }
+
     protected override void LateUpdate()
     {
-        var show = mouseLook != null && mouseLook.thirdPerson;
         if (model == null) return;
+        var show = mouseLook != null && mouseLook.thirdPerson
+                   && !(viewCamera != null && walker != null
+                        && CameraInside(viewCamera.Position, Transform.Position, walker.CapsuleHeight, BodyWalker.CapsuleRadius));
         if (model.ActiveSelf != show) model.SetActive(show);
         if (!show || walker == null) return;
         var speed = new Vector2(walker.velocity.X, walker.velocity.Z).Length();

@@ -150,6 +150,7 @@ public static partial class PlayerSetup
         sway.sights = sights;
         body.mouseLook = look;
         body.walker = walker;
+        body.viewCamera = camera.Transform;
         AddPhysics(player, walker, leanPoint);
 
         return new PlayerRig

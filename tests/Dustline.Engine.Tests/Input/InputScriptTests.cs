@@ -206,4 +206,53 @@ public class InputScriptTests
         Assert.False(f.IsEditing);
         Assert.Equal(3f, wheel);
     }
+
+    [Fact]
+    public void Two_screenshot_steps_in_one_frame_write_both_files_in_order()
+    {
+        UiFixture.Start();
+        var queue = new Dustline.Engine.Rendering.ScreenshotQueue();
+        var written = new List<string>();
+        InputScriptPlayer.TakeScreenshot = queue.Request;
+        try
+        {
+            Play("at 2 screenshot \"a.png\"\nat 2 screenshot \"b.png\"\nat 4 screenshot \"c.png\"");
+            for (var i = 0; i < 6; i++)
+            {
+                UiFixture.Frames();
+                // The presenter saves what the frame asked for once it is shown.
+                queue.SaveAll(path =>
+                {
+                    written.Add($"{Time.FrameCount}:{path}");
+                    return true;
+                });
+            }
+        }
+        finally
+        {
+            InputScriptPlayer.TakeScreenshot = null;
+        }
+        Assert.Equal(3, written.Count);
+        Assert.EndsWith(":a.png", written[0]);
+        Assert.EndsWith(":b.png", written[1]);
+        Assert.Equal(written[0].Split(':')[0], written[1].Split(':')[0]);
+        Assert.NotEqual(written[1].Split(':')[0], written[2].Split(':')[0]);
+        Assert.Equal(0, queue.Count);
+    }
+
+    [Fact]
+    public void A_screenshot_that_fails_does_not_stop_the_others_of_its_frame()
+    {
+        var queue = new Dustline.Engine.Rendering.ScreenshotQueue();
+        queue.Request("x.png");
+        queue.Request("y.png");
+        var tried = new List<string>();
+        queue.SaveAll(p =>
+        {
+            tried.Add(p);
+            return p != "x.png";
+        });
+        Assert.Equal(["x.png", "y.png"], tried);
+        Assert.Equal(0, queue.Count);
+    }
 }

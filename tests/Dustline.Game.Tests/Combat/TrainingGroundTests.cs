@@ -224,4 +224,33 @@ public sealed class TrainingGroundTests : IDisposable
         Assert.False(Player.dead);
         Assert.Equal(eye, Camera.camPos.Y, 1);
     }
+
+    [Fact]
+    public void The_third_person_view_never_shows_the_body_from_inside_while_switching_or_looking_down_at_a_wall()
+    {
+        var body = Player.GetComponentInChildren<BodyModel>()!;
+        var cam = Player.cameraObj!.Transform;
+        var shownFrames = 0;
+        void Check(int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                Run(1);
+                if (!body.model!.ActiveSelf) continue;
+                shownFrames++;
+                var d = cam.Position - Player.Transform.Position;
+                var inside = new Vector2(d.X, d.Z).Length() < BodyWalker.CapsuleRadius + 0.05f && MathF.Abs(d.Y) < Walker.CapsuleHeight * 0.5f;
+                Assert.False(inside, $"body shown with the camera inside it at {cam.Position}");
+            }
+        }
+
+        Hold(Key.T, 2);
+        Check(90);
+        // The lowest pitch with the wall behind the start pulling the camera in.
+        Input.InjectMouseDelta(new Vector2(0f, 4000f));
+        Check(90);
+        Input.InjectMouseDelta(new Vector2(0f, -8000f));
+        Check(90);
+        Assert.True(shownFrames > 0);
+    }
 }

@@ -54,8 +54,7 @@ public sealed class NpcArenaSceneTests : IDisposable
     {
         var guard = Npc("Guard 1");
         _host.RunSeconds(1.5f);
-        // 7 m behind the guard, which faces north; the player faces south, away from it. (Not exactly
-        // on the guard's line: a turn toward a point exactly on the NPC's x or z line ends at once.)
+        // 7 m behind the guard, which faces north; the player faces south, away from it.
         var behind = guard.Transform.Position + new Vector3(0.5f, 1.05f, -7f);
         Player.Teleport(behind, MathX.Euler(0f, 180f, 0f));
         _host.RunSeconds(3f);

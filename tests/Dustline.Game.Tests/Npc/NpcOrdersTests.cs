@@ -157,13 +157,29 @@ public sealed class NpcOrdersTests
         Assert.Equal(45f, ai.Transform.EulerAngles.Y, 0);
     }
 
+    [Theory]
+    [InlineData(90f, 0f, 10f, 0f)] // straight ahead on its own z line, facing east
+    [InlineData(0f, -10f, 0f, 270f)] // on its own x line, to the west
+    [InlineData(0f, 0f, -10f, 180f)] // right behind, on its z line
+    [InlineData(270f, 10f, 0f, 90f)] // right behind, on its x line
+    public void A_turn_toward_a_point_on_the_NPCs_own_x_or_z_line_still_turns_to_it(float heading, float x, float z, float expected)
+    {
+        var w = new NpcWorld(new Vector3(0f, 1f, -60f));
+        var ai = w.Npc(Vector3.Zero, heading, 2);
+        w.SensesOnly(ai);
+        var turn = ai.StartRoutine(ai.RotateTowards(new Vector3(x, 0f, z), 20f, 2f, false));
+        Assert.True(ai.Turning);
+        w.RunUntil(() => turn.IsDone, 3f);
+        Assert.Equal(0f, MathX.DeltaAngle(expected, ai.Transform.EulerAngles.Y), 0);
+    }
+
     [Fact]
-    public void A_turn_toward_a_point_on_the_NPCs_own_line_ends_at_once()
+    public void A_turn_toward_the_NPCs_own_spot_has_no_direction_and_ends_at_once()
     {
         var w = new NpcWorld(new Vector3(0f, 1f, -60f));
         var ai = w.Npc(Vector3.Zero, 90f, 2);
         w.SensesOnly(ai);
-        var turn = ai.StartRoutine(ai.RotateTowards(new Vector3(0f, 0f, 10f), 20f, 2f, false));
+        var turn = ai.StartRoutine(ai.RotateTowards(new Vector3(0f, 3f, 0f), 20f, 2f, false));
         Assert.True(turn.IsDone);
         Assert.False(ai.Turning);
         Assert.Equal(90f, ai.Transform.EulerAngles.Y, 1);
