@@ -21,13 +21,13 @@ public static class PlayerDressing
     public const int ViewBlockingLayers = ~((1 << PlayerController.PlayerLayer) | (1 << 2));
 
     /// <summary>The view models are drawn at this scale, close to the eye, so they look right and rarely reach into walls.</summary>
-    public const float ViewModelScale = 0.4f;
+    public const float ViewModelScale = 0.36f;
 
     /// <summary>How far ahead of the eye an aimed gun is held (metres).</summary>
-    public const float AimDistance = 0.3f;
+    public const float AimDistance = 0.32f;
 
     /// <summary>Where the weapon sits at the hip (metres from the eye: right, up, forward).</summary>
-    public static readonly Vector3 HipPose = new(0.11f, -0.115f, 0.3f);
+    public static readonly Vector3 HipPose = new(0.12f, -0.125f, 0.32f);
 
     /// <summary>Each slot's model, shot sound and the height of its sights above the grip (model metres).</summary>
     private static readonly (WeaponModel Model, string Shot, float SightHeight)[] Dress =
@@ -36,7 +36,7 @@ public static class PlayerDressing
         (WeaponModel.Pistol, SoundBank.PistolShot, 0.105f),
         (WeaponModel.Grenade, SoundBank.KnifeSwish, 0f),
         (WeaponModel.Shotgun, SoundBank.ShotgunShot, 0.115f),
-        (WeaponModel.MP5, SoundBank.Mp5Shot, 0.135f),
+        (WeaponModel.MP5, SoundBank.Mp5Shot, 0.158f),
         (WeaponModel.AK47, SoundBank.Ak47Shot, 0.125f),
         (WeaponModel.M4, SoundBank.M4Shot, 0.178f),
     ];
@@ -60,6 +60,7 @@ public static class PlayerDressing
             var (modelKind, shot, sight) = Dress[i];
             var model = Models.Weapon(modelKind);
             model.Transform.SetParent(w.model!.Transform, keepWorld: false);
+            Models.ViewHands(modelKind, Palette.FriendlyGear).Transform.SetParent(w.model.Transform, keepWorld: false);
             w.model.Transform.LocalScale = new Vector3(ViewModelScale);
             // Aimed, the sights sit on the line of the eye, far enough out that the gun leaves the target
             // in view; melee weapons and grenades stay low.
@@ -126,7 +127,7 @@ public static class PlayerDressing
         };
         // In model units: the flash hangs under the view model's scaled object.
         flash.Transform.LocalPosition = new Vector3(0f, 0.075f, length);
-        var m = new Material("Muzzle flash", new Color(1f, 0.72f, 0.3f)) { Unlit = true };
+        var m = new Material("Muzzle flash", new Color(1f, 0.86f, 0.5f)) { Unlit = true };
         flash.AddComponent<MeshRenderer>().Set(MeshBuilder.Sphere(0.055f, 4, 6), m);
         var star = new SceneObject("Star", flash.Transform);
         star.Transform.LocalRotation = MathX.Euler(0f, 0f, 45f);
@@ -134,9 +135,11 @@ public static class PlayerDressing
         var star2 = new SceneObject("Star 2", flash.Transform);
         star2.Transform.LocalRotation = MathX.Euler(0f, 0f, -45f);
         star2.AddComponent<MeshRenderer>().Set(MeshBuilder.Box(new Vector3(0.19f, 0.03f, 0.01f)), m);
+        // A brief bright light: the shooter's hands, the gun and the ground nearby light up with each shot.
         var light = flash.AddComponent<Light>();
+        light.Type = LightType.Point;
         light.Color = new Color(1f, 0.75f, 0.4f);
-        light.Intensity = 1.5f;
-        light.Range = 6f;
+        light.Intensity = 3f;
+        light.Range = 8f;
     }
 }

@@ -119,7 +119,10 @@ public static partial class Models
         {
             b.AddBox(new Vector3(0, 0.07f, 0.05f), new Vector3(0.055f, 0.085f, 0.30f), SkinBase);
             b.AddBox(new Vector3(0, 0.125f, 0.06f), new Vector3(0.03f, 0.02f, 0.26f), Palette.GunDetail); // rail
-            b.AddBox(new Vector3(0, 0.15f, -0.06f), new Vector3(0.025f, 0.04f, 0.03f), Palette.GunDetail); // rear sight
+            // rear sight: a notch between two posts that the front post sits in when aiming
+            b.AddBox(new Vector3(0, 0.136f, -0.06f), new Vector3(0.03f, 0.012f, 0.03f), Palette.GunDetail);
+            b.AddBox(new Vector3(-0.0105f, 0.156f, -0.06f), new Vector3(0.009f, 0.032f, 0.03f), Palette.GunDetail);
+            b.AddBox(new Vector3(0.0105f, 0.156f, -0.06f), new Vector3(0.009f, 0.032f, 0.03f), Palette.GunDetail);
             b.AddBox(new Vector3(0.035f, 0.11f, 0.045f), Palette.GunDetail, MeshBuilder.At(new Vector3(0, -0.02f, -0.02f), new Vector3(-15, 0, 0))); // grip
             b.AddBox(new Vector3(0, 0.015f, 0.035f), new Vector3(0.012f, 0.03f, 0.05f), Palette.GunDetail); // trigger guard
         },
@@ -128,7 +131,7 @@ public static partial class Models
             b.AddBox(new Vector3(0, 0.075f, 0.34f), new Vector3(0.065f, 0.07f, 0.28f), SkinBase);
             b.AddCylinder(0.011f, 0.011f, 0.26f, 8, Palette.GunDetail, MeshBuilder.At(new Vector3(0, 0.075f, 0.60f), new Vector3(90, 0, 0)));
             b.AddCylinder(0.016f, 0.016f, 0.05f, 8, Palette.GunDetail, MeshBuilder.At(new Vector3(0, 0.075f, 0.74f), new Vector3(90, 0, 0))); // flash hider
-            b.AddBox(new Vector3(0, 0.13f, 0.47f), new Vector3(0.012f, 0.06f, 0.02f), Palette.GunDetail); // front sight
+            b.AddBox(new Vector3(0, 0.149f, 0.47f), new Vector3(0.008f, 0.058f, 0.02f), Palette.GunDetail); // front sight post, its tip on the eye line
         },
         b =>
         {
@@ -151,7 +154,7 @@ public static partial class Models
             b.AddBox(new Vector3(0, 0.06f, 0.32f), new Vector3(0.06f, 0.06f, 0.2f), Palette.Wood);
             b.AddBox(new Vector3(0, 0.105f, 0.33f), new Vector3(0.04f, 0.03f, 0.18f), Palette.Wood); // gas tube cover
             b.AddCylinder(0.011f, 0.011f, 0.32f, 8, Palette.Gunmetal, MeshBuilder.At(new Vector3(0, 0.07f, 0.57f), new Vector3(90, 0, 0)));
-            b.AddBox(new Vector3(0, 0.11f, 0.70f), new Vector3(0.012f, 0.05f, 0.02f), Palette.Gunmetal);
+            b.AddBox(new Vector3(0, 0.1f, 0.70f), new Vector3(0.008f, 0.05f, 0.02f), Palette.Gunmetal); // front sight post
         },
         b => b.AddBox(new Vector3(0.045f, 0.09f, 0.26f), Palette.Wood, MeshBuilder.At(new Vector3(0, 0.03f, -0.25f), new Vector3(-8, 0, 0))),
         b =>
@@ -197,13 +200,15 @@ public static partial class Models
             b.AddBox(new Vector3(0, 0.07f, 0.04f), new Vector3(0.05f, 0.07f, 0.26f), SkinBase);
             b.AddCylinder(0.022f, 0.022f, 0.22f, 10, SkinBase, MeshBuilder.At(new Vector3(0, 0.095f, 0.06f), new Vector3(90, 0, 0)));
             b.AddBox(new Vector3(0.035f, 0.1f, 0.045f), Palette.GunDetail, MeshBuilder.At(new Vector3(0, -0.02f, -0.02f), new Vector3(-15, 0, 0)));
-            b.AddBox(new Vector3(0, 0.14f, -0.04f), new Vector3(0.03f, 0.03f, 0.03f), Palette.GunDetail);
+            // rear sight: two posts with the notch between them
+            b.AddBox(new Vector3(-0.01f, 0.14f, -0.04f), new Vector3(0.01f, 0.03f, 0.03f), Palette.GunDetail);
+            b.AddBox(new Vector3(0.01f, 0.14f, -0.04f), new Vector3(0.01f, 0.03f, 0.03f), Palette.GunDetail);
         },
         b =>
         {
             b.AddCylinder(0.03f, 0.03f, 0.14f, 10, Palette.GunDetail, MeshBuilder.At(new Vector3(0, 0.07f, 0.23f), new Vector3(90, 0, 0)));
             b.AddCylinder(0.01f, 0.01f, 0.06f, 8, Palette.GunDetail, MeshBuilder.At(new Vector3(0, 0.075f, 0.33f), new Vector3(90, 0, 0)));
-            b.AddBox(new Vector3(0, 0.14f, 0.26f), new Vector3(0.012f, 0.05f, 0.02f), Palette.GunDetail);
+            b.AddBox(new Vector3(0, 0.137f, 0.26f), new Vector3(0.008f, 0.042f, 0.02f), Palette.GunDetail); // front sight post
         },
         b =>
         {

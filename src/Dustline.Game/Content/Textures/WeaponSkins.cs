@@ -24,7 +24,8 @@ public static class WeaponSkins
         if (Made.TryGetValue(name, out var t)) return t;
         t = name switch
         {
-            "Gunmetal" => TextureFactory.Noise("Gunmetal", new Color(0.85f, 0.85f, 0.87f), new Color(0.62f, 0.62f, 0.65f), 3, 64),
+            // Dark blued steel with a fine grain, so the plain gun reads as metal rather than pale plastic.
+            "Gunmetal" => TextureFactory.Noise("Gunmetal", new Color(0.36f, 0.37f, 0.40f), new Color(0.2f, 0.2f, 0.22f), 3, 64, 24f),
             "Orange" => TextureFactory.Noise("Orange", new Color(1f, 0.55f, 0.12f), new Color(0.85f, 0.38f, 0.05f), 5),
             "Blue" => TextureFactory.Stripes("Blue", new Color(0.16f, 0.42f, 0.92f), new Color(0.08f, 0.20f, 0.52f), 5),
             "red" => TextureFactory.Camo("red", [new Color(0.72f, 0.10f, 0.08f), new Color(0.45f, 0.05f, 0.05f), new Color(0.15f, 0.05f, 0.05f)], 7),
