@@ -62,6 +62,10 @@ public static class ControlSettings
     public static readonly Setting<bool> OnScreenControls = Settings.Define("controls.onScreenControls", true,
         "Show the on-screen buttons and sticks (they work with the mouse).");
 
+    /// <summary>Keep the on-screen controls up all the time, rather than only while the pointer is free.</summary>
+    public static readonly Setting<bool> OnScreenControlsAlways = Settings.Define("controls.onScreenControlsAlways", false,
+        "Keep the on-screen buttons and sticks on screen while playing with the keyboard, mouse or a gamepad (off: they show while the pointer is free, for touch or clicking).");
+
     /// <summary>Capture the mouse for looking while playing (off: look only with the look pad or a stick).</summary>
     public static readonly Setting<bool> CaptureMouse = Settings.Define("controls.captureMouse", true,
         "Capture the mouse pointer for looking around while playing (hold the 'pointer' key to free it for the on-screen buttons).");
