@@ -64,6 +64,9 @@ public sealed class StoryModeScene : ISceneBuilder
         m.totalenemytext.AddRange(StoryBriefings.EnemyTotals);
         StandUpLevelObstacles(parts, m.Level);
         StoryUi.Build(m);
+        var lines = o.AddComponent<StoryObjectiveHud>();
+        lines.manager = m;
+        lines.player = rig.Controller;
         foreach (var obj in scene.Objects)
             if (obj.Name == OnScreenControlsObject && obj.GetComponent<OnScreenControls>() != null) m.touchControlObjects.Add(obj);
         // Esc (or the pad's Start) pauses while playing; Esc on the pause panel resumes (its Resume is

@@ -125,6 +125,35 @@ public sealed class StoryModeSceneTests : IDisposable
         Assert.All(m.touchControlObjects, o => Assert.True(o!.ActiveSelf));
     }
 
+    [Theory]
+    [InlineData(3, "KILLS", "/ 2")] // the village counts kills
+    [InlineData(2, "KILLS", null)] // the depot does not
+    public void Playing_shows_the_objective_a_compass_marker_at_the_goal_and_the_kills_out_of_the_total_where_a_level_counts_them(int level, string caption, string? total)
+    {
+        var m = Open(level);
+        _host.Frame(10);
+        Click("OK");
+        _host.Frame(30);
+        Assert.Contains(caption, UiQuery.VisibleTexts());
+        if (total != null) Assert.Contains(total, UiQuery.VisibleTexts());
+        else Assert.DoesNotContain(UiQuery.VisibleTexts(), t => t.StartsWith('/'));
+        Assert.Contains(Gui.Shown, t => t.Text == StoryBriefings.ObjectiveOf(level));
+        var hud = SceneObject.FindObjectOfType<StoryObjectiveHud>()!;
+        var goal = hud.goal!.Value;
+        if (level == 2) Assert.Equal(m.explosive!.Transform.Position, goal);
+        else Assert.Contains(m.Enemies[3]!.GetComponentsInChildren<AI>(), a => Vector3.Distance(a.Transform.Position, goal) < 1f);
+        var metres = (int)MathF.Round(Vector2.Distance(new Vector2(goal.X, goal.Z), new Vector2(m.Hero!.Position.X, m.Hero.Position.Z)));
+        Assert.Contains(Gui.Shown, t => t.Text == $"{metres} m");
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)] // the goal straight ahead is in the middle
+    [InlineData(45f, 0f, 0.5f)] // half the strip's half-span to the right
+    [InlineData(350f, 10f, -0.2222f)] // across north, to the left
+    [InlineData(180f, 0f, 2f)] // behind: off the strip
+    public void The_compass_places_a_heading_on_the_strip_relative_to_the_view(float heading, float view, float expected) =>
+        Assert.Equal(expected, MathF.Abs(expected) == 2f ? MathF.Abs(StoryObjectiveHud.StripPosition(heading, view)) : StoryObjectiveHud.StripPosition(heading, view), 3);
+
     [Fact]
     public void Level_one_played_from_an_input_script_reaches_the_level_complete_panel()
     {

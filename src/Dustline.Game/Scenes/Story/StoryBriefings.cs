@@ -32,6 +32,23 @@ public static class StoryBriefings
     /// <summary>Enemies shown for each level (the soldiers its groups hold).</summary>
     public static readonly IReadOnlyList<int> EnemyTotals = [0, 1, 0, 2, 2, 3, 4, 1, 11];
 
+    /// <summary>Each level's briefing in one line, shown under the countdown while it is played.</summary>
+    public static readonly IReadOnlyList<string> Objectives =
+    [
+        "Find your knife on the supply crates by the armoury",
+        "Take out the checkpoint sentry before he raises the alarm",
+        "Destroy the red fuel tank in the depot",
+        "Clear the old village",
+        "Take the green intel case by the HQ door",
+        "Clear the rocky ridge",
+        "Clear the market square",
+        "Eliminate the officer at the radio tower",
+        "Clear the valley before time runs out",
+    ];
+
+    /// <summary>The objective line of a level, or empty for a level the campaign does not have.</summary>
+    public static string ObjectiveOf(int level) => level >= 0 && level < Objectives.Count ? Objectives[level] : "";
+
     /// <summary>The place each level is played in, for the briefing's title.</summary>
     public static readonly IReadOnlyList<string> Places =
     [

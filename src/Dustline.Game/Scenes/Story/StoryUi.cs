@@ -52,7 +52,8 @@ public static class StoryUi
         m.timerLabel = time;
 
         var warning = new SceneObject("Low time warning", root);
-        warning.AddComponent<RectLayout>().Place(RectLayout.Anchor.Top, new Vector2(320f, 40f), new Vector2(0f, 80f), pivot: new Vector2(0.5f, 0f));
+        // Below the compass and the objective line.
+        warning.AddComponent<RectLayout>().Place(RectLayout.Anchor.Top, new Vector2(320f, 40f), new Vector2(0f, 158f), pivot: new Vector2(0.5f, 0f));
         var warn = UiKit.Text(warning.Transform, "Warning text", "HURRY! TIME IS RUNNING OUT", UiTheme.BodySize, TextAlign.MiddleCenter, UiTheme.Danger);
         warn.Bold = true;
         warn.GetComponent<RectLayout>()!.Stretch();
@@ -66,14 +67,23 @@ public static class StoryUi
         var kills = UiKit.Panel(root, "Kill counter");
         kills.RaycastTarget = false;
         kills.CornerRadius = 22f;
-        kills.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.TopLeft, new Vector2(170f, 52f), new Vector2(24f, 78f));
+        // "KILLS n / total" where the level counts kills, "KILLS n" elsewhere.
+        var total = StoryLevels.At(m.Level) is { Goal: StoryGoalKind.Kills } level ? level.Kills : 0;
+        var right = total > 0 ? 70f : 18f;
+        kills.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.TopLeft, new Vector2(total > 0 ? 222f : 170f, 52f), new Vector2(24f, 78f));
         var caption = UiKit.Text(kills.Transform, "Kills caption", "KILLS", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText);
         caption.Bold = true;
         caption.GetComponent<RectLayout>()!.Stretch(18f, 0f, 60f, 0f);
         var count = UiKit.Text(kills.Transform, "Kill count", "0", 30f, TextAlign.MiddleRight, UiTheme.Accent);
         count.Bold = true;
-        count.GetComponent<RectLayout>()!.Stretch(80f, 0f, 18f, 0f);
+        count.GetComponent<RectLayout>()!.Stretch(80f, 0f, right, 0f);
         m.kill_count_label = count;
+        if (total > 0)
+        {
+            var of = UiKit.Text(kills.Transform, "Kill total", "/ " + total.ToString(CultureInfo.InvariantCulture), 24f, TextAlign.MiddleLeft, UiTheme.MutedText);
+            of.Bold = true;
+            of.GetComponent<RectLayout>()!.Stretch(222f - right + 6f, 0f, 8f, 0f);
+        }
 
         var voice = new SceneObject("Time up voice");
         var buzzer = voice.AddComponent<AudioSource>();
