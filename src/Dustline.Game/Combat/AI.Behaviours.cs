@@ -249,6 +249,11 @@ public sealed partial class AI
             if (targetVisible)
             {
                 timeout = Now + MemoryTime;
+                if (SeekCover(target.Position))
+                {
+                    yield return CycleWait();
+                    continue;
+                }
                 if (d > shootRange)
                 {
                     if (!huntPlayer) SearchTarget(lastVisibleTargetPosition);

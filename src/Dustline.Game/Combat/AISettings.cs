@@ -93,4 +93,18 @@ public sealed record AISettings
 
     /// <summary>Height of the eyes above the soldier's feet (metres).</summary>
     public float EyeHeight { get; init; } = 0.4f;
+
+    // ---- cover ----
+
+    /// <summary>Under fire, the soldier runs to a nearby spot the scenery covers and fights from there (off for a soldier nothing tuned).</summary>
+    public bool TakesCover { get; init; }
+
+    /// <summary>How long after a hit the soldier counts as under fire (seconds), and the least time between two runs for cover.</summary>
+    public float UnderFireTime { get; init; } = 1.5f;
+
+    /// <inheritdoc cref="UnderFireTime"/>
+    public float CoverPause { get; init; } = 8f;
+
+    /// <summary>How long a run for cover may take before the soldier fights from where it is (seconds).</summary>
+    public float CoverRunTime { get; init; } = 4f;
 }

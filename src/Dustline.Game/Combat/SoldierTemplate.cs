@@ -27,7 +27,7 @@ public static class SoldierTemplate
     /// <summary>The path agent's stopping distance (metres) and turn rate (degrees per second).</summary>
     public const float AgentStoppingDistance = 0.5f, AgentAngularSpeed = 360f;
 
-    /// <summary>A template soldier's tuning: a little slower and longer-sighted than an untuned one, with quick footsteps on sand.</summary>
+    /// <summary>A template soldier's tuning: a little slower and longer-sighted than an untuned one, with quick footsteps on sand, and it takes cover under fire.</summary>
     public static readonly AISettings Tuning = AISettings.Default with
     {
         EyeHeight = EyeHeight,
@@ -39,6 +39,7 @@ public static class SoldierTemplate
         AttackRange = 40f,
         ListenRange = 40f,
         ShotDuration = 0.1f,
+        TakesCover = true,
     };
 
     /// <summary>Where the barrel ends, in the rifle's own space.</summary>

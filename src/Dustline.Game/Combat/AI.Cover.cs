@@ -1,0 +1,96 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+using Dustline.Engine.Navigation;
+using Dustline.Engine.Physics;
+using Dustline.Kits.FirstPerson;
+
+namespace Dustline.Game.Combat;
+
+// Cover: a soldier under fire looks round for a spot on the nav mesh that a wall, a crate or a rock
+// hides from the shooter, runs there and fights from it.
+public sealed partial class AI
+{
+    /// <summary>How high above the ground a spot must be hidden from the shooter (a crouching body), and how close the hiding scenery must stand (metres).</summary>
+    public const float CoverHeight = 0.9f, CoverReach = 2.2f;
+
+    /// <summary>How near the spot counts as reached (metres).</summary>
+    public const float CoverArrive = 0.8f;
+
+    /// <summary>The rings searched round the soldier (metres) and the directions tried on each.</summary>
+    private static readonly float[] CoverRings = [2.5f, 4.5f, 7f];
+
+    private const int CoverDirections = 12;
+
+    /// <summary>The layers that give cover: the scenery, not soldiers nor the player.</summary>
+    private static readonly int CoverMask = Physics.DefaultRaycastLayers & ~(1 << SoldierTemplate.NpcLayer) & ~(1 << PlayerController.PlayerLayer);
+
+    /// <summary>The spot the soldier is running to for cover, or null.</summary>
+    public Vector3? coverPoint;
+
+    private float _nextCoverTime = float.NegativeInfinity, _coverRunEnd;
+
+    /// <summary>Whether scenery close in front of a ground spot hides a crouching body there from a point.</summary>
+    public static bool IsCovered(Vector3 spot, Vector3 threat)
+    {
+        var from = spot + Vector3.UnitY * CoverHeight;
+        var to = threat - from;
+        to.Y = 0f;
+        var distance = to.Length();
+        if (distance < CoverReach) return false;
+        if (!Physics.Raycast(from, to / distance, out var hit, CoverReach, CoverMask, QueryTriggerInteraction.Ignore)) return false;
+        return hit.Rigidbody == null && HitTargets.FindUp<IDamageable>(hit.SceneObject) == null;
+    }
+
+    /// <summary>The nearest spot on the nav mesh round the soldier that is covered from a point, or null when the scenery offers none.</summary>
+    public Vector3? FindCover(Vector3 threat)
+    {
+        var here = myTransform!.Position;
+        Vector3? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var ring in CoverRings)
+        {
+            for (var i = 0; i < CoverDirections; i++)
+            {
+                var angle = i * MathF.Tau / CoverDirections;
+                var probe = here + new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * ring;
+                if (!NavMesh.SamplePosition(probe, 1f, out var hit)) continue;
+                var spot = hit.Position;
+                var d = Vector3.DistanceSquared(spot, here);
+                if (d >= bestDistance || !IsCovered(spot, threat)) continue;
+                bestDistance = d;
+                best = spot;
+            }
+            // The nearest ring with a covered spot wins: no need to look farther.
+            if (best != null) break;
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// Cover in the attack: true while the soldier runs for it (the attack holds its fire meanwhile).
+    /// Shortly after a hit, at most once per <see cref="AISettings.CoverPause"/>, a soldier standing in
+    /// the open starts a run to the nearest covered spot; it ends there or when the run takes too long.
+    /// </summary>
+    private bool SeekCover(Vector3 threat)
+    {
+        if (!Settings.TakesCover || huntPlayer) return false;
+        var now = Now;
+        if (coverPoint is { } spot)
+        {
+            var left = spot - myTransform!.Position;
+            left.Y = 0f;
+            if (left.Length() > CoverArrive && now < _coverRunEnd) return true;
+            coverPoint = null;
+            return false;
+        }
+        if (!attackFinished || now > attackedTime + Settings.UnderFireTime || now < _nextCoverTime) return false;
+        _nextCoverTime = now + Settings.CoverPause;
+        if (IsCovered(myTransform!.Position, threat) || FindCover(threat) is not { } found) return false;
+        coverPoint = found;
+        _coverRunEnd = now + Settings.CoverRunTime;
+        cancelRotate = turning;
+        speedAmt = runSpeed;
+        TravelToPoint(found);
+        return true;
+    }
+}
