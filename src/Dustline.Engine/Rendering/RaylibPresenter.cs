@@ -347,7 +347,76 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         var c0 = Core.Color.Lerp(topColor, RenderSettings.SkyHorizonColor, (y0 - top) / span);
         Raylib.DrawRectangleGradientV(0, (int)y0, w, (int)MathF.Ceiling(MathF.Min(horizonY, h) - y0) + 1, LitShader.ToRaylib(c0),
             LitShader.ToRaylib(Core.Color.Lerp(topColor, RenderSettings.SkyHorizonColor, (MathF.Min(horizonY, h) - top) / span)));
+        DrawClouds(camera, w, h);
+        DrawSun(camera, w, h);
     }
+
+    /// <summary>Where a direction from the eye lands on the screen (target pixels); false behind the eye.</summary>
+    private static bool ProjectDirection(Camera camera, Vector3 direction, int w, int h, out Vector2 at, out float pixelsPerRadian)
+    {
+        var local = Vector3.Transform(camera.Transform.Position + direction * 10000f, camera.ViewMatrix);
+        var tan = MathF.Tan(camera.FieldOfView * MathX.Deg2Rad * 0.5f);
+        pixelsPerRadian = h * 0.5f / tan;
+        if (local.Z <= 0f)
+        {
+            at = default;
+            return false;
+        }
+        var aspect = w / (float)h;
+        at = new Vector2((0.5f + local.X / (local.Z * tan * aspect) * 0.5f) * w, (0.5f - local.Y / (local.Z * tan) * 0.5f) * h);
+        return true;
+    }
+
+    /// <summary>The sun where its light comes from: a bright disc in rings of glow fading into the sky.</summary>
+    private static void DrawSun(Camera camera, int w, int h)
+    {
+        if (!RenderSettings.SunDisc || RenderSettings.Sun is not { } sun) return;
+        var toSun = -sun.Transform.Forward;
+        if (toSun.Y <= -0.05f || !ProjectDirection(camera, toSun, w, h, out var at, out var ppr)) return;
+        var disc = ppr * 0.028f;
+        if (at.X < -disc * 8f || at.X > w + disc * 8f || at.Y < -disc * 8f || at.Y > h + disc * 8f) return;
+        var c = RenderSettings.SunDiscColor;
+        const int rings = 10;
+        for (var i = rings; i >= 1; i--)
+            Raylib.DrawCircleV(at, disc * (1f + i * 0.6f), LitShader.ToRaylib(c with { A = 0.035f * (rings + 1 - i) / rings * 2f }));
+        Raylib.DrawCircleV(at, disc, LitShader.ToRaylib(c));
+    }
+
+    /// <summary>Clouds: soft flat puffs at fixed places of the sky (so they stay put as the view turns), each a few overlapping ellipses.</summary>
+    private static void DrawClouds(Camera camera, int w, int h)
+    {
+        var count = Math.Min(RenderSettings.CloudCount, CloudPlaces.Length);
+        var color = RenderSettings.CloudColor;
+        for (var i = 0; i < count; i++)
+        {
+            var (yaw, pitch, size) = CloudPlaces[i];
+            var cp = MathF.Cos(pitch * MathX.Deg2Rad);
+            var dir = new Vector3(MathF.Sin(yaw * MathX.Deg2Rad) * cp, MathF.Sin(pitch * MathX.Deg2Rad), MathF.Cos(yaw * MathX.Deg2Rad) * cp);
+            if (!ProjectDirection(camera, dir, w, h, out var at, out var ppr)) continue;
+            var rx = ppr * size * MathX.Deg2Rad;
+            var ry = rx * 0.28f;
+            if (at.X < -rx * 2f || at.X > w + rx * 2f || at.Y < -ry * 3f || at.Y > h + ry * 3f) continue;
+            for (var k = 0; k < CloudPuffs.Length; k++)
+            {
+                var (dx, dy, s, shade) = CloudPuffs[k];
+                var tint = new Core.Color(color.R * shade, color.G * shade, color.B * shade, color.A * 0.55f);
+                Raylib.DrawEllipse((int)(at.X + dx * rx), (int)(at.Y + dy * ry), rx * s, ry * s, LitShader.ToRaylib(tint));
+            }
+        }
+    }
+
+    /// <summary>Where the clouds sit: heading and height over the horizon (degrees) and width (degrees of sky).</summary>
+    private static readonly (float Yaw, float Pitch, float Size)[] CloudPlaces =
+    [
+        (20f, 14f, 16f), (75f, 9f, 22f), (130f, 18f, 12f), (170f, 11f, 20f), (215f, 16f, 15f),
+        (260f, 8f, 24f), (300f, 20f, 11f), (340f, 12f, 18f), (100f, 26f, 10f), (240f, 28f, 9f),
+    ];
+
+    /// <summary>The puffs of one cloud: offset (cloud radii), size and shade, the darker ones low.</summary>
+    private static readonly (float Dx, float Dy, float Scale, float Shade)[] CloudPuffs =
+    [
+        (0f, 0.25f, 1f, 0.9f), (-0.55f, 0.35f, 0.6f, 0.88f), (0.6f, 0.3f, 0.65f, 0.88f), (-0.15f, -0.35f, 0.6f, 1f), (0.3f, -0.2f, 0.5f, 1f),
+    ];
 
     // ---- particles ----
 

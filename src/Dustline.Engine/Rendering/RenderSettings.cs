@@ -34,6 +34,18 @@ public static class RenderSettings
     /// <summary>The sun; when null, the first enabled directional light.</summary>
     public static Light? Sun { get; set; }
 
+    /// <summary>Draw the sun's disc and glow in the sky, where the sun light shines from.</summary>
+    public static bool SunDisc { get; set; }
+
+    /// <summary>Colour of the sun's disc (its glow fades from it into the sky).</summary>
+    public static Color SunDiscColor { get; set; }
+
+    /// <summary>How many clouds drift over the sky (0: a clear sky), and their colour.</summary>
+    public static int CloudCount { get; set; }
+
+    /// <inheritdoc cref="CloudCount"/>
+    public static Color CloudColor { get; set; }
+
     static RenderSettings() => Reset();
 
     /// <summary>A clear desert day.</summary>
@@ -48,6 +60,10 @@ public static class RenderSettings
         SkyTopColor = new Color(0.36f, 0.55f, 0.80f);
         SkyHorizonColor = new Color(0.83f, 0.80f, 0.72f);
         Sun = null;
+        SunDisc = false;
+        SunDiscColor = new Color(1f, 0.97f, 0.85f);
+        CloudCount = 0;
+        CloudColor = new Color(1f, 1f, 1f, 0.8f);
     }
 
     /// <summary>Sets the fog and the sky's horizon to one colour.</summary>

@@ -26,6 +26,9 @@ public static class SceneKit
         sun.Intensity = 0.95f;
         sun.Transform.Rotation = MathX.Euler(sunPitch, sunYaw, 0f);
         RenderSettings.Sun = sun;
+        RenderSettings.SunDisc = true;
+        RenderSettings.CloudCount = 7;
+        RenderSettings.CloudColor = new Color(1f, 0.98f, 0.95f, 0.85f);
         return sun;
     }
 

@@ -33,6 +33,7 @@ public sealed class StoryModeScene : ISceneBuilder
     public IEnumerable<float> Build(Scene scene)
     {
         var environment = StoryMap.Build();
+        StoryLooks.Apply(Prefs.GetInt(PrefKeys.Level));
         yield return 0.3f;
         var parts = StoryGroups.Build();
         new SceneObject(NpcRegistry.ManagerName).AddComponent<NpcRegistry>();
