@@ -160,7 +160,9 @@ public class ModelsTests
         })]);
         Dustline.Engine.Core.Scenes.Load("Village");
         EngineLoop.Frame(0.016f);
-        var scenery = Dustline.Engine.Core.Scenes.ActiveScene.RootObjects.SelectMany(o => o.GetComponentsInChildren<MeshRenderer>()).ToList();
+        // The soft shadows under props are see-through pieces drawn together in one instanced group, not merged.
+        var scenery = Dustline.Engine.Core.Scenes.ActiveScene.RootObjects.SelectMany(o => o.GetComponentsInChildren<MeshRenderer>())
+            .Where(r => r.SceneObject.Name != ModelKit.ShadowName).ToList();
         Assert.All(scenery, r => Assert.True(r.IsStatic, $"{r.Name} is not static"));
         // Merged per material within the cell: no more meshes than materials, far fewer than the pieces.
         var materials = scenery.Select(r => r.SharedMaterial).Distinct().Count();

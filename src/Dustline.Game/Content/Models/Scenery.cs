@@ -168,6 +168,7 @@ public static partial class Models
         });
         var o = new SceneObject(name);
         o.AddComponent<MeshRenderer>().Set(mesh, VertexLit, isStatic);
+        BlobShadow(o.Transform, 1.3f, 1.3f);
         return o;
     }
 
@@ -188,6 +189,7 @@ public static partial class Models
         var o = new SceneObject(name);
         o.Transform.LocalScale = new Vector3(size);
         o.AddComponent<MeshRenderer>().Set(mesh, VertexLit, isStatic);
+        BlobShadow(o.Transform, 0.7f, 0.65f);
         return o;
     }
 
@@ -240,6 +242,7 @@ public static partial class Models
         var o = new SceneObject(name);
         o.Transform.LocalScale = new Vector3(size);
         o.AddComponent<MeshRenderer>().Set(mesh, VertexLit, isStatic);
+        BlobShadow(o.Transform, 0.72f, 0.72f);
         return o;
     }
 
@@ -255,6 +258,7 @@ public static partial class Models
         });
         var o = new SceneObject(name);
         o.AddComponent<MeshRenderer>().Set(mesh, VertexLit, isStatic);
+        BlobShadow(o.Transform, 0.42f, 0.42f);
         return o;
     }
 
