@@ -33,8 +33,9 @@ public static class StoryMap
     {
         SetUpLook();
         var root = new SceneObject("Environment");
-        var ground = Models.Ground(700f);
+        var ground = Models.Terrain("Story", StoryTerrain.Size, StoryTerrain.Cells, StoryTerrain.Height, StoryTerrain.Tint);
         ground.Transform.SetParent(root.Transform);
+        EdgeRocks(root.Transform);
         var floor = new SceneObject("Valley floor", root.Transform);
         Box(floor, new Vector3(2f * Half, 1f, 2f * Half), new Vector3(0f, -0.5f, 0f));
 
@@ -69,12 +70,49 @@ public static class StoryMap
         RenderSettings.Sun = sun;
     }
 
+    /// <summary>
+    /// The valley's edge: the ground climbs into hills there, and an unseen wall at its foot keeps the
+    /// player and the soldiers on the valley floor.
+    /// </summary>
     private static void OuterWall(Transform root)
     {
-        Wall(root, new Vector3(-Half, 0f, Half), 0f, 2f * Half, 3.5f);
-        Wall(root, new Vector3(-Half, 0f, -Half), 0f, 2f * Half, 3.5f);
-        Wall(root, new Vector3(-Half, 0f, -Half), -90f, 2f * Half, 3.5f);
-        Wall(root, new Vector3(Half, 0f, -Half), -90f, 2f * Half, 3.5f);
+        EdgeBlock(root, new Vector3(0f, 0f, Half), 0f);
+        EdgeBlock(root, new Vector3(0f, 0f, -Half), 0f);
+        EdgeBlock(root, new Vector3(-Half, 0f, 0f), 90f);
+        EdgeBlock(root, new Vector3(Half, 0f, 0f), 90f);
+    }
+
+    /// <summary>Height of the unseen edge walls (metres).</summary>
+    public const float EdgeWallHeight = 3.5f;
+
+    private static void EdgeBlock(Transform root, Vector3 at, float yaw)
+    {
+        var o = new SceneObject("Valley edge");
+        Place(o, root, at, yaw);
+        Box(o, new Vector3(2f * Half + 0.4f, EdgeWallHeight, 0.4f), new Vector3(0f, EdgeWallHeight * 0.5f, 0f));
+    }
+
+    /// <summary>Boulders strewn along the foot of the hills all round the valley, breaking up the edge.</summary>
+    private static void EdgeRocks(Transform root)
+    {
+        const int perSide = 14;
+        for (var side = 0; side < 4; side++)
+            for (var i = 0; i < perSide; i++)
+            {
+                var seed = side * perSide + i;
+                var along = -Half + (i + 0.5f + 0.35f * MathF.Sin(seed * 2.3f)) * (2f * Half / perSide);
+                var out_ = 2.5f + 4f * (0.5f + 0.5f * MathF.Sin(seed * 1.7f));
+                var p = side switch
+                {
+                    0 => new Vector3(along, 0f, Half + out_),
+                    1 => new Vector3(along, 0f, -Half - out_),
+                    2 => new Vector3(-Half - out_, 0f, along),
+                    _ => new Vector3(Half + out_, 0f, along),
+                };
+                p.Y = StoryTerrain.Height(p.X, p.Z) - 0.4f;
+                var rock = Models.Rock(2.5f + 3.5f * (0.5f + 0.5f * MathF.Sin(seed * 0.9f)), seed, name: "Edge rock");
+                Place(rock, root, p, seed * 47f);
+            }
     }
 
     /// <summary>Home camp: barracks, the armoury with its supply crates (the knife), a sandbag range.</summary>
