@@ -13,7 +13,7 @@ public static class StoryTerrain
     /// <summary>The side of the whole terrain (metres) and its grid.</summary>
     public const float Size = 700f;
 
-    public const int Cells = 100;
+    public const int Cells = 72;
 
     /// <summary>How far past the valley's edge the ground starts to climb, and how far it takes to reach the hills' height (metres).</summary>
     public const float FlatMargin = 1.5f, ClimbLength = 45f;
