@@ -357,6 +357,7 @@ public sealed partial class AI
     public void TravelToPoint(Vector3 position)
     {
         if (!attackFinished) return;
+        crouching = false;
         SetDestination(position);
         ResumeAgent();
         SetAgentSpeed(speedAmt);
@@ -367,6 +368,7 @@ public sealed partial class AI
     public void SetSpeed(float speed)
     {
         var hasPath = AgentHasPath;
+        if (speed > 0f && hasPath) crouching = false;
         if (speed > walkSpeed && hasPath)
         {
             SetAnimState(AnimRun);

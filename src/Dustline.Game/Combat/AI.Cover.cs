@@ -24,8 +24,17 @@ public sealed partial class AI
     /// <summary>The layers that give cover: the scenery, not soldiers nor the player.</summary>
     private static readonly int CoverMask = Physics.DefaultRaycastLayers & ~(1 << SoldierTemplate.NpcLayer) & ~(1 << PlayerController.PlayerLayer);
 
+    /// <summary>The animator state of the crouched aim, taken in low cover in place of the standing aim and idle.</summary>
+    public const int AnimCrouchAim = 4;
+
+    /// <summary>How high a crouching soldier's eyes and rifle are (metres).</summary>
+    public const float CrouchEyeHeight = 1.15f;
+
     /// <summary>The spot the soldier is running to for cover, or null.</summary>
     public Vector3? coverPoint;
+
+    /// <summary>The soldier crouches behind low cover it can shoot over; it stands again when it moves.</summary>
+    public bool crouching;
 
     private float _nextCoverTime = float.NegativeInfinity, _coverRunEnd;
 
@@ -39,6 +48,16 @@ public sealed partial class AI
         if (distance < CoverReach) return false;
         if (!Physics.Raycast(from, to / distance, out var hit, CoverReach, CoverMask, QueryTriggerInteraction.Ignore)) return false;
         return hit.Rigidbody == null && HitTargets.FindUp<IDamageable>(hit.SceneObject) == null;
+    }
+
+    /// <summary>Whether a crouching soldier at a spot sees over what stands close in front of it toward a point.</summary>
+    public static bool SeesOverCover(Vector3 spot, Vector3 threat)
+    {
+        var from = spot + Vector3.UnitY * CrouchEyeHeight;
+        var to = threat - from;
+        to.Y = 0f;
+        var distance = to.Length();
+        return distance > 1e-3f && !Physics.Raycast(from, to / distance, MathF.Min(CoverReach, distance), CoverMask, QueryTriggerInteraction.Ignore);
     }
 
     /// <summary>The nearest spot on the nav mesh round the soldier that is covered from a point, or null when the scenery offers none.</summary>
@@ -81,6 +100,7 @@ public sealed partial class AI
             left.Y = 0f;
             if (left.Length() > CoverArrive && now < _coverRunEnd) return true;
             coverPoint = null;
+            crouching = SeesOverCover(myTransform.Position, threat);
             return false;
         }
         if (!attackFinished || now > attackedTime + Settings.UnderFireTime || now < _nextCoverTime) return false;

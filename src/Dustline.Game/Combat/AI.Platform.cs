@@ -49,9 +49,14 @@ public sealed partial class AI
         if (agent != null) agent.Speed = speed;
     }
 
-    private void SetAnimState(int state) => AnimatorComponent?.SetInteger(AnimStateParam, state);
+    // Behind low cover the soldier aims and waits crouched, and fires without rising for the recoil.
+    private void SetAnimState(int state) =>
+        AnimatorComponent?.SetInteger(AnimStateParam, crouching && state is AnimAttack or AnimIdle ? AnimCrouchAim : state);
 
-    private void FireAttackTrigger() => AnimatorComponent?.SetTrigger(AttackTrigger);
+    private void FireAttackTrigger()
+    {
+        if (!crouching) AnimatorComponent?.SetTrigger(AttackTrigger);
+    }
 
     /// <summary>The sight ray: every hit along the segment against the sight layers, into <see cref="hits"/>, unsorted.</summary>
     private int CastSight(Vector3 from, Vector3 direction, float distance)

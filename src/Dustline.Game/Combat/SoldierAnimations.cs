@@ -6,13 +6,16 @@ using Dustline.Game.Content.Models;
 namespace Dustline.Game.Combat;
 
 /// <summary>
-/// The soldier's animator graph: "AnimState" 0 to 3 picks the idle, walk, run and aim poses; the
+/// The soldier's animator graph: "AnimState" 0 to 4 picks the idle, walk, run, aim and crouched aim poses; the
 /// trigger "Attack" plays a short recoil, then the aim pose holds. Clips key the limbs of
 /// <see cref="Models.Soldier"/> by their part paths below the model. One controller serves every soldier.
 /// </summary>
 public static class SoldierAnimations
 {
-    public const string Idle = "Idle", Walk = "Walk", Run = "Run", Aim = "Aim", Fire = "Fire";
+    public const string Idle = "Idle", Walk = "Walk", Run = "Run", Aim = "Aim", Fire = "Fire", Crouch = "Crouch";
+
+    /// <summary>How far the crouched aim lowers the hips (metres).</summary>
+    public const float CrouchDrop = 0.42f;
 
     /// <summary>Cross-fade between the locomotion poses (seconds).</summary>
     public const float BlendTime = 0.2f;
@@ -65,6 +68,7 @@ public static class SoldierAnimations
             c.AddState(Walk, CycleClip(Walk, WalkCycle, legSwing: 24f, knee: 38f, armSwing: 6f, lean: 3f, bob: 0.025f)),
             c.AddState(Run, CycleClip(Run, RunCycle, legSwing: 42f, knee: 75f, armSwing: 10f, lean: 14f, bob: 0.05f)),
             c.AddState(Aim, AimClip()),
+            c.AddState(Crouch, CrouchClip()),
         };
         foreach (var s in states) s.Loop = true;
         // Each pose leads to the others by the value of "AnimState".
@@ -149,6 +153,25 @@ public static class SoldierAnimations
         Hold(clip, ShinL, new Vector3(18f, 0f, 0f), t);
         Hold(clip, LegR, new Vector3(10f, 0f, 4f), t);
         Hold(clip, ShinR, new Vector3(12f, 0f, 0f), t);
+        return clip;
+    }
+
+    /// <summary>The crouched aim behind low cover: down on the right knee, the left foot forward, the rifle shouldered.</summary>
+    private static AnimationClip CrouchClip()
+    {
+        const float t = 2f;
+        var clip = new AnimationClip(Crouch, t, WrapMode.Loop);
+        clip.AddPositionKeys(Hips, (0f, HipsAt - new Vector3(0f, CrouchDrop, 0f)), (t, HipsAt - new Vector3(0f, CrouchDrop, 0f)));
+        clip.AddEulerKeys(Torso, (0f, new Vector3(8f, 0f, 0f)), (t / 2f, new Vector3(9f, 1f, 0f)), (t, new Vector3(8f, 0f, 0f)));
+        Hold(clip, Head, new Vector3(2f, 0f, 0f), t);
+        Hold(clip, ArmR, AimArmR, t);
+        Hold(clip, ForeR, AimForeR, t);
+        Hold(clip, ArmL, AimArmL, t);
+        Hold(clip, ForeL, AimForeL, t);
+        Hold(clip, LegL, new Vector3(-80f, 0f, -4f), t);
+        Hold(clip, ShinL, new Vector3(85f, 0f, 0f), t);
+        Hold(clip, LegR, new Vector3(5f, 0f, 6f), t);
+        Hold(clip, ShinR, new Vector3(100f, 0f, 0f), t);
         return clip;
     }
 

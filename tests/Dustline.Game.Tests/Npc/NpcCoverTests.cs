@@ -62,6 +62,30 @@ public sealed class NpcCoverTests : IDisposable
         Assert.True(Vector2.Distance(new Vector2(ai.Transform.Position.X, ai.Transform.Position.Z), new Vector2(spot.X, spot.Z)) < 1.5f);
     }
 
+    [Theory]
+    [InlineData(1.0f, true)] // a low wall: crouched, it sees and shoots over it
+    [InlineData(1.6f, false)] // a tall one: it stands to look round it
+    public void In_low_cover_the_soldier_crouches_to_aim_and_stands_up_again_to_move(float wallHeight, bool crouches)
+    {
+        var centre = new Vector3(4f, wallHeight * 0.5f, 2f);
+        var size = new Vector3(3f, wallHeight, 0.3f);
+        var w = new NpcWorld(new Vector3(2f, 1f, 18f), obstacles: b => b.ObstacleBoxes.Add(new NavObstacleBox(centre, size)));
+        NpcWorld.Wall(centre, size);
+        w.Rig.Controller.invulnerable = true;
+        var ai = w.Npc(new Vector3(1f, 0f, -1f), 0f, 2, a => a.Settings = a.Settings with { TakesCover = true, ShootRange = 30f });
+        var animator = NpcWorld.AddAnimator(ai);
+        ai.AnimatorComponent = animator;
+        w.RunUntil(() => ai.Behaviour == nameof(AI.AttackTarget), 10f);
+        ai.attackedTime = Time.GameTime;
+        w.RunUntil(() => ai.coverPoint != null, 3f);
+        w.RunUntil(() => ai.coverPoint == null, 6f);
+        w.RunSeconds(1.5f);
+        Assert.Equal(crouches, ai.crouching);
+        if (crouches) Assert.Equal(AI.AnimCrouchAim, animator.GetInteger(AI.AnimStateParam));
+        ai.TravelToPoint(new Vector3(-10f, 0f, -10f));
+        Assert.False(ai.crouching);
+    }
+
     [Fact]
     public void A_soldier_that_takes_no_cover_stands_its_ground()
     {
