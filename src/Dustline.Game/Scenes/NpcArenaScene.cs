@@ -61,7 +61,8 @@ public sealed class NpcArenaScene : ISceneBuilder
 
     private static void BuildGround()
     {
-        Models.Ground(600f);
+        // Hills beyond the compound's wall, the arena's own square level.
+        Models.Terrain("Arena", 600f, 64, static (x, z) => Story.StoryTerrain.HillsAround(x, z, Half, Half + 80f), Story.StoryTerrain.Tint);
         // The walkable square: its top is the nav mesh's floor.
         var floor = new SceneObject("Arena floor");
         SceneKit.StaticBox(floor, new Vector3(2f * Half, 1f, 2f * Half), new Vector3(0f, -0.5f, 0f));

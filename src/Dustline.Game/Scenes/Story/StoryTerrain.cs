@@ -25,9 +25,15 @@ public static class StoryTerrain
     public const float RiverDepth = 6f, RiverHalfWidth = 14f;
 
     /// <summary>The height of the ground at a point: 0 on the valley floor, rising beyond it.</summary>
-    public static float Height(float x, float z)
+    public static float Height(float x, float z) => HillsAround(x, z, StoryMap.Half, StoryMap.Half + 95f);
+
+    /// <summary>
+    /// Desert hills round a level square of half side <paramref name="half"/>: 0 on the square, climbing
+    /// beyond its edge into dunes and ridges, with a dry riverbed winding along <paramref name="riverZ"/>.
+    /// </summary>
+    public static float HillsAround(float x, float z, float half, float riverZ)
     {
-        var edge = MathF.Max(MathF.Abs(x), MathF.Abs(z)) - StoryMap.Half - FlatMargin;
+        var edge = MathF.Max(MathF.Abs(x), MathF.Abs(z)) - half - FlatMargin;
         if (edge <= 0f) return 0f;
         var k = MathX.Clamp01(edge / ClimbLength);
         var climb = k * k * (3f - 2f * k);
@@ -36,7 +42,7 @@ public static class StoryTerrain
         var ridges = MathF.Pow(MathF.Abs(MathF.Sin(x * 0.013f + z * 0.021f)), 3f);
         var h = climb * (HillHeight + RidgeHeight * (0.6f * dunes + 0.4f * ridges));
         // A dry riverbed winding through the hills north of the valley.
-        var river = MathF.Abs(z - (StoryMap.Half + 95f + 25f * MathF.Sin(x * 0.012f)));
+        var river = MathF.Abs(z - (riverZ + 25f * MathF.Sin(x * 0.012f)));
         if (river < RiverHalfWidth)
         {
             var u = river / RiverHalfWidth;
