@@ -81,7 +81,13 @@ public sealed class Timer : Component
             if (uiText != null) uiText.Text = (remainingDuration % 60).ToString("00", CultureInfo.InvariantCulture);
             if (uiFill != null) uiFill.FillAmount = Duration > 0 ? MathX.Clamp01((float)remainingDuration / Duration) : 0f;
             remainingDuration -= 1;
-            yield return Wait.Seconds(1f);
+            // A second of scaled time that a hold stops, so a hold of n seconds ends the countdown n seconds later.
+            var waited = 0f;
+            while (waited < 1f)
+            {
+                yield return null;
+                if (!Pause) waited += Time.DeltaTime;
+            }
             yield return null;
         }
         OnEnd();
