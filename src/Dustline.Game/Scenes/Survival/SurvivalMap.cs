@@ -76,7 +76,7 @@ public static class SurvivalMap
         Parent(t, SceneKit.Crate(new Vector3(6.8f, 0f, 5.2f), 0.8f, 10f));
         Parent(t, SceneKit.Crate(new Vector3(-14f, 0f, -13f), 1.3f, 40f));
         Parent(t, SceneKit.Crate(new Vector3(15f, 0f, 12f), 1.1f, 5f));
-        Parent(t, SceneKit.Wall(new Vector3(-4f, 0f, 9f), 0f, 6f, 1.15f));
+        Parent(t, SceneKit.Wall(new Vector3(-9.5f, 0f, 8f), 0f, 5.5f, 1.15f));
         Parent(t, SceneKit.Wall(new Vector3(-3f, 0f, -14f), 0f, 5f, 1.15f));
         Parent(t, SceneKit.Wall(new Vector3(9f, 0f, -3f), 90f, 5f, 1.15f));
         Parent(t, SceneKit.Wall(new Vector3(-10f, 0f, 1f), 90f, 4f, 1.15f));
