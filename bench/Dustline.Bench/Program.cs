@@ -15,16 +15,20 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "frames")
         {
-            var prefs = args.Skip(3).Select(a => a.Split('=')).ToDictionary(kv => kv[0], kv => int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
-            TimeFrames(args.Length > 1 ? args[1] : Dustline.Game.Scenes.ShowcaseScene.CrowdSceneName, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 600, prefs);
+            // shot=FILE saves the last frame as a PNG; every other KEY=N is a saved whole number.
+            var extra = args.Skip(3).Select(a => a.Split('=', 2)).ToList();
+            var shot = extra.FirstOrDefault(kv => kv[0] == "shot")?[1];
+            var prefs = extra.Where(kv => kv[0] != "shot").ToDictionary(kv => kv[0], kv => int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
+            TimeFrames(args.Length > 1 ? args[1] : Dustline.Game.Scenes.ShowcaseScene.CrowdSceneName, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 600, prefs, shot);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 
-    private static void TimeFrames(string scene, int count, Dictionary<string, int> prefs)
+    private static void TimeFrames(string scene, int count, Dictionary<string, int> prefs, string? shot)
     {
-        var bench = new RenderFrameBench { Scene = scene, Prefs = prefs };
+        // The survival mode is timed at its last stage, the most enemies it has alive.
+        var bench = new RenderFrameBench { Scene = scene, Prefs = prefs, Prepare = scene == Dustline.Game.Scenes.SurvivalScene.SceneName ? SurvivalStage.PrepareLastStage : null };
         bench.SetUp();
         var times = new double[count];
         var clock = Stopwatch.StartNew();
@@ -34,6 +38,8 @@ public static class Program
             bench.Frame();
             times[i] = clock.Elapsed.TotalMilliseconds - t0;
         }
+        if (shot != null) bench.Screenshot(shot);
+        if (bench.Prepare != null) Console.WriteLine($"// {SurvivalStage.Describe()}; {Dustline.Engine.Rendering.RenderSystem.Current!.Stats}");
         bench.TearDown();
         Array.Sort(times);
         Console.WriteLine($"{scene}: {count} frames, median {times[count / 2]:F2} ms, p95 {times[count * 95 / 100]:F2} ms, worst {times[^1]:F2} ms");

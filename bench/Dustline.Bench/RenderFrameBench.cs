@@ -24,6 +24,9 @@ public class RenderFrameBench
     /// <summary>Saved whole numbers the scene starts with (for example the story level).</summary>
     public IReadOnlyDictionary<string, int> Prefs { get; init; } = new Dictionary<string, int>();
 
+    /// <summary>Puts the loaded scene into the state to time (the survival mode's last stage), given a way to run a frame.</summary>
+    public Action<Action>? Prepare { get; init; }
+
     [GlobalSetup]
     public void SetUp()
     {
@@ -41,6 +44,11 @@ public class RenderFrameBench
         EngineHost.LoadFirstScene(Scene);
         // Let loading finish and every mesh reach the GPU before timing.
         for (var i = 0; i < 30; i++) EngineLoop.Frame(1f / 60f);
+        if (Prepare != null)
+        {
+            Prepare(static () => EngineLoop.Frame(1f / 60f));
+            for (var i = 0; i < 300; i++) EngineLoop.Frame(1f / 60f);
+        }
         Console.WriteLine($"// {Scene}: {RenderSystem.Current!.Stats}");
     }
 
@@ -50,6 +58,13 @@ public class RenderFrameBench
     {
         EngineLoop.Frame(1f / 60f);
         return RenderSystem.Current!.Stats.Triangles;
+    }
+
+    /// <summary>Draws one more frame and saves it as a PNG.</summary>
+    public void Screenshot(string path)
+    {
+        _presenter!.RequestScreenshot(path);
+        EngineLoop.Frame(1f / 60f);
     }
 
     [GlobalCleanup]

@@ -139,6 +139,7 @@ public sealed class AnimalAI : Component, INpcSoldier
         _voice.SpatialBlend = 1f;
         _voice.MaxDistance = 30f;
         _voice.RolloffMode = AudioRolloffMode.Linear;
+        if (melee != null) melee.strikeSource ??= _voice;
     }
 
     protected override void OnDestroy()

@@ -85,7 +85,8 @@ public static class AnimalTemplate
             agent = root.AddComponent<NavMeshAgent>();
             agent.Radius = MathF.Max(0.25f, spec.BodySize.X * 0.6f);
             agent.Height = spec.BodySize.Y;
-            agent.StoppingDistance = spec.StartRange * 0.5f;
+            // They stop short of the player and strike from there, so they never stand inside the player's body.
+            agent.StoppingDistance = spec.StartRange * 0.8f;
             agent.Speed = spec.Tuning.RunSpeed;
         }
         var box = root.AddComponent<BoxCollider>();

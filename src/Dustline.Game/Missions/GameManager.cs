@@ -189,7 +189,18 @@ public sealed class GameManager : Component, IMission
                 }
             }
         }
-        if (timerLabel != null) timerLabel.Text = Method1((int)timeLeft);
+        ShowCountdown();
+    }
+
+    private int _shownSeconds = -1;
+
+    /// <summary>The countdown label, written only when the whole second changes (no text made every frame).</summary>
+    private void ShowCountdown()
+    {
+        var s = (int)timeLeft;
+        if (timerLabel == null || s == _shownSeconds) return;
+        _shownSeconds = s;
+        timerLabel.Text = Method1(s);
     }
 
     private IEnumerator gameovervoice()

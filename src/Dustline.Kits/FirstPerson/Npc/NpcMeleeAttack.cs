@@ -58,10 +58,16 @@ public sealed class NpcMeleeAttack : Component
     /// <summary>Seconds after the blow before the next attack can start.</summary>
     public float cooldown = 1f;
 
+    /// <summary>A lunge ends with the blow once the target is this share of <see cref="reach"/> away.</summary>
+    public const float ArriveShare = 0.8f;
+
     /// <summary>Played when the blow is struck, hit or miss.</summary>
     public AudioClip? strikeSound;
 
     public float strikeVolume = 0.9f;
+
+    /// <summary>The NPC's own source for the strike sound; without one each strike makes a passing source at the NPC.</summary>
+    public AudioSource? strikeSource;
 
     /// <summary>The current phase and how far into it the attack is (0..1).</summary>
     public MeleePhase Phase { get; private set; }
@@ -130,8 +136,8 @@ public sealed class NpcMeleeAttack : Component
                 break;
             case MeleePhase.Lunge:
                 Advance(lungeSpeed * Time.DeltaTime);
-                // A swoop or pounce that reaches its target strikes at once.
-                if (PhaseProgress >= 1f || (_target != null && FlatDistance(_target.Position) <= reach * 0.5f)) Strike();
+                // A swoop or pounce that reaches its target strikes at once, without running into it.
+                if (PhaseProgress >= 1f || (_target != null && FlatDistance(_target.Position) <= reach * ArriveShare)) Strike();
                 break;
             case MeleePhase.Recover:
                 if (PhaseProgress >= 1f)
@@ -162,7 +168,11 @@ public sealed class NpcMeleeAttack : Component
     private void Strike()
     {
         Strikes++;
-        if (strikeSound != null) AudioSource.PlayClipAtPoint(strikeSound, Transform.Position, strikeVolume);
+        if (strikeSound != null)
+        {
+            if (strikeSource != null) strikeSource.PlayOneShot(strikeSound, strikeVolume);
+            else AudioSource.PlayClipAtPoint(strikeSound, Transform.Position, strikeVolume);
+        }
         var target = _target;
         if (target != null && !target.SceneObject.IsDestroying && target.SceneObject.ActiveInHierarchy && FlatDistance(target.Position) <= reach)
         {
