@@ -17,18 +17,22 @@ public static class Program
         {
             // shot=FILE saves the last frame as a PNG; every other KEY=N is a saved whole number.
             var extra = args.Skip(3).Select(a => a.Split('=', 2)).ToList();
-            var shot = extra.FirstOrDefault(kv => kv[0] == "shot")?[1];
-            var prefs = extra.Where(kv => kv[0] != "shot").ToDictionary(kv => kv[0], kv => int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
-            TimeFrames(args.Length > 1 ? args[1] : Dustline.Game.Scenes.ShowcaseScene.CrowdSceneName, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 600, prefs, shot);
+            // stage=last|dogs and settle=N pick the survival stage and how long it runs before timing.
+            string? Arg(string key) => extra.FirstOrDefault(kv => kv[0] == key)?[1];
+            var prefs = extra.Where(kv => kv[0] is not ("shot" or "stage" or "settle")).ToDictionary(kv => kv[0], kv => int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
+            TimeFrames(args.Length > 1 ? args[1] : Dustline.Game.Scenes.ShowcaseScene.CrowdSceneName, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 600, prefs,
+                Arg("shot"), Arg("stage"), Arg("settle") is { } n ? int.Parse(n, System.Globalization.CultureInfo.InvariantCulture) : 300);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 
-    private static void TimeFrames(string scene, int count, Dictionary<string, int> prefs, string? shot)
+    private static void TimeFrames(string scene, int count, Dictionary<string, int> prefs, string? shot, string? stage, int settle)
     {
         // The survival mode is timed at its last stage, the most enemies it has alive.
-        var bench = new RenderFrameBench { Scene = scene, Prefs = prefs, Prepare = scene == Dustline.Game.Scenes.SurvivalScene.SceneName ? SurvivalStage.PrepareLastStage : null };
+        Action<Action>? prepare = scene != Dustline.Game.Scenes.SurvivalScene.SceneName ? null
+            : stage == "dogs" ? SurvivalStage.PrepareDogPack : SurvivalStage.PrepareLastStage;
+        var bench = new RenderFrameBench { Scene = scene, Prefs = prefs, Prepare = prepare, SettleFrames = settle };
         bench.SetUp();
         var times = new double[count];
         var clock = Stopwatch.StartNew();

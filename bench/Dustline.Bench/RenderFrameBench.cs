@@ -27,6 +27,9 @@ public class RenderFrameBench
     /// <summary>Puts the loaded scene into the state to time (the survival mode's last stage), given a way to run a frame.</summary>
     public Action<Action>? Prepare { get; init; }
 
+    /// <summary>Frames run after <see cref="Prepare"/> before timing (the crowd closing in).</summary>
+    public int SettleFrames { get; init; } = 300;
+
     [GlobalSetup]
     public void SetUp()
     {
@@ -47,7 +50,7 @@ public class RenderFrameBench
         if (Prepare != null)
         {
             Prepare(static () => EngineLoop.Frame(1f / 60f));
-            for (var i = 0; i < 300; i++) EngineLoop.Frame(1f / 60f);
+            for (var i = 0; i < SettleFrames; i++) EngineLoop.Frame(1f / 60f);
         }
         Console.WriteLine($"// {Scene}: {RenderSystem.Current!.Stats}");
     }

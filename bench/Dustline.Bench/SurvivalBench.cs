@@ -47,6 +47,9 @@ public static class SurvivalStage
     /// <summary>How many NPCs the last stage holds at least.</summary>
     public const int StageNpcs = 44;
 
+    /// <summary>Seconds left on the countdown at the last stage, and the view's heading toward the east gate.</summary>
+    public const float LastStageTimeLeft = 80f, EastGateYaw = 72f;
+
     /// <summary>
     /// Closes the start panel, releases every wave and fills the field from the waves' own spawners, then
     /// holds the spawners so the count stays put while it is timed (nobody dies: the player does not shoot).
@@ -56,8 +59,11 @@ public static class SurvivalStage
         var m = GameManager.instance ?? throw new InvalidOperationException("no survival manager");
         for (var i = 0; i < 130 && !m.startPanel!.ActiveSelf; i++) frame();
         m.okbtn();
-        m.timeLeft = 1e6f;
+        // Two minutes in: the last stage has about 80 s to run, more than a timing needs.
+        m.timeLeft = LastStageTimeLeft;
         m.playerController!.invulnerable = true;
+        // Facing the east gate, where the first mixed wave comes in.
+        if (m.playerController.mouseLook is { } look) look.yaw = EastGateYaw;
         SceneObject?[] waves = [m.DogEnim, m.LionEnim, m.BadgerEnim, m.RabbitEnim, m.OWlEnim, m.ALLEnim, m.ALLEnim1];
         foreach (var w in waves) w?.SetActive(true);
         var spawners = waves.SelectMany(w => w!.GetComponentsInChildren<WaveSpawner>()).ToList();
@@ -67,6 +73,20 @@ public static class SurvivalStage
             if (i % 8 == 7) frame();
         }
         foreach (var w in waves) w?.SetActive(false);
+        frame();
+    }
+
+    /// <summary>The first wave at full strength: a pack of dogs let out at the north and east spawners at once.</summary>
+    public static void PrepareDogPack(Action frame)
+    {
+        var m = GameManager.instance ?? throw new InvalidOperationException("no survival manager");
+        for (var i = 0; i < 130 && !m.startPanel!.ActiveSelf; i++) frame();
+        m.okbtn();
+        m.playerController!.invulnerable = true;
+        m.DogEnim!.SetActive(true);
+        var spawners = m.DogEnim.GetComponentsInChildren<WaveSpawner>();
+        for (var i = 0; i < 8; i++) spawners[i % spawners.Count].SpawnOne();
+        m.DogEnim.SetActive(false);
         frame();
     }
 
