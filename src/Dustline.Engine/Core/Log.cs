@@ -21,6 +21,9 @@ public static class Log
     private static StreamWriter? _file;
     private static readonly StringBuilder Line = new();
 
+    // The game's switch turns logging off for a run; the next run starts with it on.
+    static Log() => StaticState.Register(static () => Enabled = true);
+
     /// <summary>When false nothing is written; errors are still counted.</summary>
     public static bool Enabled { get; set; } = true;
 
