@@ -24,6 +24,12 @@ public static class Program
                 Arg("shot"), Arg("stage"), Arg("settle") is { } n ? int.Parse(n, System.Globalization.CultureInfo.InvariantCulture) : 300);
             return;
         }
+        if (args.Length > 0 && args[0] == "soak")
+        {
+            // soak [MINUTES]: the survival mode's last stage played headless, its heap printed each minute.
+            SurvivalStage.Soak(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 

@@ -90,6 +90,46 @@ public static class SurvivalStage
         frame();
     }
 
+    /// <summary>
+    /// Plays the last stage headless for <paramref name="minutes"/> of game time with the waves running and a
+    /// player who shoots the nearest attacker every <paramref name="shotEvery"/> seconds, and prints the live
+    /// managed heap (after a full collection) each minute, so a leak or per-frame garbage shows as growth.
+    /// </summary>
+    public static void Soak(int minutes, float shotEvery = 0.6f)
+    {
+        using var host = new HeadlessHost(BuildList.Scenes, new HeadlessOptions());
+        host.LoadScene(SurvivalScene.SceneName);
+        host.Frame();
+        var m = GameManager.instance!;
+        for (var i = 0; i < 130 && !m.startPanel!.ActiveSelf; i++) host.Frame();
+        m.okbtn();
+        m.timeLeft = minutes * 60f + 60f;
+        var player = m.playerController!;
+        player.invulnerable = true;
+        SceneObject?[] waves = [m.DogEnim, m.LionEnim, m.BadgerEnim, m.RabbitEnim, m.OWlEnim, m.ALLEnim, m.ALLEnim1];
+        foreach (var w in waves) w?.SetActive(true);
+        var framesPerMinute = 60 * 60;
+        var nextShot = 0f;
+        var start = GC.GetTotalAllocatedBytes(precise: true);
+        for (var minute = 1; minute <= minutes; minute++)
+        {
+            for (var f = 0; f < framesPerMinute; f++)
+            {
+                host.Frame();
+                if (Time.GameTime < nextShot) continue;
+                nextShot = Time.GameTime + shotEvery;
+                var target = SceneObject.FindObjectsOfType<NpcDamageReceiver>().Where(r => !r.dead)
+                    .OrderBy(r => System.Numerics.Vector3.DistanceSquared(r.Transform.Position, player.Transform.Position)).FirstOrDefault();
+                target?.ApplyDamage(new Dustline.Kits.FirstPerson.DamageInfo(1000f, target.Transform.Position, System.Numerics.Vector3.UnitZ, player.SceneObject));
+            }
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            Console.WriteLine($"minute {minute,2}: heap {GC.GetTotalMemory(false) / 1024,7} KiB, {Alive(),3} alive, {m.Kill_Count,4} kills, "
+                + $"{(GC.GetTotalAllocatedBytes(precise: true) - start) / (minute * framesPerMinute),5} B allocated a frame");
+        }
+    }
+
     public static int Alive() => SceneObject.FindObjectsOfType<NpcDamageReceiver>().Count(r => !r.dead);
 
     public static string Describe()

@@ -24,8 +24,8 @@ public sealed class Enemy : Component
 
     public float GravityMult = 1f;
     public float Slip = 10f;
-    private float fallvelocity;
-    private Vector3 moveDirection;
+    private float _fallVelocity;
+    private Vector3 _moveDirection;
     public EngineAnimation? AnimationObject;
     public float Speed = 3f;
     public float PatolDistance = 200f;
@@ -35,23 +35,23 @@ public sealed class Enemy : Component
     public Vector3 targetPosition;
     public string RunPose = "Run";
     public string IdlePose = "Idle";
-    private int state;
-    private float timethink;
-    private CharacterController? characterController;
+    private int _state;
+    private float _timeThink;
+    private CharacterController? _characterController;
     public float DistanceToGround = 0.1f;
-    private bool isGrounded;
+    private bool _isGrounded;
 
     /// <summary>0 walking to the target, 1 idling.</summary>
-    public int State => state;
+    public int State => _state;
 
-    public bool IsGrounded => isGrounded;
+    public bool IsGrounded => _isGrounded;
 
-    public float FallVelocity => fallvelocity;
+    public float FallVelocity => _fallVelocity;
 
     protected override void Start()
     {
         AnimationObject ??= GetComponent<EngineAnimation>();
-        characterController = GetComponent<CharacterController>();
+        _characterController = GetComponent<CharacterController>();
         AnimationObject?.PlayQueued(IdlePose);
     }
 
@@ -59,14 +59,14 @@ public sealed class Enemy : Component
     {
         var dt = Time.DeltaTime;
         if (dt <= 0f) return;
-        if (timethink > 0f) timethink -= dt;
+        if (_timeThink > 0f) _timeThink -= dt;
         else
         {
             targetPosition = new Vector3(Rand.Range(-PatolDistance, PatolDistance), 0f, Rand.Range(-PatolDistance, PatolDistance));
-            timethink = Rand.Range(AiDelayMin, AiDelayMax);
-            state = Rand.Range(0, 2);
+            _timeThink = Rand.Range(AiDelayMin, AiDelayMax);
+            _state = Rand.Range(0, 2);
         }
-        isGrounded = GroundCheck();
+        _isGrounded = GroundCheck();
 
         var pos = Transform.Position;
         targetPosition.Y = pos.Y;
@@ -74,29 +74,29 @@ public sealed class Enemy : Component
         if (look.LengthSquared() > 1e-6f)
             Transform.Rotation = Quaternion.Slerp(Transform.Rotation, MathX.LookRotation(Vector3.Normalize(look)), MathX.Clamp01(TurnRate * dt));
 
-        if (state == 1)
+        if (_state == 1)
         {
             AnimationObject?.CrossFade(IdlePose, FadeTime);
-            moveDirection = Vector3.Zero;
+            _moveDirection = Vector3.Zero;
         }
         else
         {
             AnimationObject?.CrossFade(RunPose, FadeTime);
             var dir = look.LengthSquared() > 1e-6f ? Vector3.Normalize(look) : Vector3.Zero;
-            moveDirection = Vector3.Lerp(moveDirection, dir, MathX.Clamp01(Slip * dt));
+            _moveDirection = Vector3.Lerp(_moveDirection, dir, MathX.Clamp01(Slip * dt));
         }
 
-        var motion = new Vector3(moveDirection.X * Speed, Speed * fallvelocity, moveDirection.Z * Speed) * dt;
-        if (characterController != null) characterController.Move(motion);
+        var motion = new Vector3(_moveDirection.X * Speed, Speed * _fallVelocity, _moveDirection.Z * Speed) * dt;
+        if (_characterController != null) _characterController.Move(motion);
         else Transform.Position = pos + motion;
-        if (!isGrounded) fallvelocity -= GravityMult * FallRate * dt;
+        if (!_isGrounded) _fallVelocity -= GravityMult * FallRate * dt;
     }
 
     private bool GroundCheck()
     {
-        if (characterController == null) return false;
-        if (characterController.IsGrounded) return true;
-        var centre = characterController.Bounds.Center;
+        if (_characterController == null) return false;
+        if (_characterController.IsGrounded) return true;
+        var centre = _characterController.Bounds.Center;
         return Physics.Raycast(centre, -Vector3.UnitY, DistanceToGround + 0.1f);
     }
 }

@@ -19,24 +19,24 @@ public sealed class EnemySpawner : Component
     public int MaxObject = 10;
     public string PlayerTag = "Player";
     public bool PlayerEnter = true;
-    private float timetemp;
-    private int indexSpawn;
-    private readonly List<SceneObject> spawnList = [];
+    private float _timeTemp;
+    private int _indexSpawn;
+    private readonly List<SceneObject> _spawnList = [];
     public bool OnActive;
-    private int ObjectsNumber;
+    private int _objectsNumber;
 
     /// <summary>Spawned objects still in existence.</summary>
-    public int Alive => ObjectsNumber;
+    public int Alive => _objectsNumber;
 
     /// <summary>Everything this spawner made.</summary>
-    public IReadOnlyList<SceneObject> SpawnList => spawnList;
+    public IReadOnlyList<SceneObject> SpawnList => _spawnList;
 
     private SceneObject? _player;
 
     protected override void Start()
     {
-        indexSpawn = Objectman.Length > 0 ? Rand.Range(0, Objectman.Length) : 0;
-        timetemp = Time.GameTime;
+        _indexSpawn = Objectman.Length > 0 ? Rand.Range(0, Objectman.Length) : 0;
+        _timeTemp = Time.GameTime;
     }
 
     protected override void Update()
@@ -51,19 +51,19 @@ public sealed class EnemySpawner : Component
         }
         else OnActive = true;
 
-        ObjectsNumber = 0;
-        foreach (var o in spawnList)
-            if (!o.IsDestroyed && !o.IsDestroying) ObjectsNumber++;
+        _objectsNumber = 0;
+        foreach (var o in _spawnList)
+            if (!o.IsDestroyed && !o.IsDestroying) _objectsNumber++;
 
-        var template = indexSpawn < Objectman.Length ? Objectman[indexSpawn] : null;
-        if (template == null || ObjectsNumber >= MaxObject || Time.GameTime <= timetemp + TimeSpawn) return;
-        timetemp = Time.GameTime;
+        var template = _indexSpawn < Objectman.Length ? Objectman[_indexSpawn] : null;
+        if (template == null || _objectsNumber >= MaxObject || Time.GameTime <= _timeTemp + TimeSpawn) return;
+        _timeTemp = Time.GameTime;
         var hx = (int)(0.5f * scale.X);
         var hz = (int)(0.5f * scale.Z);
         var point = Transform.Position + new Vector3(Rand.Range(-hx, hx), 0f, Rand.Range(-hz, hz));
         if (Physics.Raycast(point, -Vector3.UnitY, out var hit, GroundProbe)) point = hit.Point;
-        spawnList.RemoveAll(static o => o.IsDestroyed);
-        spawnList.Add(SceneObject.Instantiate(template, point, Quaternion.Identity));
-        indexSpawn = Rand.Range(0, Objectman.Length);
+        _spawnList.RemoveAll(static o => o.IsDestroyed);
+        _spawnList.Add(SceneObject.Instantiate(template, point, Quaternion.Identity));
+        _indexSpawn = Rand.Range(0, Objectman.Length);
     }
 }

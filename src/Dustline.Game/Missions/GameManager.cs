@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Globalization;
 using Dustline.Engine.Audio;
@@ -53,7 +54,11 @@ public sealed class GameManager : Component, IMission
     /// <summary>The live manager.</summary>
     public static GameManager? instance;
 
-    static GameManager() => StaticState.Register(static () => instance = null);
+    static GameManager() => StaticState.Register(static () =>
+    {
+        instance = null;
+        InterstitialRequested = null;
+    });
 
     public SceneObject? environment;
     public PlayerController? playerController;
@@ -145,6 +150,7 @@ public sealed class GameManager : Component, IMission
     }
 
     /// <summary>The start panel, shortly after the scene starts.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     private IEnumerator panelcall()
     {
         yield return Wait.Seconds(StartPanelDelay);
@@ -203,6 +209,8 @@ public sealed class GameManager : Component, IMission
         timerLabel.Text = Method1(s);
     }
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
+
     private IEnumerator gameovervoice()
     {
         yield return Wait.Seconds(TimeUpVoiceDelay);
@@ -213,6 +221,7 @@ public sealed class GameManager : Component, IMission
     public static string Method1(int seconds) => StoryLevels.FormatCountdown(seconds);
 
     /// <summary>Shows the kill counters and raises the record when this game beat it.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void update_kill_count()
     {
         var text = Kill_Count.ToString(CultureInfo.InvariantCulture);
@@ -258,6 +267,7 @@ public sealed class GameManager : Component, IMission
     public void PlayerDied(SceneObject player) => playerRespwan();
 
     /// <summary>Shows the respawn offer with its countdown and takes the player out of the world.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void playerRespwan()
     {
         if (_ended) return;
@@ -291,6 +301,7 @@ public sealed class GameManager : Component, IMission
     }
 
     /// <summary>Closes the start panel and starts the game.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void okbtn()
     {
         if (_ended) return;
@@ -313,6 +324,7 @@ public sealed class GameManager : Component, IMission
     }
 
     /// <summary>Resumes the game.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void okpausebtn()
     {
         if (_ended) return;

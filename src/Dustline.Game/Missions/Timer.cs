@@ -25,14 +25,14 @@ public sealed class Timer : Component
     /// <summary>Length of the countdown (seconds).</summary>
     public int Duration = 10;
 
-    private int remainingDuration;
-    private bool Pause;
+    private int _remainingDuration;
+    private bool _pause;
     private Routine? _countdown;
 
     /// <summary>Seconds left, as shown.</summary>
-    public int RemainingDuration => remainingDuration;
+    public int RemainingDuration => _remainingDuration;
 
-    public bool Paused => Pause;
+    public bool Paused => _pause;
 
     /// <summary>True while the countdown runs.</summary>
     public bool Running => _countdown is { IsDone: false };
@@ -55,38 +55,38 @@ public sealed class Timer : Component
         Being(Duration);
     }
 
-    /// <summary>Starts the countdown from <paramref name="Second"/> seconds.</summary>
-    public void Being(int Second)
+    /// <summary>Starts the countdown from <paramref name="second"/> seconds.</summary>
+    public void Being(int second)
     {
-        remainingDuration = Second;
-        Pause = false;
+        _remainingDuration = second;
+        _pause = false;
         if (_countdown != null) StopRoutine(_countdown);
         _countdown = IsActiveAndEnabled ? StartRoutine(UpdateTimer()) : null;
     }
 
     /// <summary>A tap on the timer holds it, the next lets it go on.</summary>
-    public void Tap() => Pause = !Pause;
+    public void Tap() => _pause = !_pause;
 
     protected override void OnDisable() => _countdown = null;
 
     private IEnumerator UpdateTimer()
     {
-        while (remainingDuration >= 0)
+        while (_remainingDuration >= 0)
         {
-            if (Pause)
+            if (_pause)
             {
                 yield return null;
                 continue;
             }
-            if (uiText != null) uiText.Text = (remainingDuration % 60).ToString("00", CultureInfo.InvariantCulture);
-            if (uiFill != null) uiFill.FillAmount = Duration > 0 ? MathX.Clamp01((float)remainingDuration / Duration) : 0f;
-            remainingDuration -= 1;
+            if (uiText != null) uiText.Text = (_remainingDuration % 60).ToString("00", CultureInfo.InvariantCulture);
+            if (uiFill != null) uiFill.FillAmount = Duration > 0 ? MathX.Clamp01((float)_remainingDuration / Duration) : 0f;
+            _remainingDuration -= 1;
             // A second of scaled time that a hold stops, so a hold of n seconds ends the countdown n seconds later.
             var waited = 0f;
             while (waited < 1f)
             {
                 yield return null;
-                if (!Pause) waited += Time.DeltaTime;
+                if (!_pause) waited += Time.DeltaTime;
             }
             yield return null;
         }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Numerics;
 using Dustline.Engine.Core;
@@ -43,7 +44,7 @@ public abstract class WaveSpawner : Component
     /// <summary>The object whose first-kind spawner the stop timer raises (normally this one's own).</summary>
     public SceneObject? Spawner;
 
-    private int RandEnemy;
+    private int _randEnemy;
     private bool _warned;
 
     /// <summary>How many enemies this spawner made (for the HUD, tests and benchmarks).</summary>
@@ -61,6 +62,7 @@ public abstract class WaveSpawner : Component
     }
 
     /// <summary>The spawn loop: the first wait, then one enemy per wait until the stop rule holds.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     protected IEnumerator waitspwaner()
     {
         yield return Wait.Seconds(StartWait);
@@ -81,8 +83,8 @@ public abstract class WaveSpawner : Component
             _warned = true;
             return null;
         }
-        RandEnemy = Rand.Range(0, TemplatesUsed);
-        var template = Enemies[RandEnemy];
+        _randEnemy = Rand.Range(0, TemplatesUsed);
+        var template = Enemies[_randEnemy];
         if (template == null) return null;
         var dx = Rand.Range(-SpwanValues.X, SpwanValues.X);
         var dz = Rand.Range(-SpwanValues.Z, SpwanValues.Z);
