@@ -26,8 +26,9 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "soak")
         {
-            // soak [MINUTES]: the survival mode's last stage played headless, its heap printed each minute.
-            SurvivalStage.Soak(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20);
+            // soak [MINUTES [SECONDS_BETWEEN_KILLS]]: the survival mode's last stage played headless, its heap printed each minute.
+            SurvivalStage.Soak(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20,
+                args.Length > 2 ? float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 0.6f);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
