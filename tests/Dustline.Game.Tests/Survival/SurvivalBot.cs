@@ -4,6 +4,7 @@ using Dustline.Engine.Input;
 using Dustline.Engine.Physics;
 using Dustline.Kits.FirstPerson;
 using Dustline.Kits.FirstPerson.Npc;
+using Dustline.Game.Tests.Scenes;
 
 namespace Dustline.Game.Tests.Survival;
 
@@ -16,9 +17,6 @@ namespace Dustline.Game.Tests.Survival;
 /// </summary>
 internal sealed class SurvivalBot
 {
-    /// <summary>Engine mouse pixels per degree of look (the "Mouse X" axis is 0.1 per pixel).</summary>
-    private const float PixelsPerDegree = 10f;
-
     /// <summary>Most the bot turns in one frame (degrees): a quick flick of the mouse, never a snap.</summary>
     private const float MaxTurnPerFrame = 9f;
 
@@ -35,10 +33,8 @@ internal sealed class SurvivalBot
     public float BackOffRange = 2.2f;
 
     private readonly PlayerController _player;
-    private readonly MouseLook _look;
-    private readonly Transform _eye;
+    private readonly BotHands _hands;
     private int _frame;
-    private bool _fireDown, _aimDown, _backDown;
     private SceneObject? _seen;
     private float _seenFor;
 
@@ -47,8 +43,7 @@ internal sealed class SurvivalBot
     public SurvivalBot(PlayerController player)
     {
         _player = player;
-        _look = player.mouseLook!;
-        _eye = player.cameraObj!.Transform;
+        _hands = new BotHands(player, MaxTurnPerFrame);
     }
 
     public void Step(float dt)
@@ -64,22 +59,22 @@ internal sealed class SurvivalBot
         _seen = enemy;
         if (enemy == null)
         {
-            SetFire(false);
-            Back(false);
+            _hands.Fire(false);
+            _hands.Hold(Key.S, false);
             Status = "nothing in sight";
             return;
         }
-        Back(Flat(enemy.Transform.Position - _player.Transform.Position).Length() < BackOffRange);
-        var err = LookAt(aim);
-        SetAim(true);
+        _hands.Hold(Key.S, BotHands.Flat(enemy.Transform.Position - _player.Transform.Position).Length() < BackOffRange);
+        var err = _hands.LookAt(aim);
+        _hands.Aim(true);
         var weapon = _player.weaponRack?.currentWeapon;
         var ready = weapon != null && weapon.IsReady && !weapon.reloading && weapon.bulletsLeft > 0;
         if (_seenFor >= ReactionTime && err < FireCone && ready)
         {
-            if (weapon!.fullAuto) SetFire(true);
-            else SetFire(!_fireDown);
+            if (weapon!.fullAuto) _hands.Fire(true);
+            else _hands.Fire(!_hands.FireDown);
         }
-        else SetFire(false);
+        else _hands.Fire(false);
         if (weapon != null && weapon.bulletsLeft == 0 && !weapon.reloading) Input.InjectKey(Key.R, _frame % 2 == 0);
         Status = $"fighting {enemy.Name} at {enemy.Transform.Position}, hp {_player.hitPoints}";
     }
@@ -94,8 +89,8 @@ internal sealed class SurvivalBot
             if (r.dead || !r.SceneObject.ActiveInHierarchy) continue;
             var box = r.GetComponent<BoxCollider>();
             var aim = box != null ? r.Transform.TransformPoint(box.Center) : r.Transform.Position + new Vector3(0f, 1.25f, 0f);
-            var d = Vector3.Distance(aim, _eye.Position);
-            if (d > EngageRange || d >= bestD || !Visible(aim, r.SceneObject)) continue;
+            var d = Vector3.Distance(aim, _hands.Eye);
+            if (d > EngageRange || d >= bestD || !_hands.Visible(aim, r.SceneObject)) continue;
             best = r.SceneObject;
             bestAim = aim;
             bestD = d;
@@ -103,56 +98,5 @@ internal sealed class SurvivalBot
         return (best, bestAim);
     }
 
-    private bool Visible(Vector3 point, SceneObject target)
-    {
-        var d = point - _eye.Position;
-        var len = d.Length();
-        if (len < 0.01f) return true;
-        var mask = Physics.DefaultRaycastLayers & ~(1 << PlayerController.PlayerLayer);
-        if (!Physics.Raycast(_eye.Position, d / len, out var hit, len + 1f, mask, QueryTriggerInteraction.Ignore)) return false;
-        return hit.Transform.IsChildOf(target.Transform);
-    }
-
-    private float LookAt(Vector3 point)
-    {
-        var d = point - _eye.Position;
-        var wantYaw = MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg;
-        var wantPitch = MathF.Atan2(d.Y, Flat(d).Length()) * MathX.Rad2Deg;
-        var dy = MathX.DeltaAngle(_look.yaw + _look.recoilX, wantYaw);
-        var dp = wantPitch - (_look.pitch + _look.recoilY);
-        var s = _look.sensitivity <= 0f ? 1f : _look.sensitivity;
-        Input.InjectMouseDelta(new Vector2(Math.Clamp(dy, -MaxTurnPerFrame, MaxTurnPerFrame) * PixelsPerDegree / s,
-            -Math.Clamp(dp, -MaxTurnPerFrame, MaxTurnPerFrame) * PixelsPerDegree / s));
-        return MathF.Sqrt(dy * dy + dp * dp);
-    }
-
-    private void SetFire(bool on)
-    {
-        if (on == _fireDown) return;
-        _fireDown = on;
-        Input.InjectMouseButton(MouseButton.Left, on);
-    }
-
-    private void SetAim(bool on)
-    {
-        if (on == _aimDown) return;
-        _aimDown = on;
-        Input.InjectMouseButton(MouseButton.Right, on);
-    }
-
-    private void Back(bool on)
-    {
-        if (on == _backDown) return;
-        _backDown = on;
-        Input.InjectKey(Key.S, on);
-    }
-
-    public void Release()
-    {
-        SetFire(false);
-        SetAim(false);
-        Back(false);
-    }
-
-    private static Vector3 Flat(Vector3 v) => v with { Y = 0f };
+    public void Release() => _hands.Release();
 }

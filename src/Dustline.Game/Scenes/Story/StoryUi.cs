@@ -22,7 +22,7 @@ public static class StoryUi
     /// <summary>The panels draw above the HUD and the touch controls.</summary>
     public const int HudOrder = 5, TouchOrder = 6, PanelOrder = 10;
 
-    private const float PanelWidth = 720f;
+    private const float PanelWidth = 720f, ButtonWidth = 200f;
 
     public static void Build(GameManagerStory m)
     {
@@ -97,40 +97,12 @@ public static class StoryUi
         m.touchControls = touch;
     }
 
-    private static RectLayout Panel(Transform root, string name, float height)
-    {
-        var p = UiKit.Panel(root, name);
-        var rl = p.GetComponent<RectLayout>()!;
-        rl.Place(RectLayout.Anchor.Center, new Vector2(PanelWidth, height));
-        p.SceneObject.SetActive(false);
-        return rl;
-    }
+    private static RectLayout Panel(Transform root, string name, float height) => MissionPanels.Panel(root, name, PanelWidth, height);
 
-    private static Label Heading(Transform panel, string text, float top, Color? color = null)
-    {
-        var t = UiKit.Title(panel, text, UiTheme.TitleSize, TextAlign.MiddleCenter);
-        if (color is { } c) t.Color = c;
-        t.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.Top, new Vector2(PanelWidth - 60f, 56f), new Vector2(0f, top), pivot: new Vector2(0.5f, 0f));
-        return t;
-    }
+    private static Label Heading(Transform panel, string text, float top, Color? color = null) => MissionPanels.Heading(panel, text, top, PanelWidth, color);
 
-    private static Button Buttons(Transform panel, float bottom, params (string Name, string Text, Action Click, bool Primary)[] buttons)
-    {
-        const float width = 200f, gap = 16f;
-        var total = buttons.Length * width + (buttons.Length - 1) * gap;
-        Button? first = null;
-        for (var i = 0; i < buttons.Length; i++)
-        {
-            var (name, text, click, primary) = buttons[i];
-            var b = primary ? UiKit.PrimaryButton(panel, name, text) : UiKit.SecondaryButton(panel, name, text);
-            b.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.Bottom, new Vector2(width, UiTheme.ButtonHeight),
-                new Vector2(-total * 0.5f + i * (width + gap) + width * 0.5f, -bottom), pivot: new Vector2(0.5f, 1f));
-            b.OnClick.AddListener(click);
-            if (primary) b.FocusFirst = true;
-            first ??= b;
-        }
-        return first!;
-    }
+    private static Button Buttons(Transform panel, float bottom, params (string Name, string Text, Action Click, bool Primary)[] buttons) =>
+        MissionPanels.Buttons(panel, bottom, ButtonWidth, buttons);
 
     private static void BuildBriefing(GameManagerStory m, Transform root)
     {
