@@ -42,26 +42,8 @@ public static class StoryUi
         var hud = UiKit.Canvas("Story HUD", HudOrder, keyboardNavigation: false);
         var root = hud.Transform;
 
-        var clock = UiKit.Panel(root, "Countdown pill");
-        clock.RaycastTarget = false;
-        clock.CornerRadius = 24f;
-        clock.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.Top, new Vector2(170f, 56f), new Vector2(0f, 18f), pivot: new Vector2(0.5f, 0f));
-        var time = UiKit.Text(clock.Transform, "Countdown", "03:20", 34f, TextAlign.MiddleCenter);
-        time.Bold = true;
-        time.GetComponent<RectLayout>()!.Stretch();
-        m.timerLabel = time;
-
-        var warning = new SceneObject("Low time warning", root);
-        warning.AddComponent<RectLayout>().Place(RectLayout.Anchor.Top, new Vector2(320f, 40f), new Vector2(0f, 80f), pivot: new Vector2(0.5f, 0f));
-        var warn = UiKit.Text(warning.Transform, "Warning text", "HURRY! TIME IS RUNNING OUT", UiTheme.BodySize, TextAlign.MiddleCenter, UiTheme.Danger);
-        warn.Bold = true;
-        warn.GetComponent<RectLayout>()!.Stretch();
-        var beep = warning.AddComponent<AudioSource>();
-        beep.Clip = SoundBank.Get(SoundBank.CountdownWarningLoop);
-        beep.Loop = true;
-        beep.SpatialBlend = 0f;
-        warning.SetActive(false);
-        m.timer = warning;
+        m.timerLabel = MissionPanels.CountdownPill(root);
+        m.timer = MissionPanels.LowTimeWarning(root, "HURRY! TIME IS RUNNING OUT", 320f);
 
         var kills = UiKit.Panel(root, "Kill counter");
         kills.RaycastTarget = false;
@@ -75,14 +57,8 @@ public static class StoryUi
         count.GetComponent<RectLayout>()!.Stretch(80f, 0f, 18f, 0f);
         m.kill_count_label = count;
 
-        var voice = new SceneObject("Time up voice");
-        var buzzer = voice.AddComponent<AudioSource>();
-        buzzer.Clip = SoundBank.Get(SoundBank.TimeUpBuzzer);
-        buzzer.SpatialBlend = 0f;
-        buzzer.PlayOnAwake = true;
         // Enabled by the manager when time runs out: enabling plays the voice.
-        buzzer.Enabled = false;
-        m.gameoverclip = voice;
+        m.gameoverclip = MissionPanels.TimeUpVoice();
     }
 
     private static void BuildTouch(GameManagerStory m)

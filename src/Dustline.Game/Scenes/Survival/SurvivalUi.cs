@@ -79,20 +79,8 @@ public static class SurvivalUi
     {
         var root = UiKit.Canvas("Survival HUD", HudOrder, keyboardNavigation: false).Transform;
 
-        var clock = Pill(root, "Countdown pill", RectLayout.Anchor.Top, new Vector2(170f, 56f), new Vector2(0f, 18f), new Vector2(0.5f, 0f));
-        m.timerLabel = Value(clock.Transform, "Countdown", "03:20", 34f, 0f, 0f, TextAlign.MiddleCenter, UiTheme.Text);
-
-        var warning = new SceneObject("Low time warning", root);
-        warning.AddComponent<RectLayout>().Place(RectLayout.Anchor.Top, new Vector2(360f, 40f), new Vector2(0f, 80f), pivot: new Vector2(0.5f, 0f));
-        var warn = UiKit.Text(warning.Transform, "Warning text", "HOLD ON! TIME IS ALMOST UP", UiTheme.BodySize, TextAlign.MiddleCenter, UiTheme.Danger);
-        warn.Bold = true;
-        warn.GetComponent<RectLayout>()!.Stretch();
-        var beep = warning.AddComponent<AudioSource>();
-        beep.Clip = SoundBank.Get(SoundBank.CountdownWarningLoop);
-        beep.Loop = true;
-        beep.SpatialBlend = 0f;
-        warning.SetActive(false);
-        m.timer = warning;
+        m.timerLabel = MissionPanels.CountdownPill(root);
+        m.timer = MissionPanels.LowTimeWarning(root, "HOLD ON! TIME IS ALMOST UP", 360f);
 
         var kills = Pill(root, "Kill counter", RectLayout.Anchor.TopLeft, new Vector2(180f, 52f), new Vector2(24f, 78f));
         Caption(kills.Transform, "Kills caption", "KILLS", 20f, 70f);
@@ -128,14 +116,8 @@ public static class SurvivalUi
         cross.AddComponent<CrosshairSwitch>().hud = hud;
         m.crosshair = cross;
 
-        var voice = new SceneObject("Time up voice");
-        var buzzer = voice.AddComponent<AudioSource>();
-        buzzer.Clip = SoundBank.Get(SoundBank.TimeUpBuzzer);
-        buzzer.SpatialBlend = 0f;
-        buzzer.PlayOnAwake = true;
         // Enabled by the manager when time runs out: enabling plays the voice.
-        buzzer.Enabled = false;
-        m.gameovercall = voice;
+        m.gameovercall = MissionPanels.TimeUpVoice();
     }
 
     private static RectLayout Panel(Transform root, string name, float height) => MissionPanels.Panel(root, name, PanelWidth, height);
