@@ -113,9 +113,9 @@ public static class AnimalTemplate
         melee.lungeTime = spec.LungeTime;
         melee.lungeSpeed = spec.LungeSpeed;
         melee.cooldown = spec.Cooldown;
-        melee.strikeSound = SoundBank.Get(SoundBank.KnifeSwish);
+        melee.strikeSound = SoundBank.Get(spec.Style == MeleeStyle.Swoop ? SoundBank.KnifeSwish : SoundBank.Bite);
 
-        var ai = new AnimalAI { tuning = spec.Tuning, agent = agent, melee = melee, damageReceiver = receiver, eyeHeight = spec.BodySize.Y };
+        var ai = new AnimalAI { tuning = spec.Tuning, agent = agent, melee = melee, damageReceiver = receiver, eyeHeight = spec.BodySize.Y, calls = [SoundBank.Get(Call(kind))] };
         var body = Find(model.Transform, AnimalParts.Body);
         if (flies)
         {
@@ -141,6 +141,16 @@ public static class AnimalTemplate
         root.AddComponent(ai);
         return root;
     }
+
+    /// <summary>The call an animal makes now and then while it hunts.</summary>
+    public static string Call(AnimalKind kind) => kind switch
+    {
+        AnimalKind.Dog => SoundBank.DogBark,
+        AnimalKind.Lion => SoundBank.LionRoar,
+        AnimalKind.Badger => SoundBank.BadgerGrowl,
+        AnimalKind.Rabbit => SoundBank.RabbitSqueal,
+        _ => SoundBank.OwlScreech,
+    };
 
     /// <summary>The animal's model; <paramref name="variant"/> picks the second look where a kind has one.</summary>
     public static SceneObject Model(AnimalKind kind, int variant = 0) => kind switch
