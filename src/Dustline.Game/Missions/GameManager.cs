@@ -42,6 +42,9 @@ public sealed class GameManager : Component, IMission
     /// <summary>Seconds the reload hint stays after an empty trigger pull.</summary>
     public const float ReloadHintTime = 0.5f;
 
+    /// <summary>Seconds the player cannot be hurt after a respawn, to get their bearings among the attackers.</summary>
+    public const float RespawnGraceTime = 2f;
+
     /// <summary>The length of a game (seconds).</summary>
     public const float DefaultTime = 200f;
 
@@ -265,6 +268,20 @@ public sealed class GameManager : Component, IMission
 
     /// <summary>The player died: the respawn offer.</summary>
     public void PlayerDied(SceneObject player) => playerRespwan();
+
+    /// <summary>The player is back after a respawn: a moment's grace before the attackers can hurt them again.</summary>
+    public void PlayerRespawned(SceneObject player)
+    {
+        if (playerController == null || player != playerController.SceneObject) return;
+        playerController.invulnerable = true;
+        CancelInvoke(nameof(EndRespawnGrace));
+        Invoke(nameof(EndRespawnGrace), RespawnGraceTime);
+    }
+
+    private void EndRespawnGrace()
+    {
+        if (playerController != null) playerController.invulnerable = false;
+    }
 
     /// <summary>Shows the respawn offer with its countdown and takes the player out of the world.</summary>
     [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]

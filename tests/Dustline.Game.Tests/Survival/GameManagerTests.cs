@@ -208,6 +208,12 @@ public sealed class GameManagerTests : SurvivalFixture
         Assert.False(Rig.Controller.dead);
         Assert.Equal(Rig.Controller.maxHitPoints, Rig.Controller.hitPoints);
         Assert.Equal(new Vector3(5f, 1.05f, 5f), Rig.Player.Transform.Position, new Vector3Comparer(0.3f));
+        // A moment's grace after coming back, then blows hurt again.
+        Rig.Controller.ApplyDamage(30f);
+        Assert.Equal(Rig.Controller.maxHitPoints, Rig.Controller.hitPoints);
+        Seconds(GameManager.RespawnGraceTime);
+        Rig.Controller.ApplyDamage(30f);
+        Assert.Equal(Rig.Controller.maxHitPoints - 30f, Rig.Controller.hitPoints);
         // The countdown that was stopped never ends the game.
         Seconds(12f);
         Assert.False(M.GameOverPanel!.ActiveSelf);
