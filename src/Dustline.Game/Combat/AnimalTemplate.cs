@@ -124,6 +124,7 @@ public static class AnimalTemplate
             wings.leftWing = Find(model.Transform, AnimalParts.WingLeft);
             wings.rightWing = Find(model.Transform, AnimalParts.WingRight);
             wings.attack = melee;
+            wings.groundMask &= ~(1 << SoldierTemplate.NpcLayer);
             ai.wings = wings;
         }
         else

@@ -35,8 +35,8 @@ public sealed class FlyingAnimator : Component
     /// <summary>How high above the ground a dropped body comes to rest (metres).</summary>
     public const float RestHeight = 0.15f;
 
-    /// <summary>The layers a dropped body lands on (the default layers less the NPCs' and the player's).</summary>
-    public int groundMask = Physics.DefaultRaycastLayers & ~((1 << 10) | (1 << 11));
+    /// <summary>The layers a dropped body lands on (the default layers less the player's; a scene takes its NPCs' layer out too).</summary>
+    public int groundMask = Physics.DefaultRaycastLayers & ~(1 << PlayerController.PlayerLayer);
 
     public bool Flapping { get; private set; }
 
