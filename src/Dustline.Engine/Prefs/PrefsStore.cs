@@ -25,11 +25,18 @@ internal sealed class PrefsStore : IDisposable
     // SQLite result codes that mean the file is not a usable store. The file is then set aside and a fresh
     // store starts. Codes that mean "try later" or "cannot write here" (busy, locked, read-only, full) are
     // not among them: setting aside a good file for those would throw away the player's progress.
-    private const int SqliteError = 1, SqliteIoError = 10, SqliteCorrupt = 11, SqliteCantOpen = 14, SqliteNotADatabase = 26;
+    private const int SqliteError = 1, SqliteBusy = 5, SqliteLocked = 6, SqliteIoError = 10, SqliteCorrupt = 11, SqliteFull = 13,
+        SqliteCantOpen = 14, SqliteNotADatabase = 26;
 
     private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
     private readonly SqliteConnection? _db;
     private readonly SqliteCommand? _upsert, _delete, _deleteAll;
+
+    // Keys whose change the file has not taken yet (their value in memory is the one to save), and whether
+    // a deletion of every key is still to be saved before them.
+    private readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
+    private bool _unsavedDeleteAll;
+    private bool _failing;
 
     private PrefsStore(SqliteConnection? db, string? path)
     {
@@ -92,30 +99,22 @@ internal sealed class PrefsStore : IDisposable
     public void Set(string key, PrefValue value)
     {
         _values[key] = value;
-        if (_upsert is null) return;
-        _upsert.Parameters[0].Value = key;
-        _upsert.Parameters[1].Value = (int)value.Kind;
-        _upsert.Parameters[2].Value = value.Kind switch
-        {
-            PrefKind.Int => value.Int,
-            // SQLite cannot hold a NaN real; NULL stands for it and reads back as NaN.
-            PrefKind.Float => float.IsNaN(value.Float) ? DBNull.Value : (double)value.Float,
-            _ => value.Text,
-        };
-        Run(_upsert, key);
+        Persist(key);
     }
 
     public void Delete(string key)
     {
-        if (!_values.Remove(key) || _delete is null) return;
-        _delete.Parameters[0].Value = key;
-        Run(_delete, key);
+        if (!_values.Remove(key)) return;
+        Persist(key);
     }
 
     public void DeleteAll()
     {
         _values.Clear();
-        if (_deleteAll is not null) Run(_deleteAll, null);
+        if (_db is null) return;
+        _unsaved.Clear();
+        _unsavedDeleteAll = true;
+        Persist(null);
     }
 
     public List<PrefEntry> Snapshot()
@@ -128,6 +127,12 @@ internal sealed class PrefsStore : IDisposable
 
     public void Dispose()
     {
+        if (HasUnsavedChanges)
+        {
+            Persist(null);
+            if (HasUnsavedChanges)
+                Log.Error($"Preference store {FilePath}: {_unsaved.Count} change{(_unsaved.Count == 1 ? "" : "s")} could not be saved before closing and {(_unsaved.Count == 1 ? "is" : "are")} lost");
+        }
         _upsert?.Dispose();
         _delete?.Dispose();
         _deleteAll?.Dispose();
@@ -135,22 +140,101 @@ internal sealed class PrefsStore : IDisposable
         _db?.Dispose();
     }
 
+    /// <summary>Whether changes are waiting in memory because the file could not take them.</summary>
+    public bool HasUnsavedChanges => _unsavedDeleteAll || _unsaved.Count > 0;
+
     /// <summary>
-    /// A write that fails (disk full, file removed under us) cannot be observed by the game: the value is
-    /// kept in memory for this run and the failure is logged, naming the key.
+    /// Writes the change to <paramref name="key"/> (null: the deletion of every key) to the file, with every
+    /// change that failed before, in one transaction. A write that fails (a full disk, an I/O error, another
+    /// process holding the file) keeps the value in memory, where the game reads it; the first failure of a
+    /// run of them is logged and shown to the player once, and the next write tries them all again.
     /// </summary>
-    private void Run(SqliteCommand command, string? key)
+    private void Persist(string? key)
     {
+        if (_db is null) return;
+        if (key is not null) _unsaved.Add(key);
+        try
+        {
+            using (var transaction = _db.BeginTransaction())
+            {
+                if (_unsavedDeleteAll) Execute(_deleteAll!, transaction);
+                foreach (var unsaved in _unsaved) WriteCurrent(unsaved, transaction);
+                transaction.Commit();
+            }
+            var waited = _unsaved.Count - (key is null ? 0 : 1);
+            _unsaved.Clear();
+            _unsavedDeleteAll = false;
+            if (_failing)
+                Log.Info($"Preference store {FilePath} takes writes again; {waited} change{(waited == 1 ? "" : "s")} kept in memory {(waited == 1 ? "was" : "were")} saved");
+            _failing = false;
+        }
+        catch (SqliteException e)
+        {
+            if (_failing) return;
+            _failing = true;
+            var reason = IsLocked(e)
+                ? $"the file is locked, most likely by another copy of the game running on this data folder ({e.Message})"
+                : e.Message;
+            var what = key is null ? "Deleting every preference" : $"Preference \"{key}\"";
+            Log.Error($"{what} could not be saved to {FilePath}: {reason}. Changes are kept in memory and saved with the next write that succeeds.");
+            SaveFailed?.Invoke(e.SqliteErrorCode switch
+            {
+                SqliteFull => "the disk is full",
+                SqliteBusy or SqliteLocked => "another copy of the game is using the saved data",
+                _ => "the saved data cannot be written",
+            });
+        }
+    }
+
+    /// <summary>
+    /// Raised once at the first failed write of a run of them, with the reason in a player's words; the next
+    /// write that succeeds ends the run.
+    /// </summary>
+    public event Action<string>? SaveFailed;
+
+    private void WriteCurrent(string key, SqliteTransaction transaction)
+    {
+        if (!_values.TryGetValue(key, out var value))
+        {
+            _delete!.Parameters[0].Value = key;
+            Execute(_delete, transaction);
+            return;
+        }
+        _upsert!.Parameters[0].Value = key;
+        _upsert.Parameters[1].Value = (int)value.Kind;
+        _upsert.Parameters[2].Value = value.Kind switch
+        {
+            PrefKind.Int => value.Int,
+            // SQLite cannot hold a NaN real; NULL stands for it and reads back as NaN.
+            PrefKind.Float => float.IsNaN(value.Float) ? DBNull.Value : (double)value.Float,
+            _ => value.Text,
+        };
+        Execute(_upsert, transaction);
+    }
+
+    private static void Execute(SqliteCommand command, SqliteTransaction transaction)
+    {
+        command.Transaction = transaction;
         try
         {
             command.ExecuteNonQuery();
         }
-        catch (SqliteException e)
+        finally
         {
-            var what = key is null ? "Deleting every preference" : $"Preference \"{key}\"";
-            Log.Error($"{what} could not be saved to {FilePath}: {e.Message}. It holds for this run only.");
+            command.Transaction = null;
         }
     }
+
+    /// <summary>Limits the file to <paramref name="pages"/> pages, as a disk with no more room would (tests).</summary>
+    internal void LimitPages(long pages)
+    {
+        using var command = _db!.CreateCommand();
+        command.CommandText = $"PRAGMA max_page_count = {pages.ToString(CultureInfo.InvariantCulture)}";
+        command.ExecuteScalar();
+    }
+
+    /// <summary>The file's page count now (tests).</summary>
+    internal long PageCount => (long)Scalar(_db!, "PRAGMA page_count")!;
 
     private static string EnsureWritableFolder(string dataDir)
     {
@@ -243,6 +327,8 @@ internal sealed class PrefsStore : IDisposable
             else Log.Warn($"Preference store {FilePath}: key \"{key}\" holds a value of kind {kind} that cannot be read ({raw ?? "null"}); it is ignored");
         }
     }
+
+    private static bool IsLocked(SqliteException e) => e.SqliteErrorCode is SqliteBusy or SqliteLocked;
 
     private static bool IsDamaged(SqliteException e, string path) => e.SqliteErrorCode switch
     {
