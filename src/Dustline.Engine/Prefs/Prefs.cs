@@ -38,10 +38,12 @@ public static class Prefs
 
     /// <summary>
     /// Opens the store kept in the file "prefs.db" in <paramref name="dataDir"/> (created when needed),
-    /// closing any store open before. A damaged or unreadable file is moved aside to
-    /// "prefs.db.broken-&lt;time&gt;" (kept, never deleted), logged as an error, and a fresh store starts.
+    /// closing any store open before. A file that SQLite reports as corrupt or not a database is moved
+    /// aside to "prefs.db.broken-&lt;time&gt;" (kept, never deleted), logged as an error, and a fresh store
+    /// starts.
     /// </summary>
-    /// <exception cref="PrefsStorageException">The folder cannot be created or written.</exception>
+    /// <exception cref="PrefsStorageException">The folder cannot be created or written, or the file cannot
+    /// be opened for another reason (no space, an I/O error, permissions, a lock); the file is left as it is.</exception>
     public static void Open(string dataDir)
     {
         Close();

@@ -19,14 +19,14 @@ internal sealed class PrefsStore : IDisposable
     /// <summary>File name of the store inside the data folder.</summary>
     public const string FileName = "prefs.db";
 
-    /// <summary>Seconds a write waits for another process that holds the file's write lock.</summary>
-    private const int BusyTimeoutSeconds = 5;
+    /// <summary>Seconds a write waits for another process that holds the file's write lock (tests shorten it).</summary>
+    internal static int BusyTimeoutSeconds { get; set; } = DefaultBusyTimeoutSeconds;
 
-    // SQLite result codes that mean the file is not a usable store. The file is then set aside and a fresh
-    // store starts. Codes that mean "try later" or "cannot write here" (busy, locked, read-only, full) are
-    // not among them: setting aside a good file for those would throw away the player's progress.
-    private const int SqliteError = 1, SqliteBusy = 5, SqliteLocked = 6, SqliteIoError = 10, SqliteCorrupt = 11, SqliteFull = 13,
-        SqliteCantOpen = 14, SqliteNotADatabase = 26;
+    internal const int DefaultBusyTimeoutSeconds = 5;
+
+    // SQLite result codes (primary codes; an extended code carries its primary one in the low byte).
+    private const int SqliteGenericError = 1, SqlitePermission = 3, SqliteBusy = 5, SqliteLocked = 6, SqliteReadOnly = 8, SqliteIoError = 10, SqliteCorrupt = 11,
+        SqliteFull = 13, SqliteCantOpen = 14, SqliteAuth = 23, SqliteNotADatabase = 26;
 
     private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
     private readonly SqliteConnection? _db;
@@ -59,10 +59,12 @@ internal sealed class PrefsStore : IDisposable
     public static PrefsStore InMemory() => new(null, null);
 
     /// <summary>
-    /// Opens (or creates) the store in <paramref name="dataDir"/>. A damaged or unreadable file is moved
-    /// aside under a time-stamped name and a fresh store starts.
+    /// Opens (or creates) the store in <paramref name="dataDir"/>. A file that SQLite reports as corrupt or
+    /// as not a database is moved aside under a time-stamped name and a fresh store starts; any other
+    /// failure to open (no space, an I/O error, permissions, a locked file, a folder in the file's place)
+    /// leaves the file as it is and throws.
     /// </summary>
-    /// <exception cref="PrefsStorageException">The folder cannot be created or written, or the file cannot be opened for another reason.</exception>
+    /// <exception cref="PrefsStorageException">The folder cannot be created or written, or the file cannot be opened for a reason other than damage.</exception>
     public static PrefsStore OpenFolder(string dataDir)
     {
         var folder = EnsureWritableFolder(dataDir);
@@ -71,15 +73,15 @@ internal sealed class PrefsStore : IDisposable
         {
             return Load(path);
         }
-        catch (SqliteException e) when (IsDamaged(e, path))
+        catch (SqliteException e) when (IsDamaged(e.SqliteErrorCode))
         {
             var aside = MoveAside(path, folder);
-            Log.Error($"Preference store {path} is damaged or unreadable ({e.Message}); it was moved to {aside} " +
+            Log.Error($"Preference store {path} is damaged ({e.Message}); it was moved to {aside} " +
                       "and a fresh store was started. The old file is kept for inspection.");
         }
         catch (SqliteException e)
         {
-            throw PrefsStorageException.For(folder, $"holds a preference store {FileName} that cannot be opened", e);
+            throw PrefsStorageException.ForFile(path, OpenFailure(e), e);
         }
 
         try
@@ -90,6 +92,28 @@ internal sealed class PrefsStore : IDisposable
         {
             throw PrefsStorageException.For(folder, $"cannot hold a new preference store {FileName}", e);
         }
+    }
+
+    /// <summary>
+    /// Whether an SQLite result code from opening the file means the file itself is damaged: corrupt, or
+    /// not a database. Every other code (a full disk, an I/O error, permissions, a lock) says nothing about
+    /// the file, and setting a good file aside for it would throw away the player's progress.
+    /// </summary>
+    internal static bool IsDamaged(int sqliteErrorCode) => (sqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase;
+
+    /// <summary>Why the file could not be opened, in words a player can act on, with SQLite's own message.</summary>
+    internal static string OpenFailure(SqliteException e)
+    {
+        var why = (e.SqliteErrorCode & 0xFF) switch
+        {
+            SqliteFull => "the disk is full",
+            SqliteIoError => "the disk reported an input/output error",
+            SqlitePermission or SqliteReadOnly or SqliteAuth => "permission to read or write it is denied",
+            SqliteCantOpen => "it cannot be opened (its permissions, or a folder where the file or its -wal log should be)",
+            SqliteBusy or SqliteLocked => "it is locked, most likely by another copy of the game running on this data folder",
+            _ => "SQLite cannot use it",
+        };
+        return $"{why} ({e.Message})";
     }
 
     public bool TryGet(string key, out PrefValue value) => _values.TryGetValue(key, out value);
@@ -284,13 +308,17 @@ internal sealed class PrefsStore : IDisposable
         try
         {
             connection.Open();
+            // Checked before anything is written, so a file that is not ours is left exactly as it was.
+            var check = Scalar(connection, "PRAGMA quick_check") as string;
+            if (check != "ok")
+                throw new SqliteException($"integrity check failed: {check}", SqliteCorrupt);
+            var layout = Scalar(connection, "SELECT group_concat(name, ',') FROM (SELECT name FROM pragma_table_info('prefs') ORDER BY cid)") as string;
+            if (layout is not (null or "key,kind,value"))
+                throw new SqliteException("it is an SQLite database, but its table \"prefs\" is not laid out as a preference store", SqliteGenericError);
             var journal = Scalar(connection, "PRAGMA journal_mode = WAL") as string;
             if (!string.Equals(journal, "wal", StringComparison.OrdinalIgnoreCase))
                 Log.Warn($"Preference store {path}: write-ahead log unavailable, using the {journal} journal instead");
             Scalar(connection, "PRAGMA synchronous = FULL");
-            var check = Scalar(connection, "PRAGMA quick_check") as string;
-            if (check != "ok")
-                throw new SqliteException($"integrity check failed: {check}", SqliteCorrupt);
             Scalar(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
 
             var store = new PrefsStore(connection, path);
@@ -329,15 +357,6 @@ internal sealed class PrefsStore : IDisposable
     }
 
     private static bool IsLocked(SqliteException e) => e.SqliteErrorCode is SqliteBusy or SqliteLocked;
-
-    private static bool IsDamaged(SqliteException e, string path) => e.SqliteErrorCode switch
-    {
-        SqliteCorrupt or SqliteNotADatabase or SqliteIoError => true,
-        // A file that opens but does not hold our table layout is not ours to patch up.
-        SqliteError => true,
-        SqliteCantOpen => File.Exists(path) || Directory.Exists(path),
-        _ => false,
-    };
 
     /// <summary>Moves the store (and its log and index, which belong to it) to a time-stamped name.</summary>
     private static string MoveAside(string path, string folder)
