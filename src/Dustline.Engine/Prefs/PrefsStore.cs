@@ -69,6 +69,7 @@ internal sealed class PrefsStore : IDisposable
     {
         var folder = EnsureWritableFolder(dataDir);
         var path = Path.Combine(folder, FileName);
+        EnsureWritableFiles(path);
         try
         {
             return Load(path);
@@ -260,6 +261,40 @@ internal sealed class PrefsStore : IDisposable
     /// <summary>The file's page count now (tests).</summary>
     internal long PageCount => (long)Scalar(_db!, "PRAGMA page_count")!;
 
+    /// <summary>
+    /// Tries to open a file for writing without changing it; null when it can be written, otherwise the
+    /// failure. Tests replace it: an administrator may write any file whatever its mode, so a read-only
+    /// file cannot be made for them with a permission bit alone.
+    /// </summary>
+    internal static Func<string, Exception?> WriteAccessProbe { get; set; } = ProbeWriteAccess;
+
+    internal static Exception? ProbeWriteAccess(string path)
+    {
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e;
+        }
+    }
+
+    /// <summary>
+    /// SQLite opens a file it may not write read-only without a word, and every write of the session would
+    /// then fail; so the store, its log and its index are checked first, as the folder is.
+    /// </summary>
+    private static void EnsureWritableFiles(string path)
+    {
+        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+        {
+            if (!File.Exists(file)) continue;
+            if (WriteAccessProbe(file) is { } e)
+                throw PrefsStorageException.ForFile(path, $"{Path.GetFileName(file)} is read-only, so no progress could be saved ({e.Message})", e);
+        }
+    }
+
     private static string EnsureWritableFolder(string dataDir)
     {
         string folder;
@@ -308,6 +343,8 @@ internal sealed class PrefsStore : IDisposable
         try
         {
             connection.Open();
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+                throw new SqliteException("SQLite could open it for reading only", SqliteReadOnly);
             // Checked before anything is written, so a file that is not ours is left exactly as it was.
             var check = Scalar(connection, "PRAGMA quick_check") as string;
             if (check != "ok")
