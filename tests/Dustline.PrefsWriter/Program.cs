@@ -8,6 +8,7 @@ namespace Dustline.PrefsWriter;
 /// "write DIR COUNT": runs <see cref="WriteSequence"/> against the store in DIR and prints each write on
 /// standard output once the store has returned from it (so a printed line is an acknowledged write).
 /// "read DIR": prints every stored entry, one per line.
+/// "hold DIR": takes the data folder's lock, prints "held", and keeps it until standard input closes.
 /// </summary>
 public static class Program
 {
@@ -36,7 +37,15 @@ public static class Program
             Prefs.Close();
             return 0;
         }
-        Console.Error.WriteLine("usage: Dustline.PrefsWriter write DIR COUNT | read DIR");
+        if (args.Length == 2 && args[0] == "hold")
+        {
+            using var held = DataFolderLock.Acquire(args[1]);
+            Console.WriteLine("held");
+            Console.Out.Flush();
+            Console.In.ReadToEnd();
+            return 0;
+        }
+        Console.Error.WriteLine("usage: Dustline.PrefsWriter write DIR COUNT | read DIR | hold DIR");
         return 2;
     }
 }

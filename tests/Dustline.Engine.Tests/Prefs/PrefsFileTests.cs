@@ -158,7 +158,7 @@ public sealed class PrefsFileTests : PrefsTestBase
     }
 
     /// <summary>Starts the writer program that the build copies beside the tests, through the same dotnet host.</summary>
-    private static Process StartWriter(params string[] args)
+    internal static Process StartWriter(params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Dustline.PrefsWriter.dll");
         Assert.True(File.Exists(dll), $"{dll} is missing: the test project must reference Dustline.PrefsWriter");
@@ -170,6 +170,7 @@ public sealed class PrefsFileTests : PrefsTestBase
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
+            RedirectStandardInput = args[0] == "hold",
             RedirectStandardError = false,
         };
         start.ArgumentList.Add(dll);
