@@ -31,11 +31,23 @@ public static class Program
         }
     }
 
-    private static int Run(RunOptions options)
+    internal static int Run(RunOptions options)
     {
+        if (options.ListScenes)
+        {
+            GameSession.ListScenes(Console.Out);
+            return 0;
+        }
         if (options.WriteSettings != null)
         {
-            Settings.WriteDefaults(options.WriteSettings);
+            try
+            {
+                Settings.WriteDefaults(options.WriteSettings);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                throw new OptionException($"--write-settings {options.WriteSettings} cannot be written: {e.Message}");
+            }
             Console.Out.WriteLine($"Settings with their defaults written to {Path.GetFullPath(options.WriteSettings)}");
             return 0;
         }

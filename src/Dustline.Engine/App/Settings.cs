@@ -167,8 +167,17 @@ public static class Settings
         text.Append("}\n");
 
         var temporary = full + ".new";
-        File.WriteAllText(temporary, text.ToString());
-        File.Move(temporary, full, overwrite: true);
+        try
+        {
+            File.WriteAllText(temporary, text.ToString());
+            File.Move(temporary, full, overwrite: true);
+        }
+        catch
+        {
+            // A half-written copy beside the file (a full disk, a folder in the file's place) helps nobody.
+            File.Delete(temporary);
+            throw;
+        }
     }
 
     private static void Apply(Setting setting, JsonElement element)

@@ -50,7 +50,6 @@ public static class EngineHost
     {
         EngineLoop.Reset();
         Application.ResetQuit();
-        Log.ResetCounters();
         Rand.Seed(options.Seed);
         Scenes.SetBuildList(options.BuildList);
         foreach (var factory in SystemFactories)

@@ -19,6 +19,9 @@ internal sealed class PrefsStore : IDisposable
     /// <summary>File name of the store inside the data folder.</summary>
     public const string FileName = "prefs.db";
 
+    /// <summary>Name start of the empty file that tests whether the folder can be written.</summary>
+    private const string ProbePrefix = ".write-test-";
+
     /// <summary>Seconds a write waits for another process that holds the file's write lock (tests shorten it).</summary>
     internal static int BusyTimeoutSeconds { get; set; } = DefaultBusyTimeoutSeconds;
 
@@ -317,7 +320,16 @@ internal sealed class PrefsStore : IDisposable
         }
 
         // SQLite would only find out at the first write; a probe file finds out now, with a clear reason.
-        var probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
+        // A probe is empty and lives for a moment: one still here was left by a copy killed at start.
+        try
+        {
+            foreach (var stray in Directory.EnumerateFiles(folder, ProbePrefix + "*")) File.Delete(stray);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next start; the probe below says whether the folder can be written.
+        }
+        var probe = Path.Combine(folder, ProbePrefix + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         try
         {
             File.WriteAllBytes(probe, []);
@@ -389,7 +401,8 @@ internal sealed class PrefsStore : IDisposable
                 _ => null,
             };
             if (value is { } v) _values[key] = v;
-            else Log.Warn($"Preference store {FilePath}: key \"{key}\" holds a value of kind {kind} that cannot be read ({raw ?? "null"}); it is ignored");
+            // A text value is not shown: it may be the player's name.
+            else Log.Warn($"Preference store {FilePath}: key \"{key}\" holds a value of kind {kind} that cannot be read ({(raw is string ? "a text" : raw ?? "null")}); it is ignored");
         }
     }
 
