@@ -110,6 +110,31 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_headless_run_never_starts_the_address_opener()
+    {
+        // An opener that leaves a mark when it is started.
+        var opener = Path.Combine(_work, "opener.sh");
+        var mark = Path.Combine(_work, "opened");
+        File.WriteAllText(opener, $"#!/bin/sh\necho \"$1\" >> '{mark}'\n");
+        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Directory.CreateDirectory(ConfigDir);
+        File.WriteAllText(Path.Combine(ConfigDir, "settings.json"), $$"""{ "urlOpener": "{{opener}}" }""");
+        var script = Path.Combine(_work, "clicks.txt");
+        File.WriteAllText(script, string.Join('\n', Enumerable.Range(0, 5).Select(i => $"at {2 + i * 2} click \"Privacy policy\"")));
+
+        var run = GameProcess.Run(_work, "--headless", "--frames", "20", "--scene", "Consent", "--script", script,
+            "--data-dir", DataDir, "--config-dir", ConfigDir, "--dump-state");
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(0, run.State.GetProperty("script").GetProperty("failedSteps").GetInt32());
+        Assert.Equal(0, run.State.GetProperty("errors").GetInt32());
+        Assert.False(File.Exists(mark));
+        var log = File.ReadAllText(Path.Combine(DataDir, "logs", "dustline.log"));
+        Assert.Equal(5, log.Split('\n').Count(l => l.Contains("is not opened with " + opener, StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void The_scene_list_is_the_build_list()
     {
         var run = GameProcess.Run(_work, "--list-scenes");
