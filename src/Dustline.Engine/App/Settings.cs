@@ -77,6 +77,11 @@ public static class Settings
         _fromFile = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         foreach (var setting in Declared.Values) setting.ResetToDefault();
 
+        if (Directory.Exists(path))
+        {
+            Log.Warn($"Settings file {path} is a folder, not a file; every setting has its default. Move the folder away to use a settings file.");
+            return;
+        }
         if (!File.Exists(path))
         {
             Log.Info($"No settings file at {path}; every setting has its default");
@@ -86,7 +91,11 @@ public static class Settings
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(File.ReadAllBytes(path), ReadOptions);
+            // Editors on some systems start a UTF-8 file with a byte order mark, which JSON itself does not allow.
+            var bytes = File.ReadAllBytes(path);
+            var text = bytes.AsMemory();
+            if (text.Span.StartsWith(Encoding.UTF8.Preamble)) text = text[Encoding.UTF8.Preamble.Length..];
+            document = JsonDocument.Parse(text, ReadOptions);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
