@@ -134,6 +134,18 @@ public sealed class StartUpTests : IDisposable
         Assert.Equal(5, log.Split('\n').Count(l => l.Contains("is not opened with " + opener, StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    [InlineData(int.MaxValue - 100, int.MaxValue)] // the last level pays 900
+    [InlineData(1000, 1900)]
+    public void A_level_reward_on_a_full_balance_saturates(int stored, int expected)
+    {
+        var run = Headless("--scene", "StoryMode", "--pref", $"TotalScores={stored}", "--pref", "Level=8");
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(expected, run.State.GetProperty("prefs").GetProperty("TotalScores").GetInt32());
+    }
+
     [Fact]
     public void The_scene_list_is_the_build_list()
     {
