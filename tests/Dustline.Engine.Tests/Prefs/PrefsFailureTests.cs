@@ -83,3 +83,51 @@ public sealed class PrefsFailureTests : PrefsTestBase
         Assert.False(Prefs.HasKey("bulk"));
     }
 }
+
+/// <summary>A full disk in the middle of play: the log, the store and the frames all go on.</summary>
+public sealed class FullDiskPlayTests : PrefsTestBase
+{
+    [Fact]
+    public void Playing_on_while_the_disk_is_full_loses_nothing_once_space_returns()
+    {
+        Toast.Clear();
+        var scene = new Dustline.Engine.Core.SimpleSceneBuilder("Play", _ => new Dustline.Engine.Core.SceneObject("Player").AddComponent<CoinCollector>());
+        using (var host = new Dustline.Engine.Hosting.HeadlessHost([scene], new Dustline.Engine.Hosting.HeadlessOptions { DataDir = DataDir }))
+        {
+            host.LoadScene("Play");
+            host.Frame(10);
+            var store = Prefs.Current!;
+            store.LimitPages(store.PageCount);
+            // Every line the game logs from now on hits a device with no space left.
+            Dustline.Engine.Core.Log.OpenFile(new FileStream("/dev/full", FileMode.Open, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0), "/dev/full");
+
+            host.Frame(200);
+
+            Assert.True(Prefs.HasUnsavedChanges);
+            Assert.Equal(210, Prefs.GetInt("TotalScores"));
+            Assert.Equal(Prefs.CannotSaveNotice("the disk is full"), Toast.Current);
+            Assert.True(Dustline.Engine.Core.Log.DroppedLineCount >= 200);
+
+            store.LimitPages(1_000_000);
+            Dustline.Engine.Core.Log.CloseFile();
+            host.Frame(1);
+            Assert.False(Prefs.HasUnsavedChanges);
+        }
+
+        Prefs.Open(DataDir);
+        Assert.Equal(211, Prefs.GetInt("TotalScores"));
+        Assert.Equal(211, Prefs.Snapshot().Count(e => e.Key.StartsWith("pickup", StringComparison.Ordinal)));
+    }
+
+    /// <summary>Pays a coin, records a pick-up and logs it every frame, as a busy mode does.</summary>
+    private sealed class CoinCollector : Dustline.Engine.Core.Component
+    {
+        protected internal override void Update()
+        {
+            var coins = Prefs.GetInt("TotalScores") + 1;
+            Prefs.SetInt("TotalScores", coins);
+            Prefs.SetString($"pickup{coins}", new string('p', 400));
+            Dustline.Engine.Core.Log.Info($"Coin {coins} picked up");
+        }
+    }
+}
