@@ -23,8 +23,9 @@ internal sealed class GameSession : IDisposable
     private readonly DataFolderLock _folderLock;
     private int _frames;
 
-    // Warnings logged before the first scene (a settings value ignored, a store set aside): the state
-    // dump counts them with the errors, since the game then runs other than it was asked to.
+    // Warnings logged while the saved state and the settings are set up (a settings value ignored, a
+    // store value unreadable): the state dump counts them with the errors, since the game then runs other
+    // than it was asked to. Warnings about the machine (no sound device) are not among them.
     private int _startupWarnings;
 
     private GameSession(RunOptions options, DataFolderLock folderLock)
@@ -80,6 +81,7 @@ internal sealed class GameSession : IDisposable
             var shown = value is string text ? $"a string of {text.Length} characters" : Convert.ToString(value, CultureInfo.InvariantCulture);
             Log.Info($"Saved value set from the command line: {key} = {shown}");
         }
+        session._startupWarnings = Log.WarningCount;
 
         AdsStartup.Register(AppPaths.DataDir);
         EngineHost.Start(new EngineHostOptions
@@ -90,7 +92,6 @@ internal sealed class GameSession : IDisposable
         });
         if (script != null) EngineLoop.AddSystem(new InputScriptPlayer(script));
         EngineHost.LoadFirstScene(options.Scene);
-        session._startupWarnings = Log.WarningCount;
         return session;
     }
 

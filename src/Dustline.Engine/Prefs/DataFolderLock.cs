@@ -60,7 +60,8 @@ public sealed class DataFolderLock : IDisposable
         FileStream file;
         try
         {
-            file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, OperatingSystem.IsMacOS() ? FileShare.None : FileShare.ReadWrite);
+            // Unbuffered: a write that fails (a full disk) fails here, not again when the file is closed.
+            file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, OperatingSystem.IsMacOS() ? FileShare.None : FileShare.ReadWrite, bufferSize: 0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -84,8 +85,10 @@ public sealed class DataFolderLock : IDisposable
             var previous = ReadOwner(file);
             if (previous is { } pid && pid != Environment.ProcessId)
                 Log.Info($"Data folder {folder}: the lock left by process {pid}, which is no longer running, was taken over");
-            file.SetLength(0);
-            file.Write(Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n"));
+            var id = Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
+            file.Position = 0;
+            file.Write(id);
+            file.SetLength(id.Length);
             file.Flush(flushToDisk: true);
         }
         catch (IOException e)

@@ -202,7 +202,7 @@ internal sealed class PrefsStore : IDisposable
             _failing = true;
             var reason = IsLocked(e)
                 ? $"the file is locked, most likely by another copy of the game running on this data folder ({e.Message})"
-                : e.Message;
+                : e.Message.TrimEnd('.');
             var what = key is null ? "Deleting every preference" : $"Preference \"{key}\"";
             Log.Error($"{what} could not be saved to {FilePath}: {reason}. Changes are kept in memory and saved with the next write that succeeds.");
             SaveFailed?.Invoke(e.SqliteErrorCode switch

@@ -59,4 +59,19 @@ public sealed class DataFolderLockTests : PrefsTestBase
         using var elsewhere = DataFolderLock.Acquire(DataDir + "-other");
         Directory.Delete(DataDir + "-other", recursive: true);
     }
+
+    [Fact]
+    public void A_lock_file_that_cannot_be_written_is_a_clear_error_and_leaves_no_lock_behind()
+    {
+        Directory.CreateDirectory(DataDir);
+        // The lock file leads to the device that refuses every write with "no space left on device".
+        File.CreateSymbolicLink(LockPath, "/dev/full");
+
+        var e = Assert.Throws<PrefsStorageException>(() => DataFolderLock.Acquire(DataDir));
+
+        Assert.Contains("No space left on device", e.Message);
+        Assert.Contains(DataDir, e.Message);
+        File.Delete(LockPath);
+        using var taken = DataFolderLock.Acquire(DataDir);
+    }
 }
