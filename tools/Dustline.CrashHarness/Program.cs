@@ -223,15 +223,7 @@ internal sealed class Harness(string folder, Random random)
         }
     }
 
-    private static Process StartWriter(string folder, int first)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Dustline.PrefsWriter.dll");
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(host) || !File.Exists(host))
-            host = Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
-        var start = new ProcessStartInfo(host) { UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (var arg in new[] { dll, "write", folder, WritesPerRound.ToString(CultureInfo.InvariantCulture), first.ToString(CultureInfo.InvariantCulture) })
-            start.ArgumentList.Add(arg);
-        return Process.Start(start)!;
-    }
+    private static Process StartWriter(string folder, int first) =>
+        Process.Start(DotnetProcess.StartInfo(DotnetProcess.Beside("Dustline.PrefsWriter"),
+            ["write", folder, WritesPerRound.ToString(CultureInfo.InvariantCulture), first.ToString(CultureInfo.InvariantCulture)]))!;
 }

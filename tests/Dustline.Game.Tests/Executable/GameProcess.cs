@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Dustline.PrefsWriter;
 
 namespace Dustline.Game.Tests.Executable;
 
@@ -19,20 +20,9 @@ internal static class GameProcess
     /// <summary>Runs the executable the build copies beside the tests, through the same dotnet host, in <paramref name="workingDirectory"/>.</summary>
     public static GameRun Run(string workingDirectory, params string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Dustline.dll");
-        Assert.True(File.Exists(dll), $"{dll} is missing: the test project must reference the executable");
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(host) || !File.Exists(host))
-            host = Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
-        var start = new ProcessStartInfo(host)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = workingDirectory,
-        };
-        start.ArgumentList.Add(dll);
-        foreach (var arg in args) start.ArgumentList.Add(arg);
+        var start = DotnetProcess.StartInfo(DotnetProcess.Beside("Dustline"), args);
+        start.RedirectStandardError = true;
+        start.WorkingDirectory = workingDirectory;
         // No display: a run that forgets --headless fails at once instead of opening a window.
         start.Environment.Remove("DISPLAY");
 
