@@ -52,6 +52,19 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Fact]
+    public void Settings_written_over_a_folder_are_refused_and_leave_no_half_written_copy()
+    {
+        var target = Path.Combine(_work, "settings.json");
+        Directory.CreateDirectory(target);
+
+        var run = GameProcess.Run(_work, "--write-settings", target);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.StartsWith($"dustline: --write-settings {target} cannot be written", Assert.Single(run.ErrorLines));
+        Assert.Equal([target], Directory.GetFileSystemEntries(_work));
+    }
+
+    [Fact]
     public void A_second_copy_on_the_same_data_folder_says_so_and_exits_leaving_the_folder_alone()
     {
         using (var first = DataFolderLock.Acquire(DataDir))
