@@ -41,9 +41,12 @@ internal sealed class GameSession : IDisposable
     /// Sets everything up; null (after a clear message) when the game cannot start. Every option is checked
     /// before anything is written, so a refused command line leaves the data folder as it was.
     /// </summary>
+    /// <param name="options">The run's options.</param>
+    /// <param name="problem">Why the game cannot start, when it returns null (also said on standard error).</param>
     /// <exception cref="OptionException">An option names a scene or a script that cannot be used.</exception>
-    public static GameSession? Open(RunOptions options)
+    public static GameSession? Open(RunOptions options, out string? problem)
     {
+        problem = null;
         var script = options.Script is null ? null : LoadScript(options.Script);
         CheckScene(options.Scene);
         AppPaths.Configure(options.DataDir, options.ConfigDir);
@@ -55,6 +58,7 @@ internal sealed class GameSession : IDisposable
         }
         catch (Exception e) when (e is DataFolderInUseException or PrefsStorageException)
         {
+            problem = e.Message;
             Console.Error.WriteLine($"dustline: {e.Message}");
             return null;
         }
@@ -69,6 +73,7 @@ internal sealed class GameSession : IDisposable
         }
         catch (PrefsStorageException e)
         {
+            problem = e.Message;
             Console.Error.WriteLine($"dustline: {e.Message}");
             Log.Error(e.Message);
             session.Dispose();

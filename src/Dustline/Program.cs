@@ -57,8 +57,13 @@ public static class Program
             return 2;
         }
 
-        using var session = GameSession.Open(options);
-        if (session == null) return 1;
+        using var session = GameSession.Open(options, out var cannotStart);
+        if (session == null)
+        {
+            // A player who started the game from the desktop sees no standard error: the window says it.
+            if (!options.Headless) StartupProblemWindow.Show(cannotStart!, options);
+            return 1;
+        }
         return options.Headless ? RunHeadless(session, options) : RunWindowed(session, options);
     }
 
