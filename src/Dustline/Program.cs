@@ -120,7 +120,15 @@ public static class Program
     internal static unsafe void SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot {full} could not be written: {e.Message}");
+            return;
+        }
         var image = Raylib.LoadImageFromScreen();
         try
         {
