@@ -39,6 +39,9 @@ public static class Settings
         AllowTrailingCommas = true,
     };
 
+    /// <summary>A settings file is a few KiB; anything far larger (a device, a log put there by mistake) is not read.</summary>
+    private const int MaxFileBytes = 1 << 20;
+
     /// <summary>Values read from the file, kept for settings declared after the load.</summary>
     private static Dictionary<string, JsonElement> _fromFile = new(StringComparer.Ordinal);
 
@@ -92,7 +95,11 @@ public static class Settings
         try
         {
             // Editors on some systems start a UTF-8 file with a byte order mark, which JSON itself does not allow.
-            var bytes = File.ReadAllBytes(path);
+            if (ReadCapped(path) is not { } bytes)
+            {
+                Log.Warn($"Settings file {path} is larger than {MaxFileBytes / 1024} KiB, so it is not a settings file; every setting has its default");
+                return;
+            }
             var text = bytes.AsMemory();
             if (text.Span.StartsWith(Encoding.UTF8.Preamble)) text = text[Encoding.UTF8.Preamble.Length..];
             document = JsonDocument.Parse(text, ReadOptions);
@@ -187,6 +194,17 @@ public static class Settings
             File.Delete(temporary);
             throw;
         }
+    }
+
+    /// <summary>The file's bytes; null when it holds more than <see cref="MaxFileBytes"/> (or never ends, as a device).</summary>
+    private static byte[]? ReadCapped(string path)
+    {
+        using var stream = File.OpenRead(path);
+        var buffer = new byte[MaxFileBytes + 1];
+        var total = 0;
+        int read;
+        while (total < buffer.Length && (read = stream.Read(buffer, total, buffer.Length - total)) > 0) total += read;
+        return total > MaxFileBytes ? null : buffer[..total];
     }
 
     private static void Apply(Setting setting, JsonElement element)

@@ -62,6 +62,18 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_settings_file_that_never_ends_is_not_read()
+    {
+        // A link to a device that gives zeros for ever: reading it whole would never return.
+        File.CreateSymbolicLink(FilePath, "/dev/zero");
+
+        Settings.Load(_dir);
+
+        Assert.Contains("larger than", Assert.Single(_log.Warnings));
+        Assert.Equal(3, TestSettings.Lives.Value);
+    }
+
+    [Fact]
     public void Good_values_in_the_file_replace_the_defaults()
     {
         File.WriteAllText(FilePath, """
