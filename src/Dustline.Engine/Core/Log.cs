@@ -28,6 +28,7 @@ public static class Log
     private static string? _filePath;
     private static readonly StringBuilder Line = new();
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    private static byte[] _bytes = new byte[1024];
 
     // Lines dropped since the file last took one, and why the first of them was dropped.
     private static int _unreportedDrops;
@@ -144,11 +145,11 @@ public static class Log
             if (_unreportedDrops > 0)
             {
                 // Begins on a line of its own: the failed write may have left part of a line behind.
-                _file!.Write(Utf8.GetBytes($"\n[warn] {LostLinesMessage()}\n"));
+                WriteLineBytes($"\n[warn] {LostLinesMessage()}");
                 _unreportedDrops = 0;
                 _dropReason = null;
             }
-            _file!.Write(Utf8.GetBytes(text + "\n"));
+            WriteLineBytes(text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
         {
@@ -158,6 +159,16 @@ public static class Log
             WarningCount++;
             if (ToConsole) WriteConsole($"[warn] Log file {_filePath} cannot be written ({e.Message}); log lines are dropped until it can be");
         }
+    }
+
+    /// <summary>One write of the line and its newline, encoded into a buffer kept between lines.</summary>
+    private static void WriteLineBytes(string text)
+    {
+        var needed = Utf8.GetMaxByteCount(text.Length + 1);
+        if (_bytes.Length < needed) _bytes = new byte[Math.Max(needed, _bytes.Length * 2)];
+        var length = Utf8.GetBytes(text, _bytes);
+        _bytes[length++] = (byte)'\n';
+        _file!.Write(_bytes, 0, length);
     }
 
     private static string LostLinesMessage() =>

@@ -48,14 +48,14 @@ public sealed class LogFileTests : IDisposable
         Log.Info("lost 1");
         Log.Warn("lost 2");
         disk.Full = false;
-        Log.Info("after");
+        Log.Info("after: Zoë ✓");
         Log.Info("later");
 
         var lines = disk.Text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(4, lines.Length);
         Assert.Equal("[info] before", lines[0]);
         Assert.StartsWith("[warn] 2 log lines were dropped because the log file test.log could not be written (No space left on device)", lines[1]);
-        Assert.Equal(["[info] after", "[info] later"], lines[2..]);
+        Assert.Equal(["[info] after: Zoë ✓", "[info] later"], lines[2..]);
         // The failure itself is one warning; the lost warning line still counts as the warning it was.
         Assert.Equal(2, Log.WarningCount);
     }
