@@ -79,10 +79,10 @@ public static partial class Application
     private static string Printable(string? text)
     {
         if (text is null) return "(none)";
-        const int Shown = 200;
+        const int shown = 200;
         var sb = new StringBuilder("\"");
-        foreach (var c in text.Length > Shown ? text[..Shown] : text) sb.Append(char.IsControl(c) ? '?' : c);
-        sb.Append(text.Length > Shown ? "...\"" : "\"");
+        foreach (var c in text.Length > shown ? text[..shown] : text) sb.Append(char.IsControl(c) ? '?' : c);
+        sb.Append(text.Length > shown ? "...\"" : "\"");
         return sb.ToString();
     }
 }

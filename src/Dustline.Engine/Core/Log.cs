@@ -34,6 +34,9 @@ public static class Log
     private static int _unreportedDrops;
     private static string? _dropReason;
 
+    // The game's switch turns logging off for a run; the next run starts with it on.
+    static Log() => StaticState.Register(static () => Enabled = true);
+
     /// <summary>When false nothing is written; errors are still counted.</summary>
     public static bool Enabled { get; set; } = true;
 

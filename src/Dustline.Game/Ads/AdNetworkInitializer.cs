@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Dustline.Engine.Core;
 using Dustline.Kits.AdNetwork;
 
@@ -32,6 +33,7 @@ public sealed class AdNetworkInitializer : Component
     private bool _noNetworkNoticeGiven;
 
     /// <summary>The bridge, or null when there is none.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public static AdNetworkInitializer? instance => _instance is { IsDestroyed: false } b ? b : null;
 
     /// <summary>The set-up has run and the network took the app key.</summary>

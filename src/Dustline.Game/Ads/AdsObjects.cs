@@ -26,12 +26,4 @@ public static class AdsObjects
         o.AddComponent<AnalyticsStarter>();
         return o;
     }
-
-    /// <summary>Forgets every static of the ad code (a fresh engine in tests).</summary>
-    internal static void ResetStatics()
-    {
-        AdsManager.ResetInstances();
-        AdNetworkInitializer.ResetStatics();
-        CheckInternetConnectivity.ResetRegistration();
-    }
 }

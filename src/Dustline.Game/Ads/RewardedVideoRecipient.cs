@@ -9,5 +9,9 @@ namespace Dustline.Game.Ads;
 /// </summary>
 public static class RewardedVideoRecipient
 {
-    public static Func<SceneObject?> Current { get; set; } = static () => null;
+    private static readonly Func<SceneObject?> Nobody = static () => null;
+
+    static RewardedVideoRecipient() => StaticState.Register(static () => Current = Nobody);
+
+    public static Func<SceneObject?> Current { get; set; } = Nobody;
 }

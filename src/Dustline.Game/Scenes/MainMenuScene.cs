@@ -49,9 +49,9 @@ public sealed class MainMenuScene : ISceneBuilder
         UiKit.Backdrop(root);
         yield return 0.1f;
 
-        var panels = new SceneObject?[9];
-        var modes = new SceneObject?[10];
-        var play = new SceneObject?[7];
+        var panels = new SceneObject?[MainMenuvivevar.PanelCount];
+        var modes = new SceneObject?[MainMenuvivevar.ModeViewCount];
+        var play = new SceneObject?[MainMenuvivevar.PlayButtonCount];
         panels[MainMenuvivevar.SplashPanel] = BuildSplash(root);
         panels[MainMenuvivevar.MenuPanel] = BuildMenu(root, menu);
         yield return 0.35f;
@@ -220,21 +220,21 @@ public sealed class MainMenuScene : ISceneBuilder
 
         // The chosen card's frame, with the three cards' texts and play buttons in it.
         var frame = UiKit.Panel(g, "ChosenMode").At(Anchor.TopLeft, new Vector2(3f * tabW + 2f * gap, 210f), new Vector2(left, top + tabH + 28f));
-        modes[3] = frame.SceneObject;
-        modes[0] = ModeCard(frame.Transform, "SurvivalCard", "Survival", SurvivalText);
-        modes[1] = ModeCard(frame.Transform, "SniperCard", "Sniper", SniperText);
-        modes[2] = ModeCard(frame.Transform, "StoryCard", "Story", StoryText);
-        Mark(survivalTab, modes[0]!);
-        Mark(sniperTab, modes[1]!);
-        Mark(storyTab, modes[2]!);
-        play[0] = PlayButton(frame.Transform, "PlaySurvival", "Play survival", () => Go(SceneNames.Survival, loader.loadingscene));
-        play[1] = PlayButton(frame.Transform, "PlaySniper", "Play sniper", menu.startsniper);
-        play[2] = PlayButton(frame.Transform, "PlayStory", "Play story", menu.startstory);
+        modes[MainMenuvivevar.ChosenCardFrame] = frame.SceneObject;
+        var survivalCard = modes[MainMenuvivevar.SurvivalCard] = ModeCard(frame.Transform, "SurvivalCard", "Survival", SurvivalText);
+        var sniperCard = modes[MainMenuvivevar.SniperCard] = ModeCard(frame.Transform, "SniperCard", "Sniper", SniperText);
+        var storyCard = modes[MainMenuvivevar.StoryCard] = ModeCard(frame.Transform, "StoryCard", "Story", StoryText);
+        Mark(survivalTab, survivalCard);
+        Mark(sniperTab, sniperCard);
+        Mark(storyTab, storyCard);
+        play[MainMenuvivevar.PlaySurvivalButton] = PlayButton(frame.Transform, "PlaySurvival", "Play survival", () => Go(SceneNames.Survival, loader.loadingscene));
+        var playSniper = play[MainMenuvivevar.PlaySniperButton] = PlayButton(frame.Transform, "PlaySniper", "Play sniper", menu.startsniper);
+        var playStory = play[MainMenuvivevar.PlayStoryButton] = PlayButton(frame.Transform, "PlayStory", "Play story", menu.startstory);
         // Scene data: survival, the always-open mode, is chosen until a paid mode is.
-        modes[1]!.SetActive(false);
-        modes[2]!.SetActive(false);
-        play[1]!.SetActive(false);
-        play[2]!.SetActive(false);
+        sniperCard.SetActive(false);
+        storyCard.SetActive(false);
+        playSniper.SetActive(false);
+        playStory.SetActive(false);
         return group.SceneObject;
     }
 
@@ -331,15 +331,14 @@ public sealed class MainMenuScene : ISceneBuilder
         playNew.OnClick(() => Go(target, sniper ? loader.Loadnewgamesniper : loader.Loadnewgame)).SceneObject.Tracked();
         playContinue.SceneObject.SetActive(false); // shown by the menu once a game of this mode exists
 
-        var first = sniper ? 4 : 7;
-        modes[first] = continueView;
-        modes[first + 1] = newView;
-        modes[first + 2] = frame;
+        modes[sniper ? MainMenuvivevar.SniperContinueView : MainMenuvivevar.StoryContinueView] = continueView;
+        modes[sniper ? MainMenuvivevar.SniperNewGameView : MainMenuvivevar.StoryNewGameView] = newView;
+        modes[sniper ? MainMenuvivevar.SniperChoiceFrame : MainMenuvivevar.StoryChoiceFrame] = frame;
         continueView.SetActive(false);
         newView.SetActive(false);
         frame.SetActive(false);
-        play[sniper ? 3 : 5] = playContinue.SceneObject;
-        play[sniper ? 4 : 6] = playNew.SceneObject;
+        play[sniper ? MainMenuvivevar.ContinueSniperButton : MainMenuvivevar.ContinueStoryButton] = playContinue.SceneObject;
+        play[sniper ? MainMenuvivevar.NewSniperGameButton : MainMenuvivevar.NewStoryGameButton] = playNew.SceneObject;
         if (sniper)
         {
             menu.ContinuePanel1 = continueChoice;

@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using Dustline.Engine.Core;
 
 namespace Dustline.Game.Shell;
 
@@ -27,9 +29,11 @@ public static class PrefKeys
     public const string TotalScores = "TotalScores";
 
     /// <summary>int: 1 = sniper mode unlocked.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public const string unlocksniper = "unlocksniper";
 
     /// <summary>int: 1 = story mode unlocked.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public const string unlockstory = "unlockstory";
 
     /// <summary>int: 0 = game sound on, 1 = muted.</summary>
@@ -80,9 +84,11 @@ public static class PrefKeys
     public const string MP5Gun = "MP5Gun";
 
     /// <summary>int: 1 = the first weapon skin bought.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public const string texture1 = "texture1";
 
     /// <summary>int: set to 1 when the second or third skin is bought.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public const string texture = "texture";
 
     public const string SelectedWeapon = "SelectedWeapon";

@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using Dustline.Engine.App;
+using Dustline.Engine.Core;
 
 namespace Dustline.Engine.Tests.App;
 
@@ -9,11 +10,7 @@ public sealed class OpenUrlTests : IDisposable
     private readonly RecordingLauncher _launcher = new();
     private readonly LogCapture _log = new();
 
-    public OpenUrlTests()
-    {
-        Settings.ResetToDefaults();
-        Application.Launcher = _launcher;
-    }
+    public OpenUrlTests() => Application.Launcher = _launcher;
 
     public static TheoryData<string> Allowed => new()
     {
@@ -141,8 +138,8 @@ public sealed class OpenUrlTests : IDisposable
 
     public void Dispose()
     {
-        Application.ResetServices();
-        Settings.ResetToDefaults();
+        EngineLoop.Reset();
+        Settings.ResetToDefaults(); // the opener some tests set
         _log.Dispose();
     }
 

@@ -1,3 +1,5 @@
+using Dustline.Game.Shell;
+
 namespace Dustline.Game.Tests.Executable;
 
 public sealed class CommandLineTests
@@ -64,7 +66,7 @@ public sealed class CommandLineTests
     {
         RunOptions? seen = null;
         var code = Dustline.CommandLine.Run(
-            ["--scene", "StoryMode", "--headless", "--frames", "120", "--fixed-dt", "0.02", "--seed", "5", "--pref", "A=1", "--pref", "B=x", "--dump-state"],
+            ["--scene", SceneNames.StoryMode, "--headless", "--frames", "120", "--fixed-dt", "0.02", "--seed", "5", "--pref", "A=1", "--pref", "B=x", "--dump-state"],
             o =>
             {
                 seen = o;
@@ -72,7 +74,7 @@ public sealed class CommandLineTests
             });
         Assert.Equal(0, code);
         Assert.NotNull(seen);
-        Assert.Equal("StoryMode", seen!.Scene);
+        Assert.Equal(SceneNames.StoryMode, seen!.Scene);
         Assert.True(seen.Headless);
         Assert.Equal(120, seen.Frames);
         Assert.Equal(0.02f, seen.FixedDt);
