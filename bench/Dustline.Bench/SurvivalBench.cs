@@ -25,13 +25,19 @@ public class SurvivalBench
         _host.LoadScene(SurvivalScene.SceneName);
         _host.Frame();
         SurvivalStage.PrepareLastStage(() => _host.Frame());
+        // The benchmark runs for hours of game time: the countdown must not end the game under it.
+        GameManager.instance!.timeLeft = float.MaxValue;
         // Let the crowd reach the player and start fighting.
         _host.Frame(600);
         Console.WriteLine($"// {SurvivalStage.Describe()}");
     }
 
     [Benchmark]
-    public void LastStageFrame() => _host!.Frame();
+    public void LastStageFrame()
+    {
+        _host!.Frame();
+        if (GameManager.instance!.Ended) throw new InvalidOperationException("the game ended under the benchmark");
+    }
 
     [GlobalCleanup]
     public void TearDown()
