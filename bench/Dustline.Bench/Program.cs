@@ -17,7 +17,7 @@ public static class Program
         {
             // shot=FILE saves the last frame as a PNG; every other KEY=N is a saved whole number.
             var extra = args.Skip(3).Select(a => a.Split('=', 2)).ToList();
-            // stage=last|dogs and settle=N pick the survival stage and how long it runs before timing.
+            // stage=last|dogs|zoo and settle=N pick the survival stage and how long it runs before timing.
             string? Arg(string key) => extra.FirstOrDefault(kv => kv[0] == key)?[1];
             var prefs = extra.Where(kv => kv[0] is not ("shot" or "stage" or "settle")).ToDictionary(kv => kv[0], kv => int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
             TimeFrames(args.Length > 1 ? args[1] : Dustline.Game.Scenes.ShowcaseScene.CrowdSceneName, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 600, prefs,
@@ -38,7 +38,12 @@ public static class Program
     {
         // The survival mode is timed at its last stage, the most enemies it has alive.
         Action<Action>? prepare = scene != Dustline.Game.Scenes.SurvivalScene.SceneName ? null
-            : stage == "dogs" ? SurvivalStage.PrepareDogPack : SurvivalStage.PrepareLastStage;
+            : stage switch
+            {
+                "dogs" => SurvivalStage.PrepareDogPack,
+                "zoo" => SurvivalStage.PrepareZoo,
+                _ => SurvivalStage.PrepareLastStage,
+            };
         var bench = new RenderFrameBench { Scene = scene, Prefs = prefs, Prepare = prepare, SettleFrames = settle };
         bench.SetUp();
         var times = new double[count];

@@ -136,6 +136,25 @@ public static class SurvivalStage
         }
     }
 
+    /// <summary>One of each animal standing side-on in a row in front of the player, brains off (to look at the models).</summary>
+    public static void PrepareZoo(Action frame)
+    {
+        var m = GameManager.instance ?? throw new InvalidOperationException("no survival manager");
+        for (var i = 0; i < 130 && !m.startPanel!.ActiveSelf; i++) frame();
+        m.okbtn();
+        m.playerController!.invulnerable = true;
+        var eye = m.playerController.Transform.Position;
+        var kinds = Enum.GetValues<Dustline.Game.Combat.AnimalKind>();
+        for (var i = 0; i < kinds.Length; i++)
+        {
+            var a = Dustline.Game.Combat.AnimalTemplate.Build(kinds[i]);
+            a.GetComponent<Dustline.Game.Combat.AnimalAI>()!.Enabled = false;
+            a.Transform.Position = eye + new System.Numerics.Vector3(-4f + i * 2f, kinds[i] == Dustline.Game.Combat.AnimalKind.Owl ? 0.3f : -1.05f, 5f);
+            a.Transform.Rotation = MathX.Euler(0f, 90f, 0f);
+        }
+        frame();
+    }
+
     public static int Alive() => SceneObject.FindObjectsOfType<NpcDamageReceiver>().Count(r => !r.dead);
 
     public static string Describe()

@@ -59,15 +59,15 @@ public static partial class Models
     /// <summary>The lion's colours.</summary>
     public static readonly Color LionFur = new(0.78f, 0.58f, 0.30f), LionMane = new(0.42f, 0.25f, 0.12f);
 
-    /// <summary>A lion about 1.1 m at the shoulder, with a dark mane round its head and neck and a tufted tail.</summary>
+    /// <summary>A lion about 1.1 m at the shoulder, with a dark mane round its head and neck.</summary>
     public static SceneObject Lion(bool mane = true, string name = "Lion") =>
         Quadruped(name, new QuadrupedLook(mane ? "Lion" : "Lioness", mane ? LionFur : Palette.Shade(LionFur, 1.06f), new Color(0.90f, 0.78f, 0.58f),
-            BodyLength: 1.45f, BodyHeight: 0.5f, LegLength: 0.62f, BodyWidth: 1.1f, EarScale: 0.6f, TailLength: 0.8f, TailAngle: -140f,
+            BodyLength: 1.45f, BodyHeight: 0.5f, LegLength: 0.62f, BodyWidth: 1.1f, EarScale: 0.6f, TailLength: 0.8f, TailAngle: 40f,
             HeadExtra: mane ? static (b, h) =>
             {
-                b.AddSphere(h * 0.62f, 5, 8, LionMane, MeshBuilder.At(new Vector3(0, 0.02f, -0.06f), default, new Vector3(1.15f, 1.1f, 0.8f)));
-            } : null,
-            BodyExtra: static (b, h, l) => b.AddSphere(h * 0.12f, 3, 6, LionMane, MeshBuilder.At(new Vector3(0, -h * 0.6f, -l * 0.5f - 0.78f)))));
+                // Round the back of the head and the neck, leaving the face and muzzle out in front.
+                b.AddSphere(h * 0.62f, 5, 8, LionMane, MeshBuilder.At(new Vector3(0, 0.02f, -0.13f), default, new Vector3(1.15f, 1.1f, 0.65f)));
+            } : null));
 
     /// <summary>A badger: low and broad, grey with a black and white striped face.</summary>
     public static SceneObject Badger(string name = "Badger") =>
