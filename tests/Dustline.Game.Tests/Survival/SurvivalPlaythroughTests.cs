@@ -115,4 +115,25 @@ public sealed class SurvivalPlaythroughTests : IDisposable
         Assert.True(_host.RunUntil(() => _host.SceneName == "MainMenuVivEvar", 30 * 5));
         Assert.Equal(0, fight.FailedSteps);
     }
+
+    [Fact]
+    public void The_main_menus_free_survival_button_opens_the_survival_game_at_its_start_panel()
+    {
+        _host = new HeadlessHost(BuildList.Scenes, new HeadlessOptions { FrameTime = 1f / 30f, Prefs = new Dictionary<string, object> { ["Name"] = "Sam", ["HighKilled"] = 12 } });
+        Assert.True(_host.LoadScene(Dustline.Game.Shell.SceneNames.MainMenu));
+        Assert.True(_host.RunUntil(() => UiQuery.FindShown("Play") != null, 30 * 8));
+        Click("Play");
+        _host.Frame();
+        Click("PlaySurvival");
+        Assert.True(_host.RunUntil(() => GameManager.instance?.startPanel is { ActiveSelf: true }, 30 * 20), $"shown: {string.Join(" | ", UiQuery.VisibleTexts())}");
+        Assert.Equal(SurvivalScene.SceneName, _host.SceneName);
+        var texts = UiQuery.VisibleTexts();
+        Assert.Contains("SURVIVAL", texts);
+        Assert.Contains("Sam", texts);
+        Assert.Contains("12", texts);
+        Click("Start");
+        _host.Frame();
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.True(GameManager.instance!.allowTimer);
+    }
 }
