@@ -294,6 +294,8 @@ public sealed class GameManager : Component, IMission
         Timer.instance?.StartTime();
         SetTouchControls(false);
         playerController?.SceneObject.SetActive(false);
+        // The gun in the view goes with the player: the view stays, looking on, until the respawn.
+        playerController?.weaponObj?.SetActive(false);
         Time.TimeScale = 1f;
     }
 
@@ -304,6 +306,7 @@ public sealed class GameManager : Component, IMission
     public void Respawn()
     {
         if (_ended || PlayerRespwanPanel is { ActiveSelf: false }) return;
+        playerController?.weaponObj?.SetActive(true);
         playerController?.Respawn();
         EnableLookPad();
     }

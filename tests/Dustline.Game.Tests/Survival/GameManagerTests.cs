@@ -195,6 +195,7 @@ public sealed class GameManagerTests : SurvivalFixture
         Assert.False(M.crosshair!.ActiveSelf);
         Assert.True(Countdown.Running);
         Assert.Equal(1f, Time.TimeScale);
+        Assert.False(Rig.Weapons.ActiveSelf);
         Seconds(3.2f);
         Assert.Equal("07", Countdown.uiText!.Text);
 
@@ -208,6 +209,15 @@ public sealed class GameManagerTests : SurvivalFixture
         Assert.False(Rig.Controller.dead);
         Assert.Equal(Rig.Controller.maxHitPoints, Rig.Controller.hitPoints);
         Assert.Equal(new Vector3(5f, 1.05f, 5f), Rig.Player.Transform.Position, new Vector3Comparer(0.3f));
+        // The gun is back in the hands and fires.
+        Assert.True(Rig.Weapons.ActiveSelf);
+        var pistol = Rig.WeaponList[WeaponRack.PistolSlot];
+        var rounds = pistol.bulletsLeft;
+        Rig.Input.firePress = Rig.Input.fireHold = true;
+        Host.Frame();
+        Rig.Input.firePress = Rig.Input.fireHold = false;
+        Host.Frame(10);
+        Assert.Equal(rounds - 1, pistol.bulletsLeft);
         // A moment's grace after coming back, then blows hurt again.
         Rig.Controller.ApplyDamage(30f);
         Assert.Equal(Rig.Controller.maxHitPoints, Rig.Controller.hitPoints);
