@@ -289,6 +289,8 @@ public sealed class GameManager : Component, IMission
     {
         if (_ended) return;
         crosshair?.SetActive(false);
+        // The kill notice belongs to play; it would stand over the offer.
+        killcountpanel?.SetActive(false);
         PlayerRespwanPanel?.SetActive(true);
         GamePausePanel?.SetActive(false);
         Timer.instance?.StartTime();
@@ -338,6 +340,7 @@ public sealed class GameManager : Component, IMission
         if (_ended) return;
         Time.TimeScale = 0f;
         allowTimer = false;
+        killcountpanel?.SetActive(false);
         GamePausePanel?.SetActive(true);
         SetTouchControls(false);
         RequestInterstitial(Adspref.GamePause);
@@ -377,6 +380,7 @@ public sealed class GameManager : Component, IMission
         PlayerRespwanPanel?.SetActive(false);
         GamePausePanel?.SetActive(false);
         startPanel?.SetActive(false);
+        killcountpanel?.SetActive(false);
         update_kill_count();
         GameOverPanel?.SetActive(true);
         SetTouchControls(false);

@@ -188,9 +188,12 @@ public sealed class GameManagerTests : SurvivalFixture
     {
         Open();
         StartPlaying();
+        KillByPlayer();
+        Assert.True(M.killcountpanel!.ActiveSelf);
         PlayerDies();
         Host.Frame();
         Assert.True(M.PlayerRespwanPanel!.ActiveSelf);
+        Assert.False(M.killcountpanel.ActiveSelf);
         Assert.False(Rig.Player.ActiveSelf);
         Assert.False(M.crosshair!.ActiveSelf);
         Assert.True(Countdown.Running);
