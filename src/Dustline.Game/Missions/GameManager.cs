@@ -90,6 +90,10 @@ public sealed class GameManager : Component, IMission
 
     private bool _duplicate;
     private bool _ended;
+    private int _recordAtStart;
+
+    /// <summary>True once this game's kills are above the record it started with.</summary>
+    public bool RecordBeaten => Kill_Count > _recordAtStart;
 
     /// <summary>True once the game-over panel is up.</summary>
     public bool Ended => _ended;
@@ -124,7 +128,8 @@ public sealed class GameManager : Component, IMission
     {
         if (_duplicate) return;
         GiveExtraGuns();
-        if (highestkilled != null) highestkilled.Text = Prefs.GetInt(PrefKeys.HighKilled).ToString(CultureInfo.InvariantCulture);
+        _recordAtStart = Prefs.GetInt(PrefKeys.HighKilled);
+        if (highestkilled != null) highestkilled.Text = _recordAtStart.ToString(CultureInfo.InvariantCulture);
         if (textbox != null) textbox.Text = Prefs.GetString(PrefKeys.Name);
         update_kill_count();
         StartRoutine(Dogwait());

@@ -77,6 +77,7 @@ public sealed class GameManagerTests : SurvivalFixture
         Assert.Equal(record, Prefs.GetInt("HighKilled"));
         Assert.Equal(record.ToString(System.Globalization.CultureInfo.InvariantCulture), M.highestkilled.Text);
         Assert.Equal(kills * 30, Coins);
+        Assert.Equal(kills > (stored ?? 0), M.RecordBeaten);
     }
 
     [Fact]

@@ -108,6 +108,9 @@ public sealed class SurvivalPlaythroughTests : IDisposable
         Assert.True(m.Ended);
         Assert.False(m.PlayerRespwanPanel.ActiveSelf);
         Assert.Contains("GAME OVER", UiQuery.VisibleTexts());
+        // A fresh store's record was 0: every kill of this game beat it.
+        Assert.True(m.RecordBeaten);
+        Assert.Contains("NEW RECORD!", UiQuery.VisibleTexts());
         Assert.Equal(0f, Time.TimeScale);
         Assert.Equal(m.Kill_Count.ToString(System.Globalization.CultureInfo.InvariantCulture), m.killedenemies!.Text);
 

@@ -209,6 +209,12 @@ public static class SurvivalUi
         m.killedenemies = Stat(p, "Game over kills", "KILLS", -110f, 100f);
         var best = Stat(p, "Game over record", "BEST", 110f, 100f);
         Mirror(best, m.highestkilled);
+        var beaten = UiKit.Text(p, "New record", "NEW RECORD!", UiTheme.BodySize, TextAlign.MiddleCenter, UiTheme.Success);
+        beaten.Bold = true;
+        beaten.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.Top, new Vector2(300f, 30f), new Vector2(0f, 196f), pivot: new Vector2(0.5f, 0f));
+        var badge = rl.SceneObject.AddComponent<RecordBadge>();
+        badge.manager = m;
+        badge.badge = beaten.SceneObject;
         Buttons(p, 36f,
             ("Game over restart button", "Restart", m.Restart, true),
             ("Game over menu button", "Main Menu", m.Gameover, false));
@@ -230,6 +236,15 @@ public sealed class CrosshairSwitch : Component
     {
         if (hud != null) hud.showCrosshair = false;
     }
+}
+
+/// <summary>On the game-over panel: shows "NEW RECORD!" when this game beat the record it started with.</summary>
+public sealed class RecordBadge : Component
+{
+    public GameManager? manager;
+    public SceneObject? badge;
+
+    protected override void OnEnable() => badge?.SetActive(manager is { RecordBeaten: true });
 }
 
 /// <summary>Names each wave for a few seconds as the manager releases it.</summary>
