@@ -33,7 +33,7 @@ public enum AnimalKind
 /// <param name="Cooldown">Seconds between blows.</param>
 /// <param name="BodySize">The hit box: width, height, length (metres).</param>
 /// <param name="StrideLength">Metres per stride cycle of the legs.</param>
-public sealed record AnimalSpec(
+public sealed record AnimalProfile(
     AnimalKind Kind, float HitPoints, AnimalTuning Tuning, MeleeStyle Style, float Damage, float StartRange, float Reach,
     float WindUp, float LungeTime, float LungeSpeed, float Cooldown, Vector3 BodySize, float StrideLength);
 
@@ -53,7 +53,7 @@ public static class AnimalTemplate
 
     /// <summary>Every kind's values. A dog runs and bites, a lion stalks and pounces, a badger is slow and tough,
     /// a rabbit zig-zags and nips, an owl circles and swoops.</summary>
-    public static readonly IReadOnlyDictionary<AnimalKind, AnimalSpec> Specs = new Dictionary<AnimalKind, AnimalSpec>
+    public static readonly IReadOnlyDictionary<AnimalKind, AnimalProfile> Profiles = new Dictionary<AnimalKind, AnimalProfile>
     {
         [AnimalKind.Dog] = new(AnimalKind.Dog, 45f, new AnimalTuning(AnimalApproach.Charge, 6.5f),
             MeleeStyle.Bite, 7f, 1.5f, 1.9f, 0.25f, 0f, 0f, 0.9f, new Vector3(0.4f, 0.7f, 1f), 1.2f),
@@ -73,28 +73,28 @@ public static class AnimalTemplate
     /// <summary>Builds an animal at the origin, facing +Z.</summary>
     public static SceneObject Build(AnimalKind kind, int variant = 0)
     {
-        var spec = Specs[kind];
+        var profile = Profiles[kind];
         var root = new SceneObject(kind.ToString()) { Layer = SoldierTemplate.NpcLayer };
         var model = Model(kind, variant);
         model.Transform.SetParent(root.Transform, keepWorld: false);
-        var flies = spec.Tuning.Approach == AnimalApproach.Fly;
+        var flies = profile.Tuning.Approach == AnimalApproach.Fly;
 
         NavMeshAgent? agent = null;
         if (!flies)
         {
             agent = root.AddComponent<NavMeshAgent>();
-            agent.Radius = MathF.Max(0.25f, spec.BodySize.X * 0.6f);
-            agent.Height = spec.BodySize.Y;
+            agent.Radius = MathF.Max(0.25f, profile.BodySize.X * 0.6f);
+            agent.Height = profile.BodySize.Y;
             // They stop short of the player and strike from there, so they never stand inside the player's body.
-            agent.StoppingDistance = spec.StartRange * 0.8f;
-            agent.Speed = spec.Tuning.RunSpeed;
+            agent.StoppingDistance = profile.StartRange * 0.8f;
+            agent.Speed = profile.Tuning.RunSpeed;
         }
         var box = root.AddComponent<BoxCollider>();
-        box.Size = spec.BodySize;
-        box.Center = new Vector3(0f, flies ? 0f : spec.BodySize.Y * 0.5f, 0f);
+        box.Size = profile.BodySize;
+        box.Center = new Vector3(0f, flies ? 0f : profile.BodySize.Y * 0.5f, 0f);
 
         var receiver = root.AddComponent<NpcDamageReceiver>();
-        receiver.hitPoints = spec.HitPoints;
+        receiver.hitPoints = profile.HitPoints;
         receiver.model = model.Transform;
         receiver.bodyRemoveDelay = BodyRemoveDelay;
         receiver.hitSounds = [SoundBank.Get(SoundBank.HitBody)];
@@ -105,17 +105,17 @@ public static class AnimalTemplate
         ragdoll.limbNames = flies ? [AnimalParts.WingLeft, AnimalParts.WingRight, AnimalParts.Head] : [.. AnimalParts.Legs, AnimalParts.Tail, AnimalParts.Head];
 
         var melee = root.AddComponent<NpcMeleeAttack>();
-        melee.style = spec.Style;
-        melee.damage = spec.Damage;
-        melee.startRange = spec.StartRange;
-        melee.reach = spec.Reach;
-        melee.windUp = spec.WindUp;
-        melee.lungeTime = spec.LungeTime;
-        melee.lungeSpeed = spec.LungeSpeed;
-        melee.cooldown = spec.Cooldown;
-        melee.strikeSound = SoundBank.Get(spec.Style == MeleeStyle.Swoop ? SoundBank.KnifeSwish : SoundBank.Bite);
+        melee.style = profile.Style;
+        melee.damage = profile.Damage;
+        melee.startRange = profile.StartRange;
+        melee.reach = profile.Reach;
+        melee.windUp = profile.WindUp;
+        melee.lungeTime = profile.LungeTime;
+        melee.lungeSpeed = profile.LungeSpeed;
+        melee.cooldown = profile.Cooldown;
+        melee.strikeSound = SoundBank.Get(profile.Style == MeleeStyle.Swoop ? SoundBank.KnifeSwish : SoundBank.Bite);
 
-        var ai = new AnimalAI { tuning = spec.Tuning, agent = agent, melee = melee, damageReceiver = receiver, eyeHeight = spec.BodySize.Y, calls = [SoundBank.Get(Call(kind))] };
+        var ai = new AnimalAI { tuning = profile.Tuning, agent = agent, melee = melee, damageReceiver = receiver, eyeHeight = profile.BodySize.Y, calls = [SoundBank.Get(Call(kind))] };
         var body = Find(model.Transform, AnimalParts.Body);
         if (flies)
         {
@@ -134,8 +134,8 @@ public static class AnimalTemplate
             legs.head = Find(model.Transform, AnimalParts.Head);
             legs.tail = Find(model.Transform, AnimalParts.Tail);
             for (var i = 0; i < 4; i++) legs.legs[i] = Find(model.Transform, AnimalParts.Legs[i]);
-            legs.strideLength = spec.StrideLength;
-            legs.gallopSpeed = spec.Tuning.RunSpeed * 0.7f;
+            legs.strideLength = profile.StrideLength;
+            legs.gallopSpeed = profile.Tuning.RunSpeed * 0.7f;
             legs.attack = melee;
             ai.legs = legs;
         }

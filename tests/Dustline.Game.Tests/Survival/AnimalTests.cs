@@ -40,18 +40,18 @@ public sealed class AnimalTests : IDisposable
         Assert.Equal(style, animal.melee!.style);
         _world.RunUntil(() => Player.hitPoints < Player.maxHitPoints, within);
         Assert.True(animal.melee.Hits >= 1);
-        Assert.Equal(AnimalTemplate.Specs[kind].Damage, Player.maxHitPoints - Player.hitPoints, 3);
+        Assert.Equal(AnimalTemplate.Profiles[kind].Damage, Player.maxHitPoints - Player.hitPoints, 3);
     }
 
     [Fact]
     public void A_lion_creeps_the_last_stretch_then_leaps_several_metres_at_the_player()
     {
         var lion = Spawn(AnimalKind.Lion, new Vector3(0f, 0f, -20f));
-        var spec = AnimalTemplate.Specs[AnimalKind.Lion];
+        var profile = AnimalTemplate.Profiles[AnimalKind.Lion];
         _world.RunUntil(() => lion.Behaviour == "Stalk", 10f);
         _world.RunSeconds(0.5f);
-        Assert.Equal(spec.Tuning.StalkSpeed, lion.agent!.Speed);
-        Assert.True(lion.agent.Velocity.Length() <= spec.Tuning.StalkSpeed + 0.1f);
+        Assert.Equal(profile.Tuning.StalkSpeed, lion.agent!.Speed);
+        Assert.True(lion.agent.Velocity.Length() <= profile.Tuning.StalkSpeed + 0.1f);
         _world.RunUntil(() => lion.melee!.Phase == MeleePhase.Lunge, 15f);
         var from = lion.Transform.Position;
         _world.RunUntil(() => lion.melee!.Phase == MeleePhase.Recover, 2f);

@@ -28,7 +28,7 @@ public static class SurvivalWaves
     public const float SoldierDamage = 5f;
 
     /// <summary>One spawner: where, its two templates, its waits and its stop threshold.</summary>
-    public sealed record SpawnerSpec(string Name, Vector3 At, Template First, Template Second, float StartWait, float LeastWait, float MostWait, int MaxEnemies);
+    public sealed record SpawnerSetup(string Name, Vector3 At, Template First, Template Second, float StartWait, float LeastWait, float MostWait, int MaxEnemies);
 
     /// <summary>The soldiers of the mixed waves: enemy hunters of the NPC kit that run at the player.</summary>
     public static readonly Template Soldier = new("Survival soldier", () =>
@@ -39,37 +39,37 @@ public static class SurvivalWaves
         return o;
     });
 
-    public static IReadOnlyList<SpawnerSpec> Dogs =>
+    public static IReadOnlyList<SpawnerSetup> Dogs =>
     [
         new("Dogs north", North, AnimalTemplate.Of(AnimalKind.Dog), AnimalTemplate.Of(AnimalKind.Dog, 1), 0f, 2f, 3.5f, 3),
         new("Dogs east", East, AnimalTemplate.Of(AnimalKind.Dog), AnimalTemplate.Of(AnimalKind.Dog, 1), 1f, 2f, 3.5f, 3),
     ];
 
-    public static IReadOnlyList<SpawnerSpec> Lions =>
+    public static IReadOnlyList<SpawnerSetup> Lions =>
         [new("Lions west", West, AnimalTemplate.Of(AnimalKind.Lion), AnimalTemplate.Of(AnimalKind.Lion, 1), 0f, 4f, 6f, 3)];
 
-    public static IReadOnlyList<SpawnerSpec> Badgers =>
+    public static IReadOnlyList<SpawnerSetup> Badgers =>
         [new("Badgers south", South, AnimalTemplate.Of(AnimalKind.Badger), AnimalTemplate.Of(AnimalKind.Badger), 0f, 2.5f, 4f, 3)];
 
-    public static IReadOnlyList<SpawnerSpec> Rabbits =>
+    public static IReadOnlyList<SpawnerSetup> Rabbits =>
     [
         new("Rabbits north-east", NorthEast, AnimalTemplate.Of(AnimalKind.Rabbit), AnimalTemplate.Of(AnimalKind.Rabbit), 0f, 1.2f, 2.2f, 2),
         new("Rabbits south-west", SouthWest, AnimalTemplate.Of(AnimalKind.Rabbit), AnimalTemplate.Of(AnimalKind.Rabbit), 0.6f, 1.2f, 2.2f, 2),
     ];
 
-    public static IReadOnlyList<SpawnerSpec> Owls =>
+    public static IReadOnlyList<SpawnerSetup> Owls =>
     [
         new("Owls north-west", NorthWest, AnimalTemplate.Of(AnimalKind.Owl), AnimalTemplate.Of(AnimalKind.Owl), 0f, 3f, 5f, 3),
         new("Owls south-east", SouthEast, AnimalTemplate.Of(AnimalKind.Owl), AnimalTemplate.Of(AnimalKind.Owl), 1.5f, 3f, 5f, 3),
     ];
 
     /// <summary>The mixed waves never run out (<see cref="SpwanEnemies1"/>); their threshold only has to be above zero.</summary>
-    public static SpawnerSpec Mixed => new("Mixed east", East, Soldier, AnimalTemplate.Of(AnimalKind.Dog, 1), 0f, 4f, 6f, 1);
+    public static SpawnerSetup Mixed => new("Mixed east", East, Soldier, AnimalTemplate.Of(AnimalKind.Dog, 1), 0f, 4f, 6f, 1);
 
-    public static SpawnerSpec Mixed1 => new("Mixed west", West, Soldier, AnimalTemplate.Of(AnimalKind.Lion, 1), 2f, 5f, 7f, 1);
+    public static SpawnerSetup Mixed1 => new("Mixed west", West, Soldier, AnimalTemplate.Of(AnimalKind.Lion, 1), 2f, 5f, 7f, 1);
 
     /// <summary>A switched-off wave object holding first-kind spawners, each its own stop timer's target.</summary>
-    public static SceneObject AnimalWave(string name, IReadOnlyList<SpawnerSpec> spawners)
+    public static SceneObject AnimalWave(string name, IReadOnlyList<SpawnerSetup> spawners)
     {
         var wave = new SceneObject(name);
         foreach (var s in spawners)
@@ -82,15 +82,15 @@ public static class SurvivalWaves
     }
 
     /// <summary>A switched-off wave object with one spawner that keeps spawning.</summary>
-    public static SceneObject MixedWave(string name, SpawnerSpec spec)
+    public static SceneObject MixedWave(string name, SpawnerSetup profile)
     {
         var wave = new SceneObject(name);
-        Spawner<SpwanEnemies1>(wave.Transform, spec);
+        Spawner<SpwanEnemies1>(wave.Transform, profile);
         wave.SetActive(false);
         return wave;
     }
 
-    private static T Spawner<T>(Transform parent, SpawnerSpec s) where T : WaveSpawner, new()
+    private static T Spawner<T>(Transform parent, SpawnerSetup s) where T : WaveSpawner, new()
     {
         var o = new SceneObject(s.Name, parent);
         o.Transform.Position = s.At;
