@@ -1,0 +1,215 @@
+using System.Collections;
+using System.Numerics;
+using Dustline.Engine.Core;
+using Dustline.Engine.Physics;
+using Dustline.Engine.Rendering;
+
+namespace Dustline.Game.Riding;
+
+/// <summary>Remembers which road segment template was placed last (one per ride scene).</summary>
+public sealed class RoadManager : Component
+{
+    public int roadIndex;
+
+    /// <summary>Moves to the next of <paramref name="count"/> templates (an index out of range starts again at 0) and returns it.</summary>
+    public int Advance(int count)
+    {
+        if (roadIndex < count) roadIndex++;
+        if (roadIndex >= count) roadIndex = 0;
+        return roadIndex;
+    }
+}
+
+/// <summary>
+/// The trigger of a road segment: when the bike enters it, the next segment template is placed directly
+/// ahead of this one and the checkpoint countdown starts again. A segment places its successor once, however
+/// often the bike goes in and out of the trigger. Shortly after the segment starts, its own traffic moves.
+/// </summary>
+public sealed class NextTrigger : Component
+{
+    public string[] roadPrefabs = [];
+    public Transform? root;
+    public RoadManager? roadManager;
+    public GameManagerin? gameManager;
+    public float startDelay = 1f;
+    public int chechpointTime = 30;
+    public Transform? vehicles;
+
+    /// <summary>Whether this segment has placed the next one.</summary>
+    public bool placed;
+
+    protected override void Start() => StartRoutine(Begin());
+
+    private IEnumerator Begin()
+    {
+        // The segment's cars live on their own (they are removed by distance, not with the segment).
+        vehicles?.SetParent(null);
+        roadManager = SceneObject.FindObjectOfType<RoadManager>();
+        gameManager = SceneObject.FindObjectOfType<GameManagerin>();
+        yield return Wait.Seconds(startDelay);
+        if (vehicles == null || vehicles.SceneObject.IsDestroying) yield break;
+        foreach (var car in vehicles.SceneObject.GetComponentsInChildren<TrafficCar>()) car.isActive = true;
+    }
+
+    /// <summary>The segment's length along the road: the z size of the root's mesh.</summary>
+    public float SegmentLength
+    {
+        get
+        {
+            var r = root ?? Transform;
+            var mesh = r.SceneObject.GetComponent<MeshRenderer>()?.Mesh;
+            return mesh == null ? 0f : mesh.Bounds.Size.Z * r.LossyScale.Z;
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (placed || !other.SceneObject.CompareTag(RideTags.Player) || roadPrefabs.Length == 0) return;
+        placed = true;
+        var index = roadManager?.Advance(roadPrefabs.Length) ?? 0;
+        gameManager?.CheckpointTime(chechpointTime);
+        var template = Templates.Load(roadPrefabs[index]);
+        if (template == null) return;
+        var r = root ?? Transform;
+        SceneObject.Instantiate(template, r.Position + new Vector3(0f, 0f, SegmentLength), r.Rotation);
+    }
+}
+
+/// <summary>
+/// Rides a fixed distance ahead of the bike and creates traffic on its lane markers at random intervals,
+/// cycling through the templates. The interval shortens as the bike gets faster but never below
+/// <see cref="minSpwanTime"/>. Drive types without traffic remove it at the start.
+/// </summary>
+public sealed class VehicleSpawner : Component
+{
+    public Transform[] Lines = [];
+    public Template[] vehicles = [];
+
+    public float minSpwanTime = 1f;
+    public float maxSpawnTime = 3f;
+    public int lineNumber;
+    public int vehicleNumber;
+    public Transform? player;
+    public float DistanceFromPlayer = 1000f;
+    public bool isActive = true;
+    public BikeController? bikeController;
+
+    /// <summary>Traffic made so far.</summary>
+    public int Spawned { get; private set; }
+
+    protected override void Start() => StartRoutine(Run());
+
+    private IEnumerator Run()
+    {
+        if (!RideSettings.HasTraffic(RideSettings.DriveType))
+        {
+            SceneObject.Destroy(SceneObject);
+            yield break;
+        }
+        yield return Wait.EndOfFrame;
+        var bike = SceneObject.FindWithTag(RideTags.Player);
+        player = bike?.Transform;
+        bikeController = bike?.GetComponent<BikeController>();
+        var wait = new SpawnWait(this);
+        while (true)
+        {
+            wait.Draw();
+            yield return wait;
+            if (isActive) SpawnNext();
+        }
+    }
+
+    /// <summary>The next interval: uniform between <see cref="minSpwanTime"/> and <see cref="maxSpawnTime"/> less a hundredth of the speed, at least <see cref="minSpwanTime"/>.</summary>
+    public float NextInterval()
+    {
+        var speed = bikeController?.currentSpeed ?? 0f;
+        var top = MathF.Max(minSpwanTime, maxSpawnTime - speed / 100f);
+        return Rand.Range(minSpwanTime, top);
+    }
+
+    /// <summary>Creates the next vehicle on the next lane.</summary>
+    public void SpawnNext()
+    {
+        var count = vehicles.Length;
+        if (Lines.Length == 0 || count == 0) return;
+        lineNumber++;
+        if (lineNumber >= Lines.Length - 1) lineNumber = 0;
+        vehicleNumber++;
+        if (vehicleNumber > count - 1) vehicleNumber = 0;
+        var lane = Lines[lineNumber];
+        SceneObject.Instantiate(vehicles[vehicleNumber], lane.Position, lane.Rotation);
+        Spawned++;
+    }
+
+    protected override void Update()
+    {
+        if (player == null) return;
+        var p = Transform.Position;
+        p.Z = player.Position.Z + DistanceFromPlayer;
+        Transform.Position = p;
+    }
+
+    /// <summary>A reusable wait of the spawner's drawn interval (no garbage per spawn).</summary>
+    private sealed class SpawnWait(VehicleSpawner spawner) : IEnumerator
+    {
+        private float _until;
+
+        public void Draw() => _until = Time.GameTime + spawner.NextInterval();
+
+        public object? Current => null;
+
+        public bool MoveNext() => Time.GameTime < _until;
+
+        public void Reset() { }
+    }
+}
+
+/// <summary>Removes its object once it is at least <see cref="distanceToDestroy"/> from the bike (ahead or behind), checked every <see cref="updateInterval"/> seconds.</summary>
+public sealed class DestroyByDistance : Component
+{
+    public float updateInterval = 1f;
+    public float distanceToDestroy = 300f;
+    public float distance;
+    public Transform? target;
+
+    protected override void Start() => StartRoutine(Check());
+
+    private IEnumerator Check()
+    {
+        target = SceneObject.FindWithTag(RideTags.Player)?.Transform;
+        var wait = new WaitSeconds(updateInterval);
+        while (true)
+        {
+            if (target != null) distance = Vector3.Distance(Transform.Position, target.Position);
+            yield return wait;
+            if (distance >= distanceToDestroy)
+            {
+                SceneObject.Destroy(SceneObject);
+                yield break;
+            }
+        }
+    }
+}
+
+/// <summary>Moves its object round a closed list of points at <see cref="speed"/> units a second.</summary>
+public sealed class MoveToScript : Component
+{
+    public Transform[] points = [];
+    public int current;
+    public float speed = 10f;
+
+    protected override void Start() => current = 0;
+
+    protected override void Update()
+    {
+        if (points.Length == 0) return;
+        var target = points[current].Position;
+        var p = Transform.Position;
+        if (p == target)
+        {
+            current = (current + 1) % points.Length;
+            return;
+        }
+        Transform.Position = MathX.MoveTowards(p, target, speed * Time.DeltaTime);
+    }
+}
