@@ -17,5 +17,8 @@ public static class BuildList
         new ShowcaseScene(crowd: true),
         new TrainingGroundScene(),
         new NpcArenaScene(),
+        new Riding.RideLevelScene(Riding.RideTheme.All[0]),
+        new Riding.RideLevelScene(Riding.RideTheme.All[1]),
+        new Riding.RideLevelScene(Riding.RideTheme.All[2]),
     ];
 }

@@ -1,0 +1,275 @@
+using System.Numerics;
+using Dustline.Engine.Animation;
+using Dustline.Engine.Core;
+using Dustline.Engine.Physics;
+using Dustline.Engine.Rendering;
+using Dustline.Game.Combat;
+using Dustline.Game.Content.Models;
+using Dustline.Game.Content.Sounds;
+using Dustline.Game.Riding;
+using static Dustline.Game.Content.Models.ModelKit;
+
+namespace Dustline.Game.Scenes.Riding;
+
+/// <summary>The player's bike with its rider's view, and the traffic vehicle templates, in ride units.</summary>
+public static class RideRig
+{
+    private const float S = RideWorld.UnitsPerMetre;
+
+    /// <summary>Bike tuning (scene values): 0 to 100 in about 3 s, a top speed near 190 km/h.</summary>
+    public const float BikeMoveSpeed = 120_000f;
+
+    public const float BikeMass = 1160f;
+    public const float BikeDrag = 1.2f;
+
+    /// <summary>The lean step: about 20 degrees of lean at full steering.</summary>
+    public const float BikeLean = 1.6f;
+
+    /// <summary>The rear axle's distance behind the bike's origin (metres, the model's).</summary>
+    private const float RearAxle = 0.70f;
+
+    public sealed class Bike
+    {
+        public required SceneObject Root;
+        public required BikeController Controller;
+        public required Camera View;
+        public required Camera Chase;
+        public required SceneObject Helmet;
+    }
+
+    public static Bike BuildBike(Color color)
+    {
+        var root = new SceneObject("Player") { Tag = RideTags.Player, Layer = RideWorld.BikeLayer };
+        var bc = new BikeController { moveSpeed = BikeMoveSpeed, leanValue = BikeLean };
+        root.Transform.Position = new Vector3(RoadSegments.LaneX(1), bc.distanceFromRoad, 40f);
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = BikeMass;
+        rb.Drag = BikeDrag;
+        rb.UseGravity = false;
+        rb.Constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionY;
+        var box = root.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.8f * S, 1.3f * S, 2.1f * S);
+        box.Center = new Vector3(0f, 0.65f * S - bc.distanceFromRoad, 0.06f * S);
+
+        var pivot = new SceneObject(nameof(Wheelie), root.Transform);
+        pivot.Transform.LocalPosition = new Vector3(0f, -bc.distanceFromRoad, -RearAxle * S);
+        var wheelieAnim = pivot.AddComponent<Animator>();
+        wheelieAnim.Controller = new AnimatorController("Bike").AddParameter(Wheelie.WheelieParameter, AnimatorParameterType.Bool);
+        var wheelie = pivot.AddComponent<Wheelie>();
+        pivot.AddComponent<WheeliePose>();
+
+        var model = Models.Motorbike(color, "Bike model");
+        model.Transform.SetParent(pivot.Transform, keepWorld: false);
+        model.Transform.LocalPosition = new Vector3(0f, 0f, RearAxle * S);
+        model.Transform.LocalScale = new Vector3(S);
+        AddRider(model);
+        var helmet = Part("Helmet", model.Transform, new Vector3(0f, 1.56f, -0.18f), Cached("Rider.Helmet", b =>
+        {
+            b.AddSphere(0.15f, 6, 10, Palette.TrafficRed, Matrix4x4.Identity);
+            b.AddBox(new Vector3(0f, 0f, 0.1f), new Vector3(0.2f, 0.08f, 0.08f), Palette.Glass);
+        }));
+        helmet.SetActive(false);
+        wheelie.carBody = model.Transform;
+        bc.carBody = model.Transform;
+        bc.parentCar = pivot.Transform;
+
+        var bars = model.Transform.Find(VehicleParts.Handlebars)!;
+        var lean = root.AddComponent<SteeringWheelLean>();
+        lean.target = bars;
+        Dashboard(bars, bc);
+        var hands = root.AddComponent<WheelRotator>();
+        hands.wheels = [model.Transform.Find(VehicleParts.FrontWheel)!, model.Transform.Find(VehicleParts.RearWheel)!];
+        hands.bike = bc;
+        hands.radius = Models.BikeWheelRadius * S;
+
+        // The rider's head carries the view; it is thrown off in a crash.
+        var rider = new SceneObject("Rider", pivot.Transform);
+        rider.Transform.LocalPosition = new Vector3(0f, 1.8f * S, (RearAxle + 0.02f) * S);
+        var riderAnim = rider.AddComponent<Animator>();
+        riderAnim.Controller = new AnimatorController("Rider").AddParameter(CollisionController.DeadParameter, AnimatorParameterType.Bool);
+        rider.AddComponent<RiderFall>();
+        var eye = new SceneObject("Eye", rider.Transform);
+        eye.Transform.LocalRotation = MathX.Euler(11f, 0f, 0f);
+        var viewObject = new SceneObject("View", eye.Transform) { Tag = Camera.MainCameraTag };
+        var view = viewObject.AddComponent<Camera>();
+        view.FieldOfView = 68f;
+        view.NearClip = 0.15f;
+        view.FarClip = 1400f;
+        var camLean = viewObject.AddComponent<CameraLean>();
+        camLean.target = viewObject.Transform;
+        var shake = viewObject.AddComponent<CameraShake>();
+        shake.speedMultiplier = 30f;
+        var scoreAt = new SceneObject("Score position", rider.Transform);
+        scoreAt.Transform.LocalPosition = new Vector3(0f, -0.4f, 9f);
+
+        root.AddComponent(bc);
+        var audio = root.AddComponent<VehicleAudio>();
+        audio.EngineSound = SoundBank.Get(SoundBank.EngineLoop);
+        audio.gearShiftClip = SoundBank.Get(SoundBank.GearShift);
+        audio.horn = SoundBank.Get(SoundBank.Horn);
+        var crash = root.AddComponent<CollisionController>();
+        crash.collisionSound = SoundBank.Get(SoundBank.Impact);
+        crash.deadSound = SoundBank.Get(SoundBank.Crash);
+        crash.deadAnimation = riderAnim;
+        crash.scorePrefab = ScoreTemplate;
+        crash.scorePosition = scoreAt.Transform;
+        crash.model = model;
+
+        var chaseObject = new SceneObject("Chase camera");
+        chaseObject.Transform.Position = new Vector3(0f, 13f, root.Transform.Position.Z - 34f);
+        chaseObject.Transform.Rotation = MathX.Euler(10f, 0f, 0f);
+        var chase = chaseObject.AddComponent<Camera>();
+        chase.FieldOfView = 62f;
+        chase.FarClip = 1400f;
+        chase.Enabled = false;
+        chaseObject.AddComponent<CameraFollow>().zOffset = -34f;
+        return new Bike { Root = root, Controller = bc, View = view, Chase = chase, Helmet = helmet };
+    }
+
+    /// <summary>The rider's body on the seat, arms to the grips (model metres).</summary>
+    private static void AddRider(SceneObject model)
+    {
+        Part("Rider body", model.Transform, Vector3.Zero, Cached("Rider.Body", b =>
+        {
+            var jacket = new Color(0.14f, 0.16f, 0.2f);
+            var trousers = new Color(0.18f, 0.2f, 0.26f);
+            b.AddBox(new Vector3(0.36f, 0.5f, 0.24f), jacket, MeshBuilder.At(new Vector3(0f, 1.18f, -0.22f), new Vector3(-28f, 0f, 0f)));
+            foreach (var s in new[] { -1f, 1f })
+            {
+                b.AddBox(new Vector3(0.14f, 0.14f, 0.5f), trousers, MeshBuilder.At(new Vector3(s * 0.17f, 0.92f, -0.12f), new Vector3(10f, 0f, 0f)));
+                b.AddBox(new Vector3(0.12f, 0.45f, 0.12f), trousers, MeshBuilder.At(new Vector3(s * 0.2f, 0.68f, 0.1f), new Vector3(-20f, 0f, 0f)));
+                b.AddBox(new Vector3(0.1f, 0.1f, 0.56f), jacket, MeshBuilder.At(new Vector3(s * 0.24f, 1.2f, 0.2f), new Vector3(28f, s * -8f, 0f)));
+                b.AddBox(new Vector3(s * 0.3f, 1.1f, 0.48f), new Vector3(0.09f, 0.08f, 0.11f), Palette.Boot); // gloves on the grips
+            }
+        }));
+    }
+
+    /// <summary>The dashboard on the handlebars: a dial with the needle and the speed readout.</summary>
+    private static void Dashboard(Transform bars, BikeController bc)
+    {
+        var dial = Part("Speedometer", bars, new Vector3(0f, 0.07f, 0.05f), Cached("Bike.Dial", b =>
+        {
+            b.AddCylinder(0.085f, 0.085f, 0.03f, 16, Palette.GunDetail, MeshBuilder.At(Vector3.Zero, new Vector3(-70f, 0f, 0f)));
+            b.AddCylinder(0.075f, 0.075f, 0.032f, 16, new Color(0.9f, 0.9f, 0.85f), MeshBuilder.At(new Vector3(0f, 0.002f, 0f), new Vector3(-70f, 0f, 0f)));
+        }));
+        var needleObject = Part("Needle", dial.Transform, new Vector3(0f, 0.02f, 0.0f), Cached("Bike.Needle", b =>
+            b.AddBox(new Vector3(0f, 0.035f, 0f), new Vector3(0.008f, 0.065f, 0.006f), Palette.TrafficRed)), RoadSegments.Glow);
+        var needle = needleObject.AddComponent<Needle>();
+        needle.bike = bc;
+        needle.xAxisDegree = -70f;
+        needle.maxAngle = 240f;
+        needle.maxVel = 240f;
+        needle.rotationAxis = new Vector3(0f, 0f, -1f);
+        var text = new SceneObject("Dash speed", bars);
+        text.Transform.LocalPosition = new Vector3(0.16f, 0.06f, 0.02f);
+        text.Transform.LocalRotation = MathX.Euler(35f, 0f, 0f);
+        var tm = text.AddComponent<TextMesh>();
+        tm.CharacterSize = 0.045f;
+        tm.Color = new Color(0.5f, 1f, 0.7f);
+        tm.Text = "0 KM ";
+        bc.speedText = tm;
+    }
+
+    private static Template? _score;
+
+    /// <summary>The floating score: a rising 3D text that removes itself.</summary>
+    public static Template ScoreTemplate => _score ??= new Template("Floating score", () =>
+    {
+        var o = new SceneObject("Floating score");
+        var tm = o.AddComponent<TextMesh>();
+        tm.CharacterSize = 1.3f;
+        tm.Color = new Color(1f, 0.84f, 0.25f);
+        tm.FaceCamera = true;
+        o.AddComponent<ScoreAnimation>().value = 2.2f;
+        o.AddComponent<TimedObjectDestroyer>().lifeTime = 1.1f;
+        return o;
+    });
+
+    /// <summary>Traffic cruise speeds (km/h) come out near twice the drawn push: 60 to 100 km/h.</summary>
+    public const float TrafficMinForce = 30f, TrafficMaxForce = 50f;
+
+    public const float TrafficMass = 1000f;
+
+    /// <summary>How far a car looks ahead (25 m).</summary>
+    public const float TrafficLookAhead = 90f;
+
+    /// <summary>A spawned car is removed this far from the bike: beyond where the spawner puts it.</summary>
+    public const float TrafficDestroyDistance = 1300f;
+
+    /// <summary>The traffic templates of a theme: six bright cars and a lorry.</summary>
+    public static IReadOnlyList<Template> TrafficTemplates(RideTheme theme)
+    {
+        var list = new List<Template>();
+        var styles = new[] { CarStyle.Sedan, CarStyle.Hatchback, CarStyle.Taxi, CarStyle.Van, CarStyle.Pickup, CarStyle.Sedan };
+        var colors = Palette.TrafficColors;
+        for (var i = 0; i < styles.Length; i++)
+        {
+            var style = styles[i];
+            var color = style == CarStyle.Taxi ? Palette.TrafficYellow : colors[(i * 3) % colors.Count];
+            var name = $"{theme.SceneName}.Car{i}";
+            list.Add(Templates.Register(name, () => Car(Models.Car(style, color), style == CarStyle.Van ? 4.8f : style == CarStyle.Pickup ? 5f : style == CarStyle.Hatchback ? 3.8f : 4.4f, 1.85f, theme)));
+        }
+        list.Add(Templates.Register(theme.SceneName + ".Truck", () => Car(Models.Truck(Palette.TrafficBlue, Palette.TrafficWhite), 9.3f, 2.45f, theme, 3.8f, slow: true)));
+        return list;
+    }
+
+    private static SceneObject Car(SceneObject model, float length, float width, RideTheme theme, float height = 1.6f, bool slow = false)
+    {
+        var root = new SceneObject(model.Name) { Tag = RideTags.TrafficCar, Layer = RideWorld.TrafficLayer };
+        model.Transform.SetParent(root.Transform, keepWorld: false);
+        model.Transform.LocalScale = new Vector3(S);
+        var l = length * S;
+        var w = width * S;
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = TrafficMass * (slow ? 3f : 1f);
+        rb.Drag = TrafficCar.CruiseDrag;
+        rb.UseGravity = false;
+        rb.Constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionY;
+        var c = root.AddComponent<BoxCollider>();
+        c.Size = new Vector3(w, height * S, l);
+        c.Center = new Vector3(0f, height * S * 0.5f + 0.3f, 0f);
+        var spot = new SceneObject("Ray spot", root.Transform);
+        spot.Transform.LocalPosition = new Vector3(0f, 2.5f, l * 0.5f + 0.6f);
+        var car = root.AddComponent<TrafficCar>();
+        car.isActive = true;
+        car.minForce = slow ? TrafficMinForce * 3f * 0.8f : TrafficMinForce * (theme.StreetLights ? 0.9f : 1f);
+        car.maxForce = slow ? TrafficMinForce * 3f : TrafficMaxForce;
+        car.raycastSpot = spot.Transform;
+        car.raycastLength = TrafficLookAhead;
+        car.raycastUpdate = 0.2f;
+        car.sideMoveAmount = RideWorld.LaneWidth;
+        car.sideMovingRandomize = 5f + (length % 3f);
+        foreach (var right in new[] { false, true })
+        {
+            var sensor = new SceneObject(right ? "Right sensor" : "Left sensor", root.Transform) { Layer = RideWorld.TrafficLayer };
+            sensor.Transform.LocalPosition = new Vector3((right ? 1f : -1f) * RideWorld.LaneWidth, 2f, 0f);
+            var t = sensor.AddComponent<BoxCollider>();
+            t.IsTrigger = true;
+            t.Size = new Vector3(RideWorld.LaneWidth * 0.6f, 4f, l * 1.8f);
+            sensor.AddComponent<AIMoveTrigger>().isRight = right;
+        }
+        var pass = new SceneObject("Fast pass", root.Transform) { Layer = RideWorld.TrafficLayer };
+        var pt = pass.AddComponent<BoxCollider>();
+        pt.IsTrigger = true;
+        pt.Size = new Vector3(w + 8f, 6f, l * 0.4f);
+        pt.Center = new Vector3(0f, 3f, 0f);
+        pass.AddComponent<ScoreTrigger>();
+        var wheels = new List<Transform>();
+        for (var i = 0; i < model.Transform.ChildCount; i++)
+            if (model.Transform.GetChild(i).SceneObject.Name.StartsWith("Wheel", StringComparison.Ordinal)) wheels.Add(model.Transform.GetChild(i));
+        var spin = root.AddComponent<WheelRotator>();
+        spin.wheels = [.. wheels];
+        spin.speed = 14f;
+        root.AddComponent<DestroyByDistance>().distanceToDestroy = TrafficDestroyDistance;
+        if (theme.Headlights)
+            Part("Lamps", root.Transform, Vector3.Zero, Cached($"Car.Lamps.{length}.{width}", b =>
+            {
+                foreach (var s in new[] { -1f, 1f })
+                {
+                    b.AddBox(new Vector3(s * w * 0.34f, 2.0f, l * 0.5f + 0.1f), new Vector3(w * 0.2f, 0.5f, 0.1f), new Color(1f, 0.98f, 0.85f));
+                    b.AddBox(new Vector3(s * w * 0.36f, 2.2f, -l * 0.5f - 0.1f), new Vector3(w * 0.18f, 0.5f, 0.1f), new Color(1f, 0.1f, 0.08f));
+                }
+            }), RoadSegments.Glow);
+        return root;
+    }
+}
