@@ -16,8 +16,9 @@ namespace Dustline.Game.Riding;
 /// <remarks>
 /// Frame-rate independence: the lean step (<see cref="leanValue"/> degrees) is taken per reference frame of
 /// 1/60 s (<see cref="RideWorld.FrameSteps"/>), the riding input's steering value carries no frame time of its
-/// own (the push below multiplies by it once), the sideways speed is capped at <see cref="MaxSideSpeed"/> and
-/// the tyres take it away at <see cref="SideGrip"/> when the rider stops steering. The throttle term
+/// own, the sideways push is applied each physics step (the push a second of the per-frame force), the
+/// sideways speed is capped at <see cref="MaxSideSpeed"/> and the tyres take it away at <see cref="SideGrip"/>
+/// when the rider stops steering. The throttle term
 /// <see cref="speedFactor"/> stays between <see cref="moveSpeedTemp"/> (or where a respawn put it) and its cap,
 /// and the speed along the road never goes below zero, so the bike never rides backwards.
 /// </remarks>
@@ -153,10 +154,18 @@ public sealed class BikeController : Component
         if (steerInput == 0f || rigid == null) return;
         if (!isWheelie && carBody != null)
             carBody.Rotate(0f, 0f, -MathF.Sign(steerInput) * leanValue * MathF.Abs(accelInput) * RideWorld.FrameSteps(dt), Space.Self);
-        // Past the sideways speed limit the push in that direction stops; pushing back is always allowed.
-        var side = Vector3.Dot(rigid.Velocity, rigid.Transform.Right);
-        if (side * MathF.Sign(steerInput) >= MaxSideSpeed) return;
-        rigid.AddForce(rigid.Transform.Right * steerInput * SidePushGain * dt);
+    }
+
+    /// <summary>
+    /// The sideways push, taken each physics step as the same push a second that the per-frame force gives at
+    /// any frame rate, up to <see cref="MaxSideSpeed"/>; without steering the tyres take the sideways speed away.
+    /// </summary>
+    private float SideSpeed(float side, float step, float mass)
+    {
+        if (steerInput == 0f) return side / (1f + SideGrip * step);
+        var pushed = side + steerInput * SidePushGain * step * step / mass;
+        // Past the limit the push in that direction stops; pushing back is always allowed.
+        return MathF.Sign(steerInput) > 0f ? MathF.Min(pushed, MathF.Max(side, MaxSideSpeed)) : MathF.Max(pushed, MathF.Min(side, -MaxSideSpeed));
     }
 
     private void Throttle(float dt)
@@ -198,8 +207,7 @@ public sealed class BikeController : Component
         var forward = rigid.Transform.Forward;
         var side = Vector3.Dot(v, right);
         var along = Vector3.Dot(v, forward);
-        var limited = Math.Clamp(side, -MaxSideSpeed, MaxSideSpeed);
-        if (steerInput == 0f) limited /= 1f + SideGrip * Time.FixedDeltaTime;
+        var limited = Math.Clamp(SideSpeed(side, Time.FixedDeltaTime, rigid.Mass), -MaxSideSpeed, MaxSideSpeed);
         var ahead = MathF.Max(0f, along);
         if (limited != side || ahead != along)
             rigid.Velocity = v + right * (limited - side) + forward * (ahead - along);

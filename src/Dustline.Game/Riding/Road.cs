@@ -64,7 +64,13 @@ public sealed class NextTrigger : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (placed || !other.SceneObject.CompareTag(RideTags.Player) || roadPrefabs.Length == 0) return;
+        if (other.SceneObject.CompareTag(RideTags.Player)) Reached();
+    }
+
+    /// <summary>The bike reached this segment: the next one is placed (only the first time) and the countdown starts again.</summary>
+    public void Reached()
+    {
+        if (placed || roadPrefabs.Length == 0) return;
         placed = true;
         var index = roadManager?.Advance(roadPrefabs.Length) ?? 0;
         gameManager?.CheckpointTime(chechpointTime);

@@ -24,9 +24,13 @@ public sealed class ScoreTrigger : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (entered || !other.SceneObject.CompareTag(RideTags.Player)) return;
-        var bike = other.GetComponentInParent<BikeController>();
-        if (bike == null || bike.currentSpeed < scoreSpeed) return;
+        if (other.SceneObject.CompareTag(RideTags.Player) && other.GetComponentInParent<BikeController>() is { } bike) Pass(bike);
+    }
+
+    /// <summary>The bike went through the volume: pays once when it is fast enough.</summary>
+    public void Pass(BikeController bike)
+    {
+        if (entered || bike.currentSpeed < scoreSpeed) return;
         scoreTemp = Award(awardedScore, bike.currentSpeed, bike.isWheelie);
         manager?.AddScore(scoreTemp);
         entered = true;

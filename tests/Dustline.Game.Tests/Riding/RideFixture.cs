@@ -18,15 +18,15 @@ public sealed class RideFixture : IDisposable
         Host.Frame(2);
     }
 
-    public BikeController Bike => SceneObject.FindObjectOfType<BikeController>()!;
+    public BikeController Bike => SceneObject.FindObjectOfType<BikeController>(includeInactive: true)!;
 
-    public GameManagerin Manager => SceneObject.FindObjectOfType<GameManagerin>()!;
+    public GameManagerin Manager => SceneObject.FindObjectOfType<GameManagerin>(includeInactive: true)!;
 
-    public CollisionController Crash => SceneObject.FindObjectOfType<CollisionController>()!;
+    public CollisionController Crash => SceneObject.FindObjectOfType<CollisionController>(includeInactive: true)!;
 
     public PauseMenuin Pause => SceneObject.FindObjectOfType<PauseMenuin>()!;
 
-    public Dustline.Game.Riding.InputSystem Input => SceneObject.FindObjectOfType<Dustline.Game.Riding.InputSystem>()!;
+    public Dustline.Game.Riding.InputSystem Input => SceneObject.FindObjectOfType<Dustline.Game.Riding.InputSystem>(includeInactive: true)!;
 
     public static void Key(Key key, bool down) => Engine.Input.Input.InjectKey(key, down);
 

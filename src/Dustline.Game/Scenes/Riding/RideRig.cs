@@ -251,7 +251,8 @@ public static class RideRig
         var pass = new SceneObject("Fast pass", root.Transform) { Layer = RideWorld.TrafficLayer };
         var pt = pass.AddComponent<BoxCollider>();
         pt.IsTrigger = true;
-        pt.Size = new Vector3(w + 8f, 6f, l * 0.4f);
+        // Reaches into the next lanes' near halves: a pass one lane over at speed is a near miss.
+        pt.Size = new Vector3(w + 16f, 6f, l * 0.4f);
         pt.Center = new Vector3(0f, 3f, 0f);
         pass.AddComponent<ScoreTrigger>();
         var wheels = new List<Transform>();
