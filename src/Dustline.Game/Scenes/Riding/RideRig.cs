@@ -84,15 +84,15 @@ public static class RideRig
 
         // The rider's head carries the view; it is thrown off in a crash.
         var rider = new SceneObject("Rider", pivot.Transform);
-        rider.Transform.LocalPosition = new Vector3(0f, 1.8f * S, (RearAxle + 0.02f) * S);
+        rider.Transform.LocalPosition = new Vector3(0f, 1.56f * S, (RearAxle - 0.05f) * S);
         var riderAnim = rider.AddComponent<Animator>();
         riderAnim.Controller = new AnimatorController("Rider").AddParameter(CollisionController.DeadParameter, AnimatorParameterType.Bool);
         rider.AddComponent<RiderFall>();
         var eye = new SceneObject("Eye", rider.Transform);
-        eye.Transform.LocalRotation = MathX.Euler(11f, 0f, 0f);
+        eye.Transform.LocalRotation = MathX.Euler(14f, 0f, 0f);
         var viewObject = new SceneObject("View", eye.Transform) { Tag = Camera.MainCameraTag };
         var view = viewObject.AddComponent<Camera>();
-        view.FieldOfView = 68f;
+        view.FieldOfView = 72f;
         view.NearClip = 0.15f;
         view.FarClip = 1400f;
         var camLean = viewObject.AddComponent<CameraLean>();
