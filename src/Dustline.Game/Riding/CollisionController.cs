@@ -98,7 +98,8 @@ public sealed class CollisionController : Component
     public void SpawnScorePrefab(int score)
     {
         if (scorePrefab == null || scorePosition == null) return;
-        var o = SceneObject.Instantiate(scorePrefab, scorePosition.Position, scorePosition.Rotation);
+        // Made under the score position so it rides along in front of the rider instead of being left behind.
+        var o = SceneObject.Instantiate(scorePrefab, scorePosition);
         if (o.GetComponentInChildren<TextMesh>() is { } text) text.Text = score + " +";
     }
 

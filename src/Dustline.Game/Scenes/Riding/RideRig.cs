@@ -100,7 +100,7 @@ public static class RideRig
         var shake = viewObject.AddComponent<CameraShake>();
         shake.speedMultiplier = 30f;
         var scoreAt = new SceneObject("Score position", rider.Transform);
-        scoreAt.Transform.LocalPosition = new Vector3(0f, -0.4f, 9f);
+        scoreAt.Transform.LocalPosition = new Vector3(0f, 1.2f, 10f);
 
         root.AddComponent(bc);
         var audio = root.AddComponent<VehicleAudio>();
