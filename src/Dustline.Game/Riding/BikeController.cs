@@ -143,7 +143,8 @@ public sealed class BikeController : Component
         rigid.AddForce(forward * push);
 
         Steer(dt);
-        rigid.Rotation = rotationTemp;
+        // Set only when it moved: each set is a teleport for the physics.
+        if (rigid.Rotation != rotationTemp) rigid.Rotation = rotationTemp;
         if (!isWheelie && carBody != null && parentCar != null)
             carBody.Rotation = Quaternion.Normalize(Quaternion.Lerp(carBody.Rotation, parentCar.Rotation, MathX.Clamp01(dt * leanSpeed)));
         Throttle(dt);

@@ -27,13 +27,13 @@ public static class RideWorld
     public const float LaneWidth = 12f;
 
     /// <summary>The bike's physics layer.</summary>
-    public const int BikeLayer = 8;
+    public const int BikeLayer = 20;
 
     /// <summary>Traffic vehicles' physics layer.</summary>
-    public const int TrafficLayer = 9;
+    public const int TrafficLayer = 21;
 
     /// <summary>The bike's layer just after a respawn: traffic passes through it (see <see cref="UseLayers"/>).</summary>
-    public const int GhostLayer = 10;
+    public const int GhostLayer = 22;
 
     /// <summary>Sets the ride's layer rules: the ghost bike and traffic never meet.</summary>
     public static void UseLayers() => Physics.IgnoreLayerCollision(GhostLayer, TrafficLayer);
