@@ -126,6 +126,7 @@ public sealed class RideView : Component
         bike.View.Enabled = !chase;
         bike.Chase.SceneObject.Tag = chase ? Camera.MainCameraTag : SceneObject.Untagged;
         bike.View.SceneObject.Tag = chase ? SceneObject.Untagged : Camera.MainCameraTag;
-        bike.Helmet.SetActive(chase);
+        foreach (var part in bike.Outside) part.SetActive(chase);
+        bike.Cockpit.SetActive(!chase);
     }
 }

@@ -34,7 +34,11 @@ public static class RideRig
         public required BikeController Controller;
         public required Camera View;
         public required Camera Chase;
-        public required SceneObject Helmet;
+        /// <summary>What only the chase view shows: the bike's body, the rider and the helmet.</summary>
+        public required SceneObject[] Outside;
+
+        /// <summary>What only the rider's view shows: the tank and dashboard seen from the saddle.</summary>
+        public required SceneObject Cockpit;
     }
 
     public static Bike BuildBike(Color color)
@@ -62,13 +66,25 @@ public static class RideRig
         model.Transform.SetParent(pivot.Transform, keepWorld: false);
         model.Transform.LocalPosition = new Vector3(0f, 0f, RearAxle * S);
         model.Transform.LocalScale = new Vector3(S);
-        AddRider(model);
+        var riderBody = AddRider(model);
+        var body = model.Transform.Find(VehicleParts.Body)!.SceneObject;
+        var cockpit = Part("Cockpit", model.Transform, Vector3.Zero, Cached($"Bike.Cockpit.{color}", b =>
+        {
+            b.AddBox(new Vector3(0.30f, 0.16f, 0.50f), color, MeshBuilder.At(new Vector3(0, 0.95f, 0.22f), new Vector3(-8, 0, 0))); // tank
+            b.AddBox(new Vector3(0.05f, 0.02f, 0.42f), Palette.Shade(color, 1.25f), MeshBuilder.At(new Vector3(0, 1.035f, 0.22f), new Vector3(-8, 0, 0))); // tank stripe
+            b.AddBox(new Vector3(0, 1.08f, 0.46f), new Vector3(0.08f, 0.05f, 0.06f), Palette.Chrome); // filler cap
+            b.AddBox(new Vector3(0.42f, 0.05f, 0.16f), Palette.GunDetail, MeshBuilder.At(new Vector3(0, 1.13f, 0.66f), new Vector3(-30, 0, 0))); // dash
+            b.AddBox(new Vector3(0.46f, 0.10f, 0.04f), color, MeshBuilder.At(new Vector3(0, 1.15f, 0.74f), new Vector3(-20, 0, 0))); // fairing lip
+            b.AddBox(new Vector3(0.40f, 0.07f, 0.015f), Palette.Glass, MeshBuilder.At(new Vector3(0, 1.23f, 0.75f), new Vector3(-40, 0, 0))); // screen edge
+        }));
         var helmet = Part("Helmet", model.Transform, new Vector3(0f, 1.56f, -0.18f), Cached("Rider.Helmet", b =>
         {
             b.AddSphere(0.15f, 6, 10, Palette.TrafficRed, Matrix4x4.Identity);
             b.AddBox(new Vector3(0f, 0f, 0.1f), new Vector3(0.2f, 0.08f, 0.08f), Palette.Glass);
         }));
         helmet.SetActive(false);
+        body.SetActive(false);
+        riderBody.SetActive(false);
         wheelie.carBody = model.Transform;
         bc.carBody = model.Transform;
         bc.parentCar = pivot.Transform;
@@ -84,19 +100,20 @@ public static class RideRig
 
         // The rider's head carries the view; it is thrown off in a crash.
         var rider = new SceneObject("Rider", pivot.Transform);
-        rider.Transform.LocalPosition = new Vector3(0f, 1.56f * S, (RearAxle - 0.05f) * S);
+        rider.Transform.LocalPosition = new Vector3(0f, 1.5f * S, (RearAxle - 0.02f) * S);
         var riderAnim = rider.AddComponent<Animator>();
         riderAnim.Controller = new AnimatorController("Rider").AddParameter(CollisionController.DeadParameter, AnimatorParameterType.Bool);
         rider.AddComponent<RiderFall>();
         var eye = new SceneObject("Eye", rider.Transform);
-        eye.Transform.LocalRotation = MathX.Euler(14f, 0f, 0f);
+        eye.Transform.LocalRotation = MathX.Euler(12f, 0f, 0f);
         var viewObject = new SceneObject("View", eye.Transform) { Tag = Camera.MainCameraTag };
         var view = viewObject.AddComponent<Camera>();
-        view.FieldOfView = 72f;
+        view.FieldOfView = 74f;
         view.NearClip = 0.15f;
         view.FarClip = 1400f;
         var camLean = viewObject.AddComponent<CameraLean>();
         camLean.target = viewObject.Transform;
+        camLean.leanSpeed = 1.2f;
         var shake = viewObject.AddComponent<CameraShake>();
         shake.speedMultiplier = 30f;
         var scoreAt = new SceneObject("Score position", rider.Transform);
@@ -123,13 +140,21 @@ public static class RideRig
         chase.FarClip = 1400f;
         chase.Enabled = false;
         chaseObject.AddComponent<CameraFollow>().zOffset = -34f;
-        return new Bike { Root = root, Controller = bc, View = view, Chase = chase, Helmet = helmet };
+        return new Bike { Root = root, Controller = bc, View = view, Chase = chase, Outside = [body, riderBody, helmet], Cockpit = cockpit };
     }
 
     /// <summary>The rider's body on the seat, arms to the grips (model metres).</summary>
-    private static void AddRider(SceneObject model)
+    private static SceneObject AddRider(SceneObject model)
     {
-        Part("Rider body", model.Transform, Vector3.Zero, Cached("Rider.Body", b =>
+        var bars = model.Transform.Find(VehicleParts.Handlebars)!;
+        Part("Gloves", bars, Vector3.Zero, Cached("Rider.Gloves", b =>
+        {
+            foreach (var s in new[] { -1f, 1f })
+            {
+                b.AddBox(new Vector3(s * 0.3f, 0.015f, -0.01f), new Vector3(0.07f, 0.055f, 0.08f), Palette.Boot);
+            }
+        }));
+        return Part("Rider body", model.Transform, Vector3.Zero, Cached("Rider.Body", b =>
         {
             var jacket = new Color(0.14f, 0.16f, 0.2f);
             var trousers = new Color(0.18f, 0.2f, 0.26f);
@@ -139,7 +164,6 @@ public static class RideRig
                 b.AddBox(new Vector3(0.14f, 0.14f, 0.5f), trousers, MeshBuilder.At(new Vector3(s * 0.17f, 0.92f, -0.12f), new Vector3(10f, 0f, 0f)));
                 b.AddBox(new Vector3(0.12f, 0.45f, 0.12f), trousers, MeshBuilder.At(new Vector3(s * 0.2f, 0.68f, 0.1f), new Vector3(-20f, 0f, 0f)));
                 b.AddBox(new Vector3(0.1f, 0.1f, 0.56f), jacket, MeshBuilder.At(new Vector3(s * 0.24f, 1.2f, 0.2f), new Vector3(28f, s * -8f, 0f)));
-                b.AddBox(new Vector3(s * 0.3f, 1.1f, 0.48f), new Vector3(0.09f, 0.08f, 0.11f), Palette.Boot); // gloves on the grips
             }
         }));
     }
@@ -147,16 +171,21 @@ public static class RideRig
     /// <summary>The dashboard on the handlebars: a dial with the needle and the speed readout.</summary>
     private static void Dashboard(Transform bars, BikeController bc)
     {
-        var dial = Part("Speedometer", bars, new Vector3(0f, 0.07f, 0.05f), Cached("Bike.Dial", b =>
+        // The dial's face looks back and up at the rider (its local -z); the needle turns about its local z.
+        var dial = Part("Speedometer", bars, new Vector3(0f, 0.07f, 0.06f), Cached("Bike.Dial", b =>
         {
-            b.AddCylinder(0.085f, 0.085f, 0.03f, 16, Palette.GunDetail, MeshBuilder.At(Vector3.Zero, new Vector3(-70f, 0f, 0f)));
-            b.AddCylinder(0.075f, 0.075f, 0.032f, 16, new Color(0.9f, 0.9f, 0.85f), MeshBuilder.At(new Vector3(0f, 0.002f, 0f), new Vector3(-70f, 0f, 0f)));
+            b.AddCylinder(0.06f, 0.06f, 0.03f, 16, Palette.GunDetail, MeshBuilder.At(Vector3.Zero, new Vector3(90f, 0f, 0f)));
+            b.AddCylinder(0.052f, 0.052f, 0.032f, 16, new Color(0.16f, 0.18f, 0.22f), MeshBuilder.At(Vector3.Zero, new Vector3(90f, 0f, 0f)));
+            for (var i = 0; i <= 8; i++)
+                b.AddBox(new Vector3(0.004f, 0.01f, 0.004f), new Color(0.9f, 0.9f, 0.85f),
+                    MeshBuilder.At(new Vector3(-MathF.Sin((120f - i * 30f) * MathF.PI / 180f) * 0.044f, MathF.Cos((120f - i * 30f) * MathF.PI / 180f) * 0.044f, -0.017f), new Vector3(0f, 0f, 120f - i * 30f)));
         }));
-        var needleObject = Part("Needle", dial.Transform, new Vector3(0f, 0.02f, 0.0f), Cached("Bike.Needle", b =>
-            b.AddBox(new Vector3(0f, 0.035f, 0f), new Vector3(0.008f, 0.065f, 0.006f), Palette.TrafficRed)), RoadSegments.Glow);
+        dial.Transform.LocalRotation = MathX.Euler(50f, 0f, 0f);
+        var needleObject = Part("Needle", dial.Transform, new Vector3(0f, 0f, -0.019f), Cached("Bike.Needle", b =>
+            b.AddBox(new Vector3(0.005f, 0.04f, 0.004f), Palette.TrafficOrange, MeshBuilder.At(new Vector3(-0.866f * 0.018f, -0.5f * 0.018f, 0f), new Vector3(0f, 0f, 120f)))), RoadSegments.Glow);
         var needle = needleObject.AddComponent<Needle>();
         needle.bike = bc;
-        needle.xAxisDegree = -70f;
+        needle.xAxisDegree = 0f;
         needle.maxAngle = 240f;
         needle.maxVel = 240f;
         needle.rotationAxis = new Vector3(0f, 0f, -1f);
