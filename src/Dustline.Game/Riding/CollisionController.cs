@@ -110,6 +110,8 @@ public sealed class CollisionController : Component
         IsDown = true;
         Crashes++;
         manager?.healthImage?.SetActive(true);
+        // The bike keeps its last measured speed while it is down; the readout shows it has stopped.
+        if (manager?.currentSpeedText is { } speed) speed.Text = RideText.Speed(0);
         deadAnimation?.SetBool(DeadParameter, true);
         if (_bike != null) _bike.Enabled = false;
         if (_body != null) _body.IsKinematic = true;
