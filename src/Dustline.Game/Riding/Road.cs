@@ -103,6 +103,11 @@ public sealed class VehicleSpawner : Component
     /// <summary>Traffic made so far.</summary>
     public int Spawned { get; private set; }
 
+    private readonly TrafficPool _pool = new();
+
+    /// <summary>Vehicles built so far (the rest of <see cref="Spawned"/> were recycled).</summary>
+    public int Built => _pool.Built;
+
     protected override void Start() => StartRoutine(Run());
 
     private IEnumerator Run()
@@ -143,7 +148,7 @@ public sealed class VehicleSpawner : Component
         vehicleNumber++;
         if (vehicleNumber > count - 1) vehicleNumber = 0;
         var lane = Lines[lineNumber];
-        SceneObject.Instantiate(vehicles[vehicleNumber], lane.Position, lane.Rotation);
+        _pool.Get(vehicles[vehicleNumber], lane.Position, lane.Rotation);
         Spawned++;
     }
 
@@ -178,19 +183,22 @@ public sealed class DestroyByDistance : Component
     public float distance;
     public Transform? target;
 
-    protected override void Start() => StartRoutine(Check());
+    private WaitSeconds? _wait;
+
+    // Started each time the object comes on, so a recycled vehicle is watched again.
+    protected override void OnEnable() => StartRoutine(Check());
 
     private IEnumerator Check()
     {
-        target = SceneObject.FindWithTag(RideTags.Player)?.Transform;
-        var wait = new WaitSeconds(updateInterval);
+        target ??= SceneObject.FindWithTag(RideTags.Player)?.Transform;
+        var wait = _wait ??= new WaitSeconds(updateInterval);
         while (true)
         {
             if (target != null) distance = Vector3.Distance(Transform.Position, target.Position);
             yield return wait;
             if (distance >= distanceToDestroy)
             {
-                SceneObject.Destroy(SceneObject);
+                TrafficPool.Remove(SceneObject);
                 yield break;
             }
         }
@@ -217,5 +225,65 @@ public sealed class MoveToScript : Component
             return;
         }
         Transform.Position = MathX.MoveTowards(p, target, speed * Time.DeltaTime);
+    }
+}
+
+/// <summary>
+/// The spawner's vehicles, recycled: a vehicle that leaves the bike's surroundings or is wrecked is switched
+/// off and kept, and the next spawn of its template switches it on again where it is needed, so a long ride
+/// builds no new traffic once the road is full.
+/// </summary>
+public sealed class TrafficPool
+{
+    private readonly Dictionary<Template, Stack<SceneObject>> _free = [];
+
+    public int Built { get; private set; }
+
+    /// <summary>A vehicle of <paramref name="template"/> at a place: a kept one when there is one, else a new one.</summary>
+    public SceneObject Get(Template template, Vector3 position, Quaternion rotation)
+    {
+        if (_free.TryGetValue(template, out var stack))
+            while (stack.Count > 0)
+            {
+                var kept = stack.Pop();
+                if (kept.IsDestroying) continue;
+                kept.Transform.SetPositionAndRotation(position, rotation);
+                // A car the bike touched had its drive switched off; a new life drives again.
+                if (kept.GetComponent<TrafficCar>() is { } car) car.Enabled = true;
+                kept.SetActive(true);
+                return kept;
+            }
+        var o = SceneObject.Instantiate(template, position, rotation);
+        o.AddComponent<Pooled>().Set(this, template);
+        Built++;
+        return o;
+    }
+
+    internal void Return(SceneObject o, Template template)
+    {
+        o.SetActive(false);
+        if (!_free.TryGetValue(template, out var stack)) _free[template] = stack = new Stack<SceneObject>();
+        stack.Push(o);
+    }
+
+    /// <summary>Takes an object off the road: back to its pool when it came from one, else destroyed.</summary>
+    public static void Remove(SceneObject o)
+    {
+        if (o.GetComponent<Pooled>() is { } p && p.Pool != null) p.Pool.Return(o, p.Template!);
+        else SceneObject.Destroy(o);
+    }
+
+    /// <summary>Marks a vehicle as the pool's.</summary>
+    public sealed class Pooled : Component
+    {
+        public TrafficPool? Pool { get; private set; }
+
+        public Template? Template { get; private set; }
+
+        internal void Set(TrafficPool pool, Template template)
+        {
+            Pool = pool;
+            Template = template;
+        }
     }
 }

@@ -19,6 +19,9 @@ public sealed class ScoreTrigger : Component
 
     protected override void Start() => manager = SceneObject.FindObjectOfType<GameManagerin>();
 
+    /// <summary>A recycled vehicle's pass pays again.</summary>
+    protected override void OnEnable() => entered = false;
+
     /// <summary>The award of a pass at <paramref name="speed"/> before the manager adds the speed.</summary>
     public static int Award(int awardedScore, float speed, bool wheelie) => awardedScore + (int)speed * (wheelie ? 4 : 2);
 

@@ -56,11 +56,34 @@ public sealed class TrafficCar : Component
     public int randomValue;
 
     private static readonly RaycastHit[] Hits = new RaycastHit[16];
+    private bool _started;
+    private WaitSeconds? _rayWait;
+    private WaitSeconds? _laneWait;
 
     protected override void Start()
     {
-        canRight = canLeft = true;
         car = GetComponent<Rigidbody>();
+        Begin();
+        _started = true;
+    }
+
+    /// <summary>A recycled vehicle starts its life again: a new cruise speed, a free lane change, its drive on.</summary>
+    protected override void OnEnable()
+    {
+        if (!_started) return;
+        if (car != null)
+        {
+            car.IsKinematic = false;
+            car.Velocity = Vector3.Zero;
+            car.Drag = CruiseDrag;
+        }
+        Begin();
+    }
+
+    private void Begin()
+    {
+        canRight = canLeft = true;
+        moveLeft = moveRight = false;
         moveSpeed = startSpeed = Rand.Range(minForce, maxForce);
         StartRoutine(RayChecks());
         StartRoutine(LaneChange());
@@ -98,7 +121,7 @@ public sealed class TrafficCar : Component
 
     private IEnumerator RayChecks()
     {
-        var wait = new WaitSeconds(raycastUpdate);
+        var wait = _rayWait ??= new WaitSeconds(raycastUpdate);
         while (true)
         {
             yield return wait;
@@ -119,7 +142,7 @@ public sealed class TrafficCar : Component
 
     private IEnumerator LaneChange()
     {
-        yield return Wait.Seconds(sideMovingRandomize);
+        yield return _laneWait ??= new WaitSeconds(sideMovingRandomize);
         randomValue = (int)MathF.Floor(Rand.Range(0f, LeftDrawTop));
         var left = randomValue == 1 ? canLeft : !canRight && canLeft;
         var right = randomValue == 1 ? !canLeft && canRight : canRight;
@@ -130,7 +153,7 @@ public sealed class TrafficCar : Component
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (collision.Collider.SceneObject.CompareTag(RideTags.TrafficCar)) SceneObject.Destroy(SceneObject);
+        if (collision.Collider.SceneObject.CompareTag(RideTags.TrafficCar)) TrafficPool.Remove(SceneObject);
     }
 }
 
@@ -147,6 +170,9 @@ public sealed class AIMoveTrigger : Component
     private int _blocking;
 
     protected override void Start() => tCar = GetComponentInParent<TrafficCar>();
+
+    // Switched off, a sensor hears no exits: a recycled vehicle starts with both sides free.
+    protected override void OnEnable() => _blocking = 0;
 
     private bool Blocks(Collider other)
     {

@@ -214,4 +214,33 @@ public sealed class TrafficAndRoadTests
         Assert.Equal(0f, wheels[0].MotorTorque);
         Assert.True(o.GetComponent<Rigidbody>()!.Velocity.Z > 0f);
     }
+
+    [Fact]
+    public void A_recycled_car_comes_back_as_new_where_it_is_needed()
+    {
+        using var f = new RideFixture(prefs: NoSpawner);
+        ClearSegmentCars();
+        var pool = new TrafficPool();
+        var template = Templates.Load("Level1.Car2")!;
+        var first = pool.Get(template, new Vector3(RoadSegments.LaneX(0), 0f, 500f), Quaternion.Identity);
+        f.Host.Frame(2);
+        var car = first.GetComponent<TrafficCar>()!;
+        var pass = first.GetComponentInChildren<ScoreTrigger>()!;
+        pass.entered = true;
+        car.Enabled = false;
+        car.moveLeft = true;
+        TrafficPool.Remove(first);
+        f.Host.Frame();
+        Assert.False(first.ActiveSelf);
+        Assert.False(first.IsDestroyed);
+        var again = pool.Get(template, new Vector3(RoadSegments.LaneX(3), 0f, 900f), Quaternion.Identity);
+        f.Host.Frame(30);
+        Assert.Same(first, again);
+        Assert.Equal(1, pool.Built);
+        Assert.True(car.Enabled && again.ActiveInHierarchy);
+        Assert.False(pass.entered);
+        Assert.False(car.moveLeft);
+        Assert.Equal(RoadSegments.LaneX(3), again.Transform.Position.X, 2);
+        Assert.True(again.GetComponent<Rigidbody>()!.Velocity.Z > 0f, "the recycled car does not drive");
+    }
 }
