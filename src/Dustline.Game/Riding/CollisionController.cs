@@ -21,6 +21,11 @@ public sealed class CollisionController : Component
 {
     public const string DeadParameter = "Dead";
 
+    public const float DeadVolume = 0.7f;
+
+    /// <summary>Blinks a second while the grace after a respawn lasts.</summary>
+    public const float BlinkRate = 8f;
+
     public AudioClip? collisionSound;
     public AudioClip? deadSound;
     public AudioSource? collisionSource;
@@ -60,7 +65,7 @@ public sealed class CollisionController : Component
         collisionSource.Volume = 1f;
         deadSource = SceneObject.AddComponent<AudioSource>();
         deadSource.PlayOnAwake = false;
-        deadSource.Volume = 0.7f;
+        deadSource.Volume = DeadVolume;
         manager = SceneObject.FindObjectOfType<GameManagerin>();
         vehicleSpawner = SceneObject.FindObjectOfType<VehicleSpawner>();
         inputSystem = SceneObject.FindObjectOfType<InputSystem>();
@@ -71,7 +76,7 @@ public sealed class CollisionController : Component
     protected override void Update()
     {
         if (model == null) return;
-        var blinkOff = InGrace && ((int)(Time.GameTime * 8f) & 1) == 1;
+        var blinkOff = InGrace && ((int)(Time.GameTime * BlinkRate) & 1) == 1;
         if (model.ActiveSelf == blinkOff) model.SetActive(!blinkOff);
         if (!InGrace && SceneObject.Layer == RideWorld.GhostLayer) SceneObject.Layer = RideWorld.BikeLayer;
     }

@@ -21,6 +21,11 @@ public sealed class GameManagerin : Component
     /// <summary>The warning loop starts when the count is this or lower.</summary>
     public const int WarningAt = 9;
 
+    public const float WarningVolume = 0.7f;
+
+    /// <summary>The award's whoosh is played high.</summary>
+    public const float WindPitch = 1.7f;
+
     public SceneObject? healthImage;
     public SceneObject? finishMenu;
     public SceneObject? timeTrialMenu;
@@ -67,12 +72,12 @@ public sealed class GameManagerin : Component
         audioSourceTime.PlayOnAwake = false;
         audioSourceTime.Clip = timeDownSound;
         audioSourceTime.SpatialBlend = 0f;
-        audioSourceTime.Volume = 0.7f;
+        audioSourceTime.Volume = WarningVolume;
         audioSourceWind = SceneObject.AddComponent<AudioSource>();
         audioSourceWind.Loop = false;
         audioSourceWind.PlayOnAwake = false;
         audioSourceWind.Clip = windSound;
-        audioSourceWind.Pitch = 1.7f;
+        audioSourceWind.Pitch = WindPitch;
         audioSourceWind.SpatialBlend = 0f;
         totalScore = startBalance = Wallet.Coins.Amount;
         ShowBalance();

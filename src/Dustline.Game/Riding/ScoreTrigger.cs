@@ -59,12 +59,15 @@ public sealed class Needle : Component
     public Vector3 rotationAxis = new(0f, 0f, -1f);
     public float speed;
 
+    /// <summary>How fast the needle catches up with the speed (per second).</summary>
+    public const float FollowRate = 10f;
+
     protected override void Start() => bike ??= GetComponentInParent<BikeController>() ?? SceneObject.FindObjectOfType<BikeController>();
 
     protected override void Update()
     {
         if (bike == null) return;
-        speed = MathX.Lerp(speed, bike.currentSpeed, Time.DeltaTime * 10f);
+        speed = MathX.Lerp(speed, bike.currentSpeed, Time.DeltaTime * FollowRate);
         Transform.LocalRotation = MathX.Euler(xAxisDegree, 0f, maxAngle * speed / maxVel * rotationAxis.Z);
     }
 }

@@ -16,6 +16,9 @@ public sealed class VehicleAudio : Component
     /// <summary>Seconds between two looks at the gearbox.</summary>
     public const float GearCheckInterval = 0.01f;
 
+    /// <summary>How fast the gear factor follows the speed within a gear's band (per second).</summary>
+    public const float GearFactorRate = 5f;
+
     public AudioClip? EngineSound;
     public AudioSource? gearSource;
     public AudioSource? engineSource;
@@ -73,7 +76,7 @@ public sealed class VehicleAudio : Component
     {
         var band = 1f / totalGears;
         var target = MathX.InverseLerp(band * currentGear, band * (currentGear + 1), SpeedRatio);
-        GearFactor = MathX.Lerp(GearFactor, target, dt * 5f);
+        GearFactor = MathX.Lerp(GearFactor, target, dt * GearFactorRate);
     }
 
     private IEnumerator Gears()

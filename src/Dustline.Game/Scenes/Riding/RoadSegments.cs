@@ -174,6 +174,18 @@ public static class RoadSegments
         foreach (var side in new[] { -1f, 1f })
             for (var z = spacing * 0.5f; z < Length; z += spacing)
                 b.AddBox(new Vector3(side * (BarrierX - 6.5f), 27.4f, z), new Vector3(3.2f, 0.6f, 1.6f), lamp);
+        // The pools of lamplight on the asphalt: unlit, so they read at night whatever the ambient light.
+        var dusk = theme.SunIntensity > 0.5f;
+        var outer = dusk ? new Color(0.30f, 0.28f, 0.27f) : new Color(0.20f, 0.18f, 0.16f);
+        var inner = dusk ? new Color(0.36f, 0.33f, 0.30f) : new Color(0.29f, 0.25f, 0.20f);
+        if (set != RoadSet.Tunnel)
+            foreach (var side in new[] { -1f, 1f })
+                for (var z = spacing * 0.5f; z < Length; z += spacing)
+                {
+                    var x = side * (BarrierX - 10f);
+                    b.AddBox(new Vector3(x, 0.015f, z), new Vector3(15f, 0.01f, 24f), outer);
+                    b.AddBox(new Vector3(x + side * 1f, 0.025f, z), new Vector3(8f, 0.01f, 13f), inner);
+                }
         // Reflector posts on the barriers.
         foreach (var side in new[] { -1f, 1f })
             for (var z = 0f; z < Length; z += 40f)
