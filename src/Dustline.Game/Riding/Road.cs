@@ -121,6 +121,8 @@ public sealed class VehicleSpawner : Component
         var bike = SceneObject.FindWithTag(RideTags.Player);
         player = bike?.Transform;
         bikeController = bike?.GetComponent<BikeController>();
+        // One of each template is built now and kept, so the first spawns of the ride build nothing.
+        foreach (var t in vehicles) TrafficPool.Remove(_pool.Get(t, Transform.Position, Quaternion.Identity));
         var wait = new SpawnWait(this);
         while (true)
         {

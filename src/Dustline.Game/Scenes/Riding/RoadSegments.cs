@@ -55,8 +55,20 @@ public static class RoadSegments
             var index = i;
             names[i] = TemplateName(theme, i);
             Templates.Register(names[i], () => Build(theme, index, names, traffic));
+            // Built now, while the level loads, rather than when the bike first reaches the segment.
+            Meshes(theme, index);
         }
         return names;
+    }
+
+    /// <summary>A template's merged meshes (built once, then shared by every copy).</summary>
+    private static (Mesh Road, Mesh Scenery, Mesh Glow) Meshes(RideTheme theme, int index)
+    {
+        var set = theme.Sets[index];
+        var key = TemplateName(theme, index);
+        return (Cached(key + ".Road", b => BuildRoad(b, theme, set)),
+            Cached(key + ".Scenery", b => BuildScenery(b, theme, set)),
+            Cached(key + ".Glow", b => BuildGlow(b, theme, set)));
     }
 
     private static SceneObject Build(RideTheme theme, int index, string[] names, IReadOnlyList<Template> traffic)
@@ -65,12 +77,10 @@ public static class RoadSegments
         var root = new SceneObject(names[index]) { Tag = RideTags.Road };
         // Nobody walks the highway: a switched-off obstacle keeps the segment out of the nav mesh bake.
         root.AddComponent<Dustline.Engine.Navigation.NavMeshObstacle>().Enabled = false;
-        var key = names[index];
+        var (road, scenery, glow) = Meshes(theme, index);
         // The root's mesh is the road alone, exactly one segment long: its bounds place the next segment.
-        root.AddComponent<MeshRenderer>().Set(Cached(key + ".Road", b => BuildRoad(b, theme, set)), VertexLit);
-        var scenery = Cached(key + ".Scenery", b => BuildScenery(b, theme, set));
+        root.AddComponent<MeshRenderer>().Set(road, VertexLit);
         if (scenery.VertexCount > 0) Part("Scenery", root.Transform, Vector3.Zero, scenery);
-        var glow = Cached(key + ".Glow", b => BuildGlow(b, theme, set));
         if (glow.VertexCount > 0) Part("Glow", root.Transform, Vector3.Zero, glow, Glow);
 
         var trigger = root.AddComponent<BoxCollider>();
