@@ -118,7 +118,8 @@ public sealed class BikeController : Component
         state.Speed = animSpeed * -2f;
         handANim.CrossFade(ThrottleClip);
         yield return Wait.Seconds(animDelay);
-        state.WrapMode = WrapMode.Once;
+        // Takes the throttle again and holds it (a clip that played once would let the hand spring back).
+        state.WrapMode = WrapMode.ClampForever;
         state.Speed = animSpeed;
         handANim.CrossFade(ThrottleClip);
     }

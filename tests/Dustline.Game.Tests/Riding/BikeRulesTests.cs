@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Input;
 using Dustline.Game.Riding;
@@ -136,5 +137,24 @@ public sealed class BikeRulesTests
         f.Host.Frame();
         Assert.True(bike.distanceTravelled - before < 5f);
         Assert.Equal(RideText.Distance(RideWorld.ToMetres(bike.distanceTravelled)), f.Manager.distanceText!.Text);
+    }
+
+    [Fact]
+    public void The_throttle_hand_twists_and_lets_go_for_an_up_shift()
+    {
+        using var f = new RideFixture(prefs: Empty);
+        var hand = f.Bike.handANim!.Transform;
+        float Twist() => MathX.Angle(Quaternion.Identity, hand.LocalRotation);
+        // No real up-shifts meanwhile: only the one asked for below.
+        f.Bike.GetComponent<VehicleAudio>()!.nextGearSpeed = float.MaxValue;
+        RideFixture.Key(Key.W, true);
+        f.Host.RunSeconds(0.5f);
+        Assert.InRange(Twist(), 30f, 40f);
+        f.Bike.ChangeGearAnimation();
+        f.Host.RunSeconds(0.4f);
+        Assert.True(Twist() < 5f, $"still twisted {Twist()}");
+        f.Host.RunSeconds(f.Bike.animDelay + 0.6f);
+        Assert.InRange(Twist(), 30f, 40f);
+        RideFixture.Key(Key.W, false);
     }
 }

@@ -66,7 +66,7 @@ public static class RideRig
         model.Transform.SetParent(pivot.Transform, keepWorld: false);
         model.Transform.LocalPosition = new Vector3(0f, 0f, RearAxle * S);
         model.Transform.LocalScale = new Vector3(S);
-        var riderBody = AddRider(model);
+        var riderBody = AddRider(model, bc);
         var body = model.Transform.Find(VehicleParts.Body)!.SceneObject;
         var cockpit = Part("Cockpit", model.Transform, Vector3.Zero, Cached($"Bike.Cockpit.{color}", b =>
         {
@@ -144,16 +144,26 @@ public static class RideRig
     }
 
     /// <summary>The rider's body on the seat, arms to the grips (model metres).</summary>
-    private static SceneObject AddRider(SceneObject model)
+    /// <summary>How far and how fast the right hand twists the throttle open (degrees, seconds).</summary>
+    private const float ThrottleTwist = 35f, ThrottleTwistTime = 0.25f;
+
+    private static SceneObject AddRider(SceneObject model, BikeController bc)
     {
         var bars = model.Transform.Find(VehicleParts.Handlebars)!;
         Part("Gloves", bars, Vector3.Zero, Cached("Rider.Gloves", b =>
         {
-            foreach (var s in new[] { -1f, 1f })
-            {
-                b.AddBox(new Vector3(s * 0.3f, 0.015f, -0.01f), new Vector3(0.07f, 0.055f, 0.08f), Palette.Boot);
-            }
+            b.AddBox(new Vector3(-0.3f, 0.015f, -0.01f), new Vector3(0.07f, 0.055f, 0.08f), Palette.Boot);
         }));
+        // The right hand twists the throttle open; it lets go during an up-shift.
+        var hand = Part("Throttle hand", bars, new Vector3(0.3f, 0f, 0f), Cached("Rider.ThrottleHand", b =>
+        {
+            b.AddBox(new Vector3(0f, 0.015f, -0.01f), new Vector3(0.07f, 0.055f, 0.08f), Palette.Boot);
+            b.AddBox(new Vector3(0f, 0.045f, -0.035f), new Vector3(0.06f, 0.02f, 0.03f), Palette.Shade(Palette.Boot, 1.4f)); // knuckles
+        }));
+        var twist = hand.AddComponent<Animation>();
+        twist.PlayAutomatically = false;
+        twist.AddClip(new AnimationClip(BikeController.ThrottleClip).AddEulerKeys("", (0f, Vector3.Zero), (ThrottleTwistTime, new Vector3(-ThrottleTwist, 0f, 0f))));
+        bc.handANim = twist;
         return Part("Rider body", model.Transform, Vector3.Zero, Cached("Rider.Body", b =>
         {
             var jacket = new Color(0.14f, 0.16f, 0.2f);
