@@ -61,19 +61,25 @@ public sealed class TrafficAndRoadTests
         Assert.False(car.LookAhead(out _));
     }
 
-    [Fact]
-    public void A_car_changes_lane_once_by_exactly_one_lane()
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 144f)]
+    public void A_car_cruises_and_changes_lane_once_by_exactly_one_lane_at_any_frame_rate(float dt)
     {
-        using var f = new RideFixture(prefs: NoSpawner);
+        using var f = new RideFixture(frameTime: dt, prefs: NoSpawner);
         ClearSegmentCars();
         var car = Car(f, 2, 1, 900f);
         car.sideMovingRandomize = 0.5f;
+        car.minForce = car.maxForce = 40f;
         var x0 = car.Transform.Position.X;
         f.Host.RunSeconds(4f);
         var moved = car.Transform.Position.X - x0;
         Assert.Equal(RideWorld.LaneWidth, MathF.Abs(moved), 2);
         f.Host.RunSeconds(4f);
         Assert.Equal(moved, car.Transform.Position.X - x0, 2);
+        // A push of 40 cruises near 80 km/h whatever the frame rate.
+        Assert.InRange(car.car!.Velocity.Z, 76f, 84f);
     }
 
     [Fact]
