@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Dustline.Engine.Animation;
 using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
@@ -22,6 +23,9 @@ public sealed class CollisionController : Component
     public const string DeadParameter = "Dead";
 
     public const float DeadVolume = 0.7f;
+
+    /// <summary>How far the bike falls over in a crash (degrees) and how long it takes (seconds).</summary>
+    public const float FallAngle = 78f, FallTime = 0.45f;
 
     /// <summary>Blinks a second while the grace after a respawn lasts.</summary>
     public const float BlinkRate = 8f;
@@ -130,7 +134,20 @@ public sealed class CollisionController : Component
             if (v.GetComponent<Rigidbody>() is { } rb) rb.IsKinematic = true;
         }
         if (vehicleSpawner != null && !vehicleSpawner.IsDestroyed) vehicleSpawner.isActive = false;
+        if (model != null) StartRoutine(LayDown(model.Transform));
         StartRoutine(Respawn());
+    }
+
+    /// <summary>The bike falls on its side (seen from the chase view).</summary>
+    private IEnumerator LayDown(Transform body)
+    {
+        var from = body.LocalRotation;
+        var to = MathX.Euler(0f, 0f, FallAngle);
+        for (var t = 0f; t < 1f && IsDown; t += Time.DeltaTime / FallTime)
+        {
+            body.LocalRotation = Quaternion.Slerp(from, to, Easing.Evaluate(Ease.OutCubic, t));
+            yield return null;
+        }
     }
 
     private IEnumerator Respawn()
@@ -149,6 +166,7 @@ public sealed class CollisionController : Component
         Transform.Position = p;
         manager?.healthImage?.SetActive(false);
         deadAnimation?.SetBool(DeadParameter, false);
+        if (model != null) model.Transform.LocalRotation = Quaternion.Identity;
         SetEngineVolume(RideSettings.EngineVolume);
         if (_bike != null)
         {
