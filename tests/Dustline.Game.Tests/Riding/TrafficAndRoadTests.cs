@@ -166,6 +166,8 @@ public sealed class TrafficAndRoadTests
         Assert.Contains(segments, s => s.Transform.Position.Z <= z && s.Transform.Position.Z + RoadSegments.Length > z);
         Assert.Contains(segments, s => s.Transform.Position.Z > z);
         Assert.InRange(segments.Count, 2, 4);
+        // Nothing piles up behind: the segments' car groups go too.
+        Assert.InRange(Dustline.Engine.Core.Scenes.ActiveScene.Objects.Count(o => o.Name == "Vehicles" && !o.IsDestroying), 1, 4);
     }
 
     [Fact]

@@ -107,6 +107,8 @@ public static class RoadSegments
         if (traffic.Count > 0)
         {
             var group = new SceneObject("Vehicles", root.Transform);
+            // Left in the world when the segment starts; it goes, with whatever of its cars is left, once far behind.
+            group.AddComponent<DestroyByDistance>().distanceToDestroy = RideRig.TrafficDestroyDistance;
             var rng = new SceneryDice(index * 31 + theme.SceneName.Length);
             for (var i = 0; i < CarsPerSegment; i++)
             {
