@@ -229,6 +229,9 @@ public static class RideRig
 
     public const float TrafficMass = 1000f;
 
+    /// <summary>How far beside a car a pass still counts as a near miss (units, 1.7 m).</summary>
+    public const float NearMiss = 6f;
+
     /// <summary>How far a car looks ahead (25 m).</summary>
     public const float TrafficLookAhead = 90f;
 
@@ -290,8 +293,9 @@ public static class RideRig
         var pass = new SceneObject("Fast pass", root.Transform) { Layer = RideWorld.TrafficLayer };
         var pt = pass.AddComponent<BoxCollider>();
         pt.IsTrigger = true;
-        // Reaches into the next lanes' near halves: a pass one lane over at speed is a near miss.
-        pt.Size = new Vector3(w + 16f, 6f, l * 0.4f);
+        // Six units (1.7 m) beside the car: riding a lane's middle past a car in the next lane does not pay, riding
+        // close to the line does.
+        pt.Size = new Vector3(w + 2f * NearMiss, 6f, l * 0.4f);
         pt.Center = new Vector3(0f, 3f, 0f);
         pass.AddComponent<ScoreTrigger>();
         var wheels = new List<Transform>();
