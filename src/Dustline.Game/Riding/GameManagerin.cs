@@ -98,13 +98,13 @@ public sealed class GameManagerin : Component
         }
     }
 
-    /// <summary>Pays an award: <paramref name="Score"/> plus the bike's whole speed, into the main balance at once.</summary>
-    public void AddScore(int Score)
+    /// <summary>Pays an award: <paramref name="score"/> plus the bike's whole speed, into the main balance at once.</summary>
+    public void AddScore(int score)
     {
         if (IsFinished) return;
         audioSourceWind?.Play();
         var speed = (int)MathF.Floor(bikeController?.currentSpeed ?? 0f);
-        totalScore = Wallet.Coins.Add(Math.Max(0, Score) + Math.Max(0, speed));
+        totalScore = Wallet.Coins.Add(Math.Max(0, score) + Math.Max(0, speed));
         ShowBalance();
     }
 

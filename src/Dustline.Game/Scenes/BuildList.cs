@@ -17,6 +17,7 @@ public static class BuildList
         new ShowcaseScene(crowd: true),
         new TrainingGroundScene(),
         new NpcArenaScene(),
+        new InAppPurchaseScene(),
         new Riding.RideLevelScene(Riding.RideTheme.All[0]),
         new Riding.RideLevelScene(Riding.RideTheme.All[1]),
         new Riding.RideLevelScene(Riding.RideTheme.All[2]),
