@@ -199,7 +199,8 @@ public sealed class LightFlasher : Component
     public Light? l1;
     public Light? l2;
 
-    protected override void Start() => StartRoutine(Flash());
+    // Started each time it comes on: a road segment laid again flashes again.
+    protected override void OnEnable() => StartRoutine(Flash());
 
     private IEnumerator Flash()
     {

@@ -11,6 +11,9 @@ public sealed class RoadManager : Component
 {
     public int roadIndex;
 
+    /// <summary>The ride's road segments and traffic, kept for another life once they are left behind.</summary>
+    public RidePool Pool { get; } = new();
+
     /// <summary>Moves to the next of <paramref name="count"/> templates (an index out of range starts again at 0) and returns it.</summary>
     public int Advance(int count)
     {
@@ -35,20 +38,48 @@ public sealed class NextTrigger : Component
     public int chechpointTime = 30;
     public Transform? vehicles;
 
+    /// <summary>The segment's own traffic: a template and a place on the segment for each car, laid with the segment.</summary>
+    public Template[] carTemplates = [];
+
+    public Vector3[] carSlots = [];
+
     /// <summary>Whether this segment has placed the next one.</summary>
     public bool placed;
 
-    protected override void Start() => StartRoutine(Begin());
+    private readonly List<TrafficCar> _cars = [];
+    private WaitSeconds? _delay;
+
+    // Each time the segment is laid (a kept segment is laid again further on), its traffic is laid with it.
+    protected override void OnEnable()
+    {
+        placed = false;
+        StartRoutine(Begin());
+    }
 
     private IEnumerator Begin()
     {
         // The segment's cars live on their own (they are removed by distance, not with the segment).
         vehicles?.SetParent(null);
-        roadManager = SceneObject.FindObjectOfType<RoadManager>();
-        gameManager = SceneObject.FindObjectOfType<GameManagerin>();
-        yield return Wait.Seconds(startDelay);
-        if (vehicles == null || vehicles.SceneObject.IsDestroying) yield break;
-        foreach (var car in vehicles.SceneObject.GetComponentsInChildren<TrafficCar>()) car.isActive = true;
+        roadManager ??= SceneObject.FindObjectOfType<RoadManager>();
+        gameManager ??= SceneObject.FindObjectOfType<GameManagerin>();
+        _cars.Clear();
+        var r = root ?? Transform;
+        for (var i = 0; i < carSlots.Length && i < carTemplates.Length; i++)
+        {
+            var o = roadManager != null
+                ? roadManager.Pool.Get(carTemplates[i], r.TransformPoint(carSlots[i]), r.Rotation)
+                : SceneObject.Instantiate(carTemplates[i], r.TransformPoint(carSlots[i]), r.Rotation);
+            if (o.GetComponent<TrafficCar>() is { } car)
+            {
+                car.isActive = false;
+                _cars.Add(car);
+            }
+        }
+        yield return _delay ??= new WaitSeconds(startDelay);
+        foreach (var car in _cars)
+            if (!car.IsDestroyed && car.SceneObject.ActiveInHierarchy) car.isActive = true;
+        if (vehicles != null && !vehicles.SceneObject.IsDestroying)
+            foreach (var car in vehicles.SceneObject.GetComponentsInChildren<TrafficCar>()) car.isActive = true;
     }
 
     /// <summary>The segment's length along the road: the z size of the root's mesh.</summary>
@@ -77,7 +108,9 @@ public sealed class NextTrigger : Component
         var template = Templates.Load(roadPrefabs[index]);
         if (template == null) return;
         var r = root ?? Transform;
-        SceneObject.Instantiate(template, r.Position + new Vector3(0f, 0f, SegmentLength), r.Rotation);
+        var at = r.Position + new Vector3(0f, 0f, SegmentLength);
+        if (roadManager != null) roadManager.Pool.Get(template, at, r.Rotation);
+        else SceneObject.Instantiate(template, at, r.Rotation);
     }
 }
 
@@ -103,10 +136,7 @@ public sealed class VehicleSpawner : Component
     /// <summary>Traffic made so far.</summary>
     public int Spawned { get; private set; }
 
-    private readonly TrafficPool _pool = new();
-
-    /// <summary>Vehicles built so far (the rest of <see cref="Spawned"/> were recycled).</summary>
-    public int Built => _pool.Built;
+    private RidePool _pool = new();
 
     protected override void Start() => StartRoutine(Run());
 
@@ -121,8 +151,9 @@ public sealed class VehicleSpawner : Component
         var bike = SceneObject.FindWithTag(RideTags.Player);
         player = bike?.Transform;
         bikeController = bike?.GetComponent<BikeController>();
+        if (SceneObject.FindObjectOfType<RoadManager>() is { } road) _pool = road.Pool;
         // One of each template is built now and kept, so the first spawns of the ride build nothing.
-        foreach (var t in vehicles) TrafficPool.Remove(_pool.Get(t, Transform.Position, Quaternion.Identity));
+        foreach (var t in vehicles) RidePool.Remove(_pool.Get(t, Transform.Position, Quaternion.Identity));
         var wait = new SpawnWait(this);
         while (true)
         {
@@ -150,7 +181,8 @@ public sealed class VehicleSpawner : Component
         vehicleNumber++;
         if (vehicleNumber > count - 1) vehicleNumber = 0;
         var lane = Lines[lineNumber];
-        _pool.Get(vehicles[vehicleNumber], lane.Position, lane.Rotation);
+        // A kept car may have been a segment's, which waits for its segment; spawned traffic drives at once.
+        if (_pool.Get(vehicles[vehicleNumber], lane.Position, lane.Rotation).GetComponent<TrafficCar>() is { } car) car.isActive = true;
         Spawned++;
     }
 
@@ -200,7 +232,7 @@ public sealed class DestroyByDistance : Component
             yield return wait;
             if (distance >= distanceToDestroy)
             {
-                TrafficPool.Remove(SceneObject);
+                RidePool.Remove(SceneObject);
                 yield break;
             }
         }
@@ -231,15 +263,20 @@ public sealed class MoveToScript : Component
 }
 
 /// <summary>
-/// The spawner's vehicles, recycled: a vehicle that leaves the bike's surroundings or is wrecked is switched
-/// off and kept, and the next spawn of its template switches it on again where it is needed, so a long ride
-/// builds no new traffic once the road is full.
+/// The ride's road segments and vehicles, recycled: one that is left far behind (or a wrecked car) is switched
+/// off and kept, and the next copy of its template switches it on again where it is needed, so a long ride
+/// builds nothing new once the road and its traffic are full.
 /// </summary>
-public sealed class TrafficPool
+public sealed class RidePool
 {
     private readonly Dictionary<Template, Stack<SceneObject>> _free = [];
 
+    private readonly Dictionary<Template, int> _built = [];
+
+    /// <summary>Objects built so far, and those of one template.</summary>
     public int Built { get; private set; }
+
+    public int BuiltOf(Template template) => _built.GetValueOrDefault(template);
 
     /// <summary>A vehicle of <paramref name="template"/> at a place: a kept one when there is one, else a new one.</summary>
     public SceneObject Get(Template template, Vector3 position, Quaternion rotation)
@@ -258,6 +295,7 @@ public sealed class TrafficPool
         var o = SceneObject.Instantiate(template, position, rotation);
         o.AddComponent<Pooled>().Set(this, template);
         Built++;
+        _built[template] = BuiltOf(template) + 1;
         return o;
     }
 
@@ -278,11 +316,11 @@ public sealed class TrafficPool
     /// <summary>Marks a vehicle as the pool's.</summary>
     public sealed class Pooled : Component
     {
-        public TrafficPool? Pool { get; private set; }
+        public RidePool? Pool { get; private set; }
 
         public Template? Template { get; private set; }
 
-        internal void Set(TrafficPool pool, Template template)
+        internal void Set(RidePool pool, Template template)
         {
             Pool = pool;
             Template = template;

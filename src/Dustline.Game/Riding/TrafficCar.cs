@@ -153,7 +153,7 @@ public sealed class TrafficCar : Component
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (collision.Collider.SceneObject.CompareTag(RideTags.TrafficCar)) TrafficPool.Remove(SceneObject);
+        if (collision.Collider.SceneObject.CompareTag(RideTags.TrafficCar)) RidePool.Remove(SceneObject);
     }
 }
 

@@ -166,8 +166,11 @@ public sealed class TrafficAndRoadTests
         Assert.Contains(segments, s => s.Transform.Position.Z <= z && s.Transform.Position.Z + RoadSegments.Length > z);
         Assert.Contains(segments, s => s.Transform.Position.Z > z);
         Assert.InRange(segments.Count, 2, 4);
-        // Nothing piles up behind: the segments' car groups go too.
-        Assert.InRange(Dustline.Engine.Core.Scenes.ActiveScene.Objects.Count(o => o.Name == "Vehicles" && !o.IsDestroying), 1, 4);
+        // Nothing piles up behind, and the road is laid again from kept segments.
+        var pool = SceneObject.FindObjectOfType<RoadManager>()!.Pool;
+        var built = Enumerable.Range(0, 3).Sum(i => pool.BuiltOf(Templates.Load(RoadSegments.TemplateName(RideTheme.All[0], i))!));
+        Assert.InRange(built, 3, 8);
+        Assert.True(z / RoadSegments.Length > built + 4, $"built {built} for {z / RoadSegments.Length:0} segments");
     }
 
     [Fact]
@@ -228,7 +231,7 @@ public sealed class TrafficAndRoadTests
     {
         using var f = new RideFixture(prefs: NoSpawner);
         ClearSegmentCars();
-        var pool = new TrafficPool();
+        var pool = new RidePool();
         var template = Templates.Load("Level1.Car2")!;
         var first = pool.Get(template, new Vector3(RoadSegments.LaneX(0), 0f, 500f), Quaternion.Identity);
         f.Host.Frame(2);
@@ -237,7 +240,7 @@ public sealed class TrafficAndRoadTests
         pass.entered = true;
         car.Enabled = false;
         car.moveLeft = true;
-        TrafficPool.Remove(first);
+        RidePool.Remove(first);
         f.Host.Frame();
         Assert.False(first.ActiveSelf);
         Assert.False(first.IsDestroyed);

@@ -106,18 +106,14 @@ public static class RoadSegments
 
         if (traffic.Count > 0)
         {
-            var group = new SceneObject("Vehicles", root.Transform);
-            // Left in the world when the segment starts; it goes, with whatever of its cars is left, once far behind.
-            group.AddComponent<DestroyByDistance>().distanceToDestroy = RideRig.TrafficDestroyDistance;
             var rng = new SceneryDice(index * 31 + theme.SceneName.Length);
+            next.carTemplates = new Template[CarsPerSegment];
+            next.carSlots = new Vector3[CarsPerSegment];
             for (var i = 0; i < CarsPerSegment; i++)
             {
-                var lane = rng.Next(Lanes);
-                var z = 160f + i * 150f + rng.Next(40);
-                var car = SceneObject.Instantiate(traffic[(index + i) % traffic.Count], new Vector3(LaneX(lane), 0f, z), Quaternion.Identity, group.Transform);
-                if (car.GetComponent<TrafficCar>() is { } tc) tc.isActive = false;
+                next.carTemplates[i] = traffic[(index + i) % traffic.Count];
+                next.carSlots[i] = new Vector3(LaneX(rng.Next(Lanes)), 0f, 160f + i * 150f + rng.Next(40));
             }
-            next.vehicles = group.Transform;
         }
         return root;
     }
