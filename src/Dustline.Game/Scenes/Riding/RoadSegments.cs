@@ -31,6 +31,9 @@ public static class RoadSegments
     /// <summary>Where along a segment its trigger lies.</summary>
     public const float TriggerZ = 30f;
 
+    /// <summary>Below this sun a highway is a night one.</summary>
+    private const float NightSun = 0.5f;
+
     /// <summary>Traffic cars a segment carries.</summary>
     public const int CarsPerSegment = 3;
 
@@ -182,11 +185,12 @@ public static class RoadSegments
         foreach (var side in new[] { -1f, 1f })
             for (var z = spacing * 0.5f; z < Length; z += spacing)
                 b.AddBox(new Vector3(side * (BarrierX - 6.5f), 27.4f, z), new Vector3(3.2f, 0.6f, 1.6f), lamp);
-        // The pools of lamplight on the asphalt: unlit, so they read at night whatever the ambient light.
-        var dusk = theme.SunIntensity > 0.5f;
-        var outer = dusk ? new Color(0.30f, 0.28f, 0.27f) : new Color(0.20f, 0.18f, 0.16f);
-        var inner = dusk ? new Color(0.36f, 0.33f, 0.30f) : new Color(0.29f, 0.25f, 0.20f);
-        if (set != RoadSet.Tunnel)
+        // The pools of lamplight on the asphalt at night: unlit, so they read whatever the ambient light. At dusk
+        // the sky still lights the road and they would only look like patches.
+        var night = theme.SunIntensity < NightSun;
+        var outer = new Color(0.20f, 0.18f, 0.16f);
+        var inner = new Color(0.29f, 0.25f, 0.20f);
+        if (night && set != RoadSet.Tunnel)
             foreach (var side in new[] { -1f, 1f })
                 for (var z = spacing * 0.5f; z < Length; z += spacing)
                 {
