@@ -179,4 +179,34 @@ public sealed class RideManagerTests
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(Dustline.Game.Shell.SceneNames.MainMenu, f.Host.SceneName);
     }
+
+    [Fact]
+    public void Reaching_each_segment_restarts_the_countdown()
+    {
+        using var f = new RideFixture(prefs: Drive(2));
+        RideFixture.Key(Key.W, true);
+        for (var i = 0; i < 12 * 60; i++)
+        {
+            foreach (var car in SceneObject.FindAllWithTag(RideTags.TrafficCar)) SceneObject.Destroy(car);
+            f.Host.Frame();
+        }
+        RideFixture.Key(Key.W, false);
+        Assert.True(f.Bike.Transform.Position.Z > 3f * Dustline.Game.Scenes.Riding.RoadSegments.Length);
+        Assert.True(f.Manager.checkpointTime >= 27, $"count {f.Manager.checkpointTime}");
+        Assert.False(f.Manager.IsFinished);
+    }
+
+    [Fact]
+    public void Space_sounds_the_horn_while_held()
+    {
+        using var f = new RideFixture(prefs: Drive(3));
+        var horn = f.Input.hornSource!;
+        Assert.NotNull(horn.Clip);
+        RideFixture.Key(Key.Space, true);
+        f.Host.Frame(2);
+        Assert.True(horn.IsPlaying);
+        RideFixture.Key(Key.Space, false);
+        f.Host.Frame(2);
+        Assert.False(horn.IsPlaying);
+    }
 }
