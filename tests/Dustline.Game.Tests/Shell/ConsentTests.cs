@@ -87,7 +87,7 @@ public sealed class ConsentTests : ShellFixture
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void TheLogSwitchTurnsTheLogOnOrOff(bool show)
+    public void The_log_switch_turns_the_log_on_or_off(bool show)
     {
         var o = new SceneObject("Logs");
         o.AddComponent(new DisableLogs { ShowLogs = show });
