@@ -46,6 +46,11 @@ public sealed class GameManagerin : Component
     public Label? earnedText;
     public Label? finishTitle;
 
+    /// <summary>The coin's ring after each award's whoosh (none: the whoosh alone).</summary>
+    public AudioClip? coinSound;
+
+    public AudioSource? audioSourceCoin;
+
     /// <summary>The balance when the ride started.</summary>
     public int startBalance;
 
@@ -79,6 +84,10 @@ public sealed class GameManagerin : Component
         audioSourceWind.Clip = windSound;
         audioSourceWind.Pitch = WindPitch;
         audioSourceWind.SpatialBlend = 0f;
+        audioSourceCoin = SceneObject.AddComponent<AudioSource>();
+        audioSourceCoin.PlayOnAwake = false;
+        audioSourceCoin.SpatialBlend = 0f;
+        audioSourceCoin.Volume = RideSettings.FxVolume;
         totalScore = startBalance = Wallet.Coins.Amount;
         ShowBalance();
         yield return Wait.EndOfFrame;
@@ -103,6 +112,7 @@ public sealed class GameManagerin : Component
     {
         if (IsFinished) return;
         audioSourceWind?.Play();
+        if (coinSound != null) audioSourceCoin?.PlayOneShot(coinSound);
         var speed = (int)MathF.Floor(bikeController?.currentSpeed ?? 0f);
         totalScore = Wallet.Coins.Add(Math.Max(0, score) + Math.Max(0, speed));
         ShowBalance();

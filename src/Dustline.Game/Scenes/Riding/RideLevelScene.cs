@@ -50,6 +50,7 @@ public sealed class RideLevelScene(RideTheme theme) : ISceneBuilder
         var manager = managerObject.AddComponent<GameManagerin>();
         manager.timeDownSound = SoundBank.Get(SoundBank.CountdownWarningLoop);
         manager.windSound = SoundBank.Get(SoundBank.Wind);
+        manager.coinSound = SoundBank.Get(SoundBank.Coin);
 
         var inputObject = new SceneObject("Ride input");
         var input = inputObject.AddComponent<RideInput>();
