@@ -209,4 +209,25 @@ public sealed class RideManagerTests
         f.Host.Frame(2);
         Assert.False(horn.IsPlaying);
     }
+
+    [Fact]
+    public void The_panels_buttons_resume_and_ride_again()
+    {
+        using var f = new RideFixture(prefs: Drive(1));
+        f.Pause.Pause();
+        f.Host.Frame();
+        Assert.True(UiQuery.Click(UiQuery.FindShown("Resume")!));
+        f.Host.Frame();
+        Assert.False(f.Pause.IsPaused);
+        Assert.Equal(1f, Time.TimeScale);
+        f.Manager.EndGame();
+        f.Host.Frame();
+        var finished = f.Manager;
+        Assert.True(UiQuery.Click(UiQuery.FindShown("Ride Again")!));
+        f.Host.Frame(3);
+        Assert.Equal("Level1", f.Host.SceneName);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.NotSame(finished, f.Manager);
+        Assert.False(f.Manager.IsFinished);
+    }
 }
