@@ -85,6 +85,8 @@ public sealed class SurvivalPlaythroughTests : IDisposable
         var m = Open(1f / 30f);
         var fight = _host.PlayScript(Script("survival-short-game.script"));
         var player = m.playerController!;
+        Assert.True(_host.RunUntil(() => m.allowTimer && m.timeLeft < GameManager.DefaultTime - 5f, 30 * 10));
+        Assert.True(Input.CursorLocked, "the mouse looks around while playing");
         // Fighting until the packs get the player.
         Assert.True(_host.RunUntil(() => m.PlayerRespwanPanel!.ActiveSelf, 30 * 120), $"still alive with {player.hitPoints} hp, kills {m.Kill_Count}");
         Assert.Equal(0, fight.FailedSteps);
@@ -95,6 +97,8 @@ public sealed class SurvivalPlaythroughTests : IDisposable
         Assert.Equal(kills, Prefs.GetInt("HighKilled"));
         Assert.Contains("YOU WERE KILLED", UiQuery.VisibleTexts());
         Assert.False(player.SceneObject.ActiveSelf);
+        _host.Frame();
+        Assert.False(Input.CursorLocked, "the pointer is free to click the offer");
 
         // The player lets go of the mouse and clicks Respawn.
         fight.Play(InputScript.Parse("at 0.3s mouse up left\nat 0.4s mouse up right\nat 1s click \"Respawn\""));
