@@ -149,7 +149,7 @@ public static class SurvivalStage
         {
             var a = Dustline.Game.Combat.AnimalTemplate.Build(kinds[i]);
             a.GetComponent<Dustline.Game.Combat.AnimalAI>()!.Enabled = false;
-            a.Transform.Position = eye + new System.Numerics.Vector3(-4f + i * 2f, kinds[i] == Dustline.Game.Combat.AnimalKind.Owl ? 0.3f : -1.05f, 5f);
+            a.Transform.Position = eye + new System.Numerics.Vector3(-5.5f + i * 2.2f, kinds[i] == Dustline.Game.Combat.AnimalKind.Owl ? 0.6f : -1.05f, 8f);
             a.Transform.Rotation = MathX.Euler(0f, 90f, 0f);
         }
         frame();
