@@ -34,7 +34,7 @@ public static class SniperSetup
     public const float HipFov = 60f;
 
     /// <summary>Where the rifle rests under the camera (metres: right, up, forward).</summary>
-    public static readonly Vector3 RiflePose = new(0.16f, -0.17f, 0.32f);
+    public static readonly Vector3 RiflePose = new(0.2f, -0.2f, 0.36f);
 
     public static SniperRig Build(Vector3 position, float heading, float farClip)
     {

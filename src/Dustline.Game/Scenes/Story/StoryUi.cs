@@ -97,7 +97,7 @@ public static class StoryUi
         m.touchControls = touch;
     }
 
-    private static RectLayout Panel(Transform root, string name, float height)
+    internal static RectLayout Panel(Transform root, string name, float height)
     {
         var p = UiKit.Panel(root, name);
         var rl = p.GetComponent<RectLayout>()!;
@@ -106,7 +106,7 @@ public static class StoryUi
         return rl;
     }
 
-    private static Label Heading(Transform panel, string text, float top, Color? color = null)
+    internal static Label Heading(Transform panel, string text, float top, Color? color = null)
     {
         var t = UiKit.Title(panel, text, UiTheme.TitleSize, TextAlign.MiddleCenter);
         if (color is { } c) t.Color = c;
@@ -114,7 +114,7 @@ public static class StoryUi
         return t;
     }
 
-    private static Button Buttons(Transform panel, float bottom, params (string Name, string Text, Action Click, bool Primary)[] buttons)
+    internal static Button Buttons(Transform panel, float bottom, params (string Name, string Text, Action Click, bool Primary)[] buttons)
     {
         const float width = 200f, gap = 16f;
         var total = buttons.Length * width + (buttons.Length - 1) * gap;
@@ -176,7 +176,7 @@ public static class StoryUi
         m.GamePausePanel = rl.SceneObject;
     }
 
-    private static Label Reward(Transform panel)
+    internal static Label Reward(Transform panel)
     {
         var caption = UiKit.Text(panel, "Reward caption", "LEVEL REWARD", UiTheme.SmallSize, TextAlign.MiddleCenter, UiTheme.MutedText);
         caption.Bold = true;

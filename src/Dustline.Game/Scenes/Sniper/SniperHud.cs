@@ -1,0 +1,75 @@
+using System.Globalization;
+using System.Text;
+using Dustline.Engine.Core;
+using Dustline.Engine.Storage;
+using Dustline.Engine.Ui;
+using Dustline.Game.Combat;
+using Dustline.Game.Content.Ui;
+using Dustline.Game.Shell;
+using Dustline.Kits.Sniper;
+using UiImage = Dustline.Engine.Ui.Image;
+
+namespace Dustline.Game.Scenes.Sniper;
+
+/// <summary>
+/// Keeps the sniper HUD's readouts current: the score, the rounds (chambered | magazine, or the bolt and
+/// reload in progress), the zoom as a magnification, the held breath while scoped, and the job line. Texts
+/// are rebuilt only when what they show changes.
+/// </summary>
+public sealed class SniperHud : Component
+{
+    public Gun? rifle;
+    public SniperController? controller;
+    public ScoreManager? score;
+    public Label? scoreLabel;
+    public Label? rounds;
+    public Label? zoom;
+    public Label? job;
+    public UiImage? breath;
+    public SceneObject?[] breathGroup = [];
+
+    private int _shownScore = -1, _shownChamber = -1, _shownClip = -1, _shownState = -1, _shownZoom = -2;
+    private bool _breathShown = true;
+    private readonly StringBuilder _sb = new();
+
+    protected override void Start()
+    {
+        var level = Prefs.GetInt(PrefKeys.Levels);
+        if (job != null && level >= 0 && level < SniperBriefings.Places.Count)
+            job.Text = "Job " + (level + 1).ToString(CultureInfo.InvariantCulture) + ": " + SniperBriefings.Places[level] + "  ·  press ? for the briefing";
+    }
+
+    protected override void Update()
+    {
+        if (rifle == null) return;
+        if (score != null && scoreLabel != null && score.Score != _shownScore)
+        {
+            _shownScore = score.Score;
+            scoreLabel.Text = UiKit.FormatAmount(_shownScore);
+        }
+        var state = rifle.GunState;
+        if (rounds != null && (rifle.AmmoIn != _shownChamber || rifle.Clip != _shownClip || state != _shownState))
+        {
+            _shownChamber = rifle.AmmoIn;
+            _shownClip = rifle.Clip;
+            _shownState = state;
+            rounds.Text = state == Gun.Reloading || state == Gun.ReloadRequested ? "RELOAD"
+                : state == Gun.Bolting ? "BOLT"
+                : _sb.Clear().Append(_shownChamber).Append(" | ").Append(Math.Max(0, _shownClip)).ToString();
+        }
+        var z = rifle.Zooming && rifle.ZoomFOVLists.Length > 0 ? rifle.IndexZoom : -1;
+        if (zoom != null && z != _shownZoom)
+        {
+            _shownZoom = z;
+            zoom.Text = z < 0 ? "" : _sb.Clear().Append('x')
+                .Append(MathF.Round(rifle.fovTemp / rifle.ZoomFOVLists[z]).ToString(CultureInfo.InvariantCulture)).ToString();
+        }
+        var scoped = rifle.Zooming && controller != null;
+        if (scoped != _breathShown)
+        {
+            _breathShown = scoped;
+            foreach (var o in breathGroup) o?.SetActive(scoped);
+        }
+        if (scoped && breath != null) breath.FillAmount = controller!.steadyLeft / SniperController.SteadyTime;
+    }
+}
