@@ -24,10 +24,10 @@ public sealed class SniperController : Component
     public const float ForceRecovery = 6f;
 
     /// <summary>Breathing wobble while scoped (degrees) and its pace (breaths per second).</summary>
-    public const float BreathSway = 0.22f, BreathRate = 0.25f;
+    public const float BreathSway = 0.06f, BreathRate = 0.25f;
 
     /// <summary>Extra wobble per metre per second of movement while scoped (degrees).</summary>
-    public const float MoveSway = 0.35f;
+    public const float MoveSway = 0.2f;
 
     /// <summary>Share of the wobble left while the breath is held, and while winded afterwards.</summary>
     public const float SteadyShare = 0.08f, WindedShare = 2.2f;

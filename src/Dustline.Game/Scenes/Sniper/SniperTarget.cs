@@ -80,6 +80,16 @@ public sealed class SniperTarget : Component
 
     public bool Dead => damage?.dead ?? false;
 
+    /// <summary>Seconds until the target changes what it does (stops, turns, gets up); a seated one drives straight on.</summary>
+    public float TimeToChange => mode switch
+    {
+        _ when seated => vehicle is { fleeing: true } ? 0f : float.PositiveInfinity,
+        Mode.Pausing or Mode.Hiding => wait,
+        Mode.Patrol => Vector3.Distance(_goal, Transform.Position) / WalkSpeed,
+        Mode.Fleeing => Vector3.Distance(_goal, Transform.Position) / RunSpeed,
+        _ => float.PositiveInfinity,
+    };
+
     protected override void Awake()
     {
         var t = model;
