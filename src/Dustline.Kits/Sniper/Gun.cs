@@ -478,7 +478,8 @@ public class Gun : Component
 
     protected override void OnGui()
     {
-        if (!Active || NormalCamera is not { IsActiveAndEnabled: true }) return;
+        // Nothing is aimed while the world is paused behind a panel: no crosshair over it.
+        if (!Active || NormalCamera is not { IsActiveAndEnabled: true } || Time.TimeScale <= 0f) return;
         if (Zooming)
         {
             if (CrosshairZoom == null) return;

@@ -49,6 +49,12 @@ public sealed class SniperController : Component
     /// <summary>The view camera's object (a child of the holder): the kicks, the forced offset and the wobble turn it.</summary>
     public SceneObject? cameraObj;
 
+    /// <summary>The view camera: zoomed, it keeps far detail and moves its near plane out (the gun is hidden then).</summary>
+    public Camera? viewCamera;
+
+    /// <summary>The field of view the level-of-detail distances are meant for, and the near planes unscoped and scoped (metres).</summary>
+    public const float DetailFov = 60f, NearClip = 0.05f, ScopedNearClip = 1f;
+
     /// <summary>Everything under this object is the weapon model that <see cref="HideGun"/> shows and hides.</summary>
     public SceneObject? weaponRoot;
 
@@ -139,7 +145,15 @@ public sealed class SniperController : Component
             cameraObj.Transform.LocalRotation = MathX.Euler(forceRotation.X + wobble.X, forceRotation.Y + wobble.Y, forceRotation.Z);
     }
 
-    protected override void LateUpdate() => PlaceHolder(Time.DeltaTime);
+    protected override void LateUpdate()
+    {
+        PlaceHolder(Time.DeltaTime);
+        if (viewCamera == null) return;
+        // Through the scope a far man is as big on screen as a near one: keep his full model, and keep the
+        // depth buffer's precision for the far range (nothing near the eye shows while zoomed).
+        viewCamera.LodScale = MathF.Max(1f, DetailFov / MathF.Max(0.1f, viewCamera.FieldOfView));
+        viewCamera.NearClip = noise ? ScopedNearClip : NearClip;
+    }
 
     /// <summary>The held breath, the winded spell and the wobble of this frame.</summary>
     private void Breathe(float dt, bool steadyKey)

@@ -55,8 +55,9 @@ public static class SniperSetup
         var cameraObj = new SceneObject("Main Camera", holder.Transform) { Tag = Camera.MainCameraTag };
         var camera = cameraObj.AddComponent<Camera>();
         camera.FieldOfView = HipFov;
-        camera.NearClip = 0.05f;
+        camera.NearClip = SniperController.NearClip;
         camera.FarClip = farClip;
+        camera.OwnDrawDistance = true;
         cameraObj.AddComponent<AudioListener>();
 
         var weapons = new SceneObject("Weapons", cameraObj.Transform);
@@ -80,6 +81,7 @@ public static class SniperSetup
         controller.walker = walker;
         controller.holder = holder.Transform;
         controller.cameraObj = cameraObj;
+        controller.viewCamera = camera;
         controller.weaponRoot = weapons;
         handler.input = input;
         handler.NormalCamera = camera;

@@ -32,6 +32,15 @@ internal sealed class SniperBot
 
     public SniperBot(SniperRig rig) => _rig = rig;
 
+    /// <summary>When set, every input the bot gives is written here as an input script step (frames counted from <see cref="RecordOffset"/>).</summary>
+    public System.Text.StringBuilder? Record;
+
+    /// <summary>The script frame of the bot's first step.</summary>
+    public int RecordOffset;
+
+    private void Emit(string step) =>
+        Record?.Append("at ").Append((RecordOffset + _frame - 1).ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(' ').AppendLine(step);
+
     private Transform Eye => _rig.CameraObject.Transform;
 
     public void Step()
@@ -55,7 +64,11 @@ internal sealed class SniperBot
         var levels = rifle.ZoomFOVLists.Length;
         if (!rifle.Zooming || rifle.IndexZoom < levels - 1)
         {
-            if (err < 8f && _frame % 3 == 0) Input.InjectWheel(1f);
+            if (err < 8f && _frame % 3 == 0)
+            {
+                Input.InjectWheel(1f);
+                Emit("wheel 1");
+            }
             SetSteady(false);
             Status = $"zooming onto {target.Name} at {distance:0} m, error {err:0.00}";
             return;
@@ -89,7 +102,11 @@ internal sealed class SniperBot
         var max = MathF.Max(0.02f, fov * 0.15f);
         var scale = DegreesPerPixel * _rig.Look.sensitivity * _rig.Controller.sensitivityXMult;
         if (scale > 0f)
-            Input.InjectMouseDelta(new Vector2(Math.Clamp(dy, -max, max) * 0.8f / scale, -Math.Clamp(dp, -max, max) * 0.8f / scale));
+        {
+            var delta = new Vector2(Math.Clamp(dy, -max, max) * 0.8f / scale, -Math.Clamp(dp, -max, max) * 0.8f / scale);
+            Input.InjectMouseDelta(delta);
+            Emit(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"mouse delta {delta.X:R} {delta.Y:R}"));
+        }
         return MathF.Sqrt(dy * dy + dp * dp);
     }
 
@@ -132,6 +149,7 @@ internal sealed class SniperBot
     {
         _fireDown = on;
         Input.InjectMouseButton(MouseButton.Left, on);
+        Emit(on ? "mouse down left" : "mouse up left");
     }
 
     private void SetSteady(bool on)
@@ -139,6 +157,7 @@ internal sealed class SniperBot
         if (on == _steadyDown) return;
         _steadyDown = on;
         Input.InjectKey(Key.LeftShift, on);
+        Emit(on ? "key down LeftShift" : "key up LeftShift");
     }
 
     public void Release()

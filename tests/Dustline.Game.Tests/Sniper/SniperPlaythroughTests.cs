@@ -31,6 +31,9 @@ public sealed class SniperPlaythroughTests(ITestOutputHelper output) : IDisposab
         return GameManagerSniper.instance!;
     }
 
+    /// <summary>The frame of the script at which the briefing's OK is clicked.</summary>
+    private const int OkFrame = 10;
+
     public static TheoryData<int> Levels => [0, 1, 2, 3, 4, 5, 6, 7, 8];
 
     [Theory]
@@ -38,7 +41,9 @@ public sealed class SniperPlaythroughTests(ITestOutputHelper output) : IDisposab
     public void Each_level_is_won_by_playing_it(int level)
     {
         var m = Open(level);
-        Assert.True(UiQuery.Click(UiQuery.FindShown("OK")!));
+        // The briefing's OK, clicked as the recorded scripts click it.
+        var ok = _host.PlayScript($"at {OkFrame} click \"OK\"");
+        _host.RunUntil(() => ok.Finished, OkFrame + 5);
         _host.Frame();
         Assert.Equal(1f, Time.TimeScale);
         var rig = new SniperRig
@@ -52,7 +57,9 @@ public sealed class SniperPlaythroughTests(ITestOutputHelper output) : IDisposab
             Handler = SceneObject.FindObjectOfType<GunHandler>()!,
             Rifle = SceneObject.FindObjectOfType<GunHandler>()!.Current!,
         };
-        var bot = new SniperBot(rig);
+        var record = Environment.GetEnvironmentVariable("DUSTLINE_SNIPER_RECORD");
+        var bot = new SniperBot(rig) { RecordOffset = OkFrame + 2 };
+        if (record != null) bot.Record = new System.Text.StringBuilder($"at {OkFrame} click \"OK\"\n");
         var done = level == 8 ? m.GameSuccespanel! : m.GameCompletePanel!;
         var frames = 0;
         var limit = (int)((SniperLevels.At(level)!.TimeLimit + 1f) * 60f);
@@ -66,6 +73,11 @@ public sealed class SniperPlaythroughTests(ITestOutputHelper output) : IDisposab
         bot.Release();
         _host.RunSeconds(6f);
         output.WriteLine($"level {level}: {frames / 60f:0.0}s, kills {m.Kill_Count}, shots {bot.Shots}, {bot.Status}");
+        if (record != null)
+        {
+            bot.Record!.Append("at ").Append(OkFrame + 2 + frames + 400).AppendLine(" quit");
+            File.WriteAllText(Path.Combine(record, $"sniper-level{level}-bot.txt"), bot.Record.ToString());
+        }
         Assert.True(done.ActiveSelf, $"level {level} not won after {frames / 60f:0.0}s: kills {m.Kill_Count}, shots {bot.Shots}; {bot.Status}");
         Assert.False(m.GameOverPanel!.ActiveSelf);
         Assert.Equal(SniperLevels.At(level)!.Kills, m.Kill_Count);

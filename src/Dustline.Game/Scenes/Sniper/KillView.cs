@@ -49,8 +49,9 @@ public sealed class KillView : Component
         _camera = o.AddComponent<Camera>();
         _camera.Depth = 10f;
         _camera.FieldOfView = Fov;
-        _camera.NearClip = 0.05f;
         _camera.FarClip = SniperMap.DrawDistance;
+        _camera.OwnDrawDistance = true;
+        _camera.NearClip = 0.3f;
         _camera.Enabled = false;
     }
 

@@ -28,6 +28,9 @@ public sealed class SniperHud : Component
     public UiImage? breath;
     public SceneObject?[] breathGroup = [];
 
+    /// <summary>The scope's canvas: with it off (a panel is up) the zoom readouts go too.</summary>
+    public Canvas? scope;
+
     private int _shownScore = -1, _shownChamber = -1, _shownClip = -1, _shownState = -1, _shownZoom = -2;
     private bool _breathShown = true;
     private readonly StringBuilder _sb = new();
@@ -57,14 +60,15 @@ public sealed class SniperHud : Component
                 : state == Gun.Bolting ? "BOLT"
                 : _sb.Clear().Append(_shownChamber).Append(" | ").Append(Math.Max(0, _shownClip)).ToString();
         }
-        var z = rifle.Zooming && rifle.ZoomFOVLists.Length > 0 ? rifle.IndexZoom : -1;
+        var scopeShown = scope == null || scope.Enabled;
+        var z = scopeShown && rifle.Zooming && rifle.ZoomFOVLists.Length > 0 ? rifle.IndexZoom : -1;
         if (zoom != null && z != _shownZoom)
         {
             _shownZoom = z;
             zoom.Text = z < 0 ? "" : _sb.Clear().Append('x')
                 .Append(MathF.Round(rifle.fovTemp / rifle.ZoomFOVLists[z]).ToString(CultureInfo.InvariantCulture)).ToString();
         }
-        var scoped = rifle.Zooming && controller != null;
+        var scoped = scopeShown && rifle.Zooming && controller != null;
         if (scoped != _breathShown)
         {
             _breathShown = scoped;

@@ -135,6 +135,7 @@ public static class SniperUi
         h.zoom = zoom;
         h.job = job;
         h.breath = breath;
+        h.scope = m.scope;
         h.breathGroup = [breath.Transform.Parent!.SceneObject, hint.SceneObject];
     }
 
@@ -190,7 +191,7 @@ public static class SniperUi
         text.LineSpacing = 1.3f;
         text.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.TopLeft, new Vector2(648f, 200f), new Vector2(36f, 112f));
         m.infopanel = text;
-        var keys = UiKit.Text(p, "Briefing keys", "Right mouse or wheel: scope  ·  Left Shift: steady  ·  R: reload", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText);
+        var keys = UiKit.Text(p, "Briefing keys", "Scope: right mouse, wheel  ·  Steady: Left Shift", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText);
         keys.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.BottomLeft, new Vector2(420f, 40f), new Vector2(36f, -36f), pivot: new Vector2(0f, 1f));
         var ok = UiKit.PrimaryButton(p, "Briefing OK", "OK");
         ok.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.BottomRight, new Vector2(200f, UiTheme.ButtonHeight), new Vector2(-36f, -28f), pivot: new Vector2(1f, 1f));
