@@ -156,7 +156,13 @@ public sealed class GameManagerSniper : Component, IMission
                 }
             }
         }
-        if (timerLabel != null) timerLabel.Text = Method1((int)timeLeft);
+        // The text changes once a second: it is made only then, so steady play makes no garbage.
+        var whole = (int)timeLeft;
+        if (timerLabel != null && whole != _shownSeconds)
+        {
+            _shownSeconds = whole;
+            timerLabel.Text = Method1(whole);
+        }
         LevelsSniper();
     }
 
@@ -164,6 +170,7 @@ public sealed class GameManagerSniper : Component, IMission
     public static string Method1(int seconds) => StoryLevels.FormatCountdown(seconds);
 
     private KillReport _lastKill;
+    private int _shownSeconds = int.MinValue;
 
     private void LevelsSniper()
     {

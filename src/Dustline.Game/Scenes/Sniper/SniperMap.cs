@@ -113,9 +113,8 @@ public static class SniperMap
 
     private static void BuildRoad(Transform root)
     {
-        const float piece = 200f;
-        for (var x = RoadWest; x < RoadEast; x += piece)
-            Place(Models.RoadSegment(piece), root, new Vector3(x, 0.05f, RoadZ), 90f);
+        // One piece from end to end: one mesh, so the long road costs one draw however much of it shows.
+        Place(Models.RoadSegment(RoadEast - RoadWest), root, new Vector3(RoadWest, 0.05f, RoadZ), 90f);
         // A bus stop and a broken-down van on the verge.
         Place(Models.Car(CarStyle.Van, Palette.TrafficWhite, "Broken-down van"), root, new Vector3(-340f, 0f, RoadZ + 9f), 80f);
         Building(root, new Vector3(120f, 0f, RoadZ + 16f), 6f, 4f, 1, Palette.PlasterWarm, 51);
@@ -196,16 +195,18 @@ public static class SniperMap
         Place(Models.Watchtower(5f, 2.4f, "Ridge lookout"), root, c + new Vector3(-28f, 0f, -2f), 0f);
     }
 
-    /// <summary>Rocks and bushes over the plain, placed by a fixed hash so every visit looks the same.</summary>
+    /// <summary>Scenery is merged per ground cell and each cell is a draw: scattered bits keep to the places' cells.</summary>
+    private static readonly Vector3[] ScatterAround = [Watchtower, Depot, Compound, Mast, Village, FuelDump, RidgeCamp, new(-60f, 0f, 90f), new(160f, 0f, 380f)];
+
+    /// <summary>Rocks and bushes round the places, placed by a fixed hash so every visit looks the same.</summary>
     private static void Scatter(Transform root)
     {
-        for (var i = 0; i < 140; i++)
+        for (var i = 0; i < 54; i++)
         {
-            var x = ModelKit.HashRange(i, 1, -1400f, 1400f);
-            var z = ModelKit.HashRange(i, 2, 60f, 2400f);
-            if (MathF.Abs(z - RoadZ) < 14f) continue;
-            var p = new Vector3(x, 0f, z);
-            if (i % 3 == 0) Place(Models.Rock(ModelKit.HashRange(i, 3, 1f, 3.5f), i), root, p, i * 37f);
+            var near = ScatterAround[i % ScatterAround.Length];
+            var p = near + new Vector3(ModelKit.HashRange(i, 1, -44f, 44f), 0f, ModelKit.HashRange(i, 2, -40f, 40f));
+            if (MathF.Abs(p.Z - RoadZ) < 14f) continue;
+            if (i % 3 != 0) Place(Models.Rock(ModelKit.HashRange(i, 3, 1f, 3.5f), i), root, p, i * 37f);
             else Place(Models.Tree(i % 2 == 0 ? TreeKind.Bush : TreeKind.Acacia, i), root, p, i * 53f);
         }
     }
