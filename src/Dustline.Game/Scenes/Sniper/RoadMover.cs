@@ -11,7 +11,7 @@ namespace Dustline.Game.Scenes.Sniper;
 public sealed class RoadMover : Component
 {
     /// <summary>How much faster a fleeing vehicle goes, and how fast a driverless one slows (metres per second per second).</summary>
-    public const float FleeFactor = 2f, RollOut = 4f;
+    public const float FleeFactor = 2f, RollOut = 6f;
 
     public Vector3 from;
     public Vector3 to;

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+using Dustline.Engine.Hosting;
+using Dustline.Engine.Input;
+using Dustline.Engine.Rendering;
+using Dustline.Game.Missions;
+using Dustline.Game.Scenes;
+using Dustline.Game.Scenes.Sniper;
+using Dustline.Kits.Sniper;
+
+namespace Dustline.Game.Tests.Sniper;
+
+/// <summary>The sniper scene's targets and the follow-the-round view, in the scene itself.</summary>
+public sealed class SniperSceneTests : IDisposable
+{
+    private HeadlessHost _host = null!;
+
+    private GameManagerSniper Open(int level)
+    {
+        _host = new HeadlessHost(BuildList.Scenes, new HeadlessOptions { Prefs = new Dictionary<string, object> { ["Levels"] = level } });
+        _host.LoadScene(SniperScene.SceneName);
+        _host.Frame(2);
+        var m = GameManagerSniper.instance!;
+        m.okinfo();
+        _host.Frame();
+        return m;
+    }
+
+    public void Dispose()
+    {
+        _host?.Dispose();
+        Time.TimeScale = 1f;
+    }
+
+    private static SniperTarget Target() => SceneObject.FindObjectsOfType<SniperTarget>().Single(t => t.SceneObject.ActiveInHierarchy);
+
+    private static void Fire(Vector3 from, Vector3 at)
+    {
+        var round = SceneObject.Instantiate(SniperRifleDressing.Round, from, Quaternion.Identity);
+        round.GetComponent<Projectile>()!.Aim(at - from);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(6)]
+    public void A_round_landing_near_a_target_sends_it_running_for_cover_and_it_comes_back_later(int level)
+    {
+        Open(level);
+        var t = Target();
+        var start = t.Transform.Position;
+        Fire(start + new Vector3(0f, 30f, -60f), start + new Vector3(4f, 0f, 0f));
+        _host.RunSeconds(0.5f);
+        Assert.Equal(SniperTarget.Mode.Fleeing, t.mode);
+        Assert.False(t.Dead);
+        _host.RunUntil(() => t.mode == SniperTarget.Mode.Hiding, 600);
+        Assert.Contains(t.cover, c => Vector3.Distance(c, t.Transform.Position) < 0.1f);
+        _host.RunSeconds(SniperTarget.HideTime + 0.5f);
+        Assert.NotEqual(SniperTarget.Mode.Hiding, t.mode);
+    }
+
+    [Fact]
+    public void A_frightened_driver_races_away_and_a_dead_one_rolls_to_a_stop()
+    {
+        Open(2);
+        var t = Target();
+        var car = t.vehicle!;
+        _host.Frame(10);
+        var cruising = car.Velocity.Length();
+        Fire(t.Transform.Position + new Vector3(0f, 20f, -80f), t.Transform.Position + new Vector3(0f, -0.8f, 8f));
+        _host.RunSeconds(3f);
+        Assert.True(car.Velocity.Length() > cruising * 1.5f);
+        t.damage!.ApplyDamage(500, default, t.SceneObject, 700f, 1);
+        // Inside the five seconds before the complete panel stops the world.
+        _host.RunSeconds(4.5f);
+        Assert.Equal(0f, car.Velocity.Length(), 0.01f);
+    }
+
+    [Fact]
+    public void The_last_kill_is_followed_by_the_view_of_the_round_which_a_click_skips()
+    {
+        var m = Open(0);
+        var view = SceneObject.FindObjectOfType<KillView>()!;
+        var t = Target();
+        t.damage!.ApplyDamage(500, default, t.SceneObject, 185f, 1, m.player!.SceneObject);
+        _host.Frame(2);
+        Assert.True(view.Playing);
+        Assert.Equal("Kill view camera", Camera.Main!.Name);
+        _host.Frame(30);
+        Input.InjectMouseButton(MouseButton.Left, true);
+        _host.Frame();
+        Input.InjectMouseButton(MouseButton.Left, false);
+        _host.Frame();
+        Assert.False(view.Playing);
+        Assert.Equal("Main Camera", Camera.Main!.Name);
+        _host.RunSeconds(5f);
+        Assert.True(m.GameCompletePanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_setting_turns_the_view_of_the_round_off()
+    {
+        var m = Open(0);
+        Dustline.Engine.App.Settings.Override("sniper.killView", false);
+        var t = Target();
+        t.damage!.ApplyDamage(500, default, t.SceneObject, 185f, 1, m.player!.SceneObject);
+        _host.Frame(2);
+        Assert.False(SceneObject.FindObjectOfType<KillView>()!.Playing);
+        Assert.Equal("Main Camera", Camera.Main!.Name);
+    }
+}
