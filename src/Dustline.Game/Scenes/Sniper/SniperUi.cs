@@ -92,26 +92,8 @@ public static class SniperUi
         var hud = UiKit.Canvas("Sniper HUD", HudOrder, keyboardNavigation: false);
         var root = hud.Transform;
 
-        var clock = UiKit.Panel(root, "Countdown pill");
-        clock.RaycastTarget = false;
-        clock.CornerRadius = 24f;
-        clock.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.Top, new Vector2(170f, 56f), new Vector2(0f, 18f), pivot: new Vector2(0.5f, 0f));
-        var time = UiKit.Text(clock.Transform, "Countdown", "03:20", 34f, TextAlign.MiddleCenter);
-        time.Bold = true;
-        time.GetComponent<RectLayout>()!.Stretch();
-        m.timerLabel = time;
-
-        var warning = new SceneObject("Low time warning", root);
-        warning.AddComponent<RectLayout>().Place(RectLayout.Anchor.Top, new Vector2(320f, 40f), new Vector2(0f, 80f), pivot: new Vector2(0.5f, 0f));
-        var warn = UiKit.Text(warning.Transform, "Warning text", "HURRY! TIME IS RUNNING OUT", UiTheme.BodySize, TextAlign.MiddleCenter, UiTheme.Danger);
-        warn.Bold = true;
-        warn.GetComponent<RectLayout>()!.Stretch();
-        var beep = warning.AddComponent<AudioSource>();
-        beep.Clip = SoundBank.Get(SoundBank.CountdownWarningLoop);
-        beep.Loop = true;
-        beep.SpatialBlend = 0f;
-        warning.SetActive(false);
-        m.timer = warning;
+        m.timerLabel = StoryUi.Countdown(root);
+        m.timer = StoryUi.LowTimeWarning(root);
 
         m.kill_count_label = Pill(root, "Kill counter", "KILLS", new Vector2(24f, 24f), "0");
         var scoreLabel = Pill(root, "Score counter", "SCORE", new Vector2(24f, 84f), "0", 230f);
@@ -178,18 +160,9 @@ public static class SniperUi
 
     private static void BuildBriefing(GameManagerSniper m, Transform root)
     {
-        var rl = StoryUi.Panel(root, "Briefing panel", 420f);
+        var (rl, title, text) = StoryUi.Briefing(root, "SNIPER BRIEFING", 420f);
         var p = rl.Transform;
-        var heading = UiKit.Text(p, "Briefing heading", "SNIPER BRIEFING", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.Accent);
-        heading.Bold = true;
-        heading.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.TopLeft, new Vector2(400f, 28f), new Vector2(36f, 26f));
-        var title = UiKit.Title(p, "", UiTheme.HeadingSize + 4f);
-        title.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.TopLeft, new Vector2(648f, 44f), new Vector2(36f, 54f));
         title.SceneObject.AddComponent<SniperLevelTitle>().label = title;
-        var text = UiKit.Text(p, "Briefing text", "", UiTheme.BodySize, TextAlign.UpperLeft);
-        text.Wrap = true;
-        text.LineSpacing = 1.3f;
-        text.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.TopLeft, new Vector2(648f, 200f), new Vector2(36f, 112f));
         m.infopanel = text;
         var keys = UiKit.Text(p, "Briefing keys", "Scope: right mouse, wheel  ·  Steady: Left Shift", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText);
         keys.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.BottomLeft, new Vector2(420f, 40f), new Vector2(36f, -36f), pivot: new Vector2(0f, 1f));
