@@ -51,6 +51,7 @@ public sealed class SniperScene : ISceneBuilder
         var replay = new SceneObject("Kill view").AddComponent<KillView>();
         replay.manager = m;
         replay.eye = rig.CameraObject.Transform;
+        replay.scope = m.scope;
         // Esc (or the pad's Start) pauses while playing; Esc on the pause panel resumes (its Resume is
         // the back button), and that press must not pause again.
         rig.Controller.PauseRequested += () =>

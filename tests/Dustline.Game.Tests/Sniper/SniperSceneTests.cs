@@ -86,6 +86,7 @@ public sealed class SniperSceneTests : IDisposable
         _host.Frame(2);
         Assert.True(view.Playing);
         Assert.Equal("Kill view camera", Camera.Main!.Name);
+        Assert.False(m.scope!.Enabled);
         _host.Frame(30);
         Input.InjectMouseButton(MouseButton.Left, true);
         _host.Frame();
@@ -93,6 +94,7 @@ public sealed class SniperSceneTests : IDisposable
         _host.Frame();
         Assert.False(view.Playing);
         Assert.Equal("Main Camera", Camera.Main!.Name);
+        Assert.True(m.scope.Enabled);
         _host.RunSeconds(5f);
         Assert.True(m.GameCompletePanel!.ActiveSelf);
     }

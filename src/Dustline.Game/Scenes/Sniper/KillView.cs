@@ -2,6 +2,8 @@ using System.Numerics;
 using Dustline.Engine.App;
 using Dustline.Engine.Core;
 using Dustline.Engine.Rendering;
+using Dustline.Engine.Ui;
+using Dustline.Game.Content.Models;
 using Dustline.Game.Missions;
 using Dustline.Kits.FirstPerson;
 using Dustline.Kits.Missions;
@@ -32,10 +34,15 @@ public sealed class KillView : Component
 
     public GameManagerSniper? manager;
 
+    /// <summary>The scope's canvas, put away while the view plays (the view is not seen through the scope).</summary>
+    public Canvas? scope;
+
     /// <summary>The player's eye, where the round left from.</summary>
     public Transform? eye;
 
     private Camera? _camera;
+    private SceneObject? _round;
+    private bool _scopeWasOn;
     private Vector3 _from, _to;
     private float _t = -1f;
 
@@ -53,6 +60,16 @@ public sealed class KillView : Component
         _camera.OwnDrawDistance = true;
         _camera.NearClip = 0.3f;
         _camera.Enabled = false;
+        _round = new SceneObject("Kill view round", Transform);
+        var brass = new Material("Round", new Color(0.86f, 0.68f, 0.32f));
+        _round.AddComponent<MeshRenderer>().Set(ModelKit.Cached("KillViewRound", b =>
+        {
+            b.AddCylinder(0.012f, 0.012f, 0.05f, 8, Color.White, MeshBuilder.At(Vector3.Zero, new Vector3(90f, 0f, 0f)));
+            b.AddCone(0.012f, 0.03f, 8, Color.White, MeshBuilder.At(new Vector3(0f, 0f, 0.025f), new Vector3(90f, 0f, 0f)));
+        }), brass);
+        // The round is small: seen from just behind it, it is drawn larger than life so it reads on screen.
+        _round.Transform.LocalScale = new Vector3(6f);
+        _round.SetActive(false);
     }
 
     protected override void OnDestroy()
@@ -68,6 +85,9 @@ public sealed class KillView : Component
         if (Vector3.DistanceSquared(_from, _to) < 100f) return;
         _t = 0f;
         _camera.Enabled = true;
+        _round?.SetActive(true);
+        _scopeWasOn = scope is { Enabled: true };
+        if (scope != null) scope.Enabled = false;
         Place(0f);
     }
 
@@ -94,11 +114,20 @@ public sealed class KillView : Component
         var round = Vector3.Lerp(_from, _to - dir * 1.5f, eased);
         _camera!.Transform.Position = round - dir * Behind + Vector3.UnitY * Above;
         _camera.Transform.Rotation = MathX.LookRotation(_to - _camera.Transform.Position);
+        if (_round != null)
+        {
+            // The round flies ahead of the camera until it strikes, then only the fall is watched.
+            _round.SetActive(k < 1f);
+            _round.Transform.Position = round;
+            _round.Transform.Rotation = MathX.LookRotation(dir);
+        }
     }
 
     private void Stop()
     {
         _t = -1f;
         if (_camera != null) _camera.Enabled = false;
+        _round?.SetActive(false);
+        if (scope != null && _scopeWasOn && manager is not { Ended: true }) scope.Enabled = true;
     }
 }
