@@ -52,6 +52,7 @@ public sealed class SniperScene : ISceneBuilder
         replay.manager = m;
         replay.eye = rig.CameraObject.Transform;
         replay.scope = m.scope;
+        replay.touch = m.touchControls;
         // Esc (or the pad's Start) pauses while playing; Esc on the pause panel resumes (its Resume is
         // the back button), and that press must not pause again.
         rig.Controller.PauseRequested += () =>

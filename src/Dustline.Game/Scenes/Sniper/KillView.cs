@@ -37,12 +37,15 @@ public sealed class KillView : Component
     /// <summary>The scope's canvas, put away while the view plays (the view is not seen through the scope).</summary>
     public Canvas? scope;
 
+    /// <summary>The touch canvas (the zoom slider), put away with the scope.</summary>
+    public Canvas? touch;
+
     /// <summary>The player's eye, where the round left from.</summary>
     public Transform? eye;
 
     private Camera? _camera;
     private SceneObject? _round;
-    private bool _scopeWasOn;
+    private bool _scopeWasOn, _touchWasOn;
     private Vector3 _from, _to;
     private float _t = -1f;
 
@@ -68,7 +71,7 @@ public sealed class KillView : Component
             b.AddCone(0.012f, 0.03f, 8, Color.White, MeshBuilder.At(new Vector3(0f, 0f, 0.025f), new Vector3(90f, 0f, 0f)));
         }), brass);
         // The round is small: seen from just behind it, it is drawn larger than life so it reads on screen.
-        _round.Transform.LocalScale = new Vector3(6f);
+        _round.Transform.LocalScale = new Vector3(3.5f);
         _round.SetActive(false);
     }
 
@@ -88,6 +91,8 @@ public sealed class KillView : Component
         _round?.SetActive(true);
         _scopeWasOn = scope is { Enabled: true };
         if (scope != null) scope.Enabled = false;
+        _touchWasOn = touch is { Enabled: true };
+        if (touch != null) touch.Enabled = false;
         Place(0f);
     }
 
@@ -128,6 +133,8 @@ public sealed class KillView : Component
         _t = -1f;
         if (_camera != null) _camera.Enabled = false;
         _round?.SetActive(false);
-        if (scope != null && _scopeWasOn && manager is not { Ended: true }) scope.Enabled = true;
+        if (manager is { Ended: true }) return;
+        if (scope != null && _scopeWasOn) scope.Enabled = true;
+        if (touch != null && _touchWasOn) touch.Enabled = true;
     }
 }
