@@ -191,4 +191,27 @@ public sealed class GunTests
         f.Host.Frame(240);
         Assert.Equal(0f, c.winded);
     }
+
+    [Fact]
+    public void Standing_still_the_rifle_rises_from_its_drawn_drop_and_settles_just_above_its_rest()
+    {
+        using var f = new SniperRigFixture();
+        f.Rig.Handler.Choose(0);
+        Assert.Equal(f.Rifle.RestPosition.Y - Gun.DrawDrop, f.Rifle.Transform.LocalPosition.Y, 0.001f);
+        f.Host.RunSeconds(4f);
+        Assert.Equal(f.Rifle.RestPosition.Y + 0.015f, f.Rifle.Transform.LocalPosition.Y, 0.002f);
+    }
+
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0.2f, 0.5f)]
+    public void The_rifle_sounds_slow_with_time_but_never_below_half_pitch(float timeScale, float pitch)
+    {
+        using var f = new SniperRigFixture();
+        Dustline.Engine.Core.Time.TimeScale = timeScale;
+        f.Host.Frame(2);
+        Assert.Equal(pitch, f.Rifle.GetComponent<Dustline.Engine.Audio.AudioSource>()!.Pitch, 0.001f);
+        Dustline.Engine.Core.Time.TimeScale = 1f;
+    }
 }

@@ -41,10 +41,12 @@ public sealed class SniperRigFixture : IDisposable
     private static void AddClips(Gun rifle)
     {
         var anim = rifle.GetComponent<EngineAnimation>()!;
+        // The clips work the model under the rifle, never the rifle's own pose (the sway owns that).
+        _ = new SceneObject("Model", rifle.Transform);
         foreach (var (name, length) in new[] { (rifle.IdlePose, 1f), (rifle.ShootPose, 0.2f), (rifle.BoltPose, BoltLength), (rifle.ReloadPose, ReloadLength) })
         {
             var c = new AnimationClip(name, length, name == rifle.IdlePose ? WrapMode.Loop : WrapMode.ClampForever);
-            c.AddPositionKeys("", (0f, rifle.Transform.LocalPosition), (length, rifle.Transform.LocalPosition));
+            c.AddPositionKeys("Model", (0f, System.Numerics.Vector3.Zero), (length, System.Numerics.Vector3.Zero));
             anim.AddClip(c, name);
         }
     }
