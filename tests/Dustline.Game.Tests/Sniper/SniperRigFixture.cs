@@ -26,7 +26,7 @@ public sealed class SniperRigFixture : IDisposable
         {
             var g = new SceneObject("Ground");
             var box = g.AddComponent<BoxCollider>();
-            box.Size = new Vector3(400f, 1f, 400f);
+            box.Size = new Vector3(30f, 1f, 30f);
             box.Center = new Vector3(0f, -0.5f, 0f);
             Rig = SniperSetup.Build(new Vector3(0f, 1.05f, 0f), 0f, 2000f);
             Rig.Input.readDevices = false;
