@@ -110,4 +110,23 @@ public sealed class SniperSceneTests : IDisposable
         Assert.False(SceneObject.FindObjectOfType<KillView>()!.Playing);
         Assert.Equal("Main Camera", Camera.Main!.Name);
     }
+
+    [Fact]
+    public void The_scope_shows_its_magnification_and_the_range_to_what_the_reticle_lies_on()
+    {
+        Open(0);
+        var look = SceneObject.FindObjectOfType<Dustline.Kits.FirstPerson.MouseLook>()!;
+        var rifle = SceneObject.FindObjectOfType<Gun>()!;
+        look.yaw = 12.36f;
+        look.pitch = -4.85f;
+        rifle.ZoomToggle();
+        _host.Frame(5);
+        var text = Dustline.Engine.Ui.UiQuery.VisibleTexts().Single(t => t.StartsWith('x'));
+        var parts = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("x6", parts[0]);
+        Assert.InRange(int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), 175, 195);
+        look.pitch = 20f;
+        _host.Frame(2);
+        Assert.Contains("x6   - - - m", Dustline.Engine.Ui.UiQuery.VisibleTexts());
+    }
 }

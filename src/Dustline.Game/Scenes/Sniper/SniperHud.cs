@@ -6,6 +6,8 @@ using Dustline.Engine.Ui;
 using Dustline.Game.Combat;
 using Dustline.Game.Content.Ui;
 using Dustline.Game.Shell;
+using Dustline.Engine.Physics;
+using Dustline.Kits.FirstPerson;
 using Dustline.Kits.Sniper;
 using UiImage = Dustline.Engine.Ui.Image;
 
@@ -13,8 +15,9 @@ namespace Dustline.Game.Scenes.Sniper;
 
 /// <summary>
 /// Keeps the sniper HUD's readouts current: the score, the rounds (chambered | magazine, or the bolt and
-/// reload in progress), the zoom as a magnification, the held breath while scoped, and the job line. Texts
-/// are rebuilt only when what they show changes.
+/// reload in progress), the zoom as a magnification with the range to what the reticle lies on (the scope's
+/// rangefinder), the held breath while scoped, and the job line. Texts are rebuilt only when what they show
+/// changes.
 /// </summary>
 public sealed class SniperHud : Component
 {
@@ -31,6 +34,16 @@ public sealed class SniperHud : Component
     /// <summary>The scope's canvas: with it off (a panel is up) the zoom readouts go too.</summary>
     public Canvas? scope;
 
+    /// <summary>How far the rangefinder reaches (metres).</summary>
+    public const float RangeReach = 4000f;
+
+    /// <summary>What the rangefinder sees: everything but the player's own body and the ignore-ray layer.</summary>
+    private const int RangeMask = Physics.DefaultRaycastLayers & ~(1 << PlayerController.PlayerLayer);
+
+    /// <summary>The view camera, whose centre the rangefinder reads.</summary>
+    public Transform? eye;
+
+    private int _shownRange = -2;
     private int _shownScore = -1, _shownChamber = -1, _shownClip = -1, _shownState = -1, _shownZoom = -2;
     private bool _breathShown = true;
     private readonly StringBuilder _sb = new();
@@ -40,6 +53,15 @@ public sealed class SniperHud : Component
         var level = Prefs.GetInt(PrefKeys.Levels);
         if (job != null && level >= 0 && level < SniperBriefings.Places.Count)
             job.Text = "Job " + (level + 1).ToString(CultureInfo.InvariantCulture) + ": " + SniperBriefings.Places[level] + "  ·  press ? for the briefing";
+    }
+
+    /// <summary>Whole metres to what lies under the reticle, or -1 when nothing does within reach.</summary>
+    private int Range()
+    {
+        if (eye == null) return -1;
+        return Physics.Raycast(eye.Position, eye.Forward, out var hit, RangeReach, RangeMask, QueryTriggerInteraction.Ignore)
+            ? (int)hit.Distance
+            : -1;
     }
 
     protected override void Update()
@@ -62,11 +84,18 @@ public sealed class SniperHud : Component
         }
         var scopeShown = scope == null || scope.Enabled;
         var z = scopeShown && rifle.Zooming && rifle.ZoomFOVLists.Length > 0 ? rifle.IndexZoom : -1;
-        if (zoom != null && z != _shownZoom)
+        var range = z >= 0 ? Range() : -1;
+        if (zoom != null && (z != _shownZoom || range != _shownRange))
         {
             _shownZoom = z;
-            zoom.Text = z < 0 ? "" : _sb.Clear().Append('x')
-                .Append(MathF.Round(rifle.fovTemp / rifle.ZoomFOVLists[z]).ToString(CultureInfo.InvariantCulture)).ToString();
+            _shownRange = range;
+            if (z < 0) zoom.Text = "";
+            else
+            {
+                _sb.Clear().Append('x').Append(MathF.Round(rifle.fovTemp / rifle.ZoomFOVLists[z]).ToString(CultureInfo.InvariantCulture));
+                _sb.Append("   ").Append(range < 0 ? "- - -" : UiKit.FormatAmount(range)).Append(" m");
+                zoom.Text = _sb.ToString();
+            }
         }
         var scoped = scopeShown && rifle.Zooming && controller != null;
         if (scoped != _breathShown)

@@ -102,7 +102,7 @@ public static class SniperUi
         var rounds = Pill(root, "Rounds", "ROUNDS", new Vector2(-24f, -24f), "1 | 29", 230f, RectLayout.Anchor.BottomRight);
         var zoom = UiKit.Text(root, "Zoom level", "", 26f, TextAlign.MiddleCenter, UiTheme.Accent);
         zoom.Bold = true;
-        zoom.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.Bottom, new Vector2(300f, 36f), new Vector2(0f, -20f), pivot: new Vector2(0.5f, 1f));
+        zoom.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.Bottom, new Vector2(420f, 36f), new Vector2(0f, -20f), pivot: new Vector2(0.5f, 1f));
         var breath = UiKit.ProgressBar(root, "Breath bar", UiTheme.Gem);
         breath.Transform.Parent!.SceneObject.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.Bottom, new Vector2(220f, 10f), new Vector2(0f, -64f), pivot: new Vector2(0.5f, 1f));
         var hint = UiKit.Text(root, "Steady hint", "Hold Left Shift to steady", UiTheme.SmallSize, TextAlign.MiddleCenter, UiTheme.MutedText);
@@ -118,6 +118,7 @@ public static class SniperUi
         h.job = job;
         h.breath = breath;
         h.scope = m.scope;
+        h.eye = rig.CameraObject.Transform;
         h.breathGroup = [breath.Transform.Parent!.SceneObject, hint.SceneObject];
     }
 
