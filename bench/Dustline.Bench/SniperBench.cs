@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
+using Dustline.Game.Shell;
 using Dustline.Game.Missions;
 using Dustline.Game.Scenes;
 
@@ -17,7 +18,7 @@ public class SniperBench
     private HeadlessHost? _host;
 
     private static HeadlessHost Host(int level) =>
-        new([new SniperScene()], new HeadlessOptions { Prefs = new Dictionary<string, object> { ["Levels"] = level } });
+        new([new SniperScene()], new HeadlessOptions { Prefs = new Dictionary<string, object> { [PrefKeys.Levels] = level } });
 
     [IterationSetup(Target = nameof(LoadSnipper))]
     public void SetupLoad() => _host = Host(0);

@@ -27,19 +27,19 @@ public sealed class ScoreManager : Component
     public GuiSkin? skin;
     public int Score;
     public float BestDistance;
-    private float lastestDistance;
-    private float timeTemp;
-    private bool showdistance;
-    private int scorePlus;
-    private string? hitType;
+    private float _latestDistance;
+    private float _timeTemp;
+    private bool _showDistance;
+    private int _scorePlus;
+    private string? _hitType;
     private readonly StringBuilder _text = new();
     private string _mark = "";
 
     /// <summary>The hit mark is on screen.</summary>
-    public bool Showing => showdistance;
+    public bool Showing => _showDistance;
 
     /// <summary>Points of the last scored shot.</summary>
-    public int LastPoints => scorePlus;
+    public int LastPoints => _scorePlus;
 
     /// <summary>The hit mark's text as shown.</summary>
     public string MarkText => _mark;
@@ -68,30 +68,30 @@ public sealed class ScoreManager : Component
     /// <summary>Scores a hit of <paramref name="score"/> points at <paramref name="distance"/> units on zone <paramref name="suffix"/>.</summary>
     public void AddScore(int score, float distance, int suffix)
     {
-        if (suffix >= 0 && suffix < ZoneTexts.Count) hitType = ZoneTexts[suffix];
-        scorePlus = Points(score, distance);
-        Score = (int)Math.Min(int.MaxValue, (long)Score + scorePlus);
-        lastestDistance = distance;
+        if (suffix >= 0 && suffix < ZoneTexts.Count) _hitType = ZoneTexts[suffix];
+        _scorePlus = Points(score, distance);
+        Score = (int)Math.Min(int.MaxValue, (long)Score + _scorePlus);
+        _latestDistance = distance;
         if (distance > BestDistance) BestDistance = distance;
-        showdistance = true;
-        timeTemp = Time.GameTime;
+        _showDistance = true;
+        _timeTemp = Time.GameTime;
         _text.Clear();
-        _text.Append(hitType).Append(' ')
+        _text.Append(_hitType).Append(' ')
             .Append(((long)MathF.Floor(distance)).ToString(CultureInfo.InvariantCulture))
-            .Append(" M.\n+").Append(scorePlus.ToString(CultureInfo.InvariantCulture));
+            .Append(" M.\n+").Append(_scorePlus.ToString(CultureInfo.InvariantCulture));
         _mark = _text.ToString();
         Scored?.Invoke(this);
     }
 
     protected override void Update()
     {
-        if (showdistance && Time.GameTime >= timeTemp + ShowSeconds) showdistance = false;
+        if (_showDistance && Time.GameTime >= _timeTemp + ShowSeconds) _showDistance = false;
     }
 
     protected override void OnGui()
     {
         var used = skin ?? Gui.Skin;
-        if (!showdistance) return;
+        if (!_showDistance) return;
         var style = used.Label;
         style.FontSize = MarkFontSize;
         style.Alignment = TextAlign.MiddleCenter;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Dustline.Engine.Core;
 using Dustline.Engine.Storage;
@@ -130,6 +131,7 @@ public sealed class GameManagerSniper : Component, IMission
     }
 
     /// <summary>Pays the level's coins into "TotalScores" and shows them on the completion panels.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     private void success(int level)
     {
         var reward = SniperLevels.Reward(level);
@@ -185,6 +187,7 @@ public sealed class GameManagerSniper : Component, IMission
     }
 
     /// <summary>Shows the kill count.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void update_kill_count()
     {
         if (kill_count_label != null) kill_count_label.Text = Kill_Count.ToString(CultureInfo.InvariantCulture);
@@ -200,6 +203,7 @@ public sealed class GameManagerSniper : Component, IMission
     }
 
     /// <summary>Closes the briefing and starts (or resumes) the countdown.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void okinfo()
     {
         if (_ended) return;
@@ -231,6 +235,7 @@ public sealed class GameManagerSniper : Component, IMission
     }
 
     /// <summary>Resumes the mission.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void okpausebtn()
     {
         if (_ended) return;
@@ -259,6 +264,7 @@ public sealed class GameManagerSniper : Component, IMission
     }
 
     /// <summary>Level complete (levels 0 to 7).</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void waitForPanel()
     {
         if (!End()) return;

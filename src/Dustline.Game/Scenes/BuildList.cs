@@ -17,6 +17,7 @@ public static class BuildList
         new ShowcaseScene(crowd: true),
         new TrainingGroundScene(),
         new NpcArenaScene(),
+        new InAppPurchaseScene(),
         new SniperScene(),
     ];
 }

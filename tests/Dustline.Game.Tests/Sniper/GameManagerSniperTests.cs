@@ -1,6 +1,7 @@
 using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
 using Dustline.Engine.Storage;
+using Dustline.Game.Shell;
 using Dustline.Game.Ads;
 using Dustline.Game.Missions;
 using Dustline.Game.Scenes;
@@ -21,7 +22,7 @@ public sealed class GameManagerSniperTests : IDisposable
     {
         _host = new HeadlessHost(BuildList.Scenes, new HeadlessOptions
         {
-            Prefs = new Dictionary<string, object> { ["Levels"] = level, ["TotalScores"] = coins },
+            Prefs = new Dictionary<string, object> { [PrefKeys.Levels] = level, [PrefKeys.TotalScores] = coins },
         });
         GameManagerSniper.InterstitialRequested += OnAd;
         Assert.True(_host.LoadScene(SniperScene.SceneName));
@@ -53,7 +54,7 @@ public sealed class GameManagerSniperTests : IDisposable
     public void A_level_pays_its_reward_when_it_starts_and_switches_on_its_targets(int level, int reward)
     {
         var m = Open(level, coins: 40);
-        Assert.Equal(40 + reward, Prefs.GetInt("TotalScores"));
+        Assert.Equal(40 + reward, Prefs.GetInt(PrefKeys.TotalScores));
         Assert.Equal(0f, Time.TimeScale);
         Assert.True(m.gamestartpanel!.ActiveSelf);
         var live = LiveTargets().Count();
@@ -155,11 +156,11 @@ public sealed class GameManagerSniperTests : IDisposable
         m.okinfo();
         KillOne();
         _host.RunSeconds(5.5f);
-        var coins = Prefs.GetInt("TotalScores");
+        var coins = Prefs.GetInt(PrefKeys.TotalScores);
         m.LevelNextbtn();
         _host.Frame(3);
-        Assert.Equal(6, Prefs.GetInt("Levels"));
-        Assert.Equal(coins + 400, Prefs.GetInt("TotalScores"));
+        Assert.Equal(6, Prefs.GetInt(PrefKeys.Levels));
+        Assert.Equal(coins + 400, Prefs.GetInt(PrefKeys.TotalScores));
         Assert.Equal(6, GameManagerSniper.instance!.Level);
         Assert.NotSame(m, GameManagerSniper.instance);
         Assert.Contains(Adspref.GameEnd, _ads);
@@ -172,11 +173,11 @@ public sealed class GameManagerSniperTests : IDisposable
         m.okinfo();
         m.Restartbtn();
         _host.Frame(3);
-        Assert.Equal(2, Prefs.GetInt("Levels"));
-        Assert.Equal(2 * 200, Prefs.GetInt("TotalScores"));
+        Assert.Equal(2, Prefs.GetInt(PrefKeys.Levels));
+        Assert.Equal(2 * 200, Prefs.GetInt(PrefKeys.TotalScores));
         GameManagerSniper.instance!.MainMneubtn();
         _host.Frame(3);
-        Assert.Equal("MainMenuVivEvar", _host.SceneName);
+        Assert.Equal(SceneNames.MainMenu, _host.SceneName);
     }
 
     [Fact]

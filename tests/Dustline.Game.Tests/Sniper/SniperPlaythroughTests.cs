@@ -1,6 +1,7 @@
 using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
 using Dustline.Engine.Ui;
+using Dustline.Game.Shell;
 using Dustline.Game.Missions;
 using Dustline.Game.Scenes;
 using Dustline.Kits.Sniper;
@@ -25,7 +26,7 @@ public sealed class SniperPlaythroughTests(ITestOutputHelper output) : IDisposab
 
     private GameManagerSniper Open(int level)
     {
-        _host = new HeadlessHost(BuildList.Scenes, new HeadlessOptions { Prefs = new Dictionary<string, object> { ["Levels"] = level } });
+        _host = new HeadlessHost(BuildList.Scenes, new HeadlessOptions { Prefs = new Dictionary<string, object> { [PrefKeys.Levels] = level } });
         _host.LoadScene(SniperScene.SceneName);
         _host.Frame(2);
         return GameManagerSniper.instance!;

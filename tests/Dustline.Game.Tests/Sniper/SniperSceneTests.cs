@@ -3,6 +3,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
 using Dustline.Engine.Input;
 using Dustline.Engine.Rendering;
+using Dustline.Game.Shell;
 using Dustline.Game.Missions;
 using Dustline.Game.Scenes;
 using Dustline.Game.Scenes.Sniper;
@@ -17,7 +18,7 @@ public sealed class SniperSceneTests : IDisposable
 
     private GameManagerSniper Open(int level)
     {
-        _host = new HeadlessHost(BuildList.Scenes, new HeadlessOptions { Prefs = new Dictionary<string, object> { ["Levels"] = level } });
+        _host = new HeadlessHost(BuildList.Scenes, new HeadlessOptions { Prefs = new Dictionary<string, object> { [PrefKeys.Levels] = level } });
         _host.LoadScene(SniperScene.SceneName);
         _host.Frame(2);
         var m = GameManagerSniper.instance!;

@@ -164,7 +164,9 @@ public static class StoryUi
     {
         var (rl, title, text) = Briefing(root, "MISSION BRIEFING", 440f);
         var p = rl.Transform;
-        title.SceneObject.AddComponent<StoryLevelTitle>().label = title;
+        var levelTitle = title.SceneObject.AddComponent<StoryLevelTitle>();
+        levelTitle.label = title;
+        levelTitle.manager = m;
         m.text1 = text;
 
         var enemies = UiKit.Text(p, "Enemies caption", "ENEMIES", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText);
@@ -242,14 +244,16 @@ public static class StoryUi
     }
 }
 
-/// <summary>Shows the level number and its place in the briefing's title.</summary>
+/// <summary>Shows the level number and its place in the briefing's title (the level is the manager's).</summary>
 public sealed class StoryLevelTitle : Component
 {
     public Label? label;
+    public GameManagerStory? manager;
 
     protected override void Start()
     {
-        var level = Prefs.GetInt(PrefKeys.Level);
+        if (manager == null) return;
+        var level = manager.Level;
         if (label == null || level < 0 || level >= StoryBriefings.Places.Count) return;
         label.Text = "Level " + (level + 1).ToString(CultureInfo.InvariantCulture) + ": " + StoryBriefings.Places[level];
     }
