@@ -11,6 +11,9 @@ namespace Dustline.Bench;
 /// The sniper scene headless: what loading it costs (the long-range map, the eight target groups, the
 /// traffic, the player and the panels), and one frame of the last level in play with the scope up at the
 /// highest zoom (eight targets, the traffic, nothing drawn). The memory column shows the per-frame garbage.
+/// The drawn frames are timed with the frames mode and a script that closes the briefing:
+/// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Dustline.Bench -- frames Snipper 600 Levels=8 script=bench/Dustline.Bench/Scripts/sniper-open.txt</c>
+/// (or <c>sniper-scope.txt</c> for the scoped view).
 /// </summary>
 [MemoryDiagnoser]
 public class SniperBench
