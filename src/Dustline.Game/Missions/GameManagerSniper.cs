@@ -32,7 +32,11 @@ public sealed class GameManagerSniper : Component, IMission
     /// <summary>The live manager.</summary>
     public static GameManagerSniper? instance;
 
-    static GameManagerSniper() => StaticState.Register(static () => instance = null);
+    static GameManagerSniper() => StaticState.Register(static () =>
+    {
+        instance = null;
+        InterstitialRequested = null;
+    });
 
     public SceneObject? environnment;
     public Transform? player;
@@ -124,7 +128,8 @@ public sealed class GameManagerSniper : Component, IMission
             return;
         }
         if (infopanel != null) infopanel.Text = level < Leveltext.Count ? Leveltext[level] : "";
-        timeLeft = data.TimeLimit;
+        // The countdown is the scene's value; the campaign's last level sets its own.
+        if (data.Finish == SniperFinish.CampaignComplete) timeLeft = data.TimeLimit;
         foreach (var g in SniperLevels.Groups(level))
             if (g < Enemies.Count) Enemies[g]?.SetActive(true);
         Log.Info("Level " + (level + 1).ToString(CultureInfo.InvariantCulture));

@@ -1,11 +1,9 @@
 using System.Globalization;
 using System.Text;
 using Dustline.Engine.Core;
-using Dustline.Engine.Storage;
 using Dustline.Engine.Ui;
 using Dustline.Game.Combat;
 using Dustline.Game.Content.Ui;
-using Dustline.Game.Shell;
 using Dustline.Engine.Physics;
 using Dustline.Kits.FirstPerson;
 using Dustline.Kits.Sniper;
@@ -48,9 +46,12 @@ public sealed class SniperHud : Component
     private bool _breathShown = true;
     private readonly StringBuilder _sb = new();
 
+    /// <summary>The mission, which read the level this visit plays.</summary>
+    public Dustline.Game.Missions.GameManagerSniper? manager;
+
     protected override void Start()
     {
-        var level = Prefs.GetInt(PrefKeys.Levels);
+        var level = manager?.Level ?? -1;
         if (job != null && level >= 0 && level < SniperBriefings.Places.Count)
             job.Text = "Job " + (level + 1).ToString(CultureInfo.InvariantCulture) + ": " + SniperBriefings.Places[level] + "  ·  press ? for the briefing";
     }

@@ -2,14 +2,12 @@ using System.Globalization;
 using System.Numerics;
 using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
-using Dustline.Engine.Storage;
 using Dustline.Engine.Ui;
 using Dustline.Game.Combat;
 using Dustline.Game.Content.Sounds;
 using Dustline.Game.Content.Ui;
 using Dustline.Game.Missions;
 using Dustline.Game.Scenes.Story;
-using Dustline.Game.Shell;
 using Dustline.Kits.Sniper;
 
 namespace Dustline.Game.Scenes.Sniper;
@@ -118,6 +116,7 @@ public static class SniperUi
         h.job = job;
         h.breath = breath;
         h.scope = m.scope;
+        h.manager = m;
         h.eye = rig.CameraObject.Transform;
         h.breathGroup = [breath.Transform.Parent!.SceneObject, hint.SceneObject];
     }
@@ -163,7 +162,9 @@ public static class SniperUi
     {
         var (rl, title, text) = StoryUi.Briefing(root, "SNIPER BRIEFING", 420f);
         var p = rl.Transform;
-        title.SceneObject.AddComponent<SniperLevelTitle>().label = title;
+        var levelTitle = title.SceneObject.AddComponent<SniperLevelTitle>();
+        levelTitle.label = title;
+        levelTitle.manager = m;
         m.infopanel = text;
         var keys = UiKit.Text(p, "Briefing keys", "Scope: right mouse, wheel  ·  Steady: Left Shift", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText);
         keys.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.BottomLeft, new Vector2(420f, 40f), new Vector2(36f, -36f), pivot: new Vector2(0f, 1f));
@@ -180,9 +181,13 @@ public sealed class SniperLevelTitle : Component
 {
     public Label? label;
 
+    /// <summary>The mission, which read the level this visit plays.</summary>
+    public GameManagerSniper? manager;
+
     protected override void Start()
     {
-        var level = Prefs.GetInt(PrefKeys.Levels);
+        if (manager == null) return;
+        var level = manager.Level;
         if (label == null || level < 0 || level >= SniperBriefings.Places.Count) return;
         label.Text = "Job " + (level + 1).ToString(CultureInfo.InvariantCulture) + ": " + SniperBriefings.Places[level];
     }
