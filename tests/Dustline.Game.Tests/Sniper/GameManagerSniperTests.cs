@@ -73,9 +73,12 @@ public sealed class GameManagerSniperTests : IDisposable
 
     [Theory]
     [InlineData(0, false)]
+    [InlineData(1, false)]
     [InlineData(2, false)]
     [InlineData(3, true)]
     [InlineData(4, true)]
+    [InlineData(5, false)]
+    [InlineData(6, false)]
     [InlineData(7, false)]
     public void One_kill_completes_levels_0_to_7_five_seconds_later_and_levels_3_and_4_stop_the_clock(int level, bool stops)
     {

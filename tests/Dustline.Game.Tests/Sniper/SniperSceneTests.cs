@@ -130,4 +130,24 @@ public sealed class SniperSceneTests : IDisposable
         _host.Frame(2);
         Assert.Contains("x6   - - - m", Dustline.Engine.Ui.UiQuery.VisibleTexts());
     }
+
+    [Fact]
+    public void Left_shift_in_the_scope_holds_the_breath_until_it_runs_out_and_the_hint_says_so()
+    {
+        Open(0);
+        var rifle = SceneObject.FindObjectOfType<Gun>()!;
+        var controller = SceneObject.FindObjectOfType<SniperController>()!;
+        rifle.ZoomToggle();
+        _host.Frame(5);
+        Assert.Contains(SniperHud.SteadyText, Dustline.Engine.Ui.UiQuery.VisibleTexts());
+        Input.InjectKey(Key.LeftShift, true);
+        _host.RunSeconds(1f);
+        Assert.True(controller.steadying);
+        _host.RunSeconds(SniperController.SteadyTime);
+        Assert.False(controller.steadying);
+        Assert.Contains(SniperHud.WindedText, Dustline.Engine.Ui.UiQuery.VisibleTexts());
+        Input.InjectKey(Key.LeftShift, false);
+        _host.RunSeconds(SniperController.WindedTime + 0.2f);
+        Assert.Contains(SniperHud.SteadyText, Dustline.Engine.Ui.UiQuery.VisibleTexts());
+    }
 }

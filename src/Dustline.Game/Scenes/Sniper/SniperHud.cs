@@ -29,6 +29,14 @@ public sealed class SniperHud : Component
     public UiImage? breath;
     public SceneObject?[] breathGroup = [];
 
+    /// <summary>The hint under the breath bar: how to steady, or that the shooter is out of breath.</summary>
+    public Label? steadyHint;
+
+    /// <summary>The hint's two texts.</summary>
+    public const string SteadyText = "Hold Left Shift to steady", WindedText = "Out of breath...";
+
+    private bool _windedShown;
+
     /// <summary>The scope's canvas: with it off (a panel is up) the zoom readouts go too.</summary>
     public Canvas? scope;
 
@@ -104,6 +112,14 @@ public sealed class SniperHud : Component
             _breathShown = scoped;
             foreach (var o in breathGroup) o?.SetActive(scoped);
         }
-        if (scoped && breath != null) breath.FillAmount = controller!.steadyLeft / SniperController.SteadyTime;
+        if (!scoped) return;
+        if (breath != null) breath.FillAmount = controller!.steadyLeft / SniperController.SteadyTime;
+        var winded = controller!.winded > 0f;
+        if (steadyHint != null && winded != _windedShown)
+        {
+            _windedShown = winded;
+            steadyHint.Text = winded ? WindedText : SteadyText;
+            steadyHint.Color = winded ? UiTheme.Danger : UiTheme.MutedText;
+        }
     }
 }

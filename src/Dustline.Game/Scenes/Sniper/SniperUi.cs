@@ -103,7 +103,7 @@ public static class SniperUi
         zoom.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.Bottom, new Vector2(420f, 36f), new Vector2(0f, -20f), pivot: new Vector2(0.5f, 1f));
         var breath = UiKit.ProgressBar(root, "Breath bar", UiTheme.Gem);
         breath.Transform.Parent!.SceneObject.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.Bottom, new Vector2(220f, 10f), new Vector2(0f, -64f), pivot: new Vector2(0.5f, 1f));
-        var hint = UiKit.Text(root, "Steady hint", "Hold Left Shift to steady", UiTheme.SmallSize, TextAlign.MiddleCenter, UiTheme.MutedText);
+        var hint = UiKit.Text(root, "Steady hint", SniperHud.SteadyText, UiTheme.SmallSize, TextAlign.MiddleCenter, UiTheme.MutedText);
         hint.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.Bottom, new Vector2(320f, 26f), new Vector2(0f, -78f), pivot: new Vector2(0.5f, 1f));
 
         var h = hud.SceneObject.AddComponent<SniperHud>();
@@ -116,6 +116,7 @@ public static class SniperUi
         h.job = job;
         h.breath = breath;
         h.scope = m.scope;
+        h.steadyHint = hint;
         h.manager = m;
         h.eye = rig.CameraObject.Transform;
         h.breathGroup = [breath.Transform.Parent!.SceneObject, hint.SceneObject];
