@@ -90,7 +90,7 @@ public sealed class GameManagerSniper : Component, IMission
         environnment?.SetActive(true);
         player?.SceneObject.SetActive(true);
         // A manager left over from an earlier scene (or a reset world) is not a second copy: replace it.
-        if (instance != null && instance != this && !instance.IsDestroyed && instance.SceneObject.Scene == SceneObject.Scene)
+        if (MissionManagers.IsSecondCopy(instance, this))
         {
             _duplicate = true;
             SceneObject.Destroy(SceneObject);
@@ -323,11 +323,7 @@ public sealed class GameManagerSniper : Component, IMission
         AdsManager.instance.CallInterstitialAd(placement, false);
     }
 
-    private void SetTouchControls(bool on)
-    {
-        if (touchControls != null) touchControls.Enabled = on;
-        foreach (var o in touchControlObjects) o?.SetActive(on);
-    }
+    private void SetTouchControls(bool on) => MissionManagers.SetTouchControls(touchControls, touchControlObjects, on);
 
     private void SetScope(bool on)
     {
