@@ -15,8 +15,8 @@ public static class SniperBriefings
         "through the scope (right mouse button or the wheel) and take him before he spots your nest.",
         "A guard paces the front of the depot, left of ahead at about 460 m, behind the long sand wall. " +
         "He stops at each end of his beat. A miss sends him behind the crates.",
-        "A courier drives a grey pickup east along the highway, about 650 m out. Lead him: the round takes " +
-        "most of a second to get there. Spooked, he floors it.",
+        "A courier rides a red motorbike east along the highway, about 650 m out and more. Lead him: the " +
+        "round takes most of a second to get there. Spooked, he opens the throttle.",
         "An officer crosses the compound yard, right of ahead at about 870 m, between the headquarters and " +
         "the barracks. Your handler stops the clock the moment he drops.",
         "A radio operator works on the platform of the steel mast, far left at about 1,100 m. Take him and " +

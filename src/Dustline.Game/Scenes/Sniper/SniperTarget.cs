@@ -180,7 +180,8 @@ public sealed class SniperTarget : Component
                     _goal = waypoints[next];
                     mode = Mode.Patrol;
                 }
-                Pose(0f, 0f, crouch: false);
+                // A rider keeps the pose the scene sat him in.
+                if (!seated) Pose(0f, 0f, crouch: false);
                 return;
             case Mode.Hiding:
                 wait -= dt;

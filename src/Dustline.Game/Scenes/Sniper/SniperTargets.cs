@@ -97,7 +97,10 @@ public static class SniperTargets
         return new Built(groups, targets, cars);
     }
 
-    private static RoadMover Drive(SceneObject car, bool eastbound, float speed, float start)
+    /// <summary>The collider of a car's body: the lower box rounds bounce off; the cabin above lets a round through to a driver.</summary>
+    private static readonly Vector3 CarBody = new(1.8f, 0.9f, 4.4f);
+
+    private static RoadMover Drive(SceneObject car, bool eastbound, float speed, float start, Vector3? body = null)
     {
         var lane = SniperMap.RoadZ + (eastbound ? -LaneOffset : LaneOffset);
         var west = new Vector3(SniperMap.RoadWest + 20f, 0f, lane);
@@ -106,9 +109,10 @@ public static class SniperTargets
         (m.from, m.to) = eastbound ? (west, east) : (east, west);
         m.speed = speed;
         m.start = start;
-        var body = car.AddComponent<BoxCollider>();
-        body.Size = new Vector3(1.8f, 0.9f, 4.4f);
-        body.Center = new Vector3(0f, 0.65f, 0f);
+        var size = body ?? CarBody;
+        var box = car.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Center = new Vector3(0f, 0.2f + size.Y * 0.5f, 0f);
         return m;
     }
 
@@ -124,20 +128,34 @@ public static class SniperTargets
         return t;
     }
 
-    /// <summary>The courier: seated at the wheel of a grey pickup driving the road east.</summary>
+    /// <summary>Seat height of the courier's motorbike, and where the rider sits on it (metres).</summary>
+    private const float SeatHeight = 0.93f, SeatBack = -0.22f;
+
+    /// <summary>The courier: riding a red motorbike east along the road, in plain view from the tower.</summary>
     private static SniperTarget BuildDriver(SceneObject group, TargetPlan plan, ScoreManager? score)
     {
-        var car = Models.Car(CarStyle.Pickup, Palette.TrafficSilver, "Courier pickup");
-        car.Transform.SetParent(group.Transform);
-        var mover = Drive(car, eastbound: true, speed: 11f, start: 0.42f);
-        var o = new SceneObject(plan.Name, car.Transform);
-        o.Transform.LocalPosition = new Vector3(-0.4f, 0.2f, 0.3f);
+        var bike = Models.Motorbike(Palette.TrafficRed, "Courier motorbike");
+        bike.Transform.SetParent(group.Transform);
+        var mover = Drive(bike, eastbound: true, speed: 12f, start: 0.42f, new Vector3(0.5f, 1f, 1.9f));
+        var o = new SceneObject(plan.Name, bike.Transform);
+        o.Transform.LocalPosition = new Vector3(0f, SeatHeight - Models.SoldierHipHeight, SeatBack);
         var t = Dress(o, plan, score);
         t.seated = true;
         t.vehicle = mover;
-        // Seated: the legs go forward under the dash.
-        foreach (var leg in new[] { SoldierParts.UpperLegLeft, SoldierParts.UpperLegRight })
-            if (t.model?.Find(SoldierParts.Hips + "/" + leg) is { } l) l.LocalEulerAngles = new Vector3(-85f, 0f, 0f);
+        // Astride: thighs forward, shins down to the pegs, hands forward on the bars, leaning in.
+        void Pose(string path, Vector3 euler)
+        {
+            if (t.model?.Find(path) is { } part) part.LocalEulerAngles = euler;
+        }
+        const string hips = SoldierParts.Hips, torso = SoldierParts.Hips + "/" + SoldierParts.Torso;
+        foreach (var (upper, lower) in new[] { (SoldierParts.UpperLegLeft, SoldierParts.LowerLegLeft), (SoldierParts.UpperLegRight, SoldierParts.LowerLegRight) })
+        {
+            Pose(hips + "/" + upper, new Vector3(-75f, 0f, 0f));
+            Pose(hips + "/" + upper + "/" + lower, new Vector3(85f, 0f, 0f));
+        }
+        Pose(torso, new Vector3(18f, 0f, 0f));
+        Pose(torso + "/" + SoldierParts.UpperArmLeft, new Vector3(-70f, 0f, 0f));
+        Pose(torso + "/" + SoldierParts.UpperArmRight, new Vector3(-70f, 0f, 0f));
         return t;
     }
 
