@@ -150,4 +150,22 @@ public sealed class SniperSceneTests : IDisposable
         _host.RunSeconds(SniperController.WindedTime + 0.2f);
         Assert.Contains(SniperHud.SteadyText, Dustline.Engine.Ui.UiQuery.VisibleTexts());
     }
+
+    [Theory]
+    [InlineData(Key.W)]
+    [InlineData(Key.A)]
+    [InlineData(Key.S)]
+    public void Running_and_jumping_at_the_roof_edge_never_takes_the_shooter_off_the_tower(Key direction)
+    {
+        var m = Open(0);
+        Input.InjectKey(direction, true);
+        for (var i = 0; i < 240; i++)
+        {
+            Input.InjectKey(Key.Space, i % 20 < 2);
+            _host.Frame();
+        }
+        Input.InjectKey(direction, false);
+        _host.RunSeconds(1f);
+        Assert.True(m.player!.Position.Y > SniperMap.NestHeight, $"the shooter fell to {m.player.Position}");
+    }
 }

@@ -73,11 +73,18 @@ public static class SniperMap
         var half = NestSize * 0.5f;
         SceneKit.StaticBox(nest, new Vector3(NestSize * 0.7f, NestHeight, NestSize * 0.7f), new Vector3(0f, NestHeight * 0.5f, 0f));
         SceneKit.StaticBox(nest, new Vector3(NestSize, 0.4f, NestSize), new Vector3(0f, NestHeight - 0.2f, 0f));
-        // Waist-high all round, so the shooter cannot step off the roof.
+        // Waist-high all round: what a round aimed low strikes.
         SceneKit.StaticBox(nest, new Vector3(NestSize, 1.2f, 0.5f), new Vector3(0f, NestHeight + 0.6f, half - 0.3f));
         SceneKit.StaticBox(nest, new Vector3(NestSize, 1.2f, 0.2f), new Vector3(0f, NestHeight + 0.6f, -half + 0.1f));
         SceneKit.StaticBox(nest, new Vector3(0.2f, 1.2f, NestSize), new Vector3(half - 0.1f, NestHeight + 0.6f, 0f));
         SceneKit.StaticBox(nest, new Vector3(0.2f, 1.2f, NestSize), new Vector3(-half + 0.1f, NestHeight + 0.6f, 0f));
+        // Above them an unseen guard that only bodies meet (rays pass its layer), so a jump never leaves the roof.
+        var guard = new SceneObject("Roof guard", root) { Layer = Dustline.Engine.Physics.Physics.IgnoreRaycastLayer };
+        const float g = 3f;
+        SceneKit.StaticBox(guard, new Vector3(NestSize, g, 0.2f), new Vector3(0f, NestHeight + g * 0.5f, half - 0.1f));
+        SceneKit.StaticBox(guard, new Vector3(NestSize, g, 0.2f), new Vector3(0f, NestHeight + g * 0.5f, -half + 0.1f));
+        SceneKit.StaticBox(guard, new Vector3(0.2f, g, NestSize), new Vector3(half - 0.1f, NestHeight + g * 0.5f, 0f));
+        SceneKit.StaticBox(guard, new Vector3(0.2f, g, NestSize), new Vector3(-half + 0.1f, NestHeight + g * 0.5f, 0f));
         // A few things on the roof and at the foot of the tower.
         Place(Models.Crate(0.8f), root, new Vector3(-2.8f, NestHeight, -2.8f), 15f);
         Place(Models.Barrel(Palette.OliveDark), root, new Vector3(2.9f, NestHeight, -2.9f), 0f);
