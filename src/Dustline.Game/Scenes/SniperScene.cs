@@ -53,11 +53,11 @@ public sealed class SniperScene : ISceneBuilder
         replay.eye = rig.CameraObject.Transform;
         replay.scope = m.scope;
         replay.touch = m.touchControls;
-        // Esc (or the pad's Start) pauses while playing; Esc on the pause panel resumes (its Resume is
-        // the back button), and that press must not pause again.
+        // Esc (or the pad's Start) pauses while the world runs, the clock stopped by a level's kill too; Esc
+        // on the pause panel resumes (its Resume is the back button), and that press must not pause again.
         rig.Controller.PauseRequested += () =>
         {
-            if (m.allowTimer && UiSystem.Current?.CancelTaken != true) m.GamePausebtn();
+            if (Time.TimeScale > 0f && !m.Ended && UiSystem.Current?.CancelTaken != true) m.GamePausebtn();
         };
         yield return 1f;
     }

@@ -168,4 +168,24 @@ public sealed class SniperSceneTests : IDisposable
         _host.RunSeconds(1f);
         Assert.True(m.player!.Position.Y > SniperMap.NestHeight, $"the shooter fell to {m.player.Position}");
     }
+
+    [Fact]
+    public void Escape_pauses_while_the_complete_panel_is_on_its_way_and_the_wait_holds_while_paused()
+    {
+        var m = Open(3);
+        var t = Target();
+        t.damage!.ApplyDamage(500, default, t.SceneObject, 860f, 1, m.player!.SceneObject);
+        _host.RunSeconds(1f);
+        Assert.False(m.allowTimer);
+        Input.InjectKey(Key.Escape, true);
+        _host.Frame();
+        Input.InjectKey(Key.Escape, false);
+        _host.Frame();
+        Assert.True(m.GamePausePanel!.ActiveSelf);
+        _host.RunSeconds(6f);
+        Assert.False(m.GameCompletePanel!.ActiveSelf);
+        m.okpausebtn();
+        _host.RunSeconds(4.5f);
+        Assert.True(m.GameCompletePanel.ActiveSelf);
+    }
 }
