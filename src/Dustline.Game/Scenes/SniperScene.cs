@@ -1,6 +1,8 @@
+using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
 using Dustline.Engine.Ui;
 using Dustline.Game.Combat;
+using Dustline.Game.Content.Sounds;
 using Dustline.Game.Missions;
 using Dustline.Game.Scenes.Sniper;
 using Dustline.Game.Shell;
@@ -21,6 +23,9 @@ public sealed class SniperScene : ISceneBuilder
     /// <summary>The way the player faces at first (degrees; 0 looks north over the plain).</summary>
     public const float StartHeading = 0f;
 
+    /// <summary>Volumes of the hit confirm and of the wind over the tower.</summary>
+    public const float HitConfirmVolume = 0.55f, WindVolume = 0.3f;
+
     public string Name => SceneName;
 
     public IEnumerable<float> Build(Scene scene)
@@ -33,6 +38,17 @@ public sealed class SniperScene : ISceneBuilder
         score.skin = new GuiSkin();
         score.skin.Label.Bold = true;
         score.skin.Label.Shadow = true;
+        // A round that lands on a target far out cannot be heard there: the shooter hears a soft confirm.
+        var confirm = scoreObj.AddComponent<AudioSource>();
+        confirm.PlayOnAwake = false;
+        confirm.SpatialBlend = 0f;
+        var hitClip = SoundBank.Get(SoundBank.HitBody);
+        score.Scored += _ => confirm.PlayOneShot(hitClip, HitConfirmVolume);
+        var wind = new SceneObject("Desert wind").AddComponent<AudioSource>();
+        wind.Clip = SoundBank.Get(SoundBank.Wind);
+        wind.Loop = true;
+        wind.SpatialBlend = 0f;
+        wind.Volume = WindVolume;
         var targets = SniperTargets.Build(score);
         yield return 0.6f;
 
