@@ -57,8 +57,7 @@ public sealed class GunHandler : Component
         input.Refresh();
         if (input.firePress) Fire();
         if (input.reloadPress) Reload();
-        var aimPress = AimPressed();
-        if (aimPress) ZoomToggle();
+        if (AimPressed()) Aim();
         if (input.scrollAxis > 0f) Wheel(1);
         else if (input.scrollAxis < 0f) Wheel(-1);
     }
@@ -74,14 +73,26 @@ public sealed class GunHandler : Component
         return pressed;
     }
 
-    /// <summary>The wheel: in opens the scope or zooms in; out zooms out, and out of the lowest level closes it.</summary>
+    /// <summary>
+    /// The aim button: steps through the zoom levels and then closes the scope. A scope closed by a reload
+    /// opens again at the level it had, rather than stepping on from it (which would close it at once).
+    /// </summary>
+    public void Aim()
+    {
+        var g = Current;
+        if (g == null) return;
+        if (!g.Zooming && g.IndexZoom > 0) g.Zoom();
+        else g.ZoomToggle();
+    }
+
+    /// <summary>The wheel: in opens the scope (at the level it had) or zooms in; out zooms out, and out of the lowest level closes it.</summary>
     public void Wheel(int notch)
     {
         var g = Current;
         if (g == null) return;
         if (notch > 0)
         {
-            if (!g.Zooming) g.ZoomToggle();
+            if (!g.Zooming) Aim();
             else g.ZoomDelta(1);
         }
         else if (g.Zooming)

@@ -214,4 +214,41 @@ public sealed class GunTests
         Assert.Equal(pitch, f.Rifle.GetComponent<Dustline.Engine.Audio.AudioSource>()!.Pitch, 0.001f);
         Dustline.Engine.Core.Time.TimeScale = 1f;
     }
+
+    [Fact]
+    public void After_a_reload_closes_the_scope_the_aim_button_and_the_wheel_open_it_again_at_its_level()
+    {
+        using var f = new SniperRigFixture();
+        f.Host.Frame(30);
+        var h = f.Rig.Handler;
+        foreach (var open in new Action[] { h.Aim, () => h.Wheel(1) })
+        {
+            for (var i = 0; i < 3; i++) h.Aim();
+            Assert.Equal((true, 3), (f.Rifle.Zooming, f.Rifle.IndexZoom));
+            f.Rifle.Reload();
+            f.Host.Frame(2);
+            Assert.False(f.Rifle.Zooming);
+            Assert.True(f.WaitUntilReady());
+            open();
+            Assert.Equal((true, 3), (f.Rifle.Zooming, f.Rifle.IndexZoom));
+            h.Aim();
+            Assert.Equal((false, 0), (f.Rifle.Zooming, f.Rifle.IndexZoom));
+        }
+    }
+
+    [Theory]
+    [InlineData(2, 1, 3)]
+    [InlineData(3, 1, 3)]
+    [InlineData(2, -1, 1)]
+    [InlineData(0, -1, -1)]
+    public void The_wheel_zooms_in_and_out_and_out_of_the_lowest_level_closes_the_scope(int level, int notch, int expected)
+    {
+        using var f = new SniperRigFixture();
+        f.Rifle.Zoom();
+        f.Rifle.IndexZoom = level;
+        f.Rig.Handler.Wheel(notch);
+        var shown = f.Rifle.Zooming ? f.Rifle.IndexZoom : -1;
+        // -1: the scope is closed.
+        Assert.Equal(expected, shown);
+    }
 }
