@@ -8,20 +8,22 @@ public static class Program
     /// <summary>
     /// BenchmarkDotNet's switcher, or <c>frames SCENE [COUNT [KEY=N ...]]</c>: times COUNT whole frames of
     /// a scene of the game's build list in a real window (run under xvfb-run), with saved whole numbers
-    /// set first (<c>Level=6</c> for a story level), and prints the median, the 95th percentile and the
+    /// set first (<c>Level=6</c> for a story level) and an optional input script played from the start
+    /// (<c>script=FILE</c>), and prints the median, the 95th percentile and the
     /// worst frame; handy under a profiler, where BenchmarkDotNet's child processes get in the way.
     /// </summary>
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "frames")
         {
-            // shot=FILE saves the last frame as a PNG; every other KEY=N is a saved whole number.
+            // script=FILE plays an input script from the start, shot=FILE saves the last frame as a PNG, stage=last|dogs|zoo
+            // and settle=N pick the survival stage and how long it runs before timing; every other KEY=N is a saved whole number.
             var extra = args.Skip(3).Select(a => a.Split('=', 2)).ToList();
-            // stage=last|dogs|zoo and settle=N pick the survival stage and how long it runs before timing.
             string? Arg(string key) => extra.FirstOrDefault(kv => kv[0] == key)?[1];
-            var prefs = extra.Where(kv => kv[0] is not ("shot" or "stage" or "settle")).ToDictionary(kv => kv[0], kv => int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
+            var script = Arg("script") is { } file ? File.ReadAllText(file) : null;
+            var prefs = extra.Where(kv => kv[0] is not ("script" or "shot" or "stage" or "settle")).ToDictionary(kv => kv[0], kv => int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
             TimeFrames(args.Length > 1 ? args[1] : Dustline.Game.Scenes.ShowcaseScene.CrowdSceneName, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 600, prefs,
-                Arg("shot"), Arg("stage"), Arg("settle") is { } n ? int.Parse(n, System.Globalization.CultureInfo.InvariantCulture) : 300);
+                script, Arg("shot"), Arg("stage"), Arg("settle") is { } n ? int.Parse(n, System.Globalization.CultureInfo.InvariantCulture) : 300);
             return;
         }
         if (args.Length > 0 && args[0] == "soak")
@@ -34,7 +36,7 @@ public static class Program
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 
-    private static void TimeFrames(string scene, int count, Dictionary<string, int> prefs, string? shot, string? stage, int settle)
+    private static void TimeFrames(string scene, int count, Dictionary<string, int> prefs, string? script, string? shot, string? stage, int settle)
     {
         // The survival mode is timed at its last stage, the most enemies it has alive.
         Action<Action>? prepare = scene != Dustline.Game.Scenes.SurvivalScene.SceneName ? null
@@ -44,7 +46,7 @@ public static class Program
                 "zoo" => SurvivalStage.PrepareZoo,
                 _ => SurvivalStage.PrepareLastStage,
             };
-        var bench = new RenderFrameBench { Scene = scene, Prefs = prefs, Prepare = prepare, SettleFrames = settle };
+        var bench = new RenderFrameBench { Scene = scene, Prefs = prefs, Script = script, Prepare = prepare, SettleFrames = settle };
         bench.SetUp();
         var times = new double[count];
         var clock = Stopwatch.StartNew();

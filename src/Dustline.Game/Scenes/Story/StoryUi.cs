@@ -42,8 +42,8 @@ public static class StoryUi
         var hud = UiKit.Canvas("Story HUD", HudOrder, keyboardNavigation: false);
         var root = hud.Transform;
 
-        m.timerLabel = MissionPanels.CountdownPill(root);
-        m.timer = MissionPanels.LowTimeWarning(root, "HURRY! TIME IS RUNNING OUT", 320f);
+        m.timerLabel = Countdown(root);
+        m.timer = LowTimeWarning(root);
 
         var kills = UiKit.Panel(root, "Kill counter");
         kills.RaycastTarget = false;
@@ -61,6 +61,12 @@ public static class StoryUi
         m.gameoverclip = MissionPanels.TimeUpVoice();
     }
 
+    /// <summary>The countdown pill at the top of a mission HUD; its label.</summary>
+    internal static Label Countdown(Transform root) => MissionPanels.CountdownPill(root);
+
+    /// <summary>The low-time warning under the countdown, with its looping beep; switched off.</summary>
+    internal static SceneObject LowTimeWarning(Transform root) => MissionPanels.LowTimeWarning(root, "HURRY! TIME IS RUNNING OUT", 320f);
+
     private static void BuildTouch(GameManagerStory m)
     {
         var touch = UiKit.Canvas("Touch controls", TouchOrder, keyboardNavigation: false);
@@ -73,30 +79,37 @@ public static class StoryUi
         m.touchControls = touch;
     }
 
-    private static RectLayout Panel(Transform root, string name, float height) => MissionPanels.Panel(root, name, PanelWidth, height);
+    internal static RectLayout Panel(Transform root, string name, float height) => MissionPanels.Panel(root, name, PanelWidth, height);
 
-    private static Label Heading(Transform panel, string text, float top, Color? color = null) => MissionPanels.Heading(panel, text, top, PanelWidth, color);
+    internal static Label Heading(Transform panel, string text, float top, Color? color = null) => MissionPanels.Heading(panel, text, top, PanelWidth, color);
 
-    private static Button Buttons(Transform panel, float bottom, params (string Name, string Text, Action Click, bool Primary)[] buttons) =>
+    internal static Button Buttons(Transform panel, float bottom, params (string Name, string Text, Action Click, bool Primary)[] buttons) =>
         MissionPanels.Buttons(panel, bottom, ButtonWidth, buttons);
 
-    private static void BuildBriefing(GameManagerStory m, Transform root)
+    /// <summary>A briefing panel (switched off) with its small heading, the level's title and the wrapped briefing text.</summary>
+    internal static (RectLayout Panel, Label Title, Label Text) Briefing(Transform root, string heading, float height)
     {
-        var rl = Panel(root, "Briefing panel", 440f);
+        var rl = Panel(root, "Briefing panel", height);
         var p = rl.Transform;
-        var heading = UiKit.Text(p, "Briefing heading", "MISSION BRIEFING", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.Accent);
-        heading.Bold = true;
-        heading.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.TopLeft, new Vector2(400f, 28f), new Vector2(36f, 26f));
+        var head = UiKit.Text(p, "Briefing heading", heading, UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.Accent);
+        head.Bold = true;
+        head.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.TopLeft, new Vector2(400f, 28f), new Vector2(36f, 26f));
         var title = UiKit.Title(p, "", UiTheme.HeadingSize + 4f);
         title.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.TopLeft, new Vector2(PanelWidth - 72f, 44f), new Vector2(36f, 54f));
-        var levelTitle = title.SceneObject.AddComponent<StoryLevelTitle>();
-        levelTitle.label = title;
-        levelTitle.manager = m;
-
         var text = UiKit.Text(p, "Briefing text", "", UiTheme.BodySize, TextAlign.UpperLeft);
         text.Wrap = true;
         text.LineSpacing = 1.3f;
         text.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.TopLeft, new Vector2(PanelWidth - 72f, 200f), new Vector2(36f, 112f));
+        return (rl, title, text);
+    }
+
+    private static void BuildBriefing(GameManagerStory m, Transform root)
+    {
+        var (rl, title, text) = Briefing(root, "MISSION BRIEFING", 440f);
+        var p = rl.Transform;
+        var levelTitle = title.SceneObject.AddComponent<StoryLevelTitle>();
+        levelTitle.label = title;
+        levelTitle.manager = m;
         m.text1 = text;
 
         var enemies = UiKit.Text(p, "Enemies caption", "ENEMIES", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText);
@@ -126,7 +139,7 @@ public static class StoryUi
         m.GamePausePanel = rl.SceneObject;
     }
 
-    private static Label Reward(Transform panel)
+    internal static Label Reward(Transform panel)
     {
         var caption = UiKit.Text(panel, "Reward caption", "LEVEL REWARD", UiTheme.SmallSize, TextAlign.MiddleCenter, UiTheme.MutedText);
         caption.Bold = true;
