@@ -154,7 +154,8 @@ public sealed partial class WeaponRack : Component
             if (input.meleePress && currentWeapon != null && currentWeapon.kind != WeaponKind.Melee && currentWeapon.IsReady)
                 currentWeapon.StartMelee(true);
         }
-        ShowModels(mouseLook == null || !mouseLook.thirdPerson);
+        // The gun leaves the view in third person and when the player falls.
+        ShowModels(!dead && (mouseLook == null || !mouseLook.thirdPerson));
         currentWeapon?.Tick(input, dt);
     }
 

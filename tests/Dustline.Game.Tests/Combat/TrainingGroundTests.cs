@@ -219,10 +219,13 @@ public sealed class TrainingGroundTests : IDisposable
         var roll = MathX.ToEuler(Camera.Transform.LocalRotation).Z;
         Assert.InRange(roll > 180f ? roll - 360f : roll, CameraControlSettings.Default.DeathRoll - 15f, CameraControlSettings.Default.DeathRoll + 15f);
         Assert.Contains(Gui.Shown, t => t.Text == PlayerHud.DiedText);
+        var gun = Player.weaponRack!.currentWeapon!.model!;
+        Assert.False(gun.ActiveSelf, "the gun leaves the view with the fall");
 
         Run((int)((TrainingGroundRules.RespawnDelay + PlayerController.RespawnRestoreDelay + 1f) * 60f));
         Assert.False(Player.dead);
         Assert.Equal(eye, Camera.camPos.Y, 1);
+        Assert.True(gun.ActiveSelf);
     }
 
     [Fact]
