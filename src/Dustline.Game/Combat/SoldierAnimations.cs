@@ -138,40 +138,31 @@ public static class SoldierAnimations
         clip.AddEulerKeys(shin, shinKeys);
     }
 
-    private static AnimationClip AimClip()
-    {
-        const float t = 2f;
-        var clip = new AnimationClip(Aim, t, WrapMode.Loop);
-        clip.AddPositionKeys(Hips, (0f, HipsAt - new Vector3(0f, 0.06f, 0f)), (t, HipsAt - new Vector3(0f, 0.06f, 0f)));
-        clip.AddEulerKeys(Torso, (0f, new Vector3(6f, 0f, 0f)), (t / 2f, new Vector3(7f, 1f, 0f)), (t, new Vector3(6f, 0f, 0f)));
-        Hold(clip, Head, new Vector3(4f, 0f, 0f), t);
-        Hold(clip, ArmR, AimArmR, t);
-        Hold(clip, ForeR, AimForeR, t);
-        Hold(clip, ArmL, AimArmL, t);
-        Hold(clip, ForeL, AimForeL, t);
-        Hold(clip, LegL, new Vector3(-14f, 0f, -4f), t);
-        Hold(clip, ShinL, new Vector3(18f, 0f, 0f), t);
-        Hold(clip, LegR, new Vector3(10f, 0f, 4f), t);
-        Hold(clip, ShinR, new Vector3(12f, 0f, 0f), t);
-        return clip;
-    }
+    /// <summary>The standing aim: the rifle shouldered, feet apart, a slight lean into the gun.</summary>
+    private static AnimationClip AimClip() => ShoulderedClip(Aim, 0.06f, 6f, 4f,
+        new Vector3(-14f, 0f, -4f), new Vector3(18f, 0f, 0f), new Vector3(10f, 0f, 4f), new Vector3(12f, 0f, 0f));
 
     /// <summary>The crouched aim behind low cover: down on the right knee, the left foot forward, the rifle shouldered.</summary>
-    private static AnimationClip CrouchClip()
+    private static AnimationClip CrouchClip() => ShoulderedClip(Crouch, CrouchDrop, 8f, 2f,
+        new Vector3(-80f, 0f, -4f), new Vector3(85f, 0f, 0f), new Vector3(5f, 0f, 6f), new Vector3(100f, 0f, 0f));
+
+    /// <summary>A held pose with the rifle shouldered in both hands: the hips lowered, the torso and head pitched, the legs set; the torso breathes.</summary>
+    private static AnimationClip ShoulderedClip(string name, float hipDrop, float torsoPitch, float headPitch, Vector3 legL, Vector3 shinL, Vector3 legR, Vector3 shinR)
     {
         const float t = 2f;
-        var clip = new AnimationClip(Crouch, t, WrapMode.Loop);
-        clip.AddPositionKeys(Hips, (0f, HipsAt - new Vector3(0f, CrouchDrop, 0f)), (t, HipsAt - new Vector3(0f, CrouchDrop, 0f)));
-        clip.AddEulerKeys(Torso, (0f, new Vector3(8f, 0f, 0f)), (t / 2f, new Vector3(9f, 1f, 0f)), (t, new Vector3(8f, 0f, 0f)));
-        Hold(clip, Head, new Vector3(2f, 0f, 0f), t);
+        var clip = new AnimationClip(name, t, WrapMode.Loop);
+        var hips = HipsAt - new Vector3(0f, hipDrop, 0f);
+        clip.AddPositionKeys(Hips, (0f, hips), (t, hips));
+        clip.AddEulerKeys(Torso, (0f, new Vector3(torsoPitch, 0f, 0f)), (t / 2f, new Vector3(torsoPitch + 1f, 1f, 0f)), (t, new Vector3(torsoPitch, 0f, 0f)));
+        Hold(clip, Head, new Vector3(headPitch, 0f, 0f), t);
         Hold(clip, ArmR, AimArmR, t);
         Hold(clip, ForeR, AimForeR, t);
         Hold(clip, ArmL, AimArmL, t);
         Hold(clip, ForeL, AimForeL, t);
-        Hold(clip, LegL, new Vector3(-80f, 0f, -4f), t);
-        Hold(clip, ShinL, new Vector3(85f, 0f, 0f), t);
-        Hold(clip, LegR, new Vector3(5f, 0f, 6f), t);
-        Hold(clip, ShinR, new Vector3(100f, 0f, 0f), t);
+        Hold(clip, LegL, legL, t);
+        Hold(clip, ShinL, shinL, t);
+        Hold(clip, LegR, legR, t);
+        Hold(clip, ShinR, shinR, t);
         return clip;
     }
 
