@@ -34,6 +34,8 @@ public sealed partial class PlayerHud
 
     private void DrawFeedback(PlayerController c, float w, float h)
     {
+        // A panel that stops the game (pause, game over) is drawn beneath: the feedback must not cover it.
+        if (Time.TimeScale <= 0f) return;
         var now = Time.GameTime;
         var share = c.maxHitPoints > 0f ? c.hitPoints / c.maxHitPoints : 0f;
         var low = c.dead ? 1f : LowHealthStrength(share);
@@ -115,13 +117,13 @@ public sealed partial class PlayerHud
         }
     }
 
-    /// <summary>The moment of death: the screen fades toward black and "YOU DIED" comes up while the game still runs (a panel that stops the game takes over).</summary>
+    /// <summary>The moment of death: the screen fades toward black and "YOU DIED" comes up, while the game still runs (a panel that stops the game takes over).</summary>
     private static void DrawDeath(PlayerController c, float w, float h, float now)
     {
         var age = now - c.deathTime;
         var fade = MathX.Clamp01(age / DeathFadeTime);
         Gui.DrawRect(new Rect(0f, 0f, w, h), new Color(0.05f, 0f, 0f, DeathFadeAlpha * fade * fade));
-        if (age >= DeathTextDelay && Time.TimeScale > 0f)
+        if (age >= DeathTextDelay)
         {
             DiedStyle.TextColor = DiedRed with { A = MathX.Clamp01((age - DeathTextDelay) / 0.4f) };
             Gui.Label(new Rect(0f, h * 0.5f - 60f, w, 90f), DiedText, DiedStyle);

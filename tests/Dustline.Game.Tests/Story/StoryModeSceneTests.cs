@@ -146,6 +146,23 @@ public sealed class StoryModeSceneTests : IDisposable
         Assert.Contains(Gui.Shown, t => t.Text == $"{metres} m");
     }
 
+    [Fact]
+    public void A_death_has_its_moment_before_the_game_over_panel_which_the_moment_then_leaves_uncovered()
+    {
+        Open(3);
+        _host.Frame(10);
+        Click("OK");
+        _host.Frame(30);
+        var player = SceneObject.FindWithTag("Player")!.GetComponent<PlayerController>()!;
+        player.ApplyDamage(500f);
+        _host.RunSeconds(1f);
+        Assert.Contains(Gui.Shown, t => t.Text == PlayerHud.DiedText);
+        Assert.DoesNotContain("MISSION FAILED", UiQuery.VisibleTexts());
+        _host.RunSeconds(GameManagerStory.DeathGameOverDelay);
+        Assert.Contains("MISSION FAILED", UiQuery.VisibleTexts());
+        Assert.DoesNotContain(Gui.Shown, t => t.Text == PlayerHud.DiedText);
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f)] // the goal straight ahead is in the middle
     [InlineData(45f, 0f, 0.5f)] // half the strip's half-span to the right
