@@ -131,4 +131,19 @@ public sealed class NpcArenaSceneTests : IDisposable
         Assert.True(_host.RunUntil(() => guard.orderedMove, 30));
         Assert.Equal(goal, guard.StartPosition);
     }
+
+    [Fact]
+    public void A_player_killed_in_the_arena_is_back_at_the_start_with_full_health()
+    {
+        _host.RunSeconds(1f);
+        var start = Player.Transform.Position;
+        Player.Teleport(start + new Vector3(8f, 0f, 12f), Quaternion.Identity);
+        _host.Frame();
+        Player.ApplyDamage(500f);
+        Assert.True(Player.dead);
+        _host.RunSeconds(TrainingGroundRules.RespawnDelay + PlayerController.RespawnRestoreDelay + 0.3f);
+        Assert.False(Player.dead);
+        Assert.Equal(Player.maxHitPoints, Player.hitPoints);
+        Assert.True(Vector2.Distance(new Vector2(Player.Transform.Position.X, Player.Transform.Position.Z), new Vector2(start.X, start.Z)) < 0.5f);
+    }
 }
