@@ -100,6 +100,75 @@ public static class Dsp
         for (var i = d; i < buffer.Length; i++) buffer[i] += feedback * tone.Process(buffer[i - d]);
     }
 
+    /// <summary>
+    /// Takes the mean out. A loop loses it as a constant (the seam stays as it was); a one-off sound
+    /// loses it under a Hann window, so its first and last samples stay where they are (at 0).
+    /// </summary>
+    public static void RemoveDc(float[] buffer, bool loop)
+    {
+        var n = buffer.Length;
+        if (n < 3) return;
+        double mean = 0;
+        foreach (var x in buffer) mean += x;
+        mean /= n;
+        if (loop)
+        {
+            for (var i = 0; i < n; i++) buffer[i] -= (float)mean;
+            return;
+        }
+        // The Hann window's mean is one half: twice the mean under it takes the whole mean away.
+        for (var i = 0; i < n; i++) buffer[i] -= (float)(2 * mean * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (n - 1))));
+    }
+
+    /// <summary>
+    /// A diffuse reverberant tail (four damped feedback combs into two all-passes, Schroeder's
+    /// design): the many reflections of walls and ground blur into a wash instead of distinct echoes.
+    /// The wet part is added at <paramref name="wet"/>; what rings past the end is lost.
+    /// </summary>
+    public static void Reverb(float[] buffer, int sampleRate, float decaySeconds, float dampingHz, float wet, float preDelaySeconds = 0.012f)
+    {
+        // Comb lengths in milliseconds, mutually prime in samples so their echoes never line up.
+        ReadOnlySpan<float> combMs = [29.7f, 37.1f, 41.1f, 43.7f];
+        ReadOnlySpan<float> allPassMs = [5.0f, 1.7f];
+        var n = buffer.Length;
+        var pre = Math.Max(0, (int)(preDelaySeconds * sampleRate));
+        var wetBuf = new float[n];
+        foreach (var ms in combMs)
+        {
+            var d = Math.Max(1, (int)(ms * 0.001f * sampleRate));
+            // Feedback so the comb falls 60 dB in the decay time.
+            var g = MathF.Pow(10f, -3f * d / (decaySeconds * sampleRate));
+            var line = new float[d];
+            var tone = new OnePole(sampleRate, dampingHz);
+            var idx = 0;
+            for (var i = 0; i < n; i++)
+            {
+                var x = i - pre >= 0 ? buffer[i - pre] : 0f;
+                var y = line[idx];
+                line[idx] = x + g * tone.Process(y);
+                idx = (idx + 1) % d;
+                wetBuf[i] += y * 0.25f;
+            }
+        }
+        foreach (var ms in allPassMs)
+        {
+            var d = Math.Max(1, (int)(ms * 0.001f * sampleRate));
+            var line = new float[d];
+            var idx = 0;
+            const float g = 0.6f;
+            for (var i = 0; i < n; i++)
+            {
+                var delayed = line[idx];
+                var x = wetBuf[i];
+                var v = x + g * delayed;
+                line[idx] = v;
+                wetBuf[i] = delayed - g * v;
+                idx = (idx + 1) % d;
+            }
+        }
+        for (var i = 0; i < n; i++) buffer[i] += wetBuf[i] * wet;
+    }
+
     public static float Peak(ReadOnlySpan<float> buffer)
     {
         var max = 0f;

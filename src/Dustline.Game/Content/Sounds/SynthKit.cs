@@ -1,4 +1,3 @@
-using Dustline.Engine.Audio;
 using Dustline.Engine.Audio.Synthesis;
 
 namespace Dustline.Game.Content.Sounds;
@@ -14,8 +13,6 @@ internal static class SynthKit
     public static int Samples(float seconds) => Math.Max(0, (int)MathF.Round(seconds * Rate));
 
     public static float[] Buffer(float seconds) => Dsp.Silence(seconds, Rate);
-
-    public static AudioClip Clip(string name, float[] samples) => new(name, Rate, 1, samples);
 
     /// <summary>Filtered noise with an attack-decay envelope added at <paramref name="t0"/> seconds.</summary>
     public static void NoiseBurst(float[] buffer, ref SynthNoise noise, float t0, float attack, float decay, float gain, Biquad filter, bool wrap = false)
@@ -128,8 +125,9 @@ internal static class SynthKit
             for (var v = 0; v < phase.Length; v++)
             {
                 var cents = phase.Length == 1 ? 0f : detuneCents * (2f * v / (phase.Length - 1) - 1f);
-                phase[v] += frequency * MathF.Pow(2f, cents / 1200f) / Rate;
-                s += Osc.Saw(phase[v]);
+                var inc = frequency * MathF.Pow(2f, cents / 1200f) / Rate;
+                phase[v] += inc;
+                s += Osc.SawBl(phase[v], inc);
             }
             buf[i] = lp.Process(s / phase.Length) * Dsp.AttackRelease(t, attack, seconds, release);
         }

@@ -46,6 +46,18 @@ internal static class UiSounds
         return Finish(buf, 0.65f, 1.2f, 0.15f);
     }
 
+    /// <summary>Something taken: a quick rising pair of soft bells over a small cloth-and-metal rustle.</summary>
+    public static float[] Pickup()
+    {
+        var buf = Buffer(0.45f);
+        var noise = new SynthNoise(409);
+        NoiseSweep(buf, ref noise, 0f, 0.12f, 900f, 2600f, 1.5f, 0.4f, 0.35f);
+        Clack(buf, ref noise, 0.01f, 1800f, 0.015f, 0.3f);
+        AddBell(buf, 0.04f, Dsp.NoteHz(81), 0.12f, 0.5f);
+        AddBell(buf, 0.11f, Dsp.NoteHz(88), 0.2f, 0.6f);
+        return Finish(buf, 0.6f, 1f, 0.05f);
+    }
+
     /// <summary>One second of the start countdown.</summary>
     public static float[] CountdownBeep()
     {
@@ -75,7 +87,7 @@ internal static class UiSounds
             var t = (float)i / Rate;
             p1 += 146f / Rate;
             p2 += 148.5f / Rate;
-            var v = Osc.Saw(p1) + Osc.Square(p2, 0.3f) * 0.7f;
+            var v = Osc.SawBl(p1, 146f / Rate) + Osc.SquareBl(p2, 148.5f / Rate, 0.3f) * 0.7f;
             buf[i] = lp.Process(v) * Dsp.AttackRelease(t, 0.01f, 1.1f, 0.08f);
         }
         Dsp.Normalize(buf, 1f);

@@ -62,26 +62,61 @@ internal static class WorldSounds
         return Finish(buf, 0.95f, 2.2f, 0.3f);
     }
 
-    /// <summary>An explosion: a dark roar that closes down, a sub-bass drop, crackle, and the echo.</summary>
+    /// <summary>
+    /// An explosion: the blast's crack, a dark roar that closes down, a sub-bass drop, debris
+    /// crackling, and a long low rumble that rolls away over seconds (the tail a blast leaves in open
+    /// country), all in a diffuse wash rather than a repeat.
+    /// </summary>
     public static float[] Explosion()
     {
         var noise = new SynthNoise(303);
-        var buf = Buffer(3f);
+        var buf = Buffer(4f);
+        NoiseBurst(buf, ref noise, 0f, 0.0002f, 0.006f, 0.8f, Biquad.BandPass(Rate, 2500f, 0.7f));
         var lp = Biquad.LowPass(Rate, 3000f, 0.8f);
         for (var i = 0; i < buf.Length; i++)
         {
             var t = (float)i / Rate;
             if ((i & 31) == 0) lp.SetLowPass(Rate, 150f + 2800f * MathF.Exp(-t / 0.25f), 0.8f);
-            buf[i] += lp.Process(noise.Next()) * Dsp.AttackDecay(t, 0.004f, 0.55f);
+            buf[i] += lp.Process(noise.Next()) * Dsp.AttackDecay(t, 0.004f, 0.45f);
         }
-        ToneSweep(buf, 0f, 70f, 28f, 0.2f, 0.003f, 0.5f, 0.9f);
+        ToneSweep(buf, 0f, 90f, 32f, 0.15f, 0.003f, 0.35f, 0.8f);
         for (var i = 0; i < 60; i++)
         {
             var t = 0.05f + MathF.Pow(noise.Next01(), 2f) * 1.5f;
             NoiseBurst(buf, ref noise, t, 0.0003f, 0.002f, noise.Range(0.1f, 0.3f) * MathF.Exp(-t), Biquad.HighPass(Rate, 1500f));
         }
-        Dsp.Echo(buf, Rate, 0.38f, 0.3f, 600f);
-        return Finish(buf, 0.95f, 2.5f, 0.8f);
+        // The rumble: low noise, slowly swelling and ebbing as the sound comes back off far hills.
+        var rumble = Biquad.LowPass(Rate, 140f, 0.7f);
+        var sway = new OnePole(Rate, 3f);
+        for (var i = 0; i < buf.Length; i++)
+        {
+            var t = (float)i / Rate;
+            var env = Dsp.AttackDecay(t - 0.08f, 0.35f, 1.1f);
+            var motion = 0.7f + 0.6f * MathF.Abs(sway.Process(noise.Next()) * 8f);
+            buf[i] += rumble.Process(noise.Next()) * env * motion * 1.6f;
+        }
+        Dsp.Normalize(buf, 1f);
+        Dsp.Saturate(buf, 2.2f);
+        Dsp.Reverb(buf, Rate, 2.5f, 1200f, 0.35f, preDelaySeconds: 0.03f);
+        Dsp.Fade(buf, Rate, 0.0005f, 0.9f);
+        Dsp.Normalize(buf, 0.9f);
+        return buf;
+    }
+
+    /// <summary>A bullet into sand or earth: a dull thud and a short spray of grains.</summary>
+    public static float[] HitSand()
+    {
+        var noise = new SynthNoise(307);
+        var buf = Buffer(0.3f);
+        ToneSweep(buf, 0f, 180f, 90f, 0.01f, 0.0005f, 0.02f, 0.6f);
+        NoiseBurst(buf, ref noise, 0f, 0.0005f, 0.015f, 0.8f, Biquad.LowPass(Rate, 900f));
+        for (var g = 0; g < 30; g++)
+        {
+            var t = 0.004f + MathF.Pow(noise.Next01(), 1.5f) * 0.15f;
+            NoiseBurst(buf, ref noise, t, 0.0004f, noise.Range(0.001f, 0.003f), noise.Range(0.05f, 0.25f) * MathF.Exp(-t * 12f),
+                Biquad.BandPass(Rate, noise.Range(2000f, 6000f), 1.4f));
+        }
+        return Finish(buf, 0.8f, 1.4f, 0.05f);
     }
 
     /// <summary>A bullet into a body: a wet, low thwack.</summary>
