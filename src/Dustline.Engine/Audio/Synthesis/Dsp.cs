@@ -121,21 +121,33 @@ public static class Dsp
     }
 
     /// <summary>
-    /// A diffuse reverberant tail (four damped feedback combs into two all-passes, Schroeder's
-    /// design): the many reflections of walls and ground blur into a wash instead of distinct echoes.
-    /// The wet part is added at <paramref name="wet"/>; what rings past the end is lost.
+    /// A diffuse reverberant tail (eight damped feedback combs into four all-passes, Schroeder's
+    /// design with the well-known Freeverb tunings): the many reflections of walls and ground blur
+    /// into a wash instead of distinct echoes.
+    /// The wet part is added at <paramref name="wet"/>; what rings past the end is lost. With
+    /// <paramref name="lowCutHz"/> the lows stay out of the tail (far reflections carry little of them,
+    /// and low comb modes beat audibly).
     /// </summary>
-    public static void Reverb(float[] buffer, int sampleRate, float decaySeconds, float dampingHz, float wet, float preDelaySeconds = 0.012f)
+    public static void Reverb(float[] buffer, int sampleRate, float decaySeconds, float dampingHz, float wet, float preDelaySeconds = 0.012f, float lowCutHz = 0f)
     {
-        // Comb lengths in milliseconds, mutually prime in samples so their echoes never line up.
-        ReadOnlySpan<float> combMs = [29.7f, 37.1f, 41.1f, 43.7f];
-        ReadOnlySpan<float> allPassMs = [5.0f, 1.7f];
+        // Comb and all-pass lengths in samples at 44.1 kHz (scaled to the rate): spread so that no
+        // small multiples of them meet, which would make the tail swell where echoes line up.
+        ReadOnlySpan<int> combs = [1116, 1188, 1277, 1356, 1422, 1491, 1557, 1617];
+        ReadOnlySpan<int> allPasses = [556, 441, 341, 225];
+        var scale = sampleRate / 44100f;
         var n = buffer.Length;
         var pre = Math.Max(0, (int)(preDelaySeconds * sampleRate));
         var wetBuf = new float[n];
-        foreach (var ms in combMs)
+        var input = buffer;
+        if (lowCutHz > 0f)
         {
-            var d = Math.Max(1, (int)(ms * 0.001f * sampleRate));
+            input = (float[])buffer.Clone();
+            var cut = Biquad.HighPass(sampleRate, lowCutHz);
+            cut.Process(input);
+        }
+        foreach (var length in combs)
+        {
+            var d = Math.Max(1, (int)(length * scale));
             // Feedback so the comb falls 60 dB in the decay time.
             var g = MathF.Pow(10f, -3f * d / (decaySeconds * sampleRate));
             var line = new float[d];
@@ -143,19 +155,19 @@ public static class Dsp
             var idx = 0;
             for (var i = 0; i < n; i++)
             {
-                var x = i - pre >= 0 ? buffer[i - pre] : 0f;
+                var x = i - pre >= 0 ? input[i - pre] : 0f;
                 var y = line[idx];
                 line[idx] = x + g * tone.Process(y);
                 idx = (idx + 1) % d;
-                wetBuf[i] += y * 0.25f;
+                wetBuf[i] += y / combs.Length;
             }
         }
-        foreach (var ms in allPassMs)
+        foreach (var length in allPasses)
         {
-            var d = Math.Max(1, (int)(ms * 0.001f * sampleRate));
+            var d = Math.Max(1, (int)(length * scale));
             var line = new float[d];
             var idx = 0;
-            const float g = 0.6f;
+            const float g = 0.5f;
             for (var i = 0; i < n; i++)
             {
                 var delayed = line[idx];

@@ -88,6 +88,9 @@ public static class SoundBank
     /// <summary>A grenade's pin pulled and the grenade thrown.</summary>
     public const string GrenadeThrow = "grenade_throw";
 
+    /// <summary>A charge pressed onto an explosive target and armed: a clack and two short beeps.</summary>
+    public const string ChargePlanted = "charge_planted";
+
     /// <summary>Something picked up (a weapon, rounds, a first-aid kit, papers).</summary>
     public const string Pickup = "pickup";
 
@@ -220,7 +223,7 @@ public static class SoundBank
     public static void Clear() => Cache.Clear();
 
     /// <summary>The kind of a sound (its loudness, bus, priority and range); an unknown name throws.</summary>
-    internal static SoundKind KindOf(string name) =>
+    public static SoundKind KindOf(string name) =>
         Recipes.TryGetValue(name, out var r) ? r.Kind : throw new KeyNotFoundException($"No sound named '{name}' in the sound bank");
 
     /// <summary>Makes a clip afresh, bypassing the cache: the recipe, levelled for its kind, with its kind's bus, priority and range.</summary>
@@ -256,6 +259,7 @@ public static class SoundBank
             [Reload] = new(WeaponSounds.Reload, SoundKind.Handling),
             [EmptyClick] = new(WeaponSounds.EmptyClick, SoundKind.Handling),
             [GrenadeThrow] = new(WeaponSounds.GrenadeThrow, SoundKind.Handling),
+            [ChargePlanted] = new(WeaponSounds.ChargePlanted, SoundKind.Handling),
             [Impact] = new(WorldSounds.Impact, SoundKind.Crash),
             [Crash] = new(WorldSounds.Crash, SoundKind.Crash),
             [Explosion] = new(WorldSounds.Explosion, SoundKind.Explosion),

@@ -4,7 +4,7 @@ using Dustline.Engine.Audio.Synthesis;
 namespace Dustline.Game.Content.Sounds;
 
 /// <summary>What a sound is: it sets how loud the sound is made, its bus, how much it matters in a full mix and how far it carries.</summary>
-internal enum SoundKind
+public enum SoundKind
 {
     /// <summary>A gunshot (the player's own and the soldiers' use the same clips).</summary>
     Gun,
@@ -41,14 +41,14 @@ internal enum SoundKind
 }
 
 /// <summary>How a kind's loudness is read: short sounds at their loudest 400 ms, music and loops over their whole length.</summary>
-internal enum LoudnessMeasure
+public enum LoudnessMeasure
 {
     MomentaryMax,
     Integrated,
 }
 
 /// <summary>The loudness a kind is made at (LUFS, by its measure), its bus, priority and range (metres).</summary>
-internal readonly record struct KindSpec(float TargetLufs, LoudnessMeasure Measure, AudioBus? Bus, int Priority, float Range);
+public readonly record struct KindSpec(float TargetLufs, LoudnessMeasure Measure, AudioBus? Bus, int Priority, float Range);
 
 /// <summary>
 /// The loudness of every kind of sound, and the last step every clip goes through: the mean taken
@@ -61,7 +61,7 @@ internal readonly record struct KindSpec(float TargetLufs, LoudnessMeasure Measu
 /// than a button. The targets follow common game mixing practice: own guns about -14 LUFS at their
 /// loudest moment, voices -20, interface -22, footsteps -28, music -23 integrated.
 /// </remarks>
-internal static class SoundKinds
+public static class SoundKinds
 {
     /// <summary>A clip may sit this far from its kind's target.</summary>
     public const float ToleranceLu = 2f;
@@ -98,7 +98,7 @@ internal static class SoundKinds
         : Loudness.MomentaryMax(samples, SoundBank.SampleRate);
 
     /// <summary>Levels a finished recipe for its kind (in place) and returns it.</summary>
-    public static float[] Master(float[] samples, in KindSpec spec, bool loop)
+    internal static float[] Master(float[] samples, in KindSpec spec, bool loop)
     {
         Dsp.RemoveDc(samples, loop);
         var original = (float[])samples.Clone();

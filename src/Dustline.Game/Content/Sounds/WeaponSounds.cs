@@ -26,15 +26,21 @@ internal static class WeaponSounds
         float MechGain, float MechAt, float MechFreq,
         float Drive, uint Seed);
 
-    public static readonly ShotRecipe Pistol = new(0.8f, 0.5f, 3800f, 0.003f, 0.2f, 1.0f, 1000f, 0.9f, 0.03f, 0.5f, 420f, 250f, 0.025f, 0.3f, 90f, 0.04f, 0.7f, 3000f, 0.35f, 0.3f, 0.04f, 2600f, 2.0f, 11);
-    public static readonly ShotRecipe M4 = new(1.2f, 0.9f, 5000f, 0.0035f, 0.6f, 1.0f, 750f, 0.8f, 0.045f, 0.6f, 300f, 170f, 0.04f, 0.35f, 75f, 0.06f, 1.1f, 3500f, 0.4f, 0.2f, 0.05f, 2200f, 2.4f, 12);
-    public static readonly ShotRecipe Ak47 = new(1.3f, 0.75f, 3300f, 0.004f, 0.5f, 1.0f, 480f, 0.7f, 0.06f, 0.8f, 230f, 130f, 0.05f, 0.4f, 65f, 0.07f, 1.2f, 2500f, 0.42f, 0.3f, 0.055f, 1600f, 2.8f, 13);
-    public static readonly ShotRecipe Mp5 = new(0.7f, 0.35f, 5500f, 0.002f, 0f, 0.9f, 1300f, 1.0f, 0.025f, 0.4f, 500f, 300f, 0.02f, 0.2f, 100f, 0.03f, 0.6f, 4000f, 0.3f, 0.4f, 0.03f, 3200f, 1.8f, 14);
-    public static readonly ShotRecipe Shotgun = new(1.6f, 0.25f, 2500f, 0.004f, 0f, 1.0f, 320f, 0.5f, 0.09f, 0.9f, 180f, 95f, 0.08f, 0.5f, 60f, 0.1f, 1.4f, 2000f, 0.45f, 0f, 0f, 0f, 3.0f, 15);
-    public static readonly ShotRecipe Sniper = new(2.8f, 1.0f, 6500f, 0.004f, 1.0f, 1.0f, 600f, 0.6f, 0.08f, 0.7f, 200f, 110f, 0.07f, 0.45f, 55f, 0.12f, 2.4f, 3000f, 0.55f, 0f, 0f, 0f, 3.0f, 16);
+    public static readonly ShotRecipe Pistol = new(0.8f, 2.2f, 4500f, 0.003f, 0.3f, 1.0f, 1200f, 1.0f, 0.03f, 0.5f, 600f, 350f, 0.025f, 0.1f, 110f, 0.04f, 0.7f, 3000f, 0.35f, 0.3f, 0.04f, 2600f, 2.0f, 11);
+    public static readonly ShotRecipe M4 = new(1.2f, 2.6f, 6000f, 0.0035f, 0.8f, 1.0f, 1000f, 1.0f, 0.04f, 0.6f, 420f, 240f, 0.04f, 0.15f, 80f, 0.06f, 1.1f, 3500f, 0.4f, 0.2f, 0.05f, 2200f, 2.4f, 12);
+    public static readonly ShotRecipe Ak47 = new(1.3f, 3.0f, 3000f, 0.004f, 0.6f, 1.2f, 900f, 0.8f, 0.07f, 0.4f, 170f, 120f, 0.05f, 0.2f, 70f, 0.07f, 1.2f, 2500f, 0.42f, 0.3f, 0.055f, 1600f, 2.8f, 13);
+    public static readonly ShotRecipe Mp5 = new(0.7f, 1.0f, 7000f, 0.002f, 0f, 0.9f, 1600f, 1.2f, 0.025f, 0.4f, 700f, 450f, 0.02f, 0.05f, 110f, 0.03f, 0.6f, 4000f, 0.3f, 0.4f, 0.03f, 3200f, 1.8f, 14);
+    public static readonly ShotRecipe Shotgun = new(1.6f, 0.2f, 1800f, 0.004f, 0f, 1.0f, 350f, 0.4f, 0.14f, 0.6f, 280f, 170f, 0.09f, 0.08f, 65f, 0.1f, 1.4f, 1400f, 0.45f, 0f, 0f, 0f, 3.0f, 15);
+    public static readonly ShotRecipe Sniper = new(2.8f, 4.0f, 8000f, 0.004f, 1.5f, 1.0f, 3000f, 0.6f, 0.09f, 0.35f, 180f, 120f, 0.07f, 0.06f, 55f, 0.15f, 2.4f, 3000f, 0.5f, 0f, 0f, 0f, 3.0f, 16);
 
     // A suppressor takes the crack and most of the blast: a dull thup and the slide's clack are left.
     public static readonly ShotRecipe Suppressed = new(0.45f, 0f, 3000f, 0.003f, 0f, 0.9f, 700f, 1.2f, 0.02f, 0.3f, 350f, 200f, 0.02f, 0.1f, 90f, 0.02f, 0.3f, 2000f, 0.12f, 0.6f, 0.028f, 2400f, 1.5f, 17);
+
+    /// <summary>The tail keeps the shot's mids and highs; its lows stay in the body.</summary>
+    private const float TailLowCutHz = 200f;
+
+    /// <summary>How long after the crack the muzzle blast starts, seconds.</summary>
+    private const float BodyDelay = 0.0015f;
 
     /// <summary>Length of the supersonic N-wave, seconds.</summary>
     private const float NWaveSeconds = 0.0004f;
@@ -43,16 +49,17 @@ internal static class WeaponSounds
     {
         var buf = Buffer(s.Length);
         var noise = new SynthNoise(s.Seed);
-        if (s.NWaveGain > 0) AddNWave(buf, s.NWaveGain);
-        if (s.CrackGain > 0) NoiseBurst(buf, ref noise, 0f, 0.0001f, s.CrackDecay, s.CrackGain, Biquad.BandPass(Rate, s.CrackHz, 0.9f));
-        NoiseBurst(buf, ref noise, 0.0005f, 0.0008f, s.BlastDecay, s.BlastGain, Biquad.BandPass(Rate, s.BlastHz, s.BlastQ));
-        ToneSweep(buf, 0.0005f, s.ChamberFrom, s.ChamberTo, 0.015f, 0.0008f, s.ChamberDecay, s.ChamberGain);
-        ToneSweep(buf, 0.001f, s.BoomHz * 1.6f, s.BoomHz, 0.02f, 0.002f, s.BoomDecay, s.BoomGain);
+        // The crack arrives first; the blast and the gun's own ring follow a moment after.
+        NoiseBurst(buf, ref noise, BodyDelay, 0.001f, s.BlastDecay, s.BlastGain, Biquad.BandPass(Rate, s.BlastHz, s.BlastQ));
+        ToneSweep(buf, BodyDelay, s.ChamberFrom, s.ChamberTo, 0.015f, 0.001f, s.ChamberDecay, s.ChamberGain);
+        ToneSweep(buf, BodyDelay, s.BoomHz * 1.6f, s.BoomHz, 0.02f, 0.002f, s.BoomDecay, s.BoomGain);
         if (s.MechGain > 0) Clack(buf, ref noise, s.MechAt, s.MechFreq, 0.012f, s.MechGain);
-        // The dry shot is driven hard (a gun is loud and dense), the tail it leaves is not.
+        // The body is driven hard (a gun is loud and dense); the crack rides on top of it unsquashed.
         Dsp.Normalize(buf, 1f);
         Dsp.Saturate(buf, s.Drive);
-        Dsp.Reverb(buf, Rate, s.TailDecay, s.TailDamping, s.TailWet, preDelaySeconds: 0.015f);
+        if (s.NWaveGain > 0) AddNWave(buf, s.NWaveGain);
+        if (s.CrackGain > 0) NoiseBurst(buf, ref noise, 0f, 0.0001f, s.CrackDecay, s.CrackGain, Biquad.BandPass(Rate, s.CrackHz, 0.9f));
+        Dsp.Reverb(buf, Rate, s.TailDecay, s.TailDamping, s.TailWet, preDelaySeconds: 0.015f, lowCutHz: TailLowCutHz);
         Dsp.Fade(buf, Rate, 0.0002f, s.Length * 0.2f);
         Dsp.Normalize(buf, 0.9f);
         return buf;
@@ -74,6 +81,17 @@ internal static class WeaponSounds
         Clack(buf, ref noise, 0.09f, 2100f, 0.02f, 0.5f);
         NoiseSweep(buf, ref noise, 0.16f, 0.36f, 500f, 2400f, 1.8f, 0.45f, 1f);
         return Finish(buf, 0.8f, 1.1f, 0.05f);
+    }
+
+    /// <summary>A charge pressed on and armed: a heavy clack, then two short electronic beeps.</summary>
+    public static float[] ChargePlanted()
+    {
+        var buf = Buffer(0.55f);
+        var noise = new SynthNoise(37);
+        Clack(buf, ref noise, 0f, 900f, 0.03f, 0.9f);
+        RideSounds.AddBeep(buf, 0.2f, 2100f, 0.06f, 0.5f);
+        RideSounds.AddBeep(buf, 0.32f, 2100f, 0.06f, 0.5f);
+        return Finish(buf, 0.8f, 1.1f, 0.02f);
     }
 
     /// <summary>A blade through the air: a band of noise sweeping up and back down.</summary>
