@@ -52,6 +52,13 @@ public sealed class AudioClip
     /// <summary>How far the sound carries, metres: sources with <see cref="AudioRolloffMode.Natural"/> fall silent there. 0: the source's maximum distance.</summary>
     public float Range { get; init; }
 
+    /// <summary>
+    /// The distance, metres, at which the sound is heard at its own level: a shout carries its level
+    /// further than a footstep. Sources with <see cref="AudioRolloffMode.Natural"/> start falling off
+    /// there. 0: the source's minimum distance.
+    /// </summary>
+    public float MinDistance { get; init; }
+
     /// <summary>How much the sound matters when the mixer has more voices than it plays, 0 to 100 (voice lines and the player's gun high, footsteps low).</summary>
     public int Priority { get; init; } = DefaultPriority;
 

@@ -67,6 +67,18 @@ public sealed class AudioMixer
         }
     }
 
+    /// <summary>Voices that play a source's voice the state still has (not fading, not playing out the last moments of a clip that has ended there).</summary>
+    public int OwnedVoices
+    {
+        get
+        {
+            var n = 0;
+            foreach (var v in _voices)
+                if (!v.Stopping && v.Owner != null) n++;
+            return n;
+        }
+    }
+
     /// <summary>Every voice being summed, fading ones included.</summary>
     public int SoundingVoices => _voices.Count;
 
@@ -100,6 +112,8 @@ public sealed class AudioMixer
 
             if (v.SeekPending && v.Mix != null)
             {
+                // The old read position fades out on its own; the voice starts again where it was moved to.
+                v.Mix.Owner = null;
                 v.Mix.Stop();
                 v.Mix = null;
                 v.MixOver = false;

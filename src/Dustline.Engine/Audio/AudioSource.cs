@@ -14,9 +14,9 @@ public enum AudioRolloffMode
 
     /// <summary>
     /// As sound carries in the open: minimum / distance (6 dB quieter each time the distance doubles)
-    /// out to the sound's own range (the clip's <see cref="AudioClip.Range"/>, else the maximum
-    /// distance), over whose second half it fades smoothly to silence. The mixer also darkens it with
-    /// distance.
+    /// out to the sound's own range, over whose second half it fades smoothly to silence; the clip's
+    /// <see cref="AudioClip.MinDistance"/> and <see cref="AudioClip.Range"/> are used where it names
+    /// them, else the source's minimum and maximum distance. The mixer also darkens it with distance.
     /// </summary>
     Natural = 2,
 }
@@ -195,7 +195,7 @@ public sealed class AudioSource : Component
             if (Mute) return 0f;
             var spatial = 1f;
             if (_spatialBlend > 0f && AudioListener.TryGetPose(out var lp, out _))
-                spatial = SpatialGain(_spatialBlend, RolloffGain(RolloffMode, Vector3.Distance(Transform.Position, lp), _minDistance, RangeOf(_clip)));
+                spatial = SpatialGain(_spatialBlend, RolloffGain(RolloffMode, Vector3.Distance(Transform.Position, lp), NearOf(_clip), RangeOf(_clip)));
             return _volume * AudioListener.Volume * spatial;
         }
     }
@@ -203,6 +203,10 @@ public sealed class AudioSource : Component
     /// <summary>Where a clip falls silent (or stops falling): its own range under natural fall-off, else the maximum distance.</summary>
     private float RangeOf(AudioClip? clip) =>
         RolloffMode == AudioRolloffMode.Natural && clip is { Range: > 0f } ? clip.Range : _maxDistance;
+
+    /// <summary>Where a clip starts falling off: its own minimum distance under natural fall-off, else the source's.</summary>
+    private float NearOf(AudioClip? clip) =>
+        RolloffMode == AudioRolloffMode.Natural && clip is { MinDistance: > 0f } ? clip.MinDistance : _minDistance;
 
     /// <summary>What the mixer needs of a voice this frame: its gain (without the bus), pan, and the low-pass corner distance puts on it.</summary>
     internal void MixParams(AudioVoice v, out float gain, out float pan, out float cutoffHz)
@@ -219,9 +223,10 @@ public sealed class AudioSource : Component
         var offset = Transform.Position - lp;
         var d = offset.Length();
         var range = RangeOf(v.Clip);
-        gain *= SpatialGain(_spatialBlend, RolloffGain(RolloffMode, d, _minDistance, range));
+        var near = NearOf(v.Clip);
+        gain *= SpatialGain(_spatialBlend, RolloffGain(RolloffMode, d, near, range));
         if (d >= MinPanDistance) pan = _spatialBlend * Clamp(Vector3.Dot(offset / d, right), -1f, 1f);
-        cutoffHz = DistanceCutoff(d, _minDistance, range, _spatialBlend);
+        cutoffHz = DistanceCutoff(d, near, range, _spatialBlend);
     }
 
     /// <summary>The low-pass corner of a source heard from close by: nothing is taken away.</summary>

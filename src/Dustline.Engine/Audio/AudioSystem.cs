@@ -60,8 +60,8 @@ public sealed class AudioSystem : EngineSystem
         }
     }
 
-    /// <summary>Voices that sound on the device right now (0 without a device).</summary>
-    public int DeviceVoiceCount => _device != null ? Mixer.ActiveVoices : 0;
+    /// <summary>Voices of the sources that sound on the device right now (0 without a device).</summary>
+    public int DeviceVoiceCount => _device != null ? Mixer.OwnedVoices : 0;
 
     /// <summary>Runs after the listener and camera have moved for this frame.</summary>
     public override int Order => 900;

@@ -130,6 +130,22 @@ public sealed class MixerTests : IDisposable
     }
 
     [Fact]
+    public void A_source_moved_and_then_stopped_leaves_nothing_behind()
+    {
+        // The read position left behind by the move must not take the source's place in the mixer.
+        var s = AudioTestScene.Source(Tone(2f, 0.6f));
+        s.Loop = true;
+        s.Play();
+        AudioTestScene.Frames(5, Dt);
+        s.Time = 1f;
+        AudioTestScene.Frames(5, Dt);
+        s.Stop();
+        AudioTestScene.Frames(5, Dt);
+        Assert.Equal(0, _scene.System.Mixer.SoundingVoices);
+        Assert.True(Rms(_out, _out.Count / 2 - 2000, _out.Count / 2, 0) < 1e-6f);
+    }
+
+    [Fact]
     public void Unpausing_and_unmuting_fade_back_in()
     {
         var s = AudioTestScene.Source(Tone(2f, 0.6f));

@@ -59,6 +59,21 @@ public sealed class SpatialVolumeTests : IDisposable
     }
 
     [Theory]
+    [InlineData(2f, 1f)]      // inside the clip's own 4 m: its full level, though the source's minimum is 1 m
+    [InlineData(8f, 0.5f)]    // 4 / 8
+    public void Natural_fall_off_starts_at_the_clips_own_distance(float distance, float expected)
+    {
+        AudioTestScene.Listener();
+        var clip = new AudioClip("shout", 8000, 1, new float[800]) { MinDistance = 4f, Range = 40f };
+        var s = AudioTestScene.Source(clip, new Vector3(distance, 0, 0));
+        s.SpatialBlend = 1f;
+        s.RolloffMode = AudioRolloffMode.Natural;
+        Assert.Equal(expected, s.EffectiveVolume, 4);
+        s.RolloffMode = AudioRolloffMode.Logarithmic; // other modes keep the source's own settings
+        Assert.Equal(1f / distance, s.EffectiveVolume, 4);
+    }
+
+    [Theory]
     [InlineData(0.5f, 100f, 1f, 20000f)] // inside the minimum distance: open
     [InlineData(10f, 100f, 1f, 4899f)]   // half way on a log scale: the geometric middle of 20 kHz and 1.2 kHz
     [InlineData(100f, 100f, 1f, 1200f)]

@@ -233,7 +233,7 @@ public static class SoundBank
             throw new KeyNotFoundException($"No sound named '{name}' in the sound bank");
         var spec = SoundKinds.Spec(recipe.Kind);
         var samples = SoundKinds.Master(recipe.Make(), spec, Loops.Contains(name));
-        return new AudioClip(name, SampleRate, 1, samples) { Bus = spec.Bus, Priority = spec.Priority, Range = spec.Range };
+        return new AudioClip(name, SampleRate, 1, samples) { Bus = spec.Bus, Priority = spec.Priority, MinDistance = spec.Near, Range = spec.Range };
     }
 
     private readonly record struct Recipe(Func<float[]> Make, SoundKind Kind);

@@ -47,8 +47,11 @@ public enum LoudnessMeasure
     Integrated,
 }
 
-/// <summary>The loudness a kind is made at (LUFS, by its measure), its bus, priority and range (metres).</summary>
-public readonly record struct KindSpec(float TargetLufs, LoudnessMeasure Measure, AudioBus? Bus, int Priority, float Range);
+/// <summary>
+/// The loudness a kind is made at (LUFS, by its measure), its bus, priority, the distance it is heard
+/// at that loudness and the range where it falls silent (metres).
+/// </summary>
+public readonly record struct KindSpec(float TargetLufs, LoudnessMeasure Measure, AudioBus? Bus, int Priority, float Near, float Range);
 
 /// <summary>
 /// The loudness of every kind of sound, and the last step every clip goes through: the mean taken
@@ -77,18 +80,18 @@ public static class SoundKinds
 
     public static KindSpec Spec(SoundKind kind) => kind switch
     {
-        SoundKind.Gun => new(-14f, LoudnessMeasure.MomentaryMax, null, 80, 600f),
-        SoundKind.SuppressedGun => new(-24f, LoudnessMeasure.MomentaryMax, null, 70, 60f),
-        SoundKind.Explosion => new(-11f, LoudnessMeasure.MomentaryMax, null, 85, 900f),
-        SoundKind.BulletImpact => new(-24f, LoudnessMeasure.MomentaryMax, null, 35, 60f),
-        SoundKind.Handling => new(-24f, LoudnessMeasure.MomentaryMax, null, 45, 20f),
-        SoundKind.Footstep => new(-28f, LoudnessMeasure.MomentaryMax, null, 15, 30f),
-        SoundKind.Voice => new(-20f, LoudnessMeasure.MomentaryMax, AudioBus.Voice, 90, 40f),
-        SoundKind.Interface => new(-22f, LoudnessMeasure.MomentaryMax, AudioBus.Ui, 95, 0f),
-        SoundKind.Music => new(-23f, LoudnessMeasure.Integrated, AudioBus.Music, 100, 0f),
-        SoundKind.Engine => new(-20f, LoudnessMeasure.Integrated, null, 75, 150f),
-        SoundKind.Vehicle => new(-18f, LoudnessMeasure.MomentaryMax, null, 60, 150f),
-        SoundKind.Crash => new(-14f, LoudnessMeasure.MomentaryMax, null, 70, 300f),
+        SoundKind.Gun => new(-14f, LoudnessMeasure.MomentaryMax, null, 80, 5f, 800f),
+        SoundKind.SuppressedGun => new(-24f, LoudnessMeasure.MomentaryMax, null, 70, 2f, 60f),
+        SoundKind.Explosion => new(-11f, LoudnessMeasure.MomentaryMax, null, 85, 10f, 1200f),
+        SoundKind.BulletImpact => new(-24f, LoudnessMeasure.MomentaryMax, null, 35, 2f, 60f),
+        SoundKind.Handling => new(-24f, LoudnessMeasure.MomentaryMax, null, 45, 1f, 20f),
+        SoundKind.Footstep => new(-28f, LoudnessMeasure.MomentaryMax, null, 15, 1.5f, 30f),
+        SoundKind.Voice => new(-20f, LoudnessMeasure.MomentaryMax, AudioBus.Voice, 90, 4f, 40f),
+        SoundKind.Interface => new(-22f, LoudnessMeasure.MomentaryMax, AudioBus.Ui, 95, 0f, 0f),
+        SoundKind.Music => new(-23f, LoudnessMeasure.Integrated, AudioBus.Music, 100, 0f, 0f),
+        SoundKind.Engine => new(-20f, LoudnessMeasure.Integrated, null, 75, 3f, 150f),
+        SoundKind.Vehicle => new(-18f, LoudnessMeasure.MomentaryMax, null, 60, 3f, 150f),
+        SoundKind.Crash => new(-14f, LoudnessMeasure.MomentaryMax, null, 70, 5f, 300f),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
     };
 
