@@ -116,9 +116,14 @@ public static class Dsp
             for (var i = 0; i < n; i++) buffer[i] -= (float)mean;
             return;
         }
-        // The Hann window's mean is one half: twice the mean under it takes the whole mean away.
-        for (var i = 0; i < n; i++) buffer[i] -= (float)(2 * mean * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (n - 1))));
+        // Weighed by a Hann window scaled so the weights sum to the length: exactly the mean goes.
+        double windowSum = 0;
+        for (var i = 0; i < n; i++) windowSum += Hann(i, n);
+        var scale = mean * n / windowSum;
+        for (var i = 0; i < n; i++) buffer[i] -= (float)(scale * Hann(i, n));
     }
+
+    private static double Hann(int i, int n) => 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (n - 1));
 
     /// <summary>
     /// A diffuse reverberant tail (eight damped feedback combs into four all-passes, Schroeder's

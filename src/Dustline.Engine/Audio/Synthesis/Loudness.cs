@@ -142,26 +142,24 @@ public static class Loudness
 
     private static double FromLufs(float lufs) => Math.Pow(10, (lufs + 0.691) / 10);
 
-    // The two K-weighting stages, designed for any sample rate so that at 48 kHz they match the
-    // recommendation's published coefficients.
+    // The two K-weighting stages in their usual analogue-prototype form, made for any sample rate by
+    // the bilinear transform; at 48 kHz they give the recommendation's published coefficients.
     private static BiquadD KShelf(int rate)
     {
         const double f0 = 1681.974450955533, gainDb = 3.999843853973347, q = 0.7071752369554196;
-        var a = Math.Pow(10, gainDb / 40);
-        var w = 2 * Math.PI * f0 / rate;
-        var (cos, alpha) = (Math.Cos(w), Math.Sin(w) / (2 * q));
-        var sa = 2 * Math.Sqrt(a) * alpha;
-        return new BiquadD(
-            a * ((a + 1) + (a - 1) * cos + sa), -2 * a * ((a - 1) + (a + 1) * cos), a * ((a + 1) + (a - 1) * cos - sa),
-            (a + 1) - (a - 1) * cos + sa, 2 * ((a - 1) - (a + 1) * cos), (a + 1) - (a - 1) * cos - sa);
+        var k = Math.Tan(Math.PI * f0 / rate);
+        var vh = Math.Pow(10, gainDb / 20);
+        var vb = Math.Pow(vh, 0.4996667741545416);
+        return new BiquadD(vh + vb * k / q + k * k, 2 * (k * k - vh), vh - vb * k / q + k * k, 1 + k / q + k * k, 2 * (k * k - 1), 1 - k / q + k * k);
     }
 
     private static BiquadD KHighPass(int rate)
     {
         const double f0 = 38.13547087602444, q = 0.5003270373238773;
-        var w = 2 * Math.PI * f0 / rate;
-        var (cos, alpha) = (Math.Cos(w), Math.Sin(w) / (2 * q));
-        return new BiquadD((1 + cos) / 2, -(1 + cos), (1 + cos) / 2, 1 + alpha, -2 * cos, 1 - alpha);
+        var k = Math.Tan(Math.PI * f0 / rate);
+        var a0 = 1 + k / q + k * k;
+        // Unity gain well above the corner: the numerator is 1, -2, 1 over the same denominator's scale.
+        return new BiquadD(a0, -2 * a0, a0, a0, 2 * (k * k - 1), 1 - k / q + k * k);
     }
 
     /// <summary>Windowed-sinc phases for points between samples: phase p is p / <see cref="Oversampling"/> of the way from one sample to the next.</summary>

@@ -203,6 +203,8 @@ internal static class MusicLoops
                 if (b % 2 == 1) t.Add(drums, beat, t.Hit("snare", Snare), section == 2 ? 0.5f : 0.7f);
                 t.Add(drums, beat + 0.5f, t.Hit(b == 3 ? "openhat" : "hat", b == 3 ? OpenHat : Hat), 0.3f);
                 if (section != 2) t.Add(drums, beat, t.Hit("hat", Hat), 0.15f);
+                if (bar is >= 4 and < 8) t.Add(drums, beat + 0.75f, t.Hit("hat", Hat), 0.2f);
+                if (bar is >= 4 and < 8 && b == 2) t.Add(drums, beat + 0.5f, t.Hit("kick", Kick), 0.8f);
             }
             // A fill into each new section.
             if (bar is 7 or 15 or 19 or 23)
@@ -214,9 +216,10 @@ internal static class MusicLoops
         for (var bar = 0; bar < t.Bars; bar++)
         {
             var cutoff = RideSection(bar) == 2 ? 160f : 250f;
+            var octaves = bar is >= 4 and < 8; // the second verse's bass jumps octaves on the off-beats
             for (var e = 0; e < 8; e++)
             {
-                var note = roots[bar] + (e % 4 == 3 ? 12 : 0);
+                var note = roots[bar] + ((octaves ? e % 2 == 1 : e % 4 == 3) ? 12 : 0);
                 t.Add(bass, bar * 4 + e * 0.5f, t.Saw(note, 0.4f, 0.004f, 0.06f, cutoff, 900f, 0.06f, 2, 6f), 0.8f);
             }
         }
@@ -226,12 +229,14 @@ internal static class MusicLoops
         int[] order = [0, 1, 2, 1];
         for (var bar = 0; bar < t.Bars; bar++)
         {
-            if (RideSection(bar) == 2) continue;
+            // The break has none; the second verse lifts it an octave; the last verse leaves it to the lead.
+            if (RideSection(bar) == 2 || bar >= 20) continue;
+            var lift = bar is >= 4 and < 8 ? 12 : 0;
             var triad = Triad(minor[bar]);
             for (var s = 0; s < 16; s++)
             {
-                var step = triad[order[s % 4]] + (s >= 8 ? 12 : 0);
-                t.Add(arp, bar * 4 + s * 0.25f, t.Saw(roots[bar] + 24 + step, 0.2f, 0.003f, 0.05f, 900f, 2500f, 0.05f, 2, 9f), 0.3f);
+                var step = triad[order[s % 4]] + (s >= 8 ? 12 : 0) + lift;
+                t.Add(arp, bar * 4 + s * 0.25f, t.Saw(roots[bar] + 24 + step, 0.2f, 0.003f, 0.05f, 900f, 2500f, 0.05f, 2, 9f), lift > 0 ? 0.22f : 0.3f);
             }
         }
         Dsp.EchoCyclic(arp, Rate, t.BeatSeconds * 0.75f, 0.25f, 3000f);
@@ -246,6 +251,9 @@ internal static class MusicLoops
         foreach (var half in new[] { 8, 12 })
             foreach (var (beat, note, beats) in hook)
                 t.Add(lead, half * 4 + beat, t.Saw(note, beats * 0.9f, 0.01f, 0.15f, 1400f, 2500f, 0.15f, 2, 7f), 0.32f);
+        // The last verse: the hook's first half an octave down, as the track winds back to its start.
+        foreach (var (beat, note, beats) in hook.Take(6))
+            t.Add(lead, 20 * 4 + beat * 2f, t.Saw(note - 12, beats * 1.8f, 0.02f, 0.2f, 1000f, 1500f, 0.2f, 2, 7f), 0.3f);
         Dsp.EchoCyclic(lead, Rate, t.BeatSeconds * 0.5f, 0.25f, 3500f);
         t.Sum(lead, 1f);
 
@@ -292,7 +300,9 @@ internal static class MusicLoops
             {
                 var step = figure[e];
                 if (roots[bar] != 40 && step == 3) step = 4;
-                t.Add(strings, bar * 4 + e * 0.5f, t.Saw(roots[bar] + 12 + step, 0.45f, 0.006f, 0.08f, 600f, 1100f, 0.05f, 2, 6f), e == 0 ? 0.7f : 0.5f);
+                // The opening keeps the figure down; it comes forward as the march starts.
+                var level = Section(bar) == 0 ? 0.5f : 1f;
+                t.Add(strings, bar * 4 + e * 0.5f, t.Saw(roots[bar] + 12 + step, 0.45f, 0.006f, 0.08f, 600f, 1100f, 0.05f, 2, 6f), (e == 0 ? 0.7f : 0.5f) * level);
             }
         t.Sum(strings, 1f);
 
@@ -300,8 +310,9 @@ internal static class MusicLoops
         for (var bar = 0; bar < t.Bars; bar++)
         {
             var sec = Section(bar);
-            t.Add(drums, bar * 4, t.Hit("taiko", Taiko), 1f);
-            t.Add(drums, bar * 4 + 2.5f, t.Hit("taiko", Taiko), 0.7f);
+            var drumLevel = sec == 0 ? 0.6f : 1f;
+            t.Add(drums, bar * 4, t.Hit("taiko", Taiko), drumLevel);
+            t.Add(drums, bar * 4 + 2.5f, t.Hit("taiko", Taiko), 0.7f * drumLevel);
             if (sec >= 1)
             {
                 // The march: a flam on two and four and a roll into the next bar.
