@@ -45,12 +45,17 @@ public sealed class Limiter
     private readonly float[] _need = new float[Ring];
     private readonly float[] _curve = new float[Ring];
     private long _frame;
+
+    /// <summary>Frames of the interpolator's span over <see cref="_floor"/>: with none, no point between them can reach the target.</summary>
+    private int _loud;
+    private readonly float _floor;
     private float _released = 1f;
     private double _curveSum = LookAheadFrames;
 
     public Limiter(int sampleRate)
     {
         _release = 1f - MathF.Exp(-1f / (ReleaseSeconds * sampleRate / 3f));
+        _floor = _target / Loudness.InterpolatorGain;
         Array.Fill(_curve, 1f);
         Array.Fill(_need, 1f);
     }
@@ -76,12 +81,14 @@ public sealed class Limiter
         for (var i = 0; i < frames; i++)
         {
             var n = _frame++;
+            if (Loud(_inL, _inR, n - 2 * Half)) _loud--;
             _inL[n & RingMask] = stereo[2 * i];
             _inR[n & RingMask] = stereo[2 * i + 1];
+            if (Loud(_inL, _inR, n)) _loud++;
 
-            // Frame n - Half now has all the neighbours its estimate needs.
+            // Frame n - Half now has all the neighbours its estimate needs; a quiet span needs no estimate.
             var p = n - Half;
-            var peak = MathF.Max(PeakAround(_inL, p), PeakAround(_inR, p));
+            var peak = _loud == 0 ? 0f : MathF.Max(PeakAround(_inL, p), PeakAround(_inR, p));
             _need[p & RingMask] = peak > _target ? _target / peak : 1f;
 
             // The curve at q: the least any frame in [q, q + look-ahead] needs, with a slow release.
@@ -108,6 +115,8 @@ public sealed class Limiter
         _curveSum = sum;
         return (float)(sum / LookAheadFrames);
     }
+
+    private bool Loud(float[] l, float[] r, long f) => MathF.Abs(l[f & RingMask]) > _floor || MathF.Abs(r[f & RingMask]) > _floor;
 
     /// <summary>The largest magnitude at frame f and between it and the next, from the ring.</summary>
     private static float PeakAround(float[] ring, long f)

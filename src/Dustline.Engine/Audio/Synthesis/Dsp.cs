@@ -36,13 +36,25 @@ public static class Dsp
     public static void Mix(float[] target, ReadOnlySpan<float> source, int offset, float gain = 1f, bool wrap = false)
     {
         var n = target.Length;
-        for (var i = 0; i < source.Length; i++)
+        if (n == 0) return;
+        if (!wrap)
         {
-            var j = offset + i;
-            if (wrap) j = ((j % n) + n) % n;
-            else if (j < 0) continue;
-            else if (j >= n) break;
-            target[j] += source[i] * gain;
+            var from = Math.Max(0, -offset);
+            var to = Math.Min(source.Length, n - offset);
+            for (var i = from; i < to; i++) target[offset + i] += source[i] * gain;
+            return;
+        }
+        // Around the circle: in runs that do not cross the end, so no index needs wrapping one by one.
+        var j = ((offset % n) + n) % n;
+        var k = 0;
+        while (k < source.Length)
+        {
+            var run = Math.Min(source.Length - k, n - j);
+            var dst = target.AsSpan(j, run);
+            var src = source.Slice(k, run);
+            for (var i = 0; i < run; i++) dst[i] += src[i] * gain;
+            k += run;
+            j = 0;
         }
     }
 
@@ -80,15 +92,21 @@ public static class Dsp
     /// <summary>A feedback echo on a loop period: repeats every <paramref name="delaySeconds"/>, darkened, fed back around the seam.</summary>
     public static void EchoCyclic(float[] buffer, int sampleRate, float delaySeconds, float feedback, float toneHz)
     {
-        var d = Math.Max(1, (int)(delaySeconds * sampleRate));
         var n = buffer.Length;
+        var d = Math.Max(1, (int)(delaySeconds * sampleRate)) % n;
         var dry = (float[])buffer.Clone();
         var wet = new float[n];
         var tone = new OnePole(sampleRate, toneHz);
         // Two passes: the second hears the end of the first across the seam.
         for (var pass = 0; pass < 2; pass++)
+        {
+            var back = n - d;
             for (var i = 0; i < n; i++)
-                wet[i] = dry[i] + feedback * tone.Process(wet[((i - d) % n + n) % n]);
+            {
+                wet[i] = dry[i] + feedback * tone.Process(wet[back]);
+                if (++back == n) back = 0;
+            }
+        }
         Array.Copy(wet, buffer, n);
     }
 

@@ -60,14 +60,29 @@ public static class Loudness
     /// <summary>The largest magnitude of the sound between its samples as well as on them (linear, 1 = full scale).</summary>
     public static float TruePeak(ReadOnlySpan<float> samples, int channels = 1)
     {
-        var peak = 0f;
         var half = InterpolatorTaps / 2;
+        var sampled = 0f;
+        foreach (var x in samples) sampled = MathF.Max(sampled, MathF.Abs(x));
+        if (sampled <= 0f) return 0f;
+        // A point between samples is at most the interpolator's absolute tap sum times the largest
+        // sample it reads: stretches whose samples are all under the sampled peak over that sum cannot
+        // beat it and are not interpolated. Quiet stretches of a sound cost nothing.
+        var floor = sampled / InterpolatorGain;
+        var peak = sampled;
+        var frames = samples.Length / channels;
         for (var c = 0; c < channels; c++)
         {
-            var frames = samples.Length / channels;
+            // How many samples of the span [i - half + 1, i + half] are over the floor.
+            var loud = 0;
+            for (var j = 0; j < Math.Min(half, frames); j++)
+                if (MathF.Abs(samples[j * channels + c]) > floor) loud++;
             for (var i = 0; i < frames; i++)
             {
-                peak = MathF.Max(peak, MathF.Abs(samples[i * channels + c]));
+                var enter = i + half;
+                var leave = i - half;
+                if (enter < frames && MathF.Abs(samples[enter * channels + c]) > floor) loud++;
+                if (leave >= 0 && MathF.Abs(samples[leave * channels + c]) > floor) loud--;
+                if (loud == 0) continue;
                 // Points between sample i and i + 1.
                 for (var p = 1; p < Oversampling; p++)
                 {
@@ -84,6 +99,9 @@ public static class Loudness
         }
         return peak;
     }
+
+    /// <summary>The largest sum of absolute taps over the interpolator's phases: how far a point between samples can exceed them.</summary>
+    internal static readonly float InterpolatorGain = InterpolatorPhases.Max(h => h.Sum(MathF.Abs));
 
     /// <summary>The mean of the samples: a DC offset (0 for a clean sound).</summary>
     public static float DcOffset(ReadOnlySpan<float> samples)

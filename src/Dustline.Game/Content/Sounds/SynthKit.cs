@@ -115,21 +115,26 @@ internal static class SynthKit
     {
         var buf = Buffer(seconds + release);
         var lp = Biquad.LowPass(Rate, cutoff, 0.9f);
-        Span<double> phase = stackalloc double[Math.Max(1, voices)];
-        for (var v = 0; v < phase.Length; v++) phase[v] = v / (double)phase.Length;
+        var count = Math.Max(1, voices);
+        Span<double> phase = stackalloc double[count];
+        Span<double> inc = stackalloc double[count];
+        for (var v = 0; v < count; v++)
+        {
+            phase[v] = v / (double)count;
+            var cents = count == 1 ? 0f : detuneCents * (2f * v / (count - 1) - 1f);
+            inc[v] = frequency * Math.Pow(2, cents / 1200.0) / Rate;
+        }
         for (var i = 0; i < buf.Length; i++)
         {
             var t = (float)i / Rate;
             if ((i & 31) == 0) lp.SetLowPass(Rate, cutoff + envCutoff * MathF.Exp(-t / envDecay), 0.9f);
             var s = 0f;
-            for (var v = 0; v < phase.Length; v++)
+            for (var v = 0; v < count; v++)
             {
-                var cents = phase.Length == 1 ? 0f : detuneCents * (2f * v / (phase.Length - 1) - 1f);
-                var inc = frequency * MathF.Pow(2f, cents / 1200f) / Rate;
-                phase[v] += inc;
-                s += Osc.SawBl(phase[v], inc);
+                phase[v] += inc[v];
+                s += Osc.SawBl(phase[v], inc[v]);
             }
-            buf[i] = lp.Process(s / phase.Length) * Dsp.AttackRelease(t, attack, seconds, release);
+            buf[i] = lp.Process(s / count) * Dsp.AttackRelease(t, attack, seconds, release);
         }
         return buf;
     }
