@@ -31,6 +31,19 @@ public sealed class GunSoundTests(ITestOutputHelper output)
         return energy.Select(e => (float)(10 * Math.Log10(e / total + 1e-12))).ToArray();
     }
 
+    /// <summary>The share of a stretch's energy that passes a filter.</summary>
+    private static double Share(ReadOnlySpan<float> s, Biquad filter)
+    {
+        double passed = 0, all = 0;
+        foreach (var x in s)
+        {
+            var y = filter.Process(x);
+            passed += y * y;
+            all += x * x;
+        }
+        return passed / all;
+    }
+
     private static float Distance(float[] a, float[] b) => MathF.Sqrt(a.Zip(b, (x, y) => (x - y) * (x - y)).Average());
 
     [Fact]
@@ -55,16 +68,7 @@ public sealed class GunSoundTests(ITestOutputHelper output)
     [MemberData(nameof(GunNames))]
     public void A_gun_keeps_its_body_above_100_Hz(string gun)
     {
-        var s = SoundBank.Get(gun).Samples.AsSpan(0, Rate * 150 / 1000);
-        var low = Biquad.LowPass(Rate, 100f);
-        double below = 0, all = 0;
-        foreach (var x in s)
-        {
-            var y = low.Process(x);
-            below += y * y;
-            all += x * x;
-        }
-        var share = below / all;
+        var share = Share(SoundBank.Get(gun).Samples.AsSpan(0, Rate * 150 / 1000), Biquad.LowPass(Rate, 100f));
         output.WriteLine($"{gun}: {share:P0} of the first 150 ms below 100 Hz");
         Assert.True(share < 0.3, $"{gun}: {share:P0} of its body is below 100 Hz");
     }
@@ -76,16 +80,8 @@ public sealed class GunSoundTests(ITestOutputHelper output)
     [InlineData(SoundBank.SniperShot)]
     public void A_shot_opens_with_a_bright_crack(string gun)
     {
-        var s = SoundBank.Get(gun).Samples.AsSpan(0, Rate * 3 / 1000);
-        var high = Biquad.HighPass(Rate, 2000f);
-        double above = 0, all = 0;
-        foreach (var x in s)
-        {
-            var y = high.Process(x);
-            above += y * y;
-            all += x * x;
-        }
-        Assert.True(above / all > 0.4, $"{gun}: {above / all:P0} of the first 3 ms above 2 kHz");
+        var share = Share(SoundBank.Get(gun).Samples.AsSpan(0, Rate * 3 / 1000), Biquad.HighPass(Rate, 2000f));
+        Assert.True(share > 0.4, $"{gun}: {share:P0} of the first 3 ms above 2 kHz");
     }
 
     public static TheoryData<string> GunNames() => new(Guns);

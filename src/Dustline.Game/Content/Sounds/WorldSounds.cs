@@ -13,14 +13,8 @@ internal static class WorldSounds
         var buf = Buffer(0.26f);
         var weight = noise.Range(0.8f, 1.1f);
         NoiseBurst(buf, ref noise, 0f, 0.008f, 0.03f, 0.6f * weight, Biquad.LowPass(Rate, noise.Range(350f, 500f)));
-        var grains = 40 + variant * 7;
-        for (var g = 0; g < grains; g++)
-        {
-            // Grains bunch up at the heel strike and thin out as the foot rolls.
-            var t = 0.005f + MathF.Pow(noise.Next01(), 1.8f) * 0.17f;
-            NoiseBurst(buf, ref noise, t, 0.0005f, noise.Range(0.001f, 0.003f), noise.Range(0.05f, 0.2f),
-                Biquad.BandPass(Rate, noise.Range(1800f, 5500f), 1.5f));
-        }
+        // Grains bunch up at the heel strike and thin out as the foot rolls.
+        AddGrains(buf, ref noise, 40 + variant * 7, new(0.005f, 0.17f, 1.8f, 0.0005f, 0.05f, 0.2f, 1800f, 5500f, 1.5f, 0f));
         return Finish(buf, 0.5f, 1.1f, 0.04f);
     }
 
@@ -110,12 +104,7 @@ internal static class WorldSounds
         var buf = Buffer(0.3f);
         ToneSweep(buf, 0f, 180f, 90f, 0.01f, 0.0005f, 0.02f, 0.6f);
         NoiseBurst(buf, ref noise, 0f, 0.0005f, 0.015f, 0.8f, Biquad.LowPass(Rate, 900f));
-        for (var g = 0; g < 30; g++)
-        {
-            var t = 0.004f + MathF.Pow(noise.Next01(), 1.5f) * 0.15f;
-            NoiseBurst(buf, ref noise, t, 0.0004f, noise.Range(0.001f, 0.003f), noise.Range(0.05f, 0.25f) * MathF.Exp(-t * 12f),
-                Biquad.BandPass(Rate, noise.Range(2000f, 6000f), 1.4f));
-        }
+        AddGrains(buf, ref noise, 30, new(0.004f, 0.15f, 1.5f, 0.0004f, 0.05f, 0.25f, 2000f, 6000f, 1.4f, 12f));
         return Finish(buf, 0.8f, 1.4f, 0.05f);
     }
 
@@ -148,5 +137,23 @@ internal static class WorldSounds
         NoiseSweep(buf, ref noise, 0f, 0.9f, 350f, 1900f, 1.6f, 0.45f, 1f);
         NoiseSweep(buf, ref noise, 0.1f, 0.7f, 900f, 3500f, 2.5f, 0.5f, 0.4f);
         return Finish(buf, 0.6f, 1f, 0.05f);
+    }
+
+    /// <summary>
+    /// How a spray of grains falls: from <see cref="Start"/> over <see cref="Spread"/> seconds, bunched
+    /// towards the start by <see cref="Bunching"/>, each a tiny burst between two gains and two bands,
+    /// fading over the spray at <see cref="Fade"/> per second (0: not at all).
+    /// </summary>
+    private readonly record struct GrainSpray(float Start, float Spread, float Bunching, float Attack, float MinGain, float MaxGain, float MinHz, float MaxHz, float Q, float Fade);
+
+    /// <summary>Sand or grit: many tiny bright ticks.</summary>
+    private static void AddGrains(float[] buf, ref SynthNoise noise, int count, in GrainSpray g)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var t = g.Start + MathF.Pow(noise.Next01(), g.Bunching) * g.Spread;
+            NoiseBurst(buf, ref noise, t, g.Attack, noise.Range(0.001f, 0.003f), noise.Range(g.MinGain, g.MaxGain) * MathF.Exp(-t * g.Fade),
+                Biquad.BandPass(Rate, noise.Range(g.MinHz, g.MaxHz), g.Q));
+        }
     }
 }
