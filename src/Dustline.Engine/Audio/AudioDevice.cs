@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Dustline.Engine.Core;
 using Raylib_cs;
 
@@ -5,21 +7,29 @@ namespace Dustline.Engine.Audio;
 
 /// <summary>
 /// The sound card side of the audio system, over raylib's audio: one stereo stream of 32-bit float
-/// samples that plays what <see cref="AudioMixer"/> renders. The main loop tops it up each frame
-/// with as many blocks as the card has played, so the card's clock paces the mixer.
+/// samples that the card's own thread fills from <see cref="AudioMixer"/> whenever it needs more.
+/// The card's clock paces the mixer, and a main loop that stalls (a scene being built, a long frame)
+/// does not starve it: what was playing plays on, and the fades of a scene change are heard.
 /// </summary>
 internal sealed unsafe class AudioDevice
 {
-    /// <summary>Frames per block pushed to the card (23 ms); the card holds two, so sound lags the game by at most about 46 ms.</summary>
+    /// <summary>Frames the card asks for at a time (23 ms); it keeps two, so sound follows the game within about 46 ms.</summary>
     public const int BlockFrames = 1024;
 
-    private readonly float[] _block = new float[BlockFrames * AudioMixer.Channels];
+    /// <summary>The mixer the card's thread renders from; null while no stream plays.</summary>
+    private static volatile AudioMixer? _feeding;
+
     private AudioStream _stream;
+    private readonly AudioMixer _mixer;
 
-    private AudioDevice(AudioStream stream) => _stream = stream;
+    private AudioDevice(AudioStream stream, AudioMixer mixer)
+    {
+        _stream = stream;
+        _mixer = mixer;
+    }
 
-    /// <summary>Opens the default playback device and the mixer's stream; null (and a warning) when there is none.</summary>
-    public static AudioDevice? TryOpen()
+    /// <summary>Opens the default playback device and a stream the mixer fills; null (and a warning) when there is none.</summary>
+    public static AudioDevice? TryOpen(AudioMixer mixer)
     {
         try
         {
@@ -37,9 +47,11 @@ internal sealed unsafe class AudioDevice
                 Raylib.CloseAudioDevice();
                 return null;
             }
+            _feeding = mixer;
+            Raylib.SetAudioStreamCallback(stream, &Fill);
             Raylib.PlayAudioStream(stream);
             Log.Info("Audio device opened");
-            return new AudioDevice(stream);
+            return new AudioDevice(stream, mixer);
         }
         catch (DllNotFoundException e)
         {
@@ -48,21 +60,33 @@ internal sealed unsafe class AudioDevice
         }
     }
 
-    /// <summary>Renders a block for every one the card has finished playing.</summary>
-    public void Pump(AudioMixer mixer)
+    /// <summary>Called on the card's thread for the next frames of the stream.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Fill(void* data, uint frames)
     {
-        // Two blocks at most: after a long stall the card has only two to refill.
-        for (var n = 0; n < 2 && Raylib.IsAudioStreamProcessed(_stream); n++)
+        var block = new Span<float>(data, (int)frames * AudioMixer.Channels);
+        var mixer = _feeding;
+        if (mixer == null)
         {
-            mixer.Render(_block);
-            fixed (float* data = _block) Raylib.UpdateAudioStream(_stream, data, BlockFrames);
+            block.Clear();
+            return;
+        }
+        try
+        {
+            mixer.Render(block);
+        }
+        catch (Exception)
+        {
+            // Nothing may escape into the card's thread; a failed block is silence.
+            block.Clear();
         }
     }
 
-    /// <summary>Closes the stream and the device.</summary>
+    /// <summary>Stops the stream (waiting for a block being rendered) and closes the device.</summary>
     public void Close()
     {
         Raylib.StopAudioStream(_stream);
+        lock (_mixer.Gate) _feeding = null;
         Raylib.UnloadAudioStream(_stream);
         _stream = default;
         Raylib.CloseAudioDevice();

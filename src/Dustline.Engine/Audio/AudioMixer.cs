@@ -13,7 +13,9 @@ namespace Dustline.Engine.Audio;
 /// <see cref="MaxVoices"/> would sound, the voice that matters least (its clip's priority, how loud
 /// it is heard, and whether it is the player's own 2D sound) fades out for the newcomer, or the
 /// newcomer is not played when it matters least itself. Each voice is panned by direction (equal
-/// power) and darkened with distance by a gentle low-pass.
+/// power) and darkened with distance by a gentle low-pass. With a sound card, <see cref="Render"/>
+/// runs on the card's thread: the main loop's updates and the render take <see cref="Gate"/> in turn
+/// (it may be entered again by the thread that holds it).
 /// </remarks>
 public sealed class AudioMixer
 {
@@ -37,12 +39,15 @@ public sealed class AudioMixer
 
     private static readonly float[] BusVolumes = [1f, 1f, 1f, 1f];
 
+    /// <summary>Held while the voices change (the main loop's updates) or are rendered (the card's thread).</summary>
+    internal readonly object Gate = new();
+
     private readonly List<MixVoice> _voices = [];
     private readonly Stack<MixVoice> _pool = new();
     private readonly Limiter _limiter = new(SampleRate);
     private float _peakBeforeLimiter;
 
-    /// <summary>Receives every block of the output after the limiter (tests measure it; a recorder could write it).</summary>
+    /// <summary>Receives every block of the output after the limiter (tests measure it; a recorder could write it). With a sound card it is called on the card's thread.</summary>
     public Action<ReadOnlySpan<float>>? Tap { get; set; }
 
     /// <summary>The volume of a bus, 0 to 1 (the settings' sliders set these; kept across scenes).</summary>
@@ -60,11 +65,16 @@ public sealed class AudioMixer
     {
         get
         {
-            var n = 0;
-            foreach (var v in _voices)
-                if (!v.Stopping) n++;
-            return n;
+            lock (Gate) return CountActive();
         }
+    }
+
+    private int CountActive()
+    {
+        var n = 0;
+        foreach (var v in _voices)
+            if (!v.Stopping) n++;
+        return n;
     }
 
     /// <summary>Voices that play a source's voice the state still has (not fading, not playing out the last moments of a clip that has ended there).</summary>
@@ -72,26 +82,41 @@ public sealed class AudioMixer
     {
         get
         {
-            var n = 0;
-            foreach (var v in _voices)
-                if (!v.Stopping && v.Owner != null) n++;
-            return n;
+            lock (Gate)
+            {
+                var n = 0;
+                foreach (var v in _voices)
+                    if (!v.Stopping && v.Owner != null) n++;
+                return n;
+            }
         }
     }
 
     /// <summary>Every voice being summed, fading ones included.</summary>
-    public int SoundingVoices => _voices.Count;
+    public int SoundingVoices
+    {
+        get
+        {
+            lock (Gate) return _voices.Count;
+        }
+    }
 
     /// <summary>The largest sample of the sum before the limiter since the last call (1 = full scale), and starts a new measure.</summary>
     public float TakePeakBeforeLimiter()
     {
-        var p = _peakBeforeLimiter;
-        _peakBeforeLimiter = 0f;
-        return p;
+        lock (Gate)
+        {
+            var p = _peakBeforeLimiter;
+            _peakBeforeLimiter = 0f;
+            return p;
+        }
     }
 
     /// <summary>The lowest gain the limiter used since the last call (1: it had nothing to do).</summary>
-    public float TakeLimiterGain() => _limiter.TakeLowestGain();
+    public float TakeLimiterGain()
+    {
+        lock (Gate) return _limiter.TakeLowestGain();
+    }
 
     /// <summary>Brings the mixer's voices of a source up to date with its state (once a frame).</summary>
     internal void Sync(AudioSource s)
@@ -146,7 +171,7 @@ public sealed class AudioMixer
 
     private MixVoice? Start(AudioVoice v, float score)
     {
-        if (ActiveVoices >= MaxVoices)
+        if (CountActive() >= MaxVoices)
         {
             MixVoice? least = null;
             foreach (var m in _voices)
@@ -164,26 +189,35 @@ public sealed class AudioMixer
     /// <summary>A voice left its source: stopped ones fade out, ones that reached their end play out what is left.</summary>
     internal void Release(AudioVoice v)
     {
-        var m = v.Mix;
-        if (m == null) return;
-        v.Mix = null;
-        m.Owner = null;
-        if (!v.RanOut) m.Stop();
+        lock (Gate)
+        {
+            var m = v.Mix;
+            if (m == null) return;
+            v.Mix = null;
+            m.Owner = null;
+            if (!v.RanOut) m.Stop();
+        }
     }
 
     /// <summary>Fades every voice out (the device is closing, or everything is forgotten at once).</summary>
     internal void StopAll()
     {
-        foreach (var m in _voices)
-        {
-            if (m.Owner != null) m.Owner.Mix = null;
-            m.Owner = null;
-            m.Stop();
-        }
+        lock (Gate)
+            foreach (var m in _voices)
+            {
+                if (m.Owner != null) m.Owner.Mix = null;
+                m.Owner = null;
+                m.Stop();
+            }
     }
 
     /// <summary>Mixes the next frames into <paramref name="stereo"/> (interleaved left, right; its contents are replaced).</summary>
     public void Render(Span<float> stereo)
+    {
+        lock (Gate) RenderLocked(stereo);
+    }
+
+    private void RenderLocked(Span<float> stereo)
     {
         stereo.Clear();
         var frames = stereo.Length / Channels;

@@ -6,9 +6,9 @@ namespace Dustline.Engine.Audio;
 /// <summary>
 /// The audio engine: advances every playing source after the after-frame moments (positions by real
 /// time and pitch, ends clips that ran out, loops looping ones), hands that state to the
-/// <see cref="Mixer"/> (volume, bus, pan, distance, pitch, pause, seek) and lets it render: for the
-/// sound card when one could be opened, as fast as the card plays; without one, the same output
-/// for the real time of each frame, dropped (or tapped by tests).
+/// <see cref="Mixer"/> (volume, bus, pan, distance, pitch, pause, seek). With a sound card the card's
+/// thread renders the mix as it plays (the state is handed over under the mixer's lock); without one
+/// the main loop renders the same output for the real time of each frame, dropped (or tapped by tests).
 /// </summary>
 /// <remarks>
 /// The host adds one with <see cref="EngineLoop.AddSystem"/> (or through <see cref="Create"/>); <see cref="EngineLoop.Reset"/> or
@@ -18,7 +18,10 @@ namespace Dustline.Engine.Audio;
 public sealed class AudioSystem : EngineSystem
 {
     private AudioDevice? _device;
-    private readonly float[] _block = new float[AudioDevice.BlockFrames * AudioMixer.Channels];
+    private readonly float[] _block = new float[RenderFrames * AudioMixer.Channels];
+
+    /// <summary>Frames rendered at a time without a card.</summary>
+    private const int RenderFrames = 1024;
     private double _pendingFrames;
 
     /// <summary>Opens the sound device if there is one (the game's executable).</summary>
@@ -31,7 +34,7 @@ public sealed class AudioSystem : EngineSystem
         AudioSource.ForgetAll();
         AudioListener.ForgetListeners();
         Current = this;
-        if (openDevice) _device = AudioDevice.TryOpen();
+        if (openDevice) _device = AudioDevice.TryOpen(Mixer);
     }
 
     /// <summary>
@@ -71,6 +74,11 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>Advances every source by <paramref name="realDelta"/> seconds, brings the mixer up to date and lets it render.</summary>
     internal void Step(float realDelta)
     {
+        lock (Mixer.Gate) StepLocked(realDelta);
+    }
+
+    private void StepLocked(float realDelta)
+    {
         var list = AudioSource.Sounding;
         for (var i = 0; i < list.Count; i++)
         {
@@ -85,16 +93,12 @@ public sealed class AudioSystem : EngineSystem
             i--;
             if (s.DestroyWhenDone && !s.IsDestroyed) SceneObject.Destroy(s.SceneObject);
         }
-        if (_device != null)
-        {
-            _device.Pump(Mixer);
-            return;
-        }
-        // No card: the frame's real time of output, in blocks.
+        // With a card its thread renders; without one, the frame's real time of output, in blocks.
+        if (_device != null) return;
         _pendingFrames += (double)realDelta * AudioMixer.SampleRate;
         while (_pendingFrames >= 1)
         {
-            var frames = (int)Math.Min(_pendingFrames, AudioDevice.BlockFrames);
+            var frames = (int)Math.Min(_pendingFrames, RenderFrames);
             Mixer.Render(_block.AsSpan(0, frames * AudioMixer.Channels));
             _pendingFrames -= frames;
         }
