@@ -33,8 +33,8 @@ public enum AudioRolloffMode
 /// the real frame time times <see cref="Pitch"/>. Volume, pitch, mute and the spatial settings apply
 /// to the one-shots as well (each one-shot fades with distance to its own clip's range under
 /// <see cref="AudioRolloffMode.Natural"/>); the mixer (<see cref="AudioMixer"/>) plays what this
-/// state says, with short fades wherever a sound is cut; <see cref="Stop"/> and <see cref="Pause"/> act on every voice. Motion
-/// does not shift the pitch (there is no Doppler effect, whatever <see cref="DopplerLevel"/> says).
+/// state says, with short fades wherever a sound is cut. <see cref="Stop"/> and
+/// <see cref="Pause"/> act on every voice. Motion does not shift the pitch (there is no Doppler effect, whatever <see cref="DopplerLevel"/> says).
 /// A disabled source is silent: disabling stops it, enabling plays its clip when
 /// <see cref="PlayOnAwake"/> is set.
 /// </remarks>

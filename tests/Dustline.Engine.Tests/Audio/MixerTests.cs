@@ -13,7 +13,13 @@ public sealed class MixerTests : IDisposable
     private readonly AudioTestScene _scene = new();
     private readonly List<float> _out = [];
 
-    public MixerTests() => _scene.System.Mixer.Tap = block => _out.AddRange(block);
+    private readonly Xunit.Abstractions.ITestOutputHelper _output;
+
+    public MixerTests(Xunit.Abstractions.ITestOutputHelper output)
+    {
+        _output = output;
+        _scene.System.Mixer.Tap = block => _out.AddRange(block);
+    }
 
     public void Dispose() => _scene.Dispose();
 
@@ -122,6 +128,7 @@ public sealed class MixerTests : IDisposable
         }
         AudioTestScene.Frames(20, Dt);
         var jump = LargestJump(_out);
+        _output.WriteLine($"{cut}: largest jump {Loudness.ToDecibels(jump):0.0} dBFS");
         Assert.True(jump < JumpLimit, $"{cut}: jump {Loudness.ToDecibels(jump):0.0} dBFS");
         // And it did go quiet, within a few frames (the seek and clip change go on sounding).
         var after = Rms(_out, at + 2 * AudioMixer.FadeFrames + Limiter.LatencyFrames, _out.Count / 2, 0);
@@ -191,6 +198,7 @@ public sealed class MixerTests : IDisposable
         var step = AudioTestScene.Source();
         step.PlayOneShot(Tone(0.5f, 0.008f, priority: 0, name: "step"));
         AudioTestScene.Frames(30, Dt);
+        _output.WriteLine($"steals: largest jump {Loudness.ToDecibels(LargestJump(_out)):0.0} dBFS");
         Assert.True(LargestJump(_out) < JumpLimit, $"jump {Loudness.ToDecibels(LargestJump(_out)):0.0} dBFS");
         Assert.Equal(AudioMixer.MaxVoices, _scene.System.Mixer.ActiveVoices);
         // The important lines sound over the tones that are left (4 x 0.1 at 60 Hz over 44 x 0.008 at 50 Hz).
