@@ -184,6 +184,16 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>The clips the source's voices play now, its own clip and its one-shots (tests, debugging overlays).</summary>
+    public IEnumerable<AudioClip> PlayingClips
+    {
+        get
+        {
+            foreach (var v in Voices)
+                if (!v.Paused && !v.Ended) yield return v.Clip;
+        }
+    }
+
     /// <summary>Number of voices that play or are paused (the own clip and one-shots).</summary>
     public int VoiceCount => Voices.Count;
 

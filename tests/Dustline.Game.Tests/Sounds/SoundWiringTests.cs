@@ -4,6 +4,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
 using Dustline.Game.Content.Sounds;
 using Dustline.Game.Scenes;
+using Dustline.Game.Shell;
 using Dustline.Kits.FirstPerson;
 
 namespace Dustline.Game.Tests.Sounds;
@@ -36,7 +37,7 @@ public sealed class SoundWiringTests : IClassFixture<TrainingGroundFixture>
 
     /// <summary>Names of the clips sources play right now.</summary>
     private static List<string> Playing() =>
-        SceneObject.FindObjectsOfType<AudioSource>().Where(s => s.IsPlaying && s.Clip != null).Select(s => s.Clip!.Name).ToList();
+        SceneObject.FindObjectsOfType<AudioSource>().SelectMany(s => s.PlayingClips).Select(c => c.Name).ToList();
 
     private static PlayerController Player => SceneObject.FindObjectsOfType<PlayerController>().Single();
 
@@ -99,5 +100,48 @@ public sealed class SoundWiringTests : IClassFixture<TrainingGroundFixture>
     {
         Weapon.ReportImpact(new Vector3(3, 1, 10), Vector3.UnitZ, onBody: true);
         Assert.Empty(Playing());
+    }
+}
+
+/// <summary>The story mission plays its music from the start and its reward jingle only when a level is won.</summary>
+public sealed class StorySoundTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(BuildList.Scenes, new HeadlessOptions { Prefs = new Dictionary<string, object> { ["Level"] = 0 } });
+
+    public void Dispose() => _host.Dispose();
+
+    private static List<string> Playing() =>
+        SceneObject.FindObjectsOfType<AudioSource>().SelectMany(s => s.PlayingClips).Select(c => c.Name).ToList();
+
+    [Fact]
+    public void The_mission_music_plays_and_the_reward_waits_for_the_win()
+    {
+        Assert.True(_host.LoadScene(StoryModeScene.SceneName));
+        _host.Frame(3);
+        var playing = Playing();
+        Assert.Contains(SoundBank.StoryMusic, playing);
+        Assert.DoesNotContain(SoundBank.Reward, playing);
+        var music = SceneObject.FindObjectsOfType<AudioSource>().Single(s => s.Clip?.Name == SoundBank.StoryMusic);
+        Assert.Equal(AudioBus.Music, music.Bus);
+        Dustline.Game.Missions.GameManagerStory.instance!.GameComplete();
+        _host.Frame();
+        Assert.Contains(SoundBank.Reward, Playing());
+    }
+}
+
+/// <summary>Buying a mode in the main menu is heard; a purchase that fails is not.</summary>
+public sealed class MenuSoundTests
+{
+    [Theory]
+    [InlineData(1_000_000, true)]
+    [InlineData(0, false)]
+    public void Buying_a_mode_plays_the_purchase_jingle(int coins, bool heard)
+    {
+        using var host = new HeadlessHost(BuildList.Scenes, new HeadlessOptions { Prefs = new Dictionary<string, object> { ["TotalScores"] = coins } });
+        Assert.True(host.LoadScene(SceneNames.MainMenu));
+        host.Frame();
+        SceneObject.FindObjectsOfType<MainMenuvivevar>().Single().unlocksniper1();
+        var playing = SceneObject.FindObjectsOfType<AudioSource>().Where(s => s.IsPlaying).SelectMany(s => s.PlayingClips).Select(c => c.Name).ToList();
+        Assert.Equal(heard, playing.Contains(SoundBank.Purchase));
     }
 }
