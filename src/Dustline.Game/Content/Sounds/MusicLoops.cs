@@ -40,6 +40,7 @@ internal static class MusicLoops
         private readonly uint _seed = seed;
         private int _turn;
 
+        /// <summary>A bus of its own, for a part that gets an effect (an echo, drive) before it joins the mix; parts without one are written straight into <see cref="Mix"/>.</summary>
         public float[] NewBus() => new float[Mix.Length];
 
         public void Add(float[] bus, float beat, float[] note, float gain) => Dsp.Mix(bus, note, Samples(beat * BeatSeconds), gain, wrap: true);
@@ -112,13 +113,12 @@ internal static class MusicLoops
         ];
         var opening = Enumerable.Range(0, 4).ToHashSet();
 
-        var pad = t.NewBus();
+        var pad = t.Mix;
         for (var bar = 0; bar < t.Bars; bar++)
             foreach (var iv in Triad(chords[bar].Minor))
                 t.Add(pad, bar * 4, t.Saw(d + 12 + chords[bar].Root + iv, 3.6f, 0.4f, 0.8f, 700f, 300f, 1f, 3, 12f), 0.22f);
-        t.Sum(pad, 1f);
 
-        var bass = t.NewBus();
+        var bass = t.Mix;
         (float Beat, int Step)[] bassLine = [(0f, 0), (1.5f, 7), (2f, 0), (3f, 12)];
         for (var bar = 0; bar < t.Bars; bar++)
         {
@@ -126,9 +126,8 @@ internal static class MusicLoops
             foreach (var (beat, step) in bassLine)
                 t.Add(bass, bar * 4 + beat, t.Saw(d - 12 + chords[bar].Root + step, 0.7f, 0.005f, 0.12f, 220f, 500f, 0.08f, 1, 0f), 0.9f);
         }
-        t.Sum(bass, 1f);
 
-        var drums = t.NewBus();
+        var drums = t.Mix;
         for (var bar = 0; bar < t.Bars; bar++)
         {
             for (var e = 0; e < 8; e++) t.Add(drums, bar * 4 + e * 0.5f, t.Hit("shaker", Shaker), e % 2 == 0 ? 0.25f : 0.15f);
@@ -137,7 +136,6 @@ internal static class MusicLoops
             var teks = bar >= 8 && bar < 12 ? new[] { 1f, 2f, 3f, 3.5f, 3.75f } : new[] { 1f, 3f, 3.5f };
             foreach (var beat in teks) t.Add(drums, bar * 4 + beat, t.Hit("tek", Tek), 0.6f);
         }
-        t.Sum(drums, 1f);
 
         // The lute: D Phrygian dominant (D Eb F# G A Bb C). The tune over bars 4 to 7, a higher answer
         // over the middle, the tune again at the end; the opening only touches the scale.
@@ -192,7 +190,7 @@ internal static class MusicLoops
             minor[bar] = roots[bar] == 45;
         }
 
-        var drums = t.NewBus();
+        var drums = t.Mix;
         for (var bar = 0; bar < t.Bars; bar++)
         {
             var section = RideSection(bar);
@@ -210,9 +208,8 @@ internal static class MusicLoops
             if (bar is 7 or 15 or 19 or 23)
                 for (var s = 0; s < 4; s++) t.Add(drums, bar * 4 + 3 + s * 0.25f, t.Hit("snare", Snare), 0.35f + 0.12f * s);
         }
-        t.Sum(drums, 1f);
 
-        var bass = t.NewBus();
+        var bass = t.Mix;
         for (var bar = 0; bar < t.Bars; bar++)
         {
             var cutoff = RideSection(bar) == 2 ? 160f : 250f;
@@ -223,7 +220,6 @@ internal static class MusicLoops
                 t.Add(bass, bar * 4 + e * 0.5f, t.Saw(note, 0.4f, 0.004f, 0.06f, cutoff, 900f, 0.06f, 2, 6f), 0.8f);
             }
         }
-        t.Sum(bass, 1f);
 
         var arp = t.NewBus();
         int[] order = [0, 1, 2, 1];
@@ -257,11 +253,10 @@ internal static class MusicLoops
         Dsp.EchoCyclic(lead, Rate, t.BeatSeconds * 0.5f, 0.25f, 3500f);
         t.Sum(lead, 1f);
 
-        var pad = t.NewBus();
+        var pad = t.Mix;
         for (var bar = 0; bar < t.Bars; bar++)
             foreach (var iv in Triad(minor[bar]))
                 t.Add(pad, bar * 4, t.Saw(roots[bar] + 12 + iv, 3.8f, 0.2f, 0.5f, 600f, 200f, 1f, 3, 14f), RideSection(bar) == 2 ? 0.18f : 0.12f);
-        t.Sum(pad, 1f);
 
         return Master(t.Mix);
     }
@@ -293,7 +288,7 @@ internal static class MusicLoops
         ]; // E2 G2 C2 D2 B1
         static int Section(int bar) => bar / 4;
 
-        var strings = t.NewBus();
+        var strings = t.Mix;
         int[] figure = [0, 0, 7, 0, 12, 0, 7, 3];
         for (var bar = 0; bar < t.Bars; bar++)
             for (var e = 0; e < 8; e++)
@@ -304,9 +299,8 @@ internal static class MusicLoops
                 var level = Section(bar) == 0 ? 0.5f : 1f;
                 t.Add(strings, bar * 4 + e * 0.5f, t.Saw(roots[bar] + 12 + step, 0.45f, 0.006f, 0.08f, 600f, 1100f, 0.05f, 2, 6f), (e == 0 ? 0.7f : 0.5f) * level);
             }
-        t.Sum(strings, 1f);
 
-        var drums = t.NewBus();
+        var drums = t.Mix;
         for (var bar = 0; bar < t.Bars; bar++)
         {
             var sec = Section(bar);
@@ -321,9 +315,8 @@ internal static class MusicLoops
             }
             if (sec == 3) t.Add(drums, bar * 4 + 1f, t.Hit("taiko", Taiko), 0.8f);
         }
-        t.Sum(drums, 1f);
 
-        var brass = t.NewBus();
+        var brass = t.Mix;
         for (var bar = 4; bar < t.Bars; bar++)
         {
             if (bar == 15) continue; // the band drops out before the loop
@@ -332,7 +325,6 @@ internal static class MusicLoops
             if (Section(bar) == 3)
                 foreach (var iv in triad) t.Add(brass, bar * 4 + 2.5f, t.Saw(roots[bar] + 24 + iv, 0.3f, 0.01f, 0.15f, 800f, 2600f, 0.1f, 3, 10f), 0.2f);
         }
-        t.Sum(brass, 1f);
 
         var horn = t.NewBus();
         (float Beat, int Note, float Beats)[] call =
@@ -347,10 +339,9 @@ internal static class MusicLoops
         Dsp.EchoCyclic(horn, Rate, t.BeatSeconds, 0.2f, 2000f);
         t.Sum(horn, 1f);
 
-        var low = t.NewBus();
+        var low = t.Mix;
         for (var bar = 0; bar < t.Bars; bar++)
             t.Add(low, bar * 4, t.Saw(roots[bar], 3.9f, 0.3f, 0.4f, 180f, 100f, 1f, 2, 8f), 0.5f);
-        t.Sum(low, 1f);
 
         return Master(t.Mix);
     }
@@ -367,28 +358,25 @@ internal static class MusicLoops
         var t = new Track(SniperBpm, SniperBars, 604);
         int[] roots = [45, 45, 45, 45, 45, 45, 41, 43, 41, 41, 43, 43, 45, 45, 41, 45];
 
-        var drone = t.NewBus();
+        var drone = t.Mix;
         for (var bar = 0; bar < t.Bars; bar += 2)
         {
             t.Add(drone, bar * 4, t.Saw(33, 8f, 1.5f, 1.5f, 260f, 60f, 2f, 3, 9f), 0.5f);
             t.Add(drone, bar * 4, t.Saw(40, 8f, 1.5f, 1.5f, 300f, 60f, 2f, 3, 9f), 0.3f);
         }
-        t.Sum(drone, 1f);
 
-        var heart = t.NewBus();
+        var heart = t.Mix;
         for (var bar = 0; bar < t.Bars; bar++)
         {
             t.Add(heart, bar * 4, t.Hit("heart", Heartbeat), 0.8f);
             t.Add(heart, bar * 4 + 0.4f, t.Hit("heart", Heartbeat), 0.55f);
             if (bar >= 4 && bar < 12) t.Add(heart, bar * 4 + 2f, t.Hit("heart", Heartbeat), 0.5f);
         }
-        t.Sum(heart, 1f);
 
-        var pad = t.NewBus();
+        var pad = t.Mix;
         for (var bar = 6; bar < 14; bar++)
             foreach (var iv in Triad(roots[bar] == 45))
                 t.Add(pad, bar * 4, t.Saw(roots[bar] + 24 + iv, 3.9f, 1.2f, 1.2f, 900f, 200f, 1.5f, 3, 15f), 0.12f);
-        t.Sum(pad, 1f);
 
         var bells = t.NewBus();
         (float Beat, int Note)[] melody = [(0f, 76), (3f, 72), (4f, 74), (6f, 71), (8f, 69), (11f, 72), (12f, 71), (14f, 64)];
@@ -398,9 +386,8 @@ internal static class MusicLoops
         Dsp.EchoCyclic(bells, Rate, t.BeatSeconds * 1.5f, 0.45f, 1800f);
         t.Sum(bells, 1f);
 
-        var wind = t.NewBus();
+        var wind = t.Mix;
         for (var bar = 0; bar < t.Bars; bar += 4) t.Add(wind, bar * 4 + 1f, t.Hit("gust", Gust), 0.25f);
-        t.Sum(wind, 1f);
 
         return Master(t.Mix);
     }
@@ -419,7 +406,7 @@ internal static class MusicLoops
         int Section(int bar) => bar switch { >= 8 and < 16 => 1, >= 16 and < 20 => 2, _ => 0 };
         int Root(int bar) => Section(bar) == 1 ? chorus[bar - 8] : riff[bar % 8];
 
-        var drums = t.NewBus();
+        var drums = t.Mix;
         for (var bar = 0; bar < t.Bars; bar++)
         {
             var sec = Section(bar);
@@ -430,7 +417,6 @@ internal static class MusicLoops
             if (bar % 8 == 7)
                 for (var s = 0; s < 8; s++) t.Add(drums, bar * 4 + 2 + s * 0.25f, t.Hit("tom", Tom), 0.5f + 0.05f * s);
         }
-        t.Sum(drums, 1f);
 
         var bass = t.NewBus();
         for (var bar = 0; bar < t.Bars; bar++)

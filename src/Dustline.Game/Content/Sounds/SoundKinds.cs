@@ -104,9 +104,17 @@ public static class SoundKinds
     internal static float[] Master(float[] samples, in KindSpec spec, bool loop)
     {
         Dsp.RemoveDc(samples, loop);
-        var original = (float[])samples.Clone();
         var gainDb = spec.TargetLufs - Measure(samples, spec.Measure);
-        // A limited sound is a little quieter than its gain says; a few rounds put it on target.
+        var first = Loudness.FromDecibels(gainDb);
+        for (var i = 0; i < samples.Length; i++) samples[i] *= first;
+        if (!OverCeiling(samples))
+        {
+            Dsp.RemoveDc(samples, loop);
+            return samples;
+        }
+        // A limited sound is a little quieter than its gain says; a few rounds from the unlimited sound put it on target.
+        var original = (float[])samples.Clone();
+        gainDb = 0f;
         for (var round = 0; round < 4; round++)
         {
             Scale(original, samples, Loudness.FromDecibels(gainDb));

@@ -99,17 +99,25 @@ internal static class UiSounds
     /// <summary>A bell by frequency modulation: a bright strike that mellows as it rings.</summary>
     internal static void AddBell(float[] buf, float t0, float hz, float decay, float gain)
     {
+        const float attack = 0.001f;
         var start = Samples(t0);
         var n = Samples(decay * 6f);
         double pc = 0, pm = 0;
+        // The decays advance by a constant factor a sample (the same exponentials, without one a sample).
+        var index = 2.5f;
+        var indexStep = MathF.Exp(-1f / (decay * 0.4f * Rate));
+        var level = 1f;
+        var levelStep = MathF.Exp(-1f / (decay * Rate));
         for (var i = 0; i < n && start + i < buf.Length; i++)
         {
             var t = (float)i / Rate;
             pm += hz * 3.5f / Rate;
-            var index = 2.5f * MathF.Exp(-t / (decay * 0.4f));
             pc += hz / Rate;
             var v = MathF.Sin((float)(Osc.Frac(pc) * Math.Tau) + index * Osc.Sine(pm));
-            buf[start + i] += v * gain * Dsp.AttackDecay(t, 0.001f, decay);
+            var env = t < attack ? t / attack : level;
+            if (t >= attack) level *= levelStep;
+            index *= indexStep;
+            buf[start + i] += v * gain * env;
         }
     }
 }
