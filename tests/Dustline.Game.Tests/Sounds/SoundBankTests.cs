@@ -27,7 +27,7 @@ public sealed class SoundBankTests(ITestOutputHelper output)
         }
         var truePeak = Loudness.ToDecibels(Loudness.TruePeak(clip.Samples));
         var dc = Loudness.DcOffset(clip.Samples);
-        var loudness = SoundKinds.Measure(clip.Samples, SoundKinds.Spec(SoundBank.KindOf(name)).Measure);
+        var loudness = SoundKinds.Measure(clip.Samples, SoundKinds.Profile(SoundBank.KindOf(name)).Measure);
         output.WriteLine($"{name}: {clip.Length:0.000} s, {loudness:0.0} LUFS, true peak {truePeak:0.00} dBTP, DC {dc:0.000000}");
         // Nothing clips, even between the samples, and nothing is left near silence by a broken recipe.
         Assert.True(truePeak <= Limiter.CeilingDb + 0.05f, $"{name} peaks at {truePeak:0.00} dBTP");
@@ -41,10 +41,10 @@ public sealed class SoundBankTests(ITestOutputHelper output)
     public void Every_clip_sits_at_its_kinds_loudness(string name)
     {
         var kind = SoundBank.KindOf(name);
-        var spec = SoundKinds.Spec(kind);
-        var measured = SoundKinds.Measure(SoundBank.Get(name).Samples, spec.Measure);
-        output.WriteLine($"{name} ({kind}): {measured:0.0} LUFS {(spec.Measure == LoudnessMeasure.Integrated ? "integrated" : "momentary max")}, target {spec.TargetLufs}");
-        Assert.InRange(measured, spec.TargetLufs - SoundKinds.ToleranceLu, spec.TargetLufs + SoundKinds.ToleranceLu);
+        var profile = SoundKinds.Profile(kind);
+        var measured = SoundKinds.Measure(SoundBank.Get(name).Samples, profile.Measure);
+        output.WriteLine($"{name} ({kind}): {measured:0.0} LUFS {(profile.Measure == LoudnessMeasure.Integrated ? "integrated" : "momentary max")}, target {profile.TargetLufs}");
+        Assert.InRange(measured, profile.TargetLufs - SoundKinds.ToleranceLu, profile.TargetLufs + SoundKinds.ToleranceLu);
     }
 
     public static TheoryData<string, SoundKind> KindSamples() => new()

@@ -464,24 +464,24 @@ internal static class MusicLoops
     }
 
     /// <summary>A drum: a pitched thump gliding down (gain 0: none) under one or two bursts of shaped noise.</summary>
-    private readonly record struct DrumSpec(
+    private readonly record struct DrumVoice(
         float Length,
         float ToneFrom, float ToneTo, float ToneGlide, float ToneAttack, float ToneDecay, float ToneGain,
         float NoiseAttack, float NoiseDecay, float NoiseGain, NoiseShape Shape, float NoiseHz, float NoiseQ = 0.7071f,
         float ClickDecay = 0f, float ClickGain = 0f, float ClickHz = 2500f);
 
-    private static readonly DrumSpec DoumSpec = new(0.4f, 110f, 72f, 0.03f, 0.002f, 0.12f, 1f, 0.001f, 0.02f, 0.3f, NoiseShape.LowPass, 500f);
-    private static readonly DrumSpec TekSpec = new(0.15f, 600f, 480f, 0.01f, 0.001f, 0.02f, 0.3f, 0.0005f, 0.02f, 0.8f, NoiseShape.BandPass, 3200f, 1.8f);
-    private static readonly DrumSpec ShakerSpec = new(0.08f, 0f, 0f, 0f, 0f, 0f, 0f, 0.008f, 0.012f, 0.6f, NoiseShape.HighPass, 6000f);
-    private static readonly DrumSpec KickSpec = new(0.35f, 150f, 45f, 0.03f, 0.001f, 0.1f, 1f, 0.0003f, 0.003f, 0.3f, NoiseShape.HighPass, 1500f);
-    private static readonly DrumSpec SnareSpec = new(0.3f, 240f, 180f, 0.02f, 0.001f, 0.04f, 0.5f, 0.001f, 0.06f, 0.8f, NoiseShape.BandPass, 2000f, 0.7f);
-    private static readonly DrumSpec HatSpec = new(0.08f, 0f, 0f, 0f, 0f, 0f, 0f, 0.0005f, 0.015f, 0.5f, NoiseShape.HighPass, 7500f);
-    private static readonly DrumSpec OpenHatSpec = new(0.3f, 0f, 0f, 0f, 0f, 0f, 0f, 0.0005f, 0.08f, 0.5f, NoiseShape.HighPass, 7500f);
-    private static readonly DrumSpec TaikoSpec = new(0.8f, 95f, 58f, 0.05f, 0.002f, 0.2f, 1f, 0.001f, 0.05f, 0.4f, NoiseShape.LowPass, 700f, ClickDecay: 0.004f, ClickGain: 0.25f);
-    private static readonly DrumSpec TomSpec = new(0.35f, 180f, 110f, 0.04f, 0.001f, 0.08f, 1f, 0.0005f, 0.01f, 0.3f, NoiseShape.BandPass, 1500f, 1f);
-    private static readonly DrumSpec HeartSpec = new(0.4f, 70f, 48f, 0.04f, 0.006f, 0.07f, 1f, 0.004f, 0.03f, 0.2f, NoiseShape.LowPass, 300f);
+    private static readonly DrumVoice DoumVoice = new(0.4f, 110f, 72f, 0.03f, 0.002f, 0.12f, 1f, 0.001f, 0.02f, 0.3f, NoiseShape.LowPass, 500f);
+    private static readonly DrumVoice TekVoice = new(0.15f, 600f, 480f, 0.01f, 0.001f, 0.02f, 0.3f, 0.0005f, 0.02f, 0.8f, NoiseShape.BandPass, 3200f, 1.8f);
+    private static readonly DrumVoice ShakerVoice = new(0.08f, 0f, 0f, 0f, 0f, 0f, 0f, 0.008f, 0.012f, 0.6f, NoiseShape.HighPass, 6000f);
+    private static readonly DrumVoice KickVoice = new(0.35f, 150f, 45f, 0.03f, 0.001f, 0.1f, 1f, 0.0003f, 0.003f, 0.3f, NoiseShape.HighPass, 1500f);
+    private static readonly DrumVoice SnareVoice = new(0.3f, 240f, 180f, 0.02f, 0.001f, 0.04f, 0.5f, 0.001f, 0.06f, 0.8f, NoiseShape.BandPass, 2000f, 0.7f);
+    private static readonly DrumVoice HatVoice = new(0.08f, 0f, 0f, 0f, 0f, 0f, 0f, 0.0005f, 0.015f, 0.5f, NoiseShape.HighPass, 7500f);
+    private static readonly DrumVoice OpenHatVoice = new(0.3f, 0f, 0f, 0f, 0f, 0f, 0f, 0.0005f, 0.08f, 0.5f, NoiseShape.HighPass, 7500f);
+    private static readonly DrumVoice TaikoVoice = new(0.8f, 95f, 58f, 0.05f, 0.002f, 0.2f, 1f, 0.001f, 0.05f, 0.4f, NoiseShape.LowPass, 700f, ClickDecay: 0.004f, ClickGain: 0.25f);
+    private static readonly DrumVoice TomVoice = new(0.35f, 180f, 110f, 0.04f, 0.001f, 0.08f, 1f, 0.0005f, 0.01f, 0.3f, NoiseShape.BandPass, 1500f, 1f);
+    private static readonly DrumVoice HeartVoice = new(0.4f, 70f, 48f, 0.04f, 0.006f, 0.07f, 1f, 0.004f, 0.03f, 0.2f, NoiseShape.LowPass, 300f);
 
-    private static float[] Drum(in DrumSpec d, SynthNoise noise)
+    private static float[] Drum(in DrumVoice d, SynthNoise noise)
     {
         var b = Buffer(d.Length);
         if (d.ToneGain > 0f) ToneSweep(b, 0f, d.ToneFrom, d.ToneTo, d.ToneGlide, d.ToneAttack, d.ToneDecay, d.ToneGain);
@@ -496,25 +496,25 @@ internal static class MusicLoops
         return b;
     }
 
-    private static float[] Doum(SynthNoise noise) => Drum(DoumSpec, noise);
+    private static float[] Doum(SynthNoise noise) => Drum(DoumVoice, noise);
 
-    private static float[] Tek(SynthNoise noise) => Drum(TekSpec, noise);
+    private static float[] Tek(SynthNoise noise) => Drum(TekVoice, noise);
 
-    private static float[] Shaker(SynthNoise noise) => Drum(ShakerSpec, noise);
+    private static float[] Shaker(SynthNoise noise) => Drum(ShakerVoice, noise);
 
-    private static float[] Kick(SynthNoise noise) => Drum(KickSpec, noise);
+    private static float[] Kick(SynthNoise noise) => Drum(KickVoice, noise);
 
-    private static float[] Snare(SynthNoise noise) => Drum(SnareSpec, noise);
+    private static float[] Snare(SynthNoise noise) => Drum(SnareVoice, noise);
 
-    private static float[] Hat(SynthNoise noise) => Drum(HatSpec, noise);
+    private static float[] Hat(SynthNoise noise) => Drum(HatVoice, noise);
 
-    private static float[] OpenHat(SynthNoise noise) => Drum(OpenHatSpec, noise);
+    private static float[] OpenHat(SynthNoise noise) => Drum(OpenHatVoice, noise);
 
-    private static float[] Taiko(SynthNoise noise) => Drum(TaikoSpec, noise);
+    private static float[] Taiko(SynthNoise noise) => Drum(TaikoVoice, noise);
 
-    private static float[] Tom(SynthNoise noise) => Drum(TomSpec, noise);
+    private static float[] Tom(SynthNoise noise) => Drum(TomVoice, noise);
 
-    private static float[] Heartbeat(SynthNoise noise) => Drum(HeartSpec, noise);
+    private static float[] Heartbeat(SynthNoise noise) => Drum(HeartVoice, noise);
 
     private static float[] Gust(SynthNoise noise)
     {

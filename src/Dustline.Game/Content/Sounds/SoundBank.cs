@@ -231,9 +231,9 @@ public static class SoundBank
     {
         if (!Recipes.TryGetValue(name, out var recipe))
             throw new KeyNotFoundException($"No sound named '{name}' in the sound bank");
-        var spec = SoundKinds.Spec(recipe.Kind);
-        var samples = SoundKinds.Master(recipe.Make(), spec, Loops.Contains(name));
-        return new AudioClip(name, SampleRate, 1, samples) { Bus = spec.Bus, Priority = spec.Priority, MinDistance = spec.Near, Range = spec.Range };
+        var profile = SoundKinds.Profile(recipe.Kind);
+        var samples = SoundKinds.Master(recipe.Make(), profile, Loops.Contains(name));
+        return new AudioClip(name, SampleRate, 1, samples) { Bus = profile.Bus, Priority = profile.Priority, MinDistance = profile.Near, Range = profile.Range };
     }
 
     private readonly record struct Recipe(Func<float[]> Make, SoundKind Kind);

@@ -51,7 +51,7 @@ public enum LoudnessMeasure
 /// The loudness a kind is made at (LUFS, by its measure), its bus, priority, the distance it is heard
 /// at that loudness and the range where it falls silent (metres).
 /// </summary>
-public readonly record struct KindSpec(float TargetLufs, LoudnessMeasure Measure, AudioBus? Bus, int Priority, float Near, float Range);
+public readonly record struct KindProfile(float TargetLufs, LoudnessMeasure Measure, AudioBus? Bus, int Priority, float Near, float Range);
 
 /// <summary>
 /// The loudness of every kind of sound, and the last step every clip goes through: the mean taken
@@ -78,7 +78,7 @@ public static class SoundKinds
     /// <summary>Above this sample peak the true peak is measured; below it inter-sample peaks cannot reach the ceiling.</summary>
     private const float CheckTruePeakAboveDb = CeilingDb - 3f;
 
-    public static KindSpec Spec(SoundKind kind) => kind switch
+    public static KindProfile Profile(SoundKind kind) => kind switch
     {
         SoundKind.Gun => new(-14f, LoudnessMeasure.MomentaryMax, null, 80, 5f, 800f),
         SoundKind.SuppressedGun => new(-24f, LoudnessMeasure.MomentaryMax, null, 70, 2f, 60f),
@@ -101,10 +101,10 @@ public static class SoundKinds
         : Loudness.MomentaryMax(samples, SoundBank.SampleRate);
 
     /// <summary>Levels a finished recipe for its kind (in place) and returns it.</summary>
-    internal static float[] Master(float[] samples, in KindSpec spec, bool loop)
+    internal static float[] Master(float[] samples, in KindProfile profile, bool loop)
     {
         Dsp.RemoveDc(samples, loop);
-        var gainDb = spec.TargetLufs - Measure(samples, spec.Measure);
+        var gainDb = profile.TargetLufs - Measure(samples, profile.Measure);
         var first = Loudness.FromDecibels(gainDb);
         for (var i = 0; i < samples.Length; i++) samples[i] *= first;
         if (!OverCeiling(samples))
@@ -120,7 +120,7 @@ public static class SoundKinds
             Scale(original, samples, Loudness.FromDecibels(gainDb));
             if (!OverCeiling(samples)) break;
             LimitClip(samples, loop);
-            var miss = spec.TargetLufs - Measure(samples, spec.Measure);
+            var miss = profile.TargetLufs - Measure(samples, profile.Measure);
             if (MathF.Abs(miss) < AimLu) break;
             gainDb += miss;
         }
