@@ -16,6 +16,13 @@ internal sealed unsafe class AudioDevice
     /// <summary>Frames the card asks for at a time (23 ms); it keeps two, so sound follows the game within about 46 ms.</summary>
     public const int BlockFrames = 1024;
 
+    /// <summary>
+    /// What raylib 5.5 leaves of each channel of a centred stream: its pan law weighs a channel by
+    /// 0.5 p (3 - p^2), 0.6875 at p = 0.5 (measured on its mixed output). The stream's volume undoes
+    /// it, so the card plays the mix at the level the mixer made (and its limiter's ceiling holds).
+    /// </summary>
+    private const float CentrePanGain = 0.6875f;
+
     /// <summary>The mixer the card's thread renders from; null while no stream plays.</summary>
     private static volatile AudioMixer? _feeding;
 
@@ -48,6 +55,7 @@ internal sealed unsafe class AudioDevice
                 return null;
             }
             _feeding = mixer;
+            Raylib.SetAudioStreamVolume(stream, 1f / CentrePanGain);
             Raylib.SetAudioStreamCallback(stream, &Fill);
             Raylib.PlayAudioStream(stream);
             Log.Info("Audio device opened");
