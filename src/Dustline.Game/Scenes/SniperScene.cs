@@ -49,6 +49,9 @@ public sealed class SniperScene : ISceneBuilder
         wind.Loop = true;
         wind.SpatialBlend = 0f;
         wind.Volume = WindVolume;
+        var music = new SceneObject("Mission music").AddComponent<AudioSource>();
+        music.Clip = SoundBank.Get(SoundBank.SniperMusic);
+        music.Loop = true;
         var targets = SniperTargets.Build(score);
         yield return 0.6f;
 

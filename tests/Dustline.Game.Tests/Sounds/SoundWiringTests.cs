@@ -129,6 +129,27 @@ public sealed class StorySoundTests : IDisposable
     }
 }
 
+/// <summary>Every mode and the menu play their own track, on the music bus.</summary>
+public sealed class ModeMusicTests
+{
+    [Theory]
+    [InlineData(SceneNames.MainMenu, SoundBank.MenuMusic)]
+    [InlineData(SceneNames.StoryMode, SoundBank.StoryMusic)]
+    [InlineData(SceneNames.Sniper, SoundBank.SniperMusic)]
+    [InlineData(SceneNames.Level1, SoundBank.RideMusic)]
+    public void A_scene_plays_its_own_music(string scene, string track)
+    {
+        using var host = new HeadlessHost(BuildList.Scenes, new HeadlessOptions { Prefs = new Dictionary<string, object> { ["Level"] = 0 } });
+        Assert.True(host.LoadScene(scene));
+        host.Frame(3);
+        var music = SceneObject.FindObjectsOfType<AudioSource>().Where(s => s.PlayingClips.Any(c => c.Bus == AudioBus.Music)).ToList();
+        var source = Assert.Single(music);
+        Assert.Equal(track, source.Clip!.Name);
+        Assert.Equal(AudioBus.Music, source.Bus);
+        Assert.True(source.Loop);
+    }
+}
+
 /// <summary>Buying a mode in the main menu is heard; a purchase that fails is not.</summary>
 public sealed class MenuSoundTests
 {
