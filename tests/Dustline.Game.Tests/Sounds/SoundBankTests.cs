@@ -53,6 +53,7 @@ public sealed class SoundBankTests(ITestOutputHelper output)
         { SoundBank.Taunts[0], SoundKind.Voice }, { SoundBank.SandSteps[0], SoundKind.Footstep }, { SoundBank.CountdownGo, SoundKind.Interface },
         { SoundBank.Coin, SoundKind.Interface }, { SoundBank.MenuMusic, SoundKind.Music }, { SoundBank.Explosion, SoundKind.Explosion },
         { SoundBank.HitSand, SoundKind.BulletImpact }, { SoundBank.GrenadeThrow, SoundKind.Handling },
+        { SoundBank.WindLoop, SoundKind.Ambience },
     };
 
     [Theory]

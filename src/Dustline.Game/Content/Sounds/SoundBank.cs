@@ -97,6 +97,9 @@ public static class SoundBank
     /// <summary>Gust of a fast pass (the ride's award sound, played at pitch 1.7).</summary>
     public const string Wind = "wind";
 
+    /// <summary>The desert wind as a seamless ambience loop, eight seconds of slow gusts (a mission's background).</summary>
+    public const string WindLoop = "wind_loop";
+
     // Riding.
     /// <summary>Motorbike engine loop; the bike sets its pitch from the revs.</summary>
     public const string EngineLoop = "engine_loop";
@@ -176,7 +179,7 @@ public static class SoundBank
     public static readonly string[] Jokes = Variants("joke", 2);
 
     /// <summary>Clips meant to loop: their last sample runs on into their first.</summary>
-    public static readonly string[] Loops = [EngineLoop, CountdownWarningLoop, MenuMusic, RideMusic, StoryMusic, SniperMusic, SurvivalMusic];
+    public static readonly string[] Loops = [EngineLoop, CountdownWarningLoop, WindLoop, MenuMusic, RideMusic, StoryMusic, SniperMusic, SurvivalMusic];
 
     /// <summary>The music tracks (each loops).</summary>
     public static readonly string[] Music = [MenuMusic, RideMusic, StoryMusic, SniperMusic, SurvivalMusic];
@@ -267,6 +270,7 @@ public static class SoundBank
             [HitSurface] = new(WorldSounds.HitSurface, SoundKind.BulletImpact),
             [HitSand] = new(WorldSounds.HitSand, SoundKind.BulletImpact),
             [Wind] = new(WorldSounds.Wind, SoundKind.Vehicle),
+            [WindLoop] = new(WorldSounds.WindLoop, SoundKind.Ambience),
             [EngineLoop] = new(RideSounds.EngineLoop, SoundKind.Engine),
             [GearShift] = new(RideSounds.GearShift, SoundKind.Vehicle),
             [Horn] = new(RideSounds.Horn, SoundKind.Vehicle),

@@ -38,6 +38,9 @@ public enum SoundKind
 
     /// <summary>The bike knocking into things and crashing.</summary>
     Crash,
+
+    /// <summary>A steady background of the place (the desert wind), under everything else.</summary>
+    Ambience,
 }
 
 /// <summary>How a kind's loudness is read: short sounds at their loudest 400 ms, music and loops over their whole length.</summary>
@@ -92,6 +95,7 @@ public static class SoundKinds
         SoundKind.Engine => new(-20f, LoudnessMeasure.Integrated, null, 75, 3f, 150f),
         SoundKind.Vehicle => new(-18f, LoudnessMeasure.MomentaryMax, null, 60, 3f, 150f),
         SoundKind.Crash => new(-14f, LoudnessMeasure.MomentaryMax, null, 70, 5f, 300f),
+        SoundKind.Ambience => new(-32f, LoudnessMeasure.Integrated, null, 30, 0f, 0f),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
     };
 

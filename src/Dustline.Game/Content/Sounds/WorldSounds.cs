@@ -139,6 +139,41 @@ internal static class WorldSounds
         return Finish(buf, 0.6f, 1f, 0.05f);
     }
 
+    /// <summary>Seconds of the desert wind loop; its gusts swell a whole number of times in it, so it repeats without a seam.</summary>
+    public const float WindLoopSeconds = 8f;
+
+    /// <summary>
+    /// The desert wind as a steady ambience: a low rush and a high hiss, each through a fixed band,
+    /// swelling and easing in slow gusts. Everything repeats exactly once a loop: the noise is
+    /// filtered around the circle and the gusts are whole cycles of it.
+    /// </summary>
+    public static float[] WindLoop()
+    {
+        var noise = new SynthNoise(308);
+        var n = Samples(WindLoopSeconds);
+        var low = new float[n];
+        var high = new float[n];
+        for (var i = 0; i < n; i++)
+        {
+            low[i] = noise.Next();
+            high[i] = noise.Next();
+        }
+        var lowBand = Biquad.BandPass(Rate, 320f, 0.7f);
+        var highBand = Biquad.BandPass(Rate, 2200f, 1.2f);
+        Dsp.FilterCyclic(low, ref lowBand);
+        Dsp.FilterCyclic(high, ref highBand);
+        var buf = new float[n];
+        for (var i = 0; i < n; i++)
+        {
+            var x = (double)i / n;
+            var lowGust = 0.65f + 0.25f * Osc.Sine(x + 0.1) + 0.1f * Osc.Sine(3 * x + 0.4);
+            var highGust = 0.5f + 0.3f * Osc.Sine(2 * x + 0.7) + 0.2f * Osc.Sine(5 * x + 0.2);
+            buf[i] = low[i] * lowGust + 0.35f * high[i] * highGust;
+        }
+        Dsp.Normalize(buf, 0.8f);
+        return buf;
+    }
+
     /// <summary>
     /// How a spray of grains falls: from <see cref="Start"/> over <see cref="Spread"/> seconds, bunched
     /// towards the start by <see cref="Bunching"/>, each a tiny burst between two gains and two bands,
