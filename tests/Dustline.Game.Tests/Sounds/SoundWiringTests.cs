@@ -137,6 +137,7 @@ public sealed class ModeMusicTests
     [InlineData(SceneNames.StoryMode, SoundBank.StoryMusic)]
     [InlineData(SceneNames.Sniper, SoundBank.SniperMusic)]
     [InlineData(SceneNames.Level1, SoundBank.RideMusic)]
+    [InlineData(SceneNames.Survival, SoundBank.SurvivalMusic)]
     public void A_scene_plays_its_own_music(string scene, string track)
     {
         using var host = new HeadlessHost(BuildList.Scenes, new HeadlessOptions { Prefs = new Dictionary<string, object> { ["Level"] = 0 } });

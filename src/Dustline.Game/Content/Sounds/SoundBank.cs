@@ -178,6 +178,25 @@ public static class SoundBank
     /// <summary>Laughs after a joke.</summary>
     public static readonly string[] Jokes = Variants("joke", 2);
 
+    // Animals.
+    /// <summary>A dog's barks.</summary>
+    public const string DogBark = "dog_bark";
+
+    /// <summary>A lion's roar.</summary>
+    public const string LionRoar = "lion_roar";
+
+    /// <summary>An owl's screech.</summary>
+    public const string OwlScreech = "owl_screech";
+
+    /// <summary>A badger's growl.</summary>
+    public const string BadgerGrowl = "badger_growl";
+
+    /// <summary>A rabbit's squeal.</summary>
+    public const string RabbitSqueal = "rabbit_squeal";
+
+    /// <summary>Jaws snapping shut (an animal's bite).</summary>
+    public const string Bite = "bite";
+
     /// <summary>Clips meant to loop: their last sample runs on into their first.</summary>
     public static readonly string[] Loops = [EngineLoop, CountdownWarningLoop, WindLoop, MenuMusic, RideMusic, StoryMusic, SniperMusic, SurvivalMusic];
 
@@ -271,6 +290,12 @@ public static class SoundBank
             [HitSand] = new(WorldSounds.HitSand, SoundKind.BulletImpact),
             [Wind] = new(WorldSounds.Wind, SoundKind.Vehicle),
             [WindLoop] = new(WorldSounds.WindLoop, SoundKind.Ambience),
+            [DogBark] = new(AnimalSounds.Bark, SoundKind.Creature),
+            [LionRoar] = new(AnimalSounds.Roar, SoundKind.Creature),
+            [OwlScreech] = new(AnimalSounds.Screech, SoundKind.Creature),
+            [BadgerGrowl] = new(AnimalSounds.Growl, SoundKind.Creature),
+            [RabbitSqueal] = new(AnimalSounds.Squeal, SoundKind.Creature),
+            [Bite] = new(AnimalSounds.Bite, SoundKind.BulletImpact),
             [EngineLoop] = new(RideSounds.EngineLoop, SoundKind.Engine),
             [GearShift] = new(RideSounds.GearShift, SoundKind.Vehicle),
             [Horn] = new(RideSounds.Horn, SoundKind.Vehicle),

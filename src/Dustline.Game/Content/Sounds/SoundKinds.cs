@@ -41,6 +41,9 @@ public enum SoundKind
 
     /// <summary>A steady background of the place (the desert wind), under everything else.</summary>
     Ambience,
+
+    /// <summary>Animals' barks, roars, growls and screeches.</summary>
+    Creature,
 }
 
 /// <summary>How a kind's loudness is read: short sounds at their loudest 400 ms, music and loops over their whole length.</summary>
@@ -96,6 +99,7 @@ public static class SoundKinds
         SoundKind.Vehicle => new(-18f, LoudnessMeasure.MomentaryMax, null, 60, 3f, 150f),
         SoundKind.Crash => new(-14f, LoudnessMeasure.MomentaryMax, null, 70, 5f, 300f),
         SoundKind.Ambience => new(-32f, LoudnessMeasure.Integrated, null, 30, 0f, 0f),
+        SoundKind.Creature => new(-20f, LoudnessMeasure.MomentaryMax, null, 60, 4f, 80f),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
     };
 
