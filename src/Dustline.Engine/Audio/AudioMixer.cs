@@ -57,8 +57,48 @@ public sealed class AudioMixer
     public static void SetBusVolume(AudioBus bus, float volume) =>
         BusVolumes[(int)bus] = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 0f;
 
-    /// <summary>Every bus back to full volume (a fresh host).</summary>
-    internal static void ResetBusVolumes() => Array.Fill(BusVolumes, 1f);
+    /// <summary>Every bus back to full volume and the mix clear (a fresh host).</summary>
+    internal static void ResetBusVolumes()
+    {
+        Array.Fill(BusVolumes, 1f);
+        _muffle = 0f;
+    }
+
+    /// <summary>The low-pass cut-off of the clear mix and of the fully dulled one (Hz).</summary>
+    public const float ClearCutoff = 20000f, MuffledCutoff = 600f;
+
+    private static float _muffle;
+    private float _muffleNow, _lowLeft, _lowRight;
+
+    /// <summary>
+    /// How dull the whole mix sounds, 0 (clear) to 1 (muffled, as a badly hurt player hears it): a low-pass
+    /// over the output whose cut-off falls from <see cref="ClearCutoff"/> to <see cref="MuffledCutoff"/>,
+    /// easing block by block. Not a number: 0.
+    /// </summary>
+    public static float Muffle
+    {
+        get => _muffle;
+        set => _muffle = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    /// <summary>The one-pole low-pass coefficient for a muffle amount (1 passes everything through).</summary>
+    public static float MuffleCoefficient(float muffle)
+    {
+        var cutoff = ClearCutoff * MathF.Pow(MuffledCutoff / ClearCutoff, Math.Clamp(muffle, 0f, 1f));
+        return muffle <= 0f ? 1f : 1f - MathF.Exp(-MathF.Tau * cutoff / SampleRate);
+    }
+
+    /// <summary>Runs an interleaved stereo block through a one-pole low-pass, carrying each channel's state between blocks.</summary>
+    public static void LowPass(Span<float> stereo, float coefficient, ref float left, ref float right)
+    {
+        for (var i = 0; i + 1 < stereo.Length; i += Channels)
+        {
+            left += coefficient * (stereo[i] - left);
+            right += coefficient * (stereo[i + 1] - right);
+            stereo[i] = left;
+            stereo[i + 1] = right;
+        }
+    }
 
     /// <summary>Voices that sound and are not fading out.</summary>
     public int ActiveVoices
@@ -237,6 +277,14 @@ public sealed class AudioMixer
             _voices[i] = _voices[^1];
             _voices.RemoveAt(_voices.Count - 1);
             _pool.Push(m);
+        }
+        // The dulling eases toward its setting a step per block, so it never clicks.
+        _muffleNow += Math.Clamp(_muffle - _muffleNow, -0.05f, 0.05f);
+        if (_muffleNow > 1e-3f) LowPass(stereo, MuffleCoefficient(_muffleNow), ref _lowLeft, ref _lowRight);
+        else
+        {
+            _lowLeft = _lowRight = 0f;
+            _muffleNow = 0f;
         }
         foreach (var x in stereo) _peakBeforeLimiter = MathF.Max(_peakBeforeLimiter, MathF.Abs(x));
         _limiter.Process(stereo);

@@ -186,9 +186,20 @@ public sealed partial class PlayerController : Component, IDamageable
         if (weaponRack != null) weaponRack.controller ??= this;
     }
 
+    /// <summary>Below this share of health the player's hearing dulls, more the lower it goes, up to <see cref="WoundedMuffle"/>; dead, fully.</summary>
+    public const float MuffleHealthShare = 0.35f, WoundedMuffle = 0.7f;
+
+    /// <summary>How dull the mix sounds to a player: nothing in good health, more as health runs low, fully dead.</summary>
+    public static float MuffleFor(float healthShare, bool isDead) =>
+        isDead ? 1f : healthShare >= MuffleHealthShare ? 0f : WoundedMuffle * MathX.Clamp01(1f - healthShare / MuffleHealthShare);
+
+    protected override void OnDestroy() => Dustline.Engine.Audio.AudioMixer.Muffle = 0f;
+
     protected override void Update()
     {
         var dt = Time.DeltaTime;
+        // A panel that stops the game (pause, game over) is heard clearly.
+        Dustline.Engine.Audio.AudioMixer.Muffle = Time.TimeScale > 0f ? MuffleFor(maxHitPoints > 0f ? hitPoints / maxHitPoints : 0f, dead) : 0f;
         if (damageFlash > 0f) damageFlash = MathF.Max(0f, damageFlash - Time.UnscaledDeltaTime / HitFlashTime);
         if (input == null) return;
         input.Refresh();

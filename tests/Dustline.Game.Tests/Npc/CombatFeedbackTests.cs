@@ -10,7 +10,11 @@ namespace Dustline.Game.Tests.Npc;
 /// <summary>What the fight shows: tracers, flinches, the hit and kill marker, and the marks of where fire comes from.</summary>
 public sealed class CombatFeedbackTests : IDisposable
 {
-    public void Dispose() => EngineLoop.Reset();
+    public void Dispose()
+    {
+        Dustline.Engine.Audio.AudioMixer.Muffle = 0f;
+        EngineLoop.Reset();
+    }
 
     [Theory]
     [InlineData(0f, 50f, 0f, 0f, true)] // leaves the muzzle
@@ -145,4 +149,32 @@ public sealed class CombatFeedbackTests : IDisposable
     [InlineData(0f, 1f)]
     public void The_view_reddens_only_at_low_health_and_more_the_lower_it_is(float share, float expected) =>
         Assert.Equal(expected, PlayerHud.LowHealthStrength(share), 3);
+
+    [Theory]
+    [InlineData(1f, false, 0f)]
+    [InlineData(0.35f, false, 0f)]
+    [InlineData(0.175f, false, 0.35f)]
+    [InlineData(0f, false, 0.7f)]
+    [InlineData(0.8f, true, 1f)]
+    public void The_sound_dulls_only_at_low_health_and_fully_at_death(float share, bool dead, float expected) =>
+        Assert.Equal(expected, PlayerController.MuffleFor(share, dead), 3);
+
+    [Fact]
+    public void A_badly_hurt_player_hears_the_mix_dulled_and_clear_again_once_healed_or_paused()
+    {
+        var k = new KitRig();
+        var player = k.Rig.Controller;
+        k.Run(2);
+        Assert.Equal(0f, Dustline.Engine.Audio.AudioMixer.Muffle);
+        player.ApplyDamage(90f);
+        k.Run(2);
+        Assert.True(Dustline.Engine.Audio.AudioMixer.Muffle > 0.4f);
+        Time.TimeScale = 0f;
+        k.Run(2);
+        Assert.Equal(0f, Dustline.Engine.Audio.AudioMixer.Muffle);
+        Time.TimeScale = 1f;
+        player.HealPlayer(100f);
+        k.Run(2);
+        Assert.Equal(0f, Dustline.Engine.Audio.AudioMixer.Muffle);
+    }
 }
