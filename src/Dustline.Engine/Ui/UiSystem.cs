@@ -88,8 +88,15 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
     /// <summary>True while the focus ring is shown (the keyboard or gamepad was used last).</summary>
     public bool ShowsFocus => _navMode && Focused != null;
 
-    /// <summary>True while a text field is being edited: gameplay should not read the keys as controls then.</summary>
-    public bool KeyboardCaptured => Editing != null;
+    /// <summary>True while a text field is being edited or a key is being captured: gameplay should not read the keys as controls then.</summary>
+    public bool KeyboardCaptured => Editing != null || InputCapture != null;
+
+    /// <summary>
+    /// While set (a rebinding screen waiting for "press a key"), the widgets get no pointer or key events:
+    /// the next key or button is the owner's alone, Escape included (<see cref="CancelTaken"/> is set for
+    /// it, so gameplay does not pause or resume on it either). The owner clears it when done.
+    /// </summary>
+    public object? InputCapture { get; set; }
 
     /// <summary>
     /// True in a frame whose Escape (or gamepad B) pressed a back button: gameplay that also reads Escape,
@@ -114,6 +121,11 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
     public override void BeginFrame()
     {
         Layout();
+        if (InputCapture != null)
+        {
+            CancelTaken = CancelPressed();
+            return;
+        }
         DispatchPointer();
         DispatchKeys();
     }
@@ -146,6 +158,7 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
     {
         if (Focused?.SceneObject.Scene == scene) Focused = null;
         if (Pressed?.SceneObject.Scene == scene) Pressed = null;
+        if (InputCapture is Component { SceneObject: var owner } && owner.Scene == scene) InputCapture = null;
         if (Hovered?.SceneObject.Scene == scene) Hovered = null;
     }
 

@@ -43,7 +43,7 @@ public sealed class MainMenuScene : ISceneBuilder
         var music = new SceneObject("MenuMusic").AddComponent<AudioSource>();
         music.Clip = SoundBank.Get(SoundBank.MenuMusic);
         music.Loop = true;
-        music.Volume = 0.5f;
+        music.SceneObject.AddComponent(new MusicVolumeFollower { source = music, baseVolume = 0.5f });
 
         var canvas = UiKit.Canvas("MenuCanvas");
         var root = canvas.Transform;
@@ -372,34 +372,8 @@ public sealed class MainMenuScene : ISceneBuilder
         return veil.SceneObject;
     }
 
-    private static SceneObject BuildSettings(Transform root, MainMenuvivevar menu)
-    {
-        var group = UiKit.Group(root, "SettingsPanel").Stretch();
-        group.SceneObject.Tracked();
-        var box = UiKit.Panel(group.Transform, "SettingsBox").At(Anchor.Center, new Vector2(640f, 470f));
-        UiKit.Title(box.Transform, "Settings").At(Anchor.TopLeft, new Vector2(560f, 56f), new Vector2(36f, 26f));
-        var column = UiKit.Group(box.Transform, "SettingsButtons").Place(Anchor.TopLeft, new Vector2(568f, 290f), new Vector2(36f, 100f));
-        var stack = column.SceneObject.AddComponent<StackLayout>();
-        stack.Spacing = 14f;
-        SettingRow(column.Transform, "SettingsPrivacy", "Privacy policy", "Read how Dustline treats your data", menu.More).FocusFirst = true;
-        SettingRow(column.Transform, "SettingsRate", "Rate us", "Tell others what you think of the game", menu.Rateus);
-        SettingRow(column.Transform, "SettingsSupport", "Support us", "Watch one of our own ads", menu.showadd);
-        var back = UiKit.SecondaryButton(box.Transform, "BackSettings", "Back").At(Anchor.BottomLeft, new Vector2(170f, 58f), new Vector2(36f, -28f));
-        back.IsBackButton = true;
-        back.OnClick(menu.backSetting).SceneObject.Tracked();
-        return group.SceneObject;
-    }
-
-    private static Button SettingRow(Transform parent, string name, string text, string hint, Action handler)
-    {
-        var b = UiKit.SecondaryButton(parent, name, text);
-        ShellUi.Layout(b).Size = new Vector2(0f, 80f);
-        ShellUi.Layout(b.Label!).Stretch(22f, 8f, 22f, 34f);
-        b.Label!.Alignment = TextAlign.MiddleLeft;
-        UiKit.Text(b.Transform, "Hint", hint, UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText).Fill(22f, 42f, 22f, 8f);
-        b.OnClick(handler).SceneObject.Tracked();
-        return b;
-    }
+    private static SceneObject BuildSettings(Transform root, MainMenuvivevar menu) =>
+        SettingsPanel.Build(root, new SettingsPanelOptions { Close = menu.backSetting, Privacy = menu.More, Rate = menu.Rateus, Support = menu.showadd });
 
     private static SceneObject BuildReward(Transform root, MainMenuvivevar menu)
     {

@@ -346,7 +346,7 @@ public sealed class MainMenuvivevar : Component
     {
         Tick1?.SetActive(true);
         Tick2?.SetActive(false);
-        AudioListener.Volume = 1f;
+        AudioListener.Volume = AudioSettings.Master.Value;
     }
 
     private void SoundOff()

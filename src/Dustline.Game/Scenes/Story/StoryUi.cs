@@ -168,8 +168,12 @@ public static class StoryUi
 
     private static void BuildPause(GameManagerStory m, Transform root)
     {
-        var rl = Panel(root, "Pause panel", 260f);
+        var rl = Panel(root, "Pause panel", 330f);
         Heading(rl.Transform, "PAUSED", 40f);
+        var openSettings = SettingsPanel.ForPause(root, rl.SceneObject);
+        var settings = UiKit.SecondaryButton(rl.Transform, "Pause settings button", "Settings");
+        settings.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.Top, new Vector2(260f, 56f), new Vector2(0f, 118f), pivot: new Vector2(0.5f, 0f));
+        settings.OnClick.AddListener(openSettings);
         // Escape (or the pad's B) resumes, as it paused.
         Buttons(rl.Transform, 40f,
             ("Resume button", "Resume", m.okpausebtn, true),
