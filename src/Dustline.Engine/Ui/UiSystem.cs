@@ -133,6 +133,7 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
     public override void AfterLateUpdate()
     {
         Toast.Tick(Time.UnscaledDeltaTime);
+        Captions.Tick(Time.UnscaledDeltaTime);
         Gui.BeginFrame();
         Layout();
         if (UiScreen.WindowReady || BuildWithoutWindow) BuildDrawList();
@@ -149,6 +150,7 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
         Gui.AppendDrawing(_overlay);
         _toasts.Clear();
         BuildToast(_toasts, UiScreen.Scale);
+        BuildCaption(_toasts, UiScreen.Scale);
         UiScreen.Draw(_overlay);
         UiScreen.Draw(OverGuiDrawList);
         UiScreen.Draw(_toasts);
@@ -634,24 +636,50 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
 
     private readonly TextLayout _toastText = new();
 
+    /// <summary>
+    /// The strip toasts are drawn in, canvas units: centred, <see cref="ToastStripWidth"/> wide, its foot
+    /// <see cref="ToastStripBottom"/> above the window's bottom and <see cref="ToastStripHeight"/> tall (a
+    /// one-line notice; a longer one grows upward). Screens keep their controls out of it.
+    /// </summary>
+    public const float ToastStripWidth = ToastMaxWidth + 2f * ToastPadX, ToastStripBottom = 96f, ToastStripHeight = ToastFontSize * 1.15f + 2f * ToastPadY;
+
+    private const float ToastMaxWidth = 860f, ToastPadX = 28f, ToastPadY = 16f, ToastFontSize = 26f;
+
+    /// <summary>The toast strip in the current window, canvas units.</summary>
+    public static Rect ToastStrip => new((UiScreen.CanvasWidth - ToastStripWidth) * 0.5f, UiScreen.CanvasHeight - ToastStripBottom - ToastStripHeight, ToastStripWidth, ToastStripHeight);
+
+    private readonly TextLayout _captionText = new();
+
     private void BuildToast(UiDrawList list, float scale)
     {
         if (Toast.Current is not { } text) return;
         var a = Toast.Opacity;
         if (a <= 0f) return;
-        const float maxWidth = 860f, padX = 28f, padY = 16f, fontSize = 26f;
-        // Laid out once per notice: centred in the widest box, which is then shrunk around the lines.
-        _toastText.Update(text, true, fontSize, false, TextAlign.UpperCenter, true, maxWidth, fontSize, 1.15f);
-        var w = MathF.Min(maxWidth, _toastText.Width) + 2f * padX;
-        var h = MathF.Max(_toastText.Height, fontSize) + 2f * padY;
-        var cw = UiScreen.CanvasWidth;
-        var ch = UiScreen.CanvasHeight;
         var rise = (1f - a) * 12f;
-        var box = new Rect((cw - w) * 0.5f, ch - 96f - h + rise, w, h);
-        var textRect = new Rect((cw - maxWidth) * 0.5f, box.Y + padY, maxWidth, box.Height - 2f * padY);
+        BuildNotice(list, scale, _toastText, text, a, UiScreen.CanvasHeight - ToastStripBottom + rise, new Color(0.07f, 0.08f, 0.1f, 0.9f));
+    }
+
+    /// <summary>The caption sits on top of the toast strip, so both can show at once.</summary>
+    private void BuildCaption(UiDrawList list, float scale)
+    {
+        if (Captions.Current is not { } text) return;
+        var a = Captions.Opacity;
+        if (a <= 0f) return;
+        BuildNotice(list, scale, _captionText, text, a, UiScreen.CanvasHeight - ToastStripBottom - ToastStripHeight - 10f, new Color(0f, 0f, 0f, 0.75f));
+    }
+
+    private static void BuildNotice(UiDrawList list, float scale, TextLayout layout, string text, float a, float bottom, Color fill)
+    {
+        // Laid out once per notice: centred in the widest box, which is then shrunk around the lines.
+        layout.Update(text, true, ToastFontSize, false, TextAlign.UpperCenter, true, ToastMaxWidth, ToastFontSize, 1.15f);
+        var w = MathF.Min(ToastMaxWidth, layout.Width) + 2f * ToastPadX;
+        var h = MathF.Max(layout.Height, ToastFontSize) + 2f * ToastPadY;
+        var cw = UiScreen.CanvasWidth;
+        var box = new Rect((cw - w) * 0.5f, bottom - h, w, h);
+        var textRect = new Rect((cw - ToastMaxWidth) * 0.5f, box.Y + ToastPadY, ToastMaxWidth, box.Height - 2f * ToastPadY);
         list.Rect(new Rect(box.X, box.Y + 4f, box.Width, box.Height).Scaled(scale), new Color(0f, 0f, 0f, 0.3f * a), h * 0.5f * scale);
-        list.Rect(box.Scaled(scale), new Color(0.07f, 0.08f, 0.1f, 0.9f * a), h * 0.5f * scale);
+        list.Rect(box.Scaled(scale), fill.WithAlpha(fill.A * a), h * 0.5f * scale);
         list.Outline(box.Scaled(scale), new Color(1f, 1f, 1f, 0.12f * a), 1.5f * scale, h * 0.5f * scale);
-        list.Text(textRect.Scaled(scale), _toastText, scale, new Color(1f, 1f, 1f, a), new Color(0f, 0f, 0f, 0.5f * a));
+        list.Text(textRect.Scaled(scale), layout, scale, new Color(1f, 1f, 1f, a), new Color(0f, 0f, 0f, 0.5f * a));
     }
 }

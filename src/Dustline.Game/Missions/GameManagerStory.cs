@@ -220,7 +220,11 @@ public sealed class GameManagerStory : Component, IMission
                     timeLeft = 0f;
                     allowTimer = false;
                     var voice = gameoverclip?.GetComponent<AudioSource>();
-                    if (voice != null) voice.Enabled = true;
+                    if (voice != null)
+                    {
+                        voice.Enabled = true;
+                        Shell.AccessibilitySettings.Heard(voice.Clip);
+                    }
                     StartRoutine(gamepvervoice());
                 }
             }

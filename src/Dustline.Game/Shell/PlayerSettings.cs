@@ -49,6 +49,7 @@ public static class PlayerSettings
         AudioSettings.Apply();
         GraphicsSettings.Apply();
         ViewSettings.Apply();
+        AccessibilitySettings.Apply();
     }
 }
 
@@ -252,6 +253,34 @@ public static class AccessibilitySettings
 {
     public static readonly Setting<bool> Captions = Settings.Define("accessibility.captions", true,
         "Show a caption for voice lines and spoken notices.");
+
+    /// <summary>What each voice line and spoken notice says, by the sound's name in the bank.</summary>
+    private static readonly Dictionary<string, string> Said = BuildSaid();
+
+    public static void Apply() => Engine.Ui.Captions.Enabled = Captions.Value;
+
+    /// <summary>The caption of a sound, or null when it says nothing worth a caption.</summary>
+    public static string? CaptionOf(AudioClip? clip) => clip != null && Said.TryGetValue(clip.Name, out var text) ? text : null;
+
+    /// <summary>Shows the caption of a sound that was just played (when it has one and captions are on).</summary>
+    public static void Heard(AudioClip? clip) => Engine.Ui.Captions.Show(CaptionOf(clip));
+
+    private static Dictionary<string, string> BuildSaid()
+    {
+        var d = new Dictionary<string, string>(StringComparer.Ordinal);
+        void All(IEnumerable<string> names, string text)
+        {
+            foreach (var n in names) d[n] = text;
+        }
+        All(Content.Sounds.SoundBank.Taunts, "[Enemy soldier shouts a taunt]");
+        All(Content.Sounds.SoundBank.Alerts, "[Enemy soldier: \"Alert!\"]");
+        All(Content.Sounds.SoundBank.StayOrders, "[Squad: \"Holding here.\"]");
+        All(Content.Sounds.SoundBank.FollowOrders, "[Squad: \"Following you.\"]");
+        All(Content.Sounds.SoundBank.MoveToOrders, "[Squad: \"Moving up.\"]");
+        All(Content.Sounds.SoundBank.Jokes, "[Soldier laughs]");
+        d[Content.Sounds.SoundBank.TimeUpBuzzer] = "[Buzzer: time is up]";
+        return d;
+    }
 }
 
 /// <summary>Writes the settings file once a change waits and the mouse is not dragging a slider; also when the panel goes.</summary>

@@ -253,8 +253,14 @@ public static class SettingsPanel
 
     private static void BuildAccessibility(Transform page, SettingsPanelView view)
     {
-        BoolRow(page, 0, "Captions", "Captions", AccessibilitySettings.Captions, view);
-        Note(page, 1, "Captions show what voice lines and spoken notices say, at the top of the screen.");
+        var captions = SwitchRow(page, 0, "Captions", "Captions");
+        captions.OnValueChanged.AddListener(on =>
+        {
+            PlayerSettings.Change(AccessibilitySettings.Captions, on);
+            AccessibilitySettings.Apply();
+        });
+        view.Refreshers.Add(() => captions.SetIsOnWithoutNotify(AccessibilitySettings.Captions.Value));
+        Note(page, 1, "Captions show what voice lines and spoken notices say, low in the middle of the screen.");
     }
 
     // ---- rows ----

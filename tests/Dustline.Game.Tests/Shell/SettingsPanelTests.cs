@@ -6,6 +6,7 @@ using Dustline.Engine.Input;
 using Dustline.Engine.Rendering;
 using Dustline.Engine.Storage;
 using Dustline.Engine.Ui;
+using Dustline.Game.Content.Sounds;
 using Dustline.Game.Content.Ui;
 using Dustline.Game.Shell;
 using Dustline.Kits.FirstPerson;
@@ -255,6 +256,48 @@ public sealed class SettingsPanelTests : ShellFixture
         Tap(Key.Escape);
         Assert.True(pause.ActiveSelf);
         Assert.False(Shown("PauseSettingsPanel"));
+    }
+}
+
+public sealed class CaptionTests : IDisposable
+{
+    public CaptionTests()
+    {
+        Settings.ResetToDefaults();
+        AccessibilitySettings.Apply();
+        Captions.Clear();
+    }
+
+    public void Dispose()
+    {
+        Settings.ResetToDefaults();
+        AccessibilitySettings.Apply();
+        Captions.Clear();
+    }
+
+    [Theory]
+    [InlineData("taunt_2", "[Enemy soldier shouts a taunt]")]
+    [InlineData("order_follow_1", "[Squad: \"Following you.\"]")]
+    [InlineData("time_up_buzzer", "[Buzzer: time is up]")]
+    [InlineData("footstep_sand_0", null)]
+    public void Voice_lines_and_spoken_notices_have_captions_and_other_sounds_none(string sound, string? caption)
+    {
+        AccessibilitySettings.Heard(SoundBank.Get(sound));
+        Assert.Equal(caption, Captions.Current);
+    }
+
+    [Fact]
+    public void Captions_turned_off_show_nothing_and_a_newer_line_replaces_the_shown_one()
+    {
+        AccessibilitySettings.Heard(SoundBank.Get("taunt_0"));
+        AccessibilitySettings.Heard(SoundBank.Get("alert_0"));
+        Assert.Equal("[Enemy soldier: \"Alert!\"]", Captions.Current);
+
+        Settings.Override(AccessibilitySettings.Captions.Key, false);
+        AccessibilitySettings.Apply();
+        Captions.Clear();
+        AccessibilitySettings.Heard(SoundBank.Get("taunt_0"));
+        Assert.Null(Captions.Current);
     }
 }
 
