@@ -641,9 +641,9 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
     /// <see cref="ToastStripBottom"/> above the window's bottom and <see cref="ToastStripHeight"/> tall (a
     /// one-line notice; a longer one grows upward). Screens keep their controls out of it.
     /// </summary>
-    public const float ToastStripWidth = ToastMaxWidth + 2f * ToastPadX, ToastStripBottom = 96f, ToastStripHeight = ToastFontSize * 1.15f + 2f * ToastPadY;
+    public const float ToastStripWidth = ToastMaxWidth + 2f * ToastPadX, ToastStripBottom = 14f, ToastStripHeight = ToastFontSize * 1.15f + 2f * ToastPadY;
 
-    private const float ToastMaxWidth = 860f, ToastPadX = 28f, ToastPadY = 16f, ToastFontSize = 26f;
+    private const float ToastMaxWidth = 600f, ToastPadX = 24f, ToastPadY = 14f, ToastFontSize = 24f;
 
     /// <summary>The toast strip in the current window, canvas units.</summary>
     public static Rect ToastStrip => new((UiScreen.CanvasWidth - ToastStripWidth) * 0.5f, UiScreen.CanvasHeight - ToastStripBottom - ToastStripHeight, ToastStripWidth, ToastStripHeight);

@@ -98,7 +98,7 @@ public sealed class MainMenuScene : ISceneBuilder
 
     private static SceneObject BuildMenu(Transform root, MainMenuvivevar menu)
     {
-        var group = UiKit.Group(root, "Menu").Stretch();
+        var group = UiKit.ContentGroup(root, "Menu");
         group.SceneObject.Tracked();
         var g = group.Transform;
 
@@ -122,9 +122,9 @@ public sealed class MainMenuScene : ISceneBuilder
         menu.Tick1 = soundOn.SceneObject;
         menu.Tick2 = soundOff.SceneObject;
 
-        var column = UiKit.Group(g, "Buttons").Place(Anchor.Left, new Vector2(340f, 470f), new Vector2(Margin, 40f));
+        var column = UiKit.Group(g, "Buttons").Place(Anchor.Left, new Vector2(340f, 490f), new Vector2(Margin, 36f));
         var stack = column.SceneObject.AddComponent<StackLayout>();
-        stack.Spacing = 14f;
+        stack.Spacing = 12f;
         var playButton = UiKit.PrimaryButton(column.Transform, "Play", "Play");
         playButton.FocusFirst = true;
         ShellUi.Layout(playButton).Size = new Vector2(0f, 76f);
@@ -134,6 +134,15 @@ public sealed class MainMenuScene : ISceneBuilder
         MenuButton(column.Transform, "Guns", "Guns", menu.invantorypanel);
         MenuButton(column.Transform, "Settings", "Settings", menu.Setting);
         MenuButton(column.Transform, "Exit", "Exit", menu.exit).IsBackButton = true;
+
+        // The links, small, at the foot of the column: clear of the toast strip at the window's foot.
+        var links = UiKit.Group(column.Transform, "Links");
+        links.Size = new Vector2(0f, UiTheme.MinTarget);
+        var row = links.SceneObject.AddComponent<StackLayout>();
+        row.Direction = StackDirection.Horizontal;
+        row.Spacing = 10f;
+        LinkButton(links.Transform, "PrivacyPolicy", "Privacy policy", 200f, menu.More);
+        LinkButton(links.Transform, "RateUs", "Rate us", 130f, menu.Rateus);
 
         // The three modes at a glance, with the paid modes' prices.
         var showcase = UiKit.Panel(g, "Showcase").At(Anchor.TopRight, new Vector2(792f, 300f), new Vector2(-Margin, 150f));
@@ -154,11 +163,6 @@ public sealed class MainMenuScene : ISceneBuilder
         UiKit.Text(showcase.Transform, "ShowcaseHint", "Open the paid modes with coins from survival and the daily reward box.", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText)
             .At(Anchor.TopLeft, new Vector2(744f, 28f), new Vector2(24f, 254f));
 
-        var privacy = UiKit.SecondaryButton(g, "PrivacyPolicy", "Privacy policy").At(Anchor.BottomLeft, new Vector2(200f, 50f), new Vector2(Margin, -28f));
-        privacy.OnClick(menu.More).SceneObject.Tracked();
-        var rate = UiKit.SecondaryButton(g, "RateUs", "Rate us").At(Anchor.BottomLeft, new Vector2(160f, 50f), new Vector2(Margin + 214f, -28f));
-        rate.OnClick(menu.Rateus).SceneObject.Tracked();
-
         // First-run help: shown over the menu on the first visits until it has stayed its full time.
         // Clear of the bottom strip, where the house banner sits.
         var help = UiKit.Panel(g, "FirstRunHelp").At(Anchor.TopRight, new Vector2(792f, 116f), new Vector2(-Margin, 470f));
@@ -178,9 +182,18 @@ public sealed class MainMenuScene : ISceneBuilder
         return b;
     }
 
+    private static void LinkButton(Transform parent, string name, string text, float width, Action handler)
+    {
+        var b = UiKit.SecondaryButton(parent, name, text);
+        ShellUi.Layout(b).Size = new Vector2(width, UiTheme.MinTarget);
+        b.Label!.FontSize = UiTheme.BodySize;
+        b.OnClick(handler).SceneObject.Tracked();
+    }
+
     private static void BuildNamePanel(Transform menuGroup, Label nameLabel)
     {
         var veil = ShellUi.Block(menuGroup, "NamePanel", new Color(0f, 0f, 0f, 0.55f), blocksPointer: true).Fill();
+        UiKit.CoverWindow(veil);
         veil.SceneObject.Tracked();
         var box = UiKit.Panel(veil.Transform, "NameBox").At(Anchor.Center, new Vector2(560f, 280f));
         UiKit.Title(box.Transform, "What should we call you?", UiTheme.HeadingSize).At(Anchor.TopLeft, new Vector2(500f, 40f), new Vector2(30f, 28f));
@@ -199,7 +212,7 @@ public sealed class MainMenuScene : ISceneBuilder
 
     private static SceneObject BuildModes(Transform root, MainMenuvivevar menu, LoadScene loader, SceneObject?[] modes, SceneObject?[] play)
     {
-        var group = UiKit.Group(root, "ModeSelection").Stretch();
+        var group = UiKit.ContentGroup(root, "ModeSelection");
         group.SceneObject.Tracked();
         var g = group.Transform;
         UiKit.Title(g, "Choose your mode").At(Anchor.TopLeft, new Vector2(600f, 56f), new Vector2(Margin + 20f, 34f));
@@ -299,7 +312,7 @@ public sealed class MainMenuScene : ISceneBuilder
         var mode = sniper ? "Sniper" : "Story";
         // The sniper panel replaces the mode selection; the story panel is shown over it, behind a veil.
         var panel = sniper
-            ? UiKit.Group(root, "SniperContinue").Stretch().SceneObject
+            ? UiKit.ContentGroup(root, "SniperContinue").SceneObject
             : ShellUi.Block(root, "StoryContinue", new Color(0f, 0f, 0f, 0.6f), blocksPointer: true).Fill().SceneObject;
         panel.Tracked();
         var box = UiKit.Panel(panel.Transform, mode + "Box").At(Anchor.Center, new Vector2(820f, 470f));

@@ -29,6 +29,6 @@ public sealed class CoinBalanceLabel : Component
         var value = balance.Amount;
         if (value == _shown || _label == null) return;
         _shown = value;
-        _label.Text = value.ToString(CultureInfo.InvariantCulture);
+        _label.Text = Content.Ui.UiKit.FormatAmount(value);
     }
 }

@@ -359,7 +359,7 @@ public sealed class MainMenuvivevar : Component
     [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void updatecoin()
     {
-        if (Score != null) Score.Text = Wallet.Coins.Amount.ToString(CultureInfo.InvariantCulture);
+        if (Score != null) Score.Text = Content.Ui.UiKit.FormatAmount(Wallet.Coins.Amount);
     }
 
     /// <summary>The weapon shop, at once.</summary>

@@ -35,7 +35,7 @@ public sealed class SettingsPanelOptions
 /// </summary>
 public static class SettingsPanel
 {
-    public const float BoxWidth = 1120f, BoxHeight = 640f;
+    public const float BoxWidth = 1120f, BoxHeight = 620f;
     private const float Pad = 32f, TabWidth = 220f, TabHeight = 54f, TabGap = 8f, Top = 96f;
     private const float PageLeft = Pad + TabWidth + 28f;
     internal const float PageWidth = BoxWidth - PageLeft - Pad, PageHeight = 440f;

@@ -87,7 +87,7 @@ public sealed class MainMenuTests : ShellFixture
 
         Assert.Equal(unlocks ? 1 : 0, Prefs.GetInt(key));
         Assert.Equal(left, Coins);
-        Assert.Equal(left.ToString(System.Globalization.CultureInfo.InvariantCulture), Menu.Score!.Text);
+        Assert.Equal(left.ToString("#,0", System.Globalization.CultureInfo.InvariantCulture), Menu.Score!.Text); // "3,999", as every balance reads
         Assert.Equal(!unlocks, (sniperMode ? Menu.sniperlock! : Menu.storylock!).ActiveSelf);
         Assert.Equal(unlocks, Menu.modes[sniperMode ? MainMenuvivevar.SniperCard : MainMenuvivevar.StoryCard]!.ActiveSelf);
         Assert.Equal(unlocks ? probes + 1 : probes, Pings.Started.Count); // an interstitial is asked for only on a purchase

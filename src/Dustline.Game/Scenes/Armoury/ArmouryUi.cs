@@ -154,13 +154,16 @@ public static class ArmouryUi
 
     // ---- under the stand: previous, next ----
 
+    /// <summary>How far the browse row sits above the window's foot: clear of the toast strip.</summary>
+    private const float BrowseLift = 84f;
+
     private static void BuildBrowse(Transform root, WeaponManager shop)
     {
-        var prev = UiKit.SecondaryButton(root, "PreviousWeapon", "<").At(Anchor.Bottom, new Vector2(72f, 64f), new Vector2(-150f, -44f));
+        var prev = UiKit.SecondaryButton(root, "PreviousWeapon", "<").At(Anchor.Bottom, new Vector2(72f, 64f), new Vector2(-150f, -BrowseLift));
         prev.OnClick(shop.PreviousWeapon).SceneObject.Tracked();
-        var next = UiKit.SecondaryButton(root, "NextWeapon", ">").At(Anchor.Bottom, new Vector2(72f, 64f), new Vector2(150f, -44f));
+        var next = UiKit.SecondaryButton(root, "NextWeapon", ">").At(Anchor.Bottom, new Vector2(72f, 64f), new Vector2(150f, -BrowseLift));
         next.OnClick(shop.NextWeapon).SceneObject.Tracked();
-        var position = UiKit.Text(root, "WeaponPosition", "1 / 5", UiTheme.HeadingSize, TextAlign.MiddleCenter).At(Anchor.Bottom, new Vector2(180f, 64f), new Vector2(0f, -44f));
+        var position = UiKit.Text(root, "WeaponPosition", "1 / 5", UiTheme.HeadingSize, TextAlign.MiddleCenter).At(Anchor.Bottom, new Vector2(180f, 64f), new Vector2(0f, -BrowseLift));
         position.Bold = true;
         shop.positionText = position;
         root.SceneObject.AddComponent(new ArmouryKeys { shop = shop });
