@@ -70,7 +70,7 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
     public override int Order => SystemOrder;
 
     /// <summary>Colour of the focus ring shown while the keyboard or gamepad drives a menu.</summary>
-    public static Color FocusColor { get; set; } = new(1f, 0.72f, 0.18f);
+    public static Color FocusColor { get; set; } = new(0.55f, 0.85f, 1f);
 
     /// <summary>The widget holding keyboard and gamepad focus.</summary>
     public Selectable? Focused { get; private set; }
@@ -519,7 +519,7 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
         }
         if (SubmitPressed() && _navMode && Focused != null && IsShown(Focused) && Focused.Interactable && NavigationOn(Focused))
             Focused.Submit();
-        else if (EnterPressed() && FirstNavigable() is { } chosen)
+        else if (EnterPressed() && FirstNavigable() is { NeverDefault: false } chosen)
         {
             SetFocus(chosen, fromKeyboard: true);
             chosen.Submit();
@@ -646,7 +646,7 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
     private const float ToastMaxWidth = 600f, ToastPadX = 24f, ToastPadY = 14f, ToastFontSize = 24f;
 
     /// <summary>The toast strip in the current window, canvas units.</summary>
-    public static Rect ToastStrip => new((UiScreen.CanvasWidth - ToastStripWidth) * 0.5f, UiScreen.CanvasHeight - ToastStripBottom - ToastStripHeight, ToastStripWidth, ToastStripHeight);
+    public static Rect ToastStrip => new((UiScreen.CanvasWidth - ToastStripWidth) * 0.5f, UiScreen.CanvasHeight - ToastStripBottom - Toast.FootInset - ToastStripHeight, ToastStripWidth, ToastStripHeight);
 
     private readonly TextLayout _captionText = new();
 
@@ -656,7 +656,7 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
         var a = Toast.Opacity;
         if (a <= 0f) return;
         var rise = (1f - a) * 12f;
-        BuildNotice(list, scale, _toastText, text, a, UiScreen.CanvasHeight - ToastStripBottom + rise, new Color(0.07f, 0.08f, 0.1f, 0.9f));
+        BuildNotice(list, scale, _toastText, text, a, ToastStrip.YMax + rise, new Color(0.07f, 0.08f, 0.1f, 0.9f));
     }
 
     /// <summary>The caption sits on top of the toast strip, so both can show at once.</summary>
@@ -665,7 +665,7 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
         if (Captions.Current is not { } text) return;
         var a = Captions.Opacity;
         if (a <= 0f) return;
-        BuildNotice(list, scale, _captionText, text, a, UiScreen.CanvasHeight - ToastStripBottom - ToastStripHeight - 10f, new Color(0f, 0f, 0f, 0.75f));
+        BuildNotice(list, scale, _captionText, text, a, ToastStrip.Y - 10f, new Color(0f, 0f, 0f, 0.75f));
     }
 
     private static void BuildNotice(UiDrawList list, float scale, TextLayout layout, string text, float a, float bottom, Color fill)

@@ -83,6 +83,9 @@ public sealed class HouseAdScreen : Component, IHouseAdView
 
         screen.close = UiKit.SecondaryButton(full.Transform, "AdClose", CloseText);
         screen.close.IsBackButton = true;
+        // Close is the ad's default button: Enter closes (once it may), it never opens the promotion.
+        screen.close.FocusFirst = true;
+        screen.callToAction.NeverDefault = true;
         var (cx, cy, cw, ch) = HouseAdLayout.CloseButtonRect(UiScreen.ReferenceWidth, UiScreen.ReferenceHeight);
         screen.close.GetComponent<RectLayout>()!.Place(Anchor.TopRight, new Vector2(MathF.Max(cw, 120f), ch), new Vector2(-(UiScreen.ReferenceWidth - cx - cw), cy));
 
@@ -184,6 +187,7 @@ public sealed class HouseAdScreen : Component, IHouseAdView
         // A full-screen ad covers the banner: it would sit over the video's timeline.
         var bannerOn = s.BannerVisible && s.BannerPromotion != null && !showing;
         banner?.SceneObject.SetActive(bannerOn);
+        if (!bannerOn) Toast.FootInset = 0f;
         if (bannerOn)
         {
             if (bannerAccent != null) bannerAccent.Color = s.BannerPromotion!.Accent;
@@ -205,10 +209,30 @@ public sealed class HouseAdScreen : Component, IHouseAdView
         };
     }
 
+    /// <summary>Space kept between the banner and the window's edge, canvas units.</summary>
+    public const float BannerMargin = 8f;
+
+    /// <summary>
+    /// The banner in canvas units: sized as on the reference canvas, so it scales with the rest of the UI
+    /// (not with the window's height alone, which made it grow on a 4:3 window), centred on its edge
+    /// with <see cref="BannerMargin"/> to spare; the smart size spans the content's width.
+    /// </summary>
+    public static Rect BannerRect(BannerSize size, BannerPosition edge)
+    {
+        var (_, _, w, h) = HouseAdLayout.BannerRect(size, edge, UiTheme.MaxContentWidth, HouseAdLayout.ReferenceHeight);
+        var cw = UiScreen.CanvasWidth;
+        var ch = UiScreen.CanvasHeight;
+        w = MathF.Min(w, cw - 2f * BannerMargin);
+        var y = edge == BannerPosition.Top ? BannerMargin : ch - h - BannerMargin;
+        return new Rect((cw - w) * 0.5f, y, w, h);
+    }
+
     private void PlaceBanner()
     {
         if (banner == null) return;
-        var (x, y, w, h) = HouseAdLayout.BannerRect(_state.BannerSize, _state.BannerEdge, UiScreen.CanvasWidth, UiScreen.CanvasHeight);
-        banner.GetComponent<RectLayout>()!.Place(Anchor.TopLeft, new Vector2(w, h), new Vector2(x, y));
+        var r = BannerRect(_state.BannerSize, _state.BannerEdge);
+        banner.GetComponent<RectLayout>()!.Place(Anchor.TopLeft, new Vector2(r.Width, r.Height), new Vector2(r.X, r.Y));
+        // Toasts rise above a banner at the foot of the window rather than cover it.
+        Toast.FootInset = _state.BannerEdge == BannerPosition.Bottom ? r.Height + BannerMargin : 0f;
     }
 }

@@ -192,10 +192,11 @@ public sealed class MainMenuScene : ISceneBuilder
 
     private static void BuildNamePanel(Transform menuGroup, Label nameLabel)
     {
-        var veil = ShellUi.Block(menuGroup, "NamePanel", new Color(0f, 0f, 0f, 0.55f), blocksPointer: true).Fill();
+        var veil = ShellUi.Block(menuGroup, "NamePanel", ModalStyle.Backdrop, blocksPointer: true).Fill();
         UiKit.CoverWindow(veil);
         veil.SceneObject.Tracked();
         var box = UiKit.Panel(veil.Transform, "NameBox").At(Anchor.Center, new Vector2(560f, 280f));
+        box.Color = ModalStyle.Opaque(box.Color);
         UiKit.Title(box.Transform, "What should we call you?", UiTheme.HeadingSize).At(Anchor.TopLeft, new Vector2(500f, 40f), new Vector2(30f, 28f));
         UiKit.Text(box.Transform, "NameHint", "Your name shows on the survival scoreboard.", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText)
             .At(Anchor.TopLeft, new Vector2(500f, 28f), new Vector2(30f, 72f));
@@ -313,9 +314,10 @@ public sealed class MainMenuScene : ISceneBuilder
         // The sniper panel replaces the mode selection; the story panel is shown over it, behind a veil.
         var panel = sniper
             ? UiKit.ContentGroup(root, "SniperContinue").SceneObject
-            : ShellUi.Block(root, "StoryContinue", new Color(0f, 0f, 0f, 0.6f), blocksPointer: true).Fill().SceneObject;
+            : ShellUi.Block(root, "StoryContinue", ModalStyle.Backdrop, blocksPointer: true).Fill().SceneObject;
         panel.Tracked();
         var box = UiKit.Panel(panel.Transform, mode + "Box").At(Anchor.Center, new Vector2(820f, 470f));
+        box.Color = ModalStyle.Opaque(box.Color);
         var b = box.Transform;
         UiKit.Title(b, mode + " mode").At(Anchor.TopLeft, new Vector2(700f, 56f), new Vector2(36f, 26f));
         var continueChoice = UiKit.SecondaryButton(b, "Continue" + mode, "Continue").At(Anchor.TopLeft, new Vector2(360f, 64f), new Vector2(36f, 100f));
@@ -342,7 +344,10 @@ public sealed class MainMenuScene : ISceneBuilder
         var playContinue = UiKit.PrimaryButton(continueView.Transform, "Play" + mode + "Continue", "Continue").At(Anchor.Right, new Vector2(260f, 72f));
         playContinue.OnClick(() => Go(target, loader.loadingscene)).SceneObject.Tracked();
         var playNew = UiKit.PrimaryButton(newView.Transform, "Play" + mode + "NewGame", "Start new game").At(Anchor.Right, new Vector2(260f, 72f));
-        playNew.OnClick(() => Go(target, sniper ? loader.Loadnewgamesniper : loader.Loadnewgame)).SceneObject.Tracked();
+        // A new game wipes the mode's progress: it asks first.
+        var confirm = BuildNewGameConfirmation(root, mode, sniper ? "Your sniper progress is reset to the first level." : "Your story progress is reset: only the first mission stays open.",
+            () => Go(target, sniper ? loader.Loadnewgamesniper : loader.Loadnewgame));
+        playNew.OnClick(() => confirm.SetActive(true)).SceneObject.Tracked();
         playContinue.SceneObject.SetActive(false); // shown by the menu once a game of this mode exists
 
         modes[sniper ? MainMenuvivevar.SniperContinueView : MainMenuvivevar.StoryContinueView] = continueView;
@@ -368,13 +373,39 @@ public sealed class MainMenuScene : ISceneBuilder
         return panel;
     }
 
+    /// <summary>"Start a new game?" over everything, with Keep playing as the default and back button.</summary>
+    private static SceneObject BuildNewGameConfirmation(Transform root, string mode, string text, Action start)
+    {
+        var veil = ShellUi.Block(root, "NewGameConfirmation" + mode, ModalStyle.Backdrop, blocksPointer: true).Fill();
+        veil.SceneObject.Tracked();
+        var box = UiKit.Panel(veil.Transform, "NewGameBox" + mode).At(Anchor.Center, new Vector2(600f, 270f));
+        box.Color = ModalStyle.Opaque(box.Color);
+        UiKit.Title(box.Transform, "Start a new game?", UiTheme.HeadingSize, TextAlign.MiddleCenter).At(Anchor.Top, new Vector2(540f, 50f), new Vector2(0f, 30f));
+        ShellUi.Paragraph(box.Transform, "NewGameWarning", text, UiTheme.BodySize, UiTheme.MutedText).At(Anchor.Top, new Vector2(520f, 70f), new Vector2(0f, 88f)).Alignment = TextAlign.UpperCenter;
+        var keep = UiKit.SecondaryButton(box.Transform, "KeepProgress" + mode, "Keep playing").At(Anchor.BottomLeft, new Vector2(250f, 62f), new Vector2(36f, -28f));
+        keep.IsBackButton = true;
+        keep.FocusFirst = true;
+        keep.OnClick(() => veil.SceneObject.SetActive(false)).SceneObject.Tracked();
+        var wipe = UiKit.PrimaryButton(box.Transform, "ConfirmNewGame" + mode, "Start new game").At(Anchor.BottomRight, new Vector2(250f, 62f), new Vector2(-36f, -28f));
+        if (wipe.TargetGraphic is UiImage danger) danger.Color = UiTheme.Danger;
+        wipe.Label!.Color = UiTheme.Text;
+        wipe.OnClick(() =>
+        {
+            veil.SceneObject.SetActive(false);
+            start();
+        }).SceneObject.Tracked();
+        veil.SceneObject.SetActive(false);
+        return veil.SceneObject;
+    }
+
     // ---- exit, settings, reward box, loading ----
 
     private static SceneObject BuildExit(Transform root, MainMenuvivevar menu)
     {
-        var veil = ShellUi.Block(root, "ExitConfirmation", new Color(0f, 0f, 0f, 0.6f), blocksPointer: true).Fill();
+        var veil = ShellUi.Block(root, "ExitConfirmation", ModalStyle.Backdrop, blocksPointer: true).Fill();
         veil.SceneObject.Tracked();
         var box = UiKit.Panel(veil.Transform, "ExitBox").At(Anchor.Center, new Vector2(560f, 250f));
+        box.Color = ModalStyle.Opaque(box.Color);
         UiKit.Title(box.Transform, "Leave Dustline?", UiTheme.HeadingSize, TextAlign.MiddleCenter).At(Anchor.Top, new Vector2(500f, 50f), new Vector2(0f, 36f));
         UiKit.Text(box.Transform, "ExitText", "Your progress is saved.", UiTheme.BodySize, TextAlign.MiddleCenter, UiTheme.MutedText).At(Anchor.Top, new Vector2(500f, 30f), new Vector2(0f, 92f));
         var no = UiKit.SecondaryButton(box.Transform, "NoExit", "Stay").At(Anchor.BottomLeft, new Vector2(230f, 62f), new Vector2(36f, -30f));
@@ -390,7 +421,7 @@ public sealed class MainMenuScene : ISceneBuilder
 
     private static SceneObject BuildReward(Transform root, MainMenuvivevar menu)
     {
-        var veil = ShellUi.Block(root, "DailyRewardPanel", new Color(0f, 0f, 0f, 0.6f), blocksPointer: true).Fill();
+        var veil = ShellUi.Block(root, "DailyRewardPanel", ModalStyle.Backdrop, blocksPointer: true).Fill();
         veil.SceneObject.Tracked();
         var box = UiKit.Panel(veil.Transform, "RewardFrame").At(Anchor.Center, new Vector2(980f, 560f));
         box.Color = UiTheme.Panel.WithAlpha(1f); // over the menu: opaque

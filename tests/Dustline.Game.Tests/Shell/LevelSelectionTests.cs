@@ -1,5 +1,6 @@
 using Dustline.Engine.Audio;
 using Dustline.Engine.Storage;
+using Dustline.Engine.Ui;
 using Dustline.Game.Ads;
 using Dustline.Game.Missions;
 using Dustline.Game.Shell;
@@ -40,6 +41,9 @@ public sealed class LevelSelectionTests : ShellFixture
         Prefs.SetInt(PrefKeys.Level, 1);
         Open(SceneNames.LevelSelection);
         var source = List.GetComponent<AudioSource>()!;
+        // The arrow keys skip a locked level; an open one takes the focus.
+        Assert.False(UiQuery.FindShown("Level4")!.GetComponent<Selectable>()!.Navigable);
+        Assert.True(UiQuery.FindShown("Level2")!.GetComponent<Selectable>()!.Navigable);
         Click("Level4");
         Assert.Equal(1, source.VoiceCount);
         Assert.Equal(1, LogCount("Level locked"));

@@ -1,6 +1,7 @@
 using Dustline.Engine.App;
 using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
+using Dustline.Engine.Input;
 using Dustline.Engine.Storage;
 using Dustline.Engine.Ui;
 using Dustline.Game.Ads;
@@ -170,6 +171,7 @@ public sealed class MainMenuTests : ShellFixture
         Assert.True(Shown(Menu.Panels[MainMenuvivevar.ModesPanel]));
         Click("NewGameStory");
         Click("PlayStoryNewGame");
+        Click("ConfirmNewGameStory");
 
         Assert.False(Prefs.HasKey(PrefKeys.Level));
         Assert.False(Prefs.HasKey(PrefKeys.SavedQuest));
@@ -179,6 +181,27 @@ public sealed class MainMenuTests : ShellFixture
         Host.Frame(2);
         var list = Find<CLManager>();
         Assert.Equal(0, list.level);
+    }
+
+    [Fact]
+    public void A_new_game_asks_first_and_keeping_the_progress_is_the_default()
+    {
+        Prefs.SetInt(PrefKeys.unlockstory, 1);
+        Prefs.SetInt(PrefKeys.SavedQuest, 6);
+        OpenModes();
+        Click("PlayStory");
+        Click("NewGameStory");
+        Click("PlayStoryNewGame");
+
+        Assert.True(Shown("NewGameConfirmationStory"));
+        Assert.Equal(6, Prefs.GetInt(PrefKeys.SavedQuest));
+        Input.InjectKey(Key.Enter, true); // the default button keeps the progress
+        Host.Frame();
+        Input.InjectKey(Key.Enter, false);
+        Host.Frame();
+        Assert.False(Shown("NewGameConfirmationStory"));
+        Assert.Equal(6, Prefs.GetInt(PrefKeys.SavedQuest));
+        Assert.Equal(SceneNames.MainMenu, Host.SceneName);
     }
 
     [Fact]
@@ -194,6 +217,7 @@ public sealed class MainMenuTests : ShellFixture
         Assert.False(Shown(Menu.Panels[MainMenuvivevar.ModesPanel]));
         Click("NewGameSniper");
         Click("PlaySniperNewGame");
+        Click("ConfirmNewGameSniper");
 
         Assert.False(Prefs.HasKey(PrefKeys.Levels));
         Assert.Equal(1, Prefs.GetInt(PrefKeys.Continue1));
@@ -265,6 +289,7 @@ public sealed class MainMenuTests : ShellFixture
         Click("PlaySniper");
         Click("NewGameSniper");
         Click("PlaySniperNewGame");
+        Click("ConfirmNewGameSniper");
         Host.Frame(3);
         Assert.Equal(SceneNames.MainMenu, Host.SceneName);
         Assert.Equal(2, Prefs.GetInt(PrefKeys.Levels)); // nothing is reset for a load that cannot happen
