@@ -121,10 +121,10 @@ public sealed class HouseAdScreen : Component, IHouseAdView
     protected override void Start()
     {
         // Start, not creation: the builder wires the widgets after adding the component.
-        callToAction?.OnClick.AddListener(() => _network?.ClickAd());
-        video?.callToAction?.OnClick.AddListener(() => _network?.ClickAd());
+        callToAction?.OnClick.AddListener(ClickPromotion);
+        video?.callToAction?.OnClick.AddListener(ClickPromotion);
         close?.OnClick.AddListener(() => _network?.CloseAd());
-        banner?.OnClick.AddListener(() => _network?.ClickBanner());
+        banner?.OnClick.AddListener(ClickBanner);
         _network = HouseAdNetwork.Current;
         if (_network != null)
         {
@@ -139,11 +139,42 @@ public sealed class HouseAdScreen : Component, IHouseAdView
         if (_network != null && _network.View == this) _network.View = new RecordingHouseAdView();
     }
 
+    static HouseAdScreen() => StaticState.Register(static () => Route = HouseAdRouting.Open);
+
+    /// <summary>Where a clicked promotion takes the player (<see cref="HouseAdRouting.Open"/>; a test may watch instead).</summary>
+    public static Func<HousePromotion, bool> Route { get; set; } = HouseAdRouting.Open;
+
+    /// <summary>The promotion whose call to action was clicked, taken to once its full-screen ad has closed.</summary>
+    public HousePromotion? PendingRoute { get; private set; }
+
     /// <summary>The network's new state: what must be on the screen from now on.</summary>
     public void Show(HouseAdViewState state)
     {
+        var wasShowing = _state.FullScreen != HouseAdKind.None;
         _state = state;
         Apply();
+        if (wasShowing && state.FullScreen == HouseAdKind.None && PendingRoute is { } route)
+        {
+            PendingRoute = null;
+            Route(route);
+        }
+    }
+
+    /// <summary>
+    /// The call to action: reported to the network, and the player is taken to what it promotes as soon as
+    /// the ad is over (at once when it may already be closed; a rewarded video plays on to its reward first).
+    /// </summary>
+    private void ClickPromotion()
+    {
+        if (_network == null || !_network.ClickAd()) return;
+        PendingRoute = _state.Promotion;
+        if (_state.FullScreen == HouseAdKind.Interstitial && _state.CloseEnabled) _network.CloseAd();
+    }
+
+    private void ClickBanner()
+    {
+        if (_network == null || !_network.ClickBanner()) return;
+        if (_state.BannerPromotion is { } promotion) Route(promotion);
     }
 
     protected override void LateUpdate()

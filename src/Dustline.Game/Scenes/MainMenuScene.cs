@@ -40,6 +40,7 @@ public sealed class MainMenuScene : ISceneBuilder
         });
         var loader = new SceneObject("SceneLoader").AddComponent<LoadScene>();
         new SceneObject("ArmouryReturn").AddComponent<Dustline.Game.Armoury.ModeSelectionOnArrival>();
+        new SceneObject("AdArrival").AddComponent<Dustline.Game.Ads.MenuArrivalView>();
         var music = new SceneObject("MenuMusic").AddComponent<AudioSource>();
         music.Clip = SoundBank.Get(SoundBank.MenuMusic);
         music.Loop = true;

@@ -371,10 +371,10 @@ public sealed class MainMenuvivevar : Component
     public void invantorypanel() => SceneNames.TryLoad(SceneNames.InAppPurchasePanel);
 
     /// <summary>The maker's privacy-policy page.</summary>
-    public void More() => Application.OpenUrl(privacyUrl);
+    public void More() => Links.Open(privacyUrl);
 
     /// <summary>The game's store page.</summary>
-    public void Rateus() => Application.OpenUrl(storeUrl);
+    public void Rateus() => Links.Open(storeUrl);
 
     [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void showadd() => AdsManager.instance.CallInterstitialAd(Adspref.Menu, false);

@@ -93,8 +93,8 @@ public static class SettingsPanel
         var stack = links.SceneObject.AddComponent<StackLayout>();
         stack.Direction = StackDirection.Horizontal;
         stack.Spacing = 12f;
-        LinkButton(links.Transform, "SettingsPrivacy", "Privacy policy", options.Privacy ?? (() => Engine.App.Application.OpenUrl(ShellSettings.PrivacyPolicyUrl.Value)));
-        LinkButton(links.Transform, "SettingsRate", "Rate us", options.Rate ?? (() => Engine.App.Application.OpenUrl(ShellSettings.StorePageUrl.Value)));
+        LinkButton(links.Transform, "SettingsPrivacy", "Privacy policy", options.Privacy ?? (() => Links.Open(ShellSettings.PrivacyPolicyUrl.Value)));
+        LinkButton(links.Transform, "SettingsRate", "Rate us", options.Rate ?? (() => Links.Open(ShellSettings.StorePageUrl.Value)));
         LinkButton(links.Transform, "SettingsSupport", "Support us", options.Support ?? (() => AdsManager.instance?.CallInterstitialAd(Adspref.Menu, false)));
 
         view.Refresh();

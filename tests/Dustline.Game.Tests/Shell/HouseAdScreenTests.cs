@@ -11,9 +11,15 @@ namespace Dustline.Game.Tests.Shell;
 public sealed class HouseAdScreenTests : AdsSceneFixture
 {
     private readonly HouseAdScreen _screen;
+    private readonly List<HousePromotion> _routed = [];
 
     public HouseAdScreenTests()
     {
+        HouseAdScreen.Route = p =>
+        {
+            _routed.Add(p);
+            return true;
+        };
         if (EngineLoop.GetSystem<UiSystem>() == null) EngineLoop.AddSystem(new UiSystem());
         BuildAdsObject();
         _screen = HouseAdScreen.Create(AdsObject.Transform);
@@ -76,6 +82,35 @@ public sealed class HouseAdScreenTests : AdsSceneFixture
     }
 
     [Fact]
+    public void A_call_to_action_clicked_during_the_countdown_leads_on_once_the_ad_is_closed()
+    {
+        ShowInterstitial();
+        var promotion = _screen.State.Promotion!;
+        Assert.True(UiQuery.Click(_screen.callToAction!.SceneObject));
+        Frames(2);
+        Assert.Empty(_routed); // still counting down: the ad stays
+        Assert.Same(promotion, _screen.PendingRoute);
+
+        Seconds(HouseAdNetwork.InterstitialCloseDelaySeconds);
+        Assert.True(UiQuery.Click(_screen.close!.SceneObject));
+        Frames(2);
+        Assert.Equal([promotion], _routed);
+        Assert.Null(_screen.PendingRoute);
+    }
+
+    [Fact]
+    public void A_call_to_action_clicked_once_the_ad_may_close_closes_it_and_leads_on()
+    {
+        ShowInterstitial();
+        Seconds(HouseAdNetwork.InterstitialCloseDelaySeconds);
+        var promotion = _screen.State.Promotion!;
+        Assert.True(UiQuery.Click(_screen.callToAction!.SceneObject));
+        Frames(2);
+        Assert.Equal(HouseAdKind.None, Network.Showing);
+        Assert.Equal([promotion], _routed);
+    }
+
+    [Fact]
     public void The_banner_sits_where_the_layout_puts_it_and_takes_clicks()
     {
         RunUntil(() => Network.State.BannerVisible, 200); // the bridge asks for the first banner a moment after set-up
@@ -86,6 +121,7 @@ public sealed class HouseAdScreenTests : AdsSceneFixture
         Assert.True(UiQuery.Click(_screen.banner.SceneObject));
         Frames(2);
         Assert.Equal(1, Calls.Count(nameof(Network.BannerClicked)));
+        Assert.Equal([Network.State.BannerPromotion!], _routed); // a banner leads on at once
 
         Bridge.HideBanner();
         Frames(2);
