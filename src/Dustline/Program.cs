@@ -58,6 +58,12 @@ public static class Program
             return 2;
         }
 
+        if (!options.Headless)
+        {
+            // Opening the sound device (in the session's start) is one warning line when it fails, not pages of library noise.
+            AlsaQuiet.Install();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        }
         using var session = GameSession.Open(options, out var cannotStart);
         if (session == null)
         {

@@ -274,6 +274,10 @@ public sealed class MainMenuScene : ISceneBuilder
         // Over the picture only, so the tab's name stays readable; the price sits beside the purchase button.
         overlay.Stretch(8f, 8f, 8f, 56f);
         overlay.SceneObject.Name = mode + "Lock";
+        var needed = UiKit.Text(overlay.Transform, mode + "CoinsNeeded", "", UiTheme.SmallSize, TextAlign.MiddleCenter, UiTheme.Coin)
+            .At(Anchor.Top, new Vector2(320f, 28f), new Vector2(0f, 12f));
+        needed.Bold = true;
+        needed.SceneObject.AddComponent(new CoinsNeededLabel { price = price });
         var purchase = UiKit.PrimaryButton(overlay.Transform, "Unlock" + mode, "Unlock").At(Anchor.Bottom, new Vector2(170f, 52f), new Vector2(0f, -14f));
         purchase.Interactable = false; // until the balance covers the price (the menu's Play opens it)
         purchase.OnClick(buy).SceneObject.Tracked();
@@ -446,6 +450,10 @@ public sealed class MainMenuScene : ISceneBuilder
             .At(Anchor.Center, new Vector2(400f, 40f), new Vector2(0f, 40f));
         percent = UiKit.Title(loading.Transform, "0%", 48f, TextAlign.MiddleCenter).At(Anchor.Center, new Vector2(400f, 60f), new Vector2(0f, 90f));
         percent.SceneObject.Name = "LoadingPercent";
+        var bar = UiKit.ProgressBar(loading.Transform, "LoadingBar", UiTheme.Accent);
+        ShellUi.Layout(bar.Transform.Parent!.SceneObject.GetComponent<UiImage>()!).Place(Anchor.Center, new Vector2(420f, 14f), new Vector2(0f, 140f));
+        bar.FillAmount = 0f;
+        loading.SceneObject.AddComponent(new LoadingBar { fill = bar });
         loading.SceneObject.SetActive(false);
         return loading.SceneObject;
     }

@@ -4,6 +4,7 @@ using System.Globalization;
 using Dustline.Engine.App;
 using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
+using Dustline.Engine.Input;
 using Dustline.Engine.Storage;
 using Dustline.Engine.Ui;
 using Dustline.Game.Ads;
@@ -57,7 +58,14 @@ public sealed class MainMenuvivevar : Component
     /// <summary>The live menu.</summary>
     public static MainMenuvivevar? instance;
 
-    static MainMenuvivevar() => StaticState.Register(static () => instance = null);
+    static MainMenuvivevar() => StaticState.Register(static () =>
+    {
+        instance = null;
+        _splashShown = false;
+    });
+
+    /// <summary>Whether this run of the game has shown the splash: it shows once per launch, not on every return.</summary>
+    private static bool _splashShown;
 
     public List<SceneObject?> Panels = [];
     public List<SceneObject?> modes = [];
@@ -115,12 +123,35 @@ public sealed class MainMenuvivevar : Component
         continuesniper();
         playsniper();
         playstory();
+        if (_splashShown)
+        {
+            EndSplash();
+            return;
+        }
+        _splashShown = true;
         StartRoutine(Splash());
     }
 
     private IEnumerator Splash()
     {
         yield return Wait.Seconds(SplashSeconds);
+        EndSplash();
+    }
+
+    /// <summary>A click or a key (Enter, Space, Escape, the pad's A or Start) ends the splash early.</summary>
+    protected override void Update()
+    {
+        if (instance != this || Panels.Count <= SplashPanel || Panels[SplashPanel] is not { ActiveSelf: true }) return;
+        if (Input.GetMouseButtonDown(MouseButton.Left) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Escape)
+            || Input.GetKeyDown(Key.KeypadEnter) || Input.GetGamepadButtonDown(GamepadButton.A) || Input.GetGamepadButtonDown(GamepadButton.Start))
+        {
+            StopAllRoutines();
+            EndSplash();
+        }
+    }
+
+    private void EndSplash()
+    {
         Show(Panels, SplashPanel, false);
         Show(Panels, MenuPanel, true);
     }

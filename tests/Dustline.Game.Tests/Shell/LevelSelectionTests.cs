@@ -77,6 +77,18 @@ public sealed class LevelSelectionTests : ShellFixture
             Assert.True(Shown(List.loadingPanel));
             Assert.False(Shown(List.panel));
             Assert.EndsWith("%", List.loading_Text!.Text, StringComparison.Ordinal);
+            // The bar shows the same progress as the percentage, and moves with it.
+            var bar = List.loadingPanel!.GetComponent<LoadingBar>()!.fill!;
+            var seen = new List<float>();
+            Assert.True(Host.RunUntil(() =>
+            {
+                if (Host.SceneName != SceneNames.LevelSelection) return true;
+                var percent = int.Parse(List.loading_Text!.Text.TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture);
+                Assert.InRange(bar.FillAmount * 100f - percent, 0f, 1f);
+                seen.Add(bar.FillAmount);
+                return false;
+            }, 600));
+            Assert.True(seen.Max() > seen.Min(), "the bar never moved");
             Assert.True(RunUntilScene(SceneNames.StoryMode));
         }
         finally

@@ -66,6 +66,54 @@ public sealed class MainMenuTests : ShellFixture
     }
 
     [Theory]
+    [InlineData("click")]
+    [InlineData("key")]
+    public void The_splash_ends_at_a_click_or_a_key_and_shows_once_per_launch(string how)
+    {
+        Prefs.SetString(PrefKeys.Name, "Tester");
+        Open(SceneNames.MainMenu);
+        Assert.True(Shown(Menu.Panels[MainMenuvivevar.SplashPanel]));
+        if (how == "click")
+        {
+            Input.InjectMouseCanvasPosition(new System.Numerics.Vector2(640f, 360f));
+            Input.InjectMouseButton(MouseButton.Left, true);
+        }
+        else Input.InjectKey(Key.Space, true);
+        Host.Frame(2);
+        Input.InjectMouseButton(MouseButton.Left, false);
+        Input.InjectKey(Key.Space, false);
+        Host.Frame();
+
+        Assert.False(Shown(Menu.Panels[MainMenuvivevar.SplashPanel]));
+        Assert.True(Shown(Menu.Panels[MainMenuvivevar.MenuPanel]));
+
+        Click("Armoury"); // away, and back to the menu
+        Assert.True(RunUntilScene(SceneNames.InAppPurchase));
+        Assert.True(Host.LoadScene(SceneNames.MainMenu));
+        Host.Frame(2);
+        Assert.False(Shown(Menu.Panels[MainMenuvivevar.SplashPanel]));
+        Assert.True(Shown(Menu.Panels[MainMenuvivevar.MenuPanel]));
+    }
+
+    [Theory]
+    [InlineData(6000, 1500, "4,500 more coins needed")]
+    [InlineData(4000, 3999, "1 more coins needed")]
+    [InlineData(4000, 4000, "Enough coins to unlock")]
+    public void A_locked_mode_says_how_many_more_coins_it_needs(int price, int balance, string text)
+    {
+        Assert.Equal(text, CoinsNeededLabel.TextFor(price, balance));
+    }
+
+    [Fact]
+    public void The_lock_of_each_paid_mode_shows_what_is_missing()
+    {
+        Prefs.SetInt(PrefKeys.TotalScores, 4500);
+        OpenModes();
+        Assert.True(Shown("Enough coins to unlock")); // the sniper's 4,000
+        Assert.True(Shown("1,500 more coins needed")); // the story's 6,000
+    }
+
+    [Theory]
     [InlineData(true, 4000, true, 0)]
     [InlineData(true, 3999, false, 3999)]
     [InlineData(false, 6000, true, 0)]
