@@ -23,7 +23,7 @@ namespace Dustline.Game.Ads;
 public sealed class HouseAdScreen : Component, IHouseAdView
 {
     /// <summary>Above every game canvas and the immediate-mode HUD (ammunition, crosshair).</summary>
-    public const int SortOrder = Canvas.OverGuiSortOrder;
+    public const int SortOrder = ModalStyle.AdOrder;
 
     public const string CloseText = "Close";
 

@@ -103,14 +103,16 @@ public static class SettingsPanel
     }
 
     /// <summary>
-    /// Builds the panel for a pause screen: under <paramref name="root"/> (the pause panel's canvas), and
-    /// returns the handler for the pause screen's Settings button. Opening hides the pause panel; Back
-    /// (or Escape) hides the settings and shows the pause panel again, the game still paused.
+    /// Builds the panel for a pause screen and returns the handler for its Settings button: opening hides
+    /// the pause panel, Back (or Escape) hides the settings and shows the pause panel again, the game still
+    /// paused. The panel has a canvas of its own at <see cref="ModalStyle.OverHudOrder"/>, so it covers the
+    /// mission's heads-up display too (only an ad is drawn over it).
     /// </summary>
-    public static Action ForPause(Transform root, SceneObject pausePanel)
+    public static Action ForPause(SceneObject pausePanel)
     {
+        var canvas = UiKit.Canvas("PauseSettingsCanvas", ModalStyle.OverHudOrder);
         SceneObject? panel = null;
-        panel = Build(root, new SettingsPanelOptions
+        panel = Build(canvas.Transform, new SettingsPanelOptions
         {
             Close = () =>
             {
@@ -123,6 +125,19 @@ public static class SettingsPanel
             pausePanel.SetActive(false);
             panel.SetActive(true);
         };
+    }
+
+    /// <summary>
+    /// A pause screen's Settings button, <paramref name="top"/> canvas units below the pause panel's top and
+    /// centred on it, opening the settings panel built for it with <see cref="ForPause"/>.
+    /// </summary>
+    public static Button AddPauseButton(SceneObject pausePanel, float top)
+    {
+        var open = ForPause(pausePanel);
+        var settings = UiKit.SecondaryButton(pausePanel.Transform, "Pause settings button", "Settings");
+        settings.GetComponent<RectLayout>()!.Place(Anchor.Top, new Vector2(260f, 56f), new Vector2(0f, top), pivot: new Vector2(0.5f, 0f));
+        settings.OnClick(open).SceneObject.Tracked();
+        return settings;
     }
 
     private static void LinkButton(Transform parent, string name, string text, Action click)

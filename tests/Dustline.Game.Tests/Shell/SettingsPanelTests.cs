@@ -245,7 +245,7 @@ public sealed class SettingsPanelTests : ShellFixture
         Click("BackSettings");
         var canvas = UiKit.Canvas("Pause canvas", 20);
         var pause = UiKit.Panel(canvas.Transform, "Pause stand-in").SceneObject;
-        var open = SettingsPanel.ForPause(canvas.Transform, pause);
+        var open = SettingsPanel.ForPause(pause);
         Host.Frame();
 
         open();

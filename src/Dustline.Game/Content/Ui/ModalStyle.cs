@@ -12,6 +12,15 @@ namespace Dustline.Game.Content.Ui;
 /// </summary>
 public static class ModalStyle
 {
+    /// <summary>
+    /// Canvas order of a modal that must cover a mission's heads-up display (drawn immediate-mode): the
+    /// first order drawn over it. The house ads' canvas sits above (<see cref="AdOrder"/>): ad over modal.
+    /// </summary>
+    public const int OverHudOrder = Canvas.OverGuiSortOrder;
+
+    /// <summary>Canvas order of the house ads: over every modal; its banner hides while a full-screen ad shows.</summary>
+    public const int AdOrder = Canvas.OverGuiSortOrder + 100;
+
     /// <summary>The dimmed backdrop behind a modal panel.</summary>
     public static readonly Color Backdrop = new(0f, 0f, 0f, 0.6f);
 

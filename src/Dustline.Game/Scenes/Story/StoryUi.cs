@@ -24,6 +24,9 @@ public static class StoryUi
 
     private const float PanelWidth = 720f;
 
+    /// <summary>Where a pause panel's Settings button sits below the heading (the pause panels are <see cref="PausePanelHeight"/> tall).</summary>
+    public const float PauseSettingsTop = 118f, PausePanelHeight = 330f;
+
     public static void Build(GameManagerStory m)
     {
         BuildHud(m);
@@ -186,12 +189,9 @@ public static class StoryUi
 
     private static void BuildPause(GameManagerStory m, Transform root)
     {
-        var rl = Panel(root, "Pause panel", 330f);
+        var rl = Panel(root, "Pause panel", PausePanelHeight);
         Heading(rl.Transform, "PAUSED", 40f);
-        var openSettings = SettingsPanel.ForPause(root, rl.SceneObject);
-        var settings = UiKit.SecondaryButton(rl.Transform, "Pause settings button", "Settings");
-        settings.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.Top, new Vector2(260f, 56f), new Vector2(0f, 118f), pivot: new Vector2(0.5f, 0f));
-        settings.OnClick.AddListener(openSettings);
+        SettingsPanel.AddPauseButton(rl.SceneObject, PauseSettingsTop);
         // Escape (or the pad's B) resumes, as it paused.
         Buttons(rl.Transform, 40f,
             ("Resume button", "Resume", m.okpausebtn, true),
