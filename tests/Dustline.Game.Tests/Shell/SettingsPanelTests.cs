@@ -239,6 +239,19 @@ public sealed class SettingsPanelTests : ShellFixture
     }
 
     [Fact]
+    public void The_focus_ring_never_looks_like_the_chosen_tab()
+    {
+        OpenSettings();
+        Tap(Key.Down); // the keyboard takes over: the ring shows
+        var ui = UiSystem.Current!;
+        Assert.True(ui.ShowsFocus);
+        var chosen = (Engine.Ui.Image)Widget<Button>("SettingsTabAudio").TargetGraphic!;
+        Assert.Equal(UiTheme.Accent, chosen.OutlineColor);
+        Assert.NotEqual(chosen.OutlineColor, UiSystem.FocusColor);
+        Assert.NotEqual(new ChosenModeMarker().chosen, UiSystem.FocusColor); // nor the mode selection's chosen card
+    }
+
+    [Fact]
     public void A_pause_screen_opens_the_panel_and_gets_its_panel_back_on_escape()
     {
         OpenSettings();
