@@ -56,8 +56,8 @@ public static class KeyBindingsPage
 
         var listBottom = HeaderHeight + 4f + RowsPerPage * (RowHeight + RowGap);
         screen.status = UiKit.Text(page, "BindingStatus", "", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText)
-            .At(Anchor.TopLeft, new Vector2(SettingsPanel.PageWidth, 40f), new Vector2(0f, listBottom));
-        var footer = listBottom + 44f;
+            .At(Anchor.TopLeft, new Vector2(SettingsPanel.PageWidth, 32f), new Vector2(0f, listBottom));
+        var footer = listBottom + 34f;
         var prev = UiKit.SecondaryButton(page, "BindingsPrevious", "Previous").At(Anchor.TopLeft, new Vector2(150f, 48f), new Vector2(0f, footer));
         prev.OnClick(() => screen.Turn(-1));
         screen.pageLabel = UiKit.Text(page, "BindingsPageNumber", "", UiTheme.BodySize, TextAlign.MiddleCenter, UiTheme.MutedText)
