@@ -189,7 +189,7 @@ public sealed class GameManagerStory : Component, IMission
         var reward = StoryLevels.Reward(level);
         if (reward == 0) return;
         Wallet.Coins.Add(reward);
-        if (scorecomplete != null) scorecomplete.Text = reward.ToString(CultureInfo.InvariantCulture);
+        if (scorecomplete != null) scorecomplete.Text = Content.Ui.UiKit.FormatAmount(reward);
     }
 
     /// <summary>Types <paramref name="msg"/> into the briefing label, one character per 0.05 s of real time.</summary>
@@ -350,7 +350,7 @@ public sealed class GameManagerStory : Component, IMission
     [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void coinupdate()
     {
-        if (scorecomplete != null) scorecomplete.Text = CoinUpdateAmount.ToString(CultureInfo.InvariantCulture);
+        if (scorecomplete != null) scorecomplete.Text = Content.Ui.UiKit.FormatAmount(CoinUpdateAmount);
     }
 
     /// <summary>Level complete (every level but the last).</summary>
