@@ -120,6 +120,7 @@ public static class SettingsPanel
                 pausePanel.SetActive(true);
             },
         }, "PauseSettingsPanel");
+        panel.AddComponent<CloseWhenResumed>();
         return () =>
         {
             pausePanel.SetActive(false);
@@ -371,5 +372,17 @@ public sealed class SettingsPanelView : Component
             pages[i].SetActive(i == index);
             ModalStyle.MarkChosen(tabs[i], i == index);
         }
+    }
+}
+
+/// <summary>
+/// On a pause screen's settings panel: a game resumed by other means than Back (the pad's Start on the
+/// riding pause) takes the panel away with the pause, rather than leave it over the running game.
+/// </summary>
+public sealed class CloseWhenResumed : Component
+{
+    protected override void LateUpdate()
+    {
+        if (Time.TimeScale > 0f) SceneObject.SetActive(false);
     }
 }

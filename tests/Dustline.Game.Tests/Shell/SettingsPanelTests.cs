@@ -260,6 +260,7 @@ public sealed class SettingsPanelTests : ShellFixture
         var pause = UiKit.Panel(canvas.Transform, "Pause stand-in").SceneObject;
         var open = SettingsPanel.ForPause(pause);
         Host.Frame();
+        Time.TimeScale = 0f; // paused, as a pause screen leaves the world
 
         open();
         Host.Frame();
@@ -268,6 +269,13 @@ public sealed class SettingsPanelTests : ShellFixture
 
         Tap(Key.Escape);
         Assert.True(pause.ActiveSelf);
+        Assert.False(Shown("PauseSettingsPanel"));
+
+        // Resumed some other way (the riding pause's Start): the panel goes with the pause.
+        open();
+        Host.Frame();
+        Time.TimeScale = 1f;
+        Host.Frame();
         Assert.False(Shown("PauseSettingsPanel"));
     }
 }
