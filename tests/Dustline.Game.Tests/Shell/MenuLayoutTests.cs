@@ -137,4 +137,55 @@ public sealed class MenuLayoutTests : ShellFixture
         Check("armoury");
         AssertClean();
     }
+
+    public static TheoryData<int, int> Shapes => new() { { 800, 600 }, { 1280, 800 }, { 1920, 1080 }, { 2560, 1080 } };
+
+    public static TheoryData<string, int, int> PauseScreens()
+    {
+        var d = new TheoryData<string, int, int>();
+        foreach (var scene in new[] { SceneNames.StoryMode, SceneNames.Sniper, SceneNames.Level1 })
+            foreach (var (w, h) in new[] { (800, 600), (1280, 800), (1920, 1080), (2560, 1080) })
+                d.Add(scene, w, h);
+        return d;
+    }
+
+    /// <summary>Pauses a mission or a ride the way its own pause button does.</summary>
+    private static void Pause(string scene)
+    {
+        switch (scene)
+        {
+            case SceneNames.StoryMode:
+                Dustline.Game.Missions.GameManagerStory.instance!.okinfo();
+                Dustline.Game.Missions.GameManagerStory.instance!.GamePausebtn();
+                break;
+            case SceneNames.Sniper:
+                Dustline.Game.Missions.GameManagerSniper.instance!.okinfo();
+                Dustline.Game.Missions.GameManagerSniper.instance!.GamePausebtn();
+                break;
+            default:
+                Find<Dustline.Game.Riding.PauseMenuin>().Pause();
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(PauseScreens))]
+    public void Every_pause_screen_and_its_settings_fit_the_window_without_overlaps(string scene, int width, int height)
+    {
+        Size(width, height);
+        Open(scene);
+        Host.Frame(5);
+        Pause(scene);
+        Host.Frame(2);
+        Check(scene + " pause");
+
+        Click("Pause settings button");
+        var settings = Find<SettingsPanelView>(); // the pause's own panel: the only one in a mission scene
+        for (var page = 0; page < SettingsPanel.Pages.Count; page++)
+        {
+            settings.ShowPage(page);
+            Check(scene + " pause settings " + SettingsPanel.Pages[page]);
+        }
+        AssertClean();
+    }
 }
