@@ -143,7 +143,7 @@ public sealed class MenuLayoutTests : ShellFixture
     public static TheoryData<string, int, int> PauseScreens()
     {
         var d = new TheoryData<string, int, int>();
-        foreach (var scene in new[] { SceneNames.StoryMode, SceneNames.Sniper, SceneNames.Level1 })
+        foreach (var scene in new[] { SceneNames.StoryMode, SceneNames.Sniper, SceneNames.Survival, SceneNames.Level1 })
             foreach (var (w, h) in new[] { (800, 600), (1280, 800), (1920, 1080), (2560, 1080) })
                 d.Add(scene, w, h);
         return d;
@@ -161,6 +161,10 @@ public sealed class MenuLayoutTests : ShellFixture
             case SceneNames.Sniper:
                 Dustline.Game.Missions.GameManagerSniper.instance!.okinfo();
                 Dustline.Game.Missions.GameManagerSniper.instance!.GamePausebtn();
+                break;
+            case SceneNames.Survival:
+                Dustline.Game.Missions.GameManager.instance!.okbtn();
+                Dustline.Game.Missions.GameManager.instance!.GamePausebtn();
                 break;
             default:
                 Find<Dustline.Game.Riding.PauseMenuin>().Pause();
