@@ -18,10 +18,16 @@ namespace Dustline.Game.Scenes;
 /// </summary>
 public sealed class MainMenuScene : ISceneBuilder
 {
-    public const string HelpText =
-        "<b>How to play</b>\nMove with <color=amber>W A S D</color>, look with the mouse, fire with the left button " +
-        "and aim with the right. <color=amber>R</color> reloads, <color=amber>Space</color> jumps, " +
-        "<color=amber>Escape</color> pauses. Menus work with the arrow keys and Enter, or a gamepad.";
+    /// <summary>The first-run help, naming the keys the player has bound now (rebinding changes it).</summary>
+    public static string HelpText()
+    {
+        static string Key(string action) => KeyBindings.KeysOf(action) is { Count: > 0 } keys ? KeyBindings.Display(keys[0]) : "\u2014";
+        var move = string.Join(" ", new[] { "forward", "left", "back", "right" }.Select(Key));
+        return "<b>How to play</b>\nMove with <color=amber>" + move + "</color>, look with the mouse, fire with <color=amber>" + Key("fire") +
+            "</color> and aim with <color=amber>" + Key("aim") + "</color>. <color=amber>" + Key("reload") + "</color> reloads, <color=amber>" +
+            Key("jump") + "</color> jumps, <color=amber>" + Key("pause") + "</color> pauses. Menus work with the arrow keys and Enter, or a gamepad; " +
+            "Settings changes the keys.";
+    }
 
     public const string SurvivalText = "Hold the compound against wave after wave of attackers. Every kill pays 30 coins. How long can you last?";
     public const string SniperText = "One breath, one shot. Find the targets hidden across the dunes and take them down, level after level.";
@@ -168,7 +174,7 @@ public sealed class MainMenuScene : ISceneBuilder
         // Clear of the bottom strip, where the house banner sits.
         var help = UiKit.Panel(g, "FirstRunHelp").At(Anchor.TopRight, new Vector2(792f, 116f), new Vector2(-Margin, 470f));
         help.RaycastTarget = false;
-        ShellUi.Paragraph(help.Transform, "HelpText", HelpText, UiTheme.SmallSize).Fill(20f, 14f, 20f, 10f);
+        ShellUi.Paragraph(help.Transform, "HelpText", HelpText(), UiTheme.SmallSize).Fill(20f, 14f, 20f, 10f);
         help.SceneObject.AddComponent<StartingHelp>();
 
         BuildNamePanel(g, nameLabel);

@@ -350,6 +350,17 @@ public sealed class KeyBindingsTests : IDisposable
     }
 
     [Fact]
+    public void The_first_run_help_names_the_keys_as_bound()
+    {
+        Assert.Contains("W A S D", Dustline.Game.Scenes.MainMenuScene.HelpText(), StringComparison.Ordinal);
+        KeyBindings.Bind("forward", 0, "I");
+        KeyBindings.Bind("jump", 0, "J");
+        var help = Dustline.Game.Scenes.MainMenuScene.HelpText();
+        Assert.Contains("I A S D", help, StringComparison.Ordinal);
+        Assert.Contains(">J</color> jumps", help, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_defaults_have_no_conflicts()
     {
         foreach (var action in KeyBindings.Actions) Assert.Empty(KeyBindings.ConflictsOf(action));
