@@ -12,7 +12,7 @@ namespace Dustline.Game.Shell;
 /// The player's settings, each with one home: the volumes, quality and switches the riding screens
 /// also show live in the saved state under their keys ("FXVolume", "MusicVolume", "Quality",
 /// "Vibrate", "Effect"); everything else in settings.json. Every change is applied at once; the
-/// settings file is written when <see cref="SaveSoon"/> asks and nothing is being dragged (see
+/// settings file is written once a change waits and nothing is being dragged (see
 /// <see cref="SettingsSaver"/>), so a slider drag is one write, not sixty.
 /// </summary>
 public static class PlayerSettings
@@ -31,9 +31,6 @@ public static class PlayerSettings
         Settings.Override(setting.Key, value);
         _dirty = true;
     }
-
-    /// <summary>Asks for the settings file to be written at the next quiet moment.</summary>
-    public static void SaveSoon() => _dirty = true;
 
     /// <summary>Writes the settings file now when a change waits.</summary>
     public static void SaveNow()
