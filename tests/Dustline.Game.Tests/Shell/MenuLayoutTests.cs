@@ -2,6 +2,7 @@ using System.Globalization;
 using Dustline.Engine.Core;
 using Dustline.Engine.Storage;
 using Dustline.Engine.Ui;
+using Dustline.Game.Content.Ui;
 using Dustline.Game.Shell;
 
 namespace Dustline.Game.Tests.Shell;
@@ -60,6 +61,12 @@ public sealed class MenuLayoutTests : ShellFixture
                 if (Overlap(a.Rect, b.Rect)) Problem(screen, $"'{a.SceneObject.Name}' {Show(a.Rect)} overlaps '{b.SceneObject.Name}' {Show(b.Rect)}");
             }
 
+        // Menus keep their controls in the centred content band: on a 21:9 window nothing drifts to a corner.
+        var band = new Rect((canvas.Width - UiTheme.MaxContentWidth) / 2f, 0f, UiTheme.MaxContentWidth, canvas.Height);
+        foreach (var s in reachable)
+            if (MenuCanvas(s) && !Inside(band, s.Rect))
+                Problem(screen, $"'{s.SceneObject.Name}' {Show(s.Rect)} leaves the centred content band {Show(band)}");
+
         if (!toastStripFree) return;
         var strip = UiSystem.ToastStrip;
         foreach (var s in reachable)
@@ -76,6 +83,14 @@ public sealed class MenuLayoutTests : ShellFixture
 
     private static bool Overlap(Rect a, Rect b) =>
         a.X < b.XMax - Slack && b.X < a.XMax - Slack && a.Y < b.YMax - Slack && b.Y < a.YMax - Slack;
+
+    /// <summary>Whether a widget is on a menu's canvas (keys drive it), not a game HUD's.</summary>
+    private static bool MenuCanvas(Component widget)
+    {
+        for (var t = widget.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Canvas>() is { } c) return c.KeyboardNavigation;
+        return false;
+    }
 
     private static bool Nested(Component a, Component b) => Below(a.Transform, b.Transform) || Below(b.Transform, a.Transform);
 

@@ -40,6 +40,21 @@ public static class UiKit
     public static RectLayout ContentGroup(Transform parent, string name) =>
         Group(parent, name).Place(RectLayout.Anchor.Center, new Vector2(UiTheme.MaxContentWidth, UiTheme.MaxContentHeight));
 
+    /// <summary>
+    /// A screen's content over a 3D view: <see cref="UiTheme.MaxContentWidth"/> wide and centred, as tall as
+    /// the window (its top and bottom rows stay at the window's edges, beside the 3D view's framing).
+    /// </summary>
+    public static RectLayout ContentColumn(Transform parent, string name)
+    {
+        var rl = Group(parent, name);
+        rl.AnchorMin = new Vector2(0.5f, 0f);
+        rl.AnchorMax = new Vector2(0.5f, 1f);
+        rl.Pivot = new Vector2(0.5f, 0.5f);
+        rl.Size = new Vector2(UiTheme.MaxContentWidth, 0f);
+        rl.Position = Vector2.Zero;
+        return rl;
+    }
+
     /// <summary>A veil (inside a content group) that dims the whole window, not only the content's rectangle.</summary>
     public static void CoverWindow(Component veil) => veil.SceneObject.AddComponent<WindowCover>();
 

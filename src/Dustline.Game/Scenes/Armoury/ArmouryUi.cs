@@ -23,7 +23,8 @@ public static class ArmouryUi
     public static void Build(WeaponManager shop)
     {
         var canvas = UiKit.Canvas("ArmouryCanvas");
-        var root = canvas.Transform;
+        // Centred at most 1280 wide, so on a 21:9 window the side panels stay beside the stand.
+        var root = UiKit.ContentColumn(canvas.Transform, "ArmouryContent").Transform;
 
         UiKit.Title(root, "Armoury").At(Anchor.TopLeft, new Vector2(400f, 56f), new Vector2(Margin + 190f, 30f));
         var back = UiKit.SecondaryButton(root, "BackToMenu", "Back").At(Anchor.TopLeft, new Vector2(170f, 58f), new Vector2(Margin, 30f));
@@ -37,7 +38,7 @@ public static class ArmouryUi
         BuildInfo(root, shop);
         BuildActions(root, shop);
         BuildBrowse(root, shop);
-        BuildDialogs(root, shop);
+        BuildDialogs(canvas.Transform, shop); // a dialog's veil dims the whole window
     }
 
     // ---- left: name, blurb, stats ----
