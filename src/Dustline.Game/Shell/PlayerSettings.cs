@@ -89,44 +89,22 @@ public static class AudioSettings
         ApplyBuses();
     }
 
-    /// <summary>Raised after the volumes were applied (a music source follows the music volume).</summary>
-    public static event Action? Changed;
-
     /// <summary>
-    /// The per-bus volumes: effects, music and voice. Until the mixer's buses exist the sources that know
-    /// their bus (the menu music, see <see cref="MusicVolumeFollower"/>) follow <see cref="Changed"/>;
-    /// once they do, this is the one place that sets the bus volumes.
+    /// The per-bus volumes: effects, music and voice go to the mixer's buses of the same name (the UI bus
+    /// keeps its full volume; the master volume and the sound switch cover it).
     /// </summary>
-    private static void ApplyBuses() => Changed?.Invoke();
+    private static void ApplyBuses()
+    {
+        AudioMixer.SetBusVolume(AudioBus.Effects, Effects);
+        AudioMixer.SetBusVolume(AudioBus.Music, Music);
+        AudioMixer.SetBusVolume(AudioBus.Voice, Voice.Value);
+    }
 
     private static float Read(string key) => Prefs.HasKey(key) ? Clamp(Prefs.GetFloat(key)) : FirstRunVolume;
 
     private static float Clamp(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
 
     private static bool IsVolume(float v) => v >= 0f && v <= 1f;
-}
-
-/// <summary>Keeps a music source at its own level times the music volume.</summary>
-public sealed class MusicVolumeFollower : Component
-{
-    /// <summary>Editor-set: the music source.</summary>
-    public AudioSource? source;
-
-    /// <summary>The source's level at a music volume of 1.</summary>
-    public float baseVolume = 1f;
-
-    protected override void OnEnable()
-    {
-        AudioSettings.Changed += Follow;
-        Follow();
-    }
-
-    protected override void OnDisable() => AudioSettings.Changed -= Follow;
-
-    private void Follow()
-    {
-        if (source != null) source.Volume = baseVolume * AudioSettings.Music;
-    }
 }
 
 /// <summary>Window mode, size, vsync and frame cap, in settings.json.</summary>
