@@ -87,8 +87,12 @@ public sealed class SettingsPanelTests : ShellFixture
         Assert.Equal("70%", UiQuery.TextOf(UiQuery.FindShown("EffectsVolumeValue")!)); // never set: the first-run level
 
         Click("EffectsVolume");
+        Click("VoiceVolume");
 
         Assert.Equal(0.5f, Prefs.GetFloat(PrefKeys.FXVolume), 2);
+        Assert.Equal(0.5f, AudioMixer.GetBusVolume(AudioBus.Effects), 2); // applied to the mixer's buses at once
+        Assert.Equal(0.25f, AudioMixer.GetBusVolume(AudioBus.Music), 2);
+        Assert.Equal(0.5f, AudioMixer.GetBusVolume(AudioBus.Voice), 2);
         Assert.False(File.Exists(SettingsFile) && SavedFile().TryGetProperty("audio.effectsVolume", out _));
     }
 
