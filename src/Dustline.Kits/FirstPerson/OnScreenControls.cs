@@ -9,10 +9,8 @@ namespace Dustline.Kits.FirstPerson;
 /// The on-screen controls: a move pad, a look pad and hold buttons for the player's actions, drawn
 /// on the reference canvas. They press the same named buttons and set the same virtual axes as the
 /// keyboard (see <see cref="DeviceInput"/>), so they work with the mouse whenever the pointer is free
-/// (hold the pointer key, Left Alt by default) and with touch where there is one. While the keyboard,
-/// mouse or a gamepad plays (the pointer captured for looking) they are out of the way; they come up
-/// whenever the pointer is free, and all the time with "controls.onScreenControlsAlways". The setting
-/// "controls.onScreenControls" hides them for good; a mission hides them by switching their object off.
+/// (hold the pointer key, Left Alt by default) and with touch where there is one. The setting
+/// "controls.onScreenControls" hides them; a mission hides them by switching their object off.
 /// </summary>
 public sealed class OnScreenControls : Component
 {
@@ -53,10 +51,7 @@ public sealed class OnScreenControls : Component
     /// <summary>The look pad: the upper right of the screen, above the buttons.</summary>
     public static Rect LookRect => new(Gui.ScreenWidth * 0.5f, 0f, Gui.ScreenWidth * 0.5f, Gui.ScreenHeight - 460f);
 
-    private bool Shown => IsActiveAndEnabled && ShownFor(ControlSettings.OnScreenControls.Value, ControlSettings.OnScreenControlsAlways.Value, DeviceInput.PointerFree);
-
-    /// <summary>Whether the controls are on screen: allowed by the setting, and either always up or the pointer free to touch them.</summary>
-    public static bool ShownFor(bool allowed, bool always, bool pointerFree) => allowed && (always || pointerFree);
+    private bool Shown => ControlSettings.OnScreenControls.Value && IsActiveAndEnabled;
 
     protected override void OnEnable() => Current = this;
 

@@ -14,6 +14,7 @@ public sealed class DeviceInputTests : IDisposable
 
     public DeviceInputTests()
     {
+        Settings.Override("controls.onScreenControls", true); // these tests play the on-screen controls
         _k = new KitRig(startSlot: WeaponRack.M4Slot, extra: _ => new SceneObject("Controls").AddComponent<OnScreenControls>());
         EngineLoop.AddSystem(new InputSystem());
         _k.Input.readDevices = true;
@@ -144,12 +145,4 @@ public sealed class DeviceInputTests : IDisposable
         Frame();
         Assert.False(S.fireHold);
     }
-
-    [Theory]
-    [InlineData(true, false, false, false)] // playing with the mouse captured: out of the way
-    [InlineData(true, false, true, true)] // the pointer freed (held key, touch, no capture): up
-    [InlineData(true, true, false, true)] // the setting keeps them up
-    [InlineData(false, true, true, false)] // switched off for good
-    public void The_on_screen_controls_show_only_while_the_pointer_is_free_unless_a_setting_says_otherwise(bool allowed, bool always, bool pointerFree, bool shown) =>
-        Assert.Equal(shown, OnScreenControls.ShownFor(allowed, always, pointerFree));
 }
