@@ -107,14 +107,17 @@ public sealed class GameManagerin : Component
         }
     }
 
-    /// <summary>Pays an award: <paramref name="score"/> plus the bike's whole speed, into the main balance at once.</summary>
+    /// <summary>Pays an award: <paramref name="score"/> plus the bike's whole speed, into the main balance and the riding balance at once.</summary>
     public void AddScore(int score)
     {
         if (IsFinished) return;
         audioSourceWind?.Play();
         if (coinSound != null) audioSourceCoin?.PlayOneShot(coinSound);
         var speed = (int)MathF.Floor(bikeController?.currentSpeed ?? 0f);
-        totalScore = Wallet.Coins.Add(Math.Max(0, score) + Math.Max(0, speed));
+        var award = Math.Max(0, score) + Math.Max(0, speed);
+        totalScore = Wallet.Coins.Add(award);
+        // The same award is banked as riding coins, so every road and drive type can be ridden into.
+        Wallet.RideCoins.Add(award);
         ShowBalance();
     }
 
