@@ -51,3 +51,149 @@ public sealed class GarageTests : ShellFixture
         Assert.Equal(1f, Dustline.Engine.Core.Time.TimeScale);
     }
 }
+
+/// <summary>The garage's lists and first run, through their handlers.</summary>
+public sealed class GarageMenuTests : ShellFixture
+{
+    private static BikeSelect Bikes => Find<BikeSelect>();
+
+    private static LevelSelect Levels => Find<LevelSelect>();
+
+    private static LevelType DriveTypes => Find<LevelType>();
+
+    [Fact]
+    public void The_first_run_defaults_are_written_once_and_the_grant_paid_once()
+    {
+        Open(SceneNames.Garage);
+        Assert.Equal(PrefKeys.Yes3, Prefs.GetInt(PrefKeys.FirstRun));
+        foreach (var key in new[] { PrefKeys.Music, "Level0", "DriveType0", PrefKeys.Vibrate, "Bike0" })
+            Assert.Equal(PrefKeys.Yes3, Prefs.GetInt(key));
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.ThrottleMode));
+        Assert.Equal(0.7f, Prefs.GetFloat(PrefKeys.MusicVolume));
+        Assert.Equal(0.7f, Prefs.GetFloat(PrefKeys.FXVolume));
+        Assert.Equal(14f, Prefs.GetFloat(PrefKeys.SteerSpeed));
+        Assert.Equal(GarageScene.StartingScore, Coins);
+        Prefs.SetFloat(PrefKeys.MusicVolume, 0.2f);
+        Open(SceneNames.Garage);
+        Assert.Equal(GarageScene.StartingScore, Coins);
+        Assert.Equal(0.2f, Prefs.GetFloat(PrefKeys.MusicVolume));
+    }
+
+    [Theory]
+    [InlineData("bike", 0)]
+    [InlineData("bike", -1)]
+    [InlineData("level", 0)]
+    [InlineData("level", -1)]
+    [InlineData("drive", 0)]
+    [InlineData("drive", -1)]
+    public void A_purchase_succeeds_at_exactly_the_price_and_not_one_below_from_its_own_balance(string list, int offset)
+    {
+        var (price, balanceKey, otherKey, ownKey) = list switch
+        {
+            "bike" => (RideBikes.All[1].Price, PrefKeys.TotalScores, PrefKeys.Coins, "Bike1"),
+            "level" => (GarageScene.LevelPrices[1], PrefKeys.Coins, PrefKeys.TotalScores, "Level1"),
+            _ => (GarageScene.DriveTypePrices[1], PrefKeys.Coins, PrefKeys.TotalScores, "DriveType1"),
+        };
+        Prefs.SetInt(PrefKeys.FirstRun, PrefKeys.Yes3);
+        Prefs.SetInt(balanceKey, price + offset);
+        Prefs.SetInt(otherKey, 50_000);
+        Open(SceneNames.Garage);
+        switch (list)
+        {
+            case "bike":
+                Bikes.SelectBike(1);
+                Bikes.BuyCurrentBike();
+                break;
+            case "level":
+                Levels.SelectLevel(1);
+                Levels.BuySelectedLevel();
+                break;
+            default:
+                DriveTypes.SelectItem(1);
+                DriveTypes.BuySelectedItem();
+                break;
+        }
+        var bought = offset == 0;
+        Assert.Equal(bought ? PrefKeys.Yes3 : 0, Prefs.GetInt(ownKey));
+        Assert.Equal(bought ? 0 : price + offset, Prefs.GetInt(balanceKey));
+        Assert.Equal(50_000, Prefs.GetInt(otherKey));
+        Assert.Equal(bought ? 1 : 0, Prefs.GetInt(list switch { "bike" => PrefKeys.CurrentBike, "level" => PrefKeys.CurrentLevel, _ => PrefKeys.CurrentDriveType }));
+    }
+
+    [Fact]
+    public void Selecting_a_locked_item_keeps_the_saved_choice_and_a_locked_level_does_not_start()
+    {
+        Open(SceneNames.Garage);
+        Bikes.SelectBike(3);
+        Levels.SelectLevel(2);
+        DriveTypes.SelectItem(3);
+        DriveTypes.SelectDriveType();
+        Levels.StartLevel();
+        Host.Frame(3);
+        Assert.Equal(SceneNames.Garage, Host.SceneName);
+        Assert.False(Prefs.HasKey(PrefKeys.CurrentBike));
+        Assert.False(Prefs.HasKey(PrefKeys.CurrentLevel));
+        Assert.False(Prefs.HasKey(PrefKeys.SelectedDriveType));
+        Assert.True(Shown(Bikes.buyButton));
+        Assert.False(Shown(Bikes.buyButton1));
+    }
+
+    [Fact]
+    public void Confirming_a_drive_type_stores_it_for_the_ride_and_the_difficulty_starts_the_chosen_road()
+    {
+        Prefs.SetInt(PrefKeys.FirstRun, PrefKeys.Yes3);
+        Prefs.SetInt("Level2", PrefKeys.Yes3);
+        Prefs.SetInt("DriveType2", PrefKeys.Yes3);
+        Open(SceneNames.Garage);
+        Levels.SelectLevel(2);
+        DriveTypes.SelectItem(2);
+        DriveTypes.SelectDriveType();
+        Assert.Equal(2, Prefs.GetInt(PrefKeys.SelectedDriveType));
+        Assert.Equal(2, Prefs.GetInt(PrefKeys.CurrentDriveType));
+        Find<GameMode>().SelectDifficulty(2);
+        Assert.True(Shown(Levels.Loading));
+        Assert.True(RunUntilScene(SceneNames.Level3, 600));
+        Assert.Equal(2, Prefs.GetInt(PrefKeys.Difficulty));
+    }
+
+    [Theory]
+    [InlineData(-5)]
+    [InlineData(42)]
+    public void Saved_choices_out_of_range_are_clamped_and_the_garage_opens(int saved)
+    {
+        foreach (var key in new[] { PrefKeys.CurrentBike, PrefKeys.CurrentLevel, PrefKeys.CurrentDriveType }) Prefs.SetInt(key, saved);
+        Open(SceneNames.Garage);
+        Assert.Equal(0, LogLines.Count(l => l.Level == Dustline.Engine.Core.LogLevel.Error));
+        DriveTypes.SceneObject.SetActive(true); // the drive-type list starts when it is first shown
+        Host.Frame();
+        var last = saved < 0 ? 0 : 1;
+        Assert.Equal(last == 0 ? 0 : RideBikes.All.Count - 1, Bikes.currentID);
+        Assert.Equal(last == 0 ? 0 : Levels.Count - 1, Levels.currentID);
+        Assert.Equal(last == 0 ? 0 : DriveTypes.Count - 1, DriveTypes.currentID);
+        Assert.NotNull(Bikes.OnShow);
+    }
+
+    [Fact]
+    public void The_debug_keys_do_nothing_outside_developer_mode()
+    {
+        Open(SceneNames.Garage);
+        var coins = Coins;
+        Dustline.Engine.Input.Input.InjectKey(Dustline.Engine.Input.Key.E, true);
+        Dustline.Engine.Input.Input.InjectKey(Dustline.Engine.Input.Key.H, true);
+        Host.Frame(2);
+        Assert.False(GarageSettings.DeveloperMode.Value);
+        Assert.Equal(coins, Coins);
+        Assert.Equal(PrefKeys.Yes3, Prefs.GetInt(PrefKeys.FirstRun));
+    }
+
+    [Fact]
+    public void A_ride_award_pays_both_balances()
+    {
+        Prefs.SetInt(PrefKeys.TotalScores, 100);
+        Prefs.SetInt(PrefKeys.Coins, 10);
+        Open(SceneNames.Level1);
+        Find<GameManagerin>().AddScore(200);
+        Assert.True(Coins >= 300, $"balance {Coins}");
+        Assert.Equal(Coins - 100, Prefs.GetInt(PrefKeys.Coins) - 10);
+    }
+}
