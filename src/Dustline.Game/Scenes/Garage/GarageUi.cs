@@ -159,7 +159,7 @@ public static class GarageUi
             card.OnClick(() => levels.SelectLevel(id)).SceneObject.Tracked();
             if (i == 0) card.FocusFirst = true;
             levels.selectionIcons[i] = Selected(card.Transform);
-            var lockOverlay = UiKit.LockOverlay(card.Transform, GarageScene.LevelPrices[i]);
+            var lockOverlay = LockBadge(card.Transform, GarageScene.LevelPrices[i]);
             levels.locks[i] = lockOverlay.SceneObject;
             levels.levelPriceTexts[i] = lockOverlay.Transform.Find("Price")!.SceneObject.GetComponent<Label>();
         }
@@ -192,7 +192,7 @@ public static class GarageUi
             card.OnClick(() => driveTypes.SelectItem(id)).SceneObject.Tracked();
             if (i == 0) card.FocusFirst = true;
             driveTypes.selectionIcons[i] = Selected(card.Transform);
-            var lockOverlay = UiKit.LockOverlay(card.Transform, GarageScene.DriveTypePrices[i]);
+            var lockOverlay = LockBadge(card.Transform, GarageScene.DriveTypePrices[i]);
             driveTypes.locks[i] = lockOverlay.SceneObject;
             driveTypes.itemPriceTexts[i] = lockOverlay.Transform.Find("Price")!.SceneObject.GetComponent<Label>();
         }
@@ -294,6 +294,14 @@ public static class GarageUi
         ShellUi.Layout(label).Stretch(18f, 12f, 18f, height - 44f);
         ShellUi.Paragraph(card.Transform, "Text", text, textSize, UiTheme.MutedText).Fill(18f, 44f, 18f, 8f);
         return card;
+    }
+
+    /// <summary>The lock and price at the card's top right, clear of its text.</summary>
+    private static RectLayout LockBadge(Transform card, int price)
+    {
+        var overlay = UiKit.LockOverlay(card, price);
+        overlay.Place(Anchor.TopRight, new Vector2(128f, 36f), new Vector2(-6f, 6f));
+        return overlay;
     }
 
     /// <summary>The amber frame round the chosen card.</summary>
