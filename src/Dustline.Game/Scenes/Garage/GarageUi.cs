@@ -296,12 +296,31 @@ public static class GarageUi
         return card;
     }
 
-    /// <summary>The lock and price at the card's top right, clear of its text.</summary>
+    /// <summary>A compact lock with the price at the card's top right, clear of its text; its "Price" label is the list's price label.</summary>
     private static RectLayout LockBadge(Transform card, int price)
     {
-        var overlay = UiKit.LockOverlay(card, price);
-        overlay.Place(Anchor.TopRight, new Vector2(128f, 36f), new Vector2(-6f, 6f));
-        return overlay;
+        var o = new SceneObject("Lock", card);
+        var rl = o.AddComponent<RectLayout>().Place(Anchor.TopRight, new Vector2(124f, 34f), new Vector2(-8f, 8f));
+        var veil = o.AddComponent<UiImage>();
+        veil.Color = new Color(0f, 0f, 0f, 0.5f);
+        veil.CornerRadius = 17f;
+        veil.RaycastTarget = false;
+        Icon(o.Transform, "LockIcon", UiSprites.Lock, Anchor.Left, new Vector2(24f, 24f), new Vector2(8f, 0f));
+        Icon(o.Transform, "PriceCoin", UiSprites.Coin, Anchor.Right, new Vector2(22f, 22f), new Vector2(-8f, 0f));
+        var label = UiKit.Text(o.Transform, "Price", UiKit.FormatAmount(price), UiTheme.SmallSize, TextAlign.MiddleRight, UiTheme.Coin);
+        label.Bold = true;
+        ShellUi.Layout(label).Stretch(34f, 0f, 34f, 0f);
+        return rl;
+    }
+
+    private static void Icon(Transform parent, string name, Engine.Rendering.Sprite sprite, Vector2 anchor, Vector2 size, Vector2 at)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent<RectLayout>().Place(anchor, size, at);
+        var img = o.AddComponent<UiImage>();
+        img.Sprite = sprite;
+        img.PreserveAspect = true;
+        img.RaycastTarget = false;
     }
 
     /// <summary>The amber frame round the chosen card.</summary>
