@@ -23,5 +23,8 @@ public static class BuildList
         new Riding.RideLevelScene(Riding.RideTheme.All[2]),
         new SniperScene(),
         new GarageScene(),
+        new GunShop.GunShopScene(GunShop.GunShopPage.Guns),
+        new GunShop.GunShopScene(GunShop.GunShopPage.SkinPreview),
+        new GunShop.GunShopScene(GunShop.GunShopPage.M4Skins),
     ];
 }

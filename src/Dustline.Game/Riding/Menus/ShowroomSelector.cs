@@ -137,7 +137,8 @@ public abstract class ShowroomSelector : Component
         }
         var skin = SkinIndex(Prefs.GetInt(CurrentKey));
         if (skin < 0 || skin >= table.texture.Length || table.texture[skin] is not { } texture) return;
-        if (M4 != null) Paint(M4, texture);
+        // Without a rifle of its own in the scene, the model on show takes it.
+        if ((M4 ?? OnShow) is { } model) Paint(model, texture);
     }
 
     /// <summary>The texture index of the table for a saved choice, or -1 for none.</summary>

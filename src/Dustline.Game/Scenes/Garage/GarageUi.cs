@@ -18,7 +18,7 @@ namespace Dustline.Game.Scenes.Garage;
 /// </summary>
 public static class GarageUi
 {
-    private const float Margin = 36f, Top = 108f, StepW = 430f, StepH = 576f, InfoW = 360f;
+    internal const float Margin = 36f, Top = 108f, StepW = 430f, StepH = 576f, InfoW = 360f;
 
     /// <summary>The most the figures' bars stand for: km/h, seconds to 100 (the slowest), degrees of lean a frame.</summary>
     public const float TopSpeedScale = 260f, SlowestToHundred = 7f, QuickestToHundred = 2f, LeanScale = 2.4f;
@@ -277,7 +277,7 @@ public static class GarageUi
     // ---- pieces ----
 
     /// <summary>The left panel of a step, with its title and hint.</summary>
-    private static Transform StepPanel(Transform parent, string name, string title, string hint)
+    internal static Transform StepPanel(Transform parent, string name, string title, string hint)
     {
         var panel = UiKit.Panel(parent, name).At(Anchor.TopLeft, new Vector2(StepW, StepH), new Vector2(Margin, Top));
         UiKit.Title(panel.Transform, title, 32f).At(Anchor.TopLeft, new Vector2(StepW - 48f, 42f), new Vector2(24f, 16f));
@@ -286,7 +286,7 @@ public static class GarageUi
     }
 
     /// <summary>A list card: its title and a line under it; the whole card is the button.</summary>
-    private static Button Card(Transform parent, string name, string title, string text, float y, float height, float textSize = UiTheme.SmallSize)
+    internal static Button Card(Transform parent, string name, string title, string text, float y, float height, float textSize = UiTheme.SmallSize)
     {
         var card = UiKit.SecondaryButton(parent, name, title).At(Anchor.TopLeft, new Vector2(StepW - 48f, height), new Vector2(24f, y));
         var label = card.Label!;
@@ -297,7 +297,7 @@ public static class GarageUi
     }
 
     /// <summary>A compact lock with the price at the card's top right, clear of its text; its "Price" label is the list's price label.</summary>
-    private static RectLayout LockBadge(Transform card, int price)
+    internal static RectLayout LockBadge(Transform card, int price)
     {
         var o = new SceneObject("Lock", card);
         var rl = o.AddComponent<RectLayout>().Place(Anchor.TopRight, new Vector2(124f, 34f), new Vector2(-8f, 8f));
@@ -324,7 +324,7 @@ public static class GarageUi
     }
 
     /// <summary>The amber frame round the chosen card.</summary>
-    private static SceneObject Selected(Transform card)
+    internal static SceneObject Selected(Transform card)
     {
         var frame = new SceneObject("Selected", card);
         frame.AddComponent<RectLayout>().Stretch(-3f, -3f, -3f, -3f);
