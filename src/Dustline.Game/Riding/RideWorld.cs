@@ -67,8 +67,11 @@ public static class RideSettings
 
     public static float FxVolume => Prefs.GetFloat(PrefKeys.FXVolume, DefaultFxVolume);
 
-    /// <summary>The engine loop's volume: the effects volume less <see cref="EngineBelowFx"/>, within 0..1.</summary>
-    public static float EngineVolume => Math.Clamp(FxVolume - EngineBelowFx, 0f, 1f);
+    /// <summary>
+    /// The engine loop's volume, within 0..1: the riding settings' engine slider once the player set it, else the
+    /// effects volume less <see cref="EngineBelowFx"/>.
+    /// </summary>
+    public static float EngineVolume => Math.Clamp(Prefs.HasKey(PrefKeys.EngineVolume) ? Prefs.GetFloat(PrefKeys.EngineVolume) : FxVolume - EngineBelowFx, 0f, 1f);
 
     public static int SteerModeValue => Prefs.GetInt(PrefKeys.SteerMode, DefaultSteerMode);
 

@@ -33,7 +33,8 @@ public static class GarageUi
         UiKit.Title(root, "Garage").At(Anchor.TopLeft, new Vector2(300f, 56f), new Vector2(Margin + 190f, 30f));
         menu.totalCoins = Balance(root, "Coins", "COINS \u00b7 BIKES", -Margin - 226f);
         menu.rideCoins = Balance(root, "RideCoins", "RIDE COINS \u00b7 ROADS", -Margin);
-        _ = music;
+        var open = UiKit.SecondaryButton(root, "Settings", "Settings").At(Anchor.TopLeft, new Vector2(170f, 58f), new Vector2(Margin + 390f, 30f));
+        open.SceneObject.Tracked();
 
         var bikeStep = BuildBikes(root, bikes);
         var levelStep = BuildLevels(root, menu, levels);
@@ -41,6 +42,9 @@ public static class GarageUi
         var driveStep = BuildDriveTypes(root, menu, difficulty);
         Wire(bikeStep, levelStep, driveStep, difficulty);
         BuildLoading(root, levels);
+        // Last, so it covers the whole garage when open.
+        var settings = BuildSettings(root, music);
+        open.OnClick(() => settings.SetActive(true));
     }
 
     /// <summary>A balance pill with its caption under it.</summary>
@@ -111,6 +115,7 @@ public static class GarageUi
             Show(pick, (SlowestToHundred - spec.ToHundred) / (SlowestToHundred - QuickestToHundred), spec.ToHundred.ToString("0.0", CultureInfo.InvariantCulture) + " s");
             Show(lean, spec.Lean / LeanScale, LeanWord(spec.Lean));
             var owned = bikes.IsOwned(id);
+            if (owned) price.Text = "Owned";
             ride.SceneObject.SetActive(owned);
             buy.SceneObject.SetActive(!owned);
         };
@@ -272,6 +277,84 @@ public static class GarageUi
         levels.LoadingScene = bar.SceneObject;
         levels.LoadingBar = bar;
         veil.SceneObject.SetActive(false);
+    }
+
+    // ---- settings ----
+
+    /// <summary>The riding settings over the garage: sound, switches, quality, window size and controls.</summary>
+    private static SceneObject BuildSettings(Transform root, SettingsLoader music)
+    {
+        var veil = ShellUi.Block(root, "GarageSettingsPanel", new Color(0f, 0f, 0f, 0.6f), blocksPointer: true).Fill();
+        var box = UiKit.Panel(veil.Transform, "SettingsBox").At(Anchor.Center, new Vector2(1040f, 620f));
+        box.Color = UiTheme.Panel.WithAlpha(1f);
+        var b = box.Transform;
+        UiKit.Title(b, "Riding settings").At(Anchor.TopLeft, new Vector2(600f, 56f), new Vector2(36f, 22f));
+        var menu = veil.SceneObject.AddComponent(new SettingsMenu { music = music, activateCheats = true });
+        var compact = veil.SceneObject.AddComponent(new Settings { music = music });
+
+        const float left = 36f, right = 540f;
+        var musicSwitch = UiKit.Switch(b, "MusicSwitch", "Music", SettingsLoader.MusicOn).At(Anchor.TopLeft, new Vector2(440f, 52f), new Vector2(left, 96f));
+        musicSwitch.OnValueChanged.AddListener(_ => music.toggleMusic());
+        music.musicToggle = musicSwitch;
+        menu.musicVolume = compact.musicVolume = VolumeRow(b, "MusicVolume", "Music volume", left, 156f, menu.SetMusicVolume);
+        compact.fxVolume = VolumeRow(b, "FxVolume", "Effects volume", left, 216f, compact.Set_FXVolume);
+        menu.engineVolume = VolumeRow(b, "EngineVolume", "Engine volume", left, 276f, menu.SetEngineVolume);
+
+        menu.showDistance = SwitchRow(b, "ShowDistanceSwitch", "Show the distance", right, 96f, menu.SetShowDistance);
+        menu.coinAudio = SwitchRow(b, "CoinSoundSwitch", "Coin sound", right, 150f, menu.SetCoinAudio);
+        compact.camVibrate = SwitchRow(b, "CameraShakeSwitch", "Camera shake", right, 204f, compact.Set_CamVibrate);
+        compact.Effect = SwitchRow(b, "EffectsSwitch", "Effects", right, 258f, compact.Set_Effect);
+
+        UiKit.Text(b, "QualityCaption", "Quality", UiTheme.BodySize, TextAlign.MiddleLeft, UiTheme.MutedText).At(Anchor.TopLeft, new Vector2(160f, 48f), new Vector2(left, 346f));
+        menu.currentQuality = UiKit.Text(b, "CurrentQuality", "Medium", UiTheme.BodySize, TextAlign.MiddleLeft, UiTheme.Accent).At(Anchor.TopLeft, new Vector2(120f, 48f), new Vector2(left + 120f, 346f));
+        menu.currentQuality.Bold = true;
+        Choices(b, "Quality", left + 240f, 346f, [("Low", 0), ("Medium", 3), ("High", 5)], menu.SetQualityLevel);
+        UiKit.Text(b, "WindowCaption", "Window", UiTheme.BodySize, TextAlign.MiddleLeft, UiTheme.MutedText).At(Anchor.TopLeft, new Vector2(160f, 48f), new Vector2(left, 410f));
+        menu.currentResolution = UiKit.Text(b, "CurrentResolution", "720P", UiTheme.BodySize, TextAlign.MiddleLeft, UiTheme.Accent).At(Anchor.TopLeft, new Vector2(120f, 48f), new Vector2(left + 120f, 410f));
+        menu.currentResolution.Bold = true;
+        Choices(b, "Window", left + 240f, 410f, [("500", 0), ("720P", 1), ("1080P", 2)], menu.SetResolution);
+
+        UiKit.Text(b, "SteerCaption", "Steering", UiTheme.BodySize, TextAlign.MiddleLeft, UiTheme.MutedText).At(Anchor.TopLeft, new Vector2(160f, 48f), new Vector2(left, 478f));
+        compact.steerMode = UiKit.Dropdown(b, "SteerModeChoice", ["Tilt", "Buttons", "Steering wheel"]).At(Anchor.TopLeft, new Vector2(220f, 52f), new Vector2(left + 120f, 476f));
+        compact.steerMode.OnValueChanged.AddListener(_ => compact.SelectSteerMode());
+        compact.throttleMode = UiKit.Dropdown(b, "ThrottleModeChoice", ["Auto throttle", "Manual throttle"]).At(Anchor.TopLeft, new Vector2(240f, 52f), new Vector2(left + 356f, 476f));
+        compact.throttleMode.OnValueChanged.AddListener(_ => compact.SelectThrottleMode());
+
+        var code = UiKit.InputField(b, "DeveloperCode", "Developer code", maxLength: 32).At(Anchor.TopLeft, new Vector2(300f, 52f), new Vector2(right + 120f, 340f));
+        code.OnSubmit.AddListener(_ => menu.EnterCheat());
+        menu.cheatBox = code;
+
+        var close = UiKit.PrimaryButton(b, "CloseSettings", "Done").At(Anchor.BottomRight, new Vector2(200f, 60f), new Vector2(-36f, -24f));
+        close.IsBackButton = true;
+        close.OnClick(() => veil.SceneObject.SetActive(false)).SceneObject.Tracked();
+        veil.SceneObject.SetActive(false);
+        return veil.SceneObject;
+    }
+
+    private static Slider VolumeRow(Transform parent, string name, string caption, float x, float y, Action changed)
+    {
+        UiKit.Text(parent, name + "Caption", caption, UiTheme.BodySize).At(Anchor.TopLeft, new Vector2(180f, 48f), new Vector2(x, y));
+        var slider = UiKit.Slider(parent, name, 0f, 1f, 0.7f).At(Anchor.TopLeft, new Vector2(250f, 48f), new Vector2(x + 190f, y));
+        slider.KeyStep = 0.05f;
+        slider.OnValueChanged.AddListener(_ => changed());
+        return slider;
+    }
+
+    private static Toggle SwitchRow(Transform parent, string name, string caption, float x, float y, Action changed)
+    {
+        var t = UiKit.Switch(parent, name, caption, false).At(Anchor.TopLeft, new Vector2(440f, 50f), new Vector2(x, y));
+        t.OnValueChanged.AddListener(_ => changed());
+        return t;
+    }
+
+    private static void Choices(Transform parent, string name, float x, float y, (string Text, int Value)[] choices, Action<int> pick)
+    {
+        for (var i = 0; i < choices.Length; i++)
+        {
+            var value = choices[i].Value;
+            UiKit.SecondaryButton(parent, name + choices[i].Text, choices[i].Text).At(Anchor.TopLeft, new Vector2(140f, 50f), new Vector2(x + i * 150f, y))
+                .OnClick(() => pick(value)).SceneObject.Tracked();
+        }
     }
 
     // ---- pieces ----
