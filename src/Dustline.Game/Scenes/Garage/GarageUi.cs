@@ -101,6 +101,8 @@ public static class GarageUi
         buy.OnClick(bikes.BuyCurrentBike).SceneObject.Tracked();
         var ride = UiKit.PrimaryButton(s, "RideBike", "Choose a road").At(Anchor.BottomLeft, new Vector2(InfoW - 48f, 64f), new Vector2(24f, -24f));
         ride.SceneObject.Tracked();
+        Shine(ride.Transform, InfoW - 48f);
+        Shine(buy.Transform, InfoW - 48f);
         bikes.buyButton = buy.SceneObject;
         bikes.buyButton1 = ride.SceneObject;
         bikes.btnnext = ride.SceneObject;
@@ -355,6 +357,19 @@ public static class GarageUi
             UiKit.SecondaryButton(parent, name + choices[i].Text, choices[i].Text).At(Anchor.TopLeft, new Vector2(140f, 50f), new Vector2(x + i * 150f, y))
                 .OnClick(() => pick(value)).SceneObject.Tracked();
         }
+    }
+
+    /// <summary>A soft highlight that sweeps across a button now and then.</summary>
+    internal static Shinning Shine(Transform button, float width)
+    {
+        const float stripe = 26f;
+        var o = new SceneObject("Shine", button);
+        o.AddComponent<RectLayout>().Place(Anchor.Center, new Vector2(stripe, 52f), new Vector2(-(width - stripe) / 2f, 0f));
+        var img = o.AddComponent<UiImage>();
+        img.Color = new Color(1f, 1f, 1f, 0.22f);
+        img.CornerRadius = 8f;
+        img.RaycastTarget = false;
+        return button.SceneObject.AddComponent(new Shinning { shine = o.Transform, offset = (width - stripe) / 2f - 6f, speed = 0.7f, mindelay = 2f, maxdelay = 5f });
     }
 
     // ---- pieces ----
