@@ -121,7 +121,10 @@ public sealed class HouseAdScreen : Component, IHouseAdView
         callToAction?.OnClick.AddListener(() => _network?.ClickAd());
         video?.callToAction?.OnClick.AddListener(() => _network?.ClickAd());
         close?.OnClick.AddListener(() => _network?.CloseAd());
-        banner?.OnClick.AddListener(() => _network?.ClickBanner());
+        banner?.OnClick.AddListener(() =>
+        {
+            if (_network?.ClickBanner() == true) OpenPromoted(_state.BannerPromotion);
+        });
         _network = HouseAdNetwork.Current;
         if (_network != null)
         {
@@ -129,6 +132,19 @@ public sealed class HouseAdScreen : Component, IHouseAdView
             _state = _network.State;
         }
         Apply();
+    }
+
+    /// <summary>The scenes our own promotions lead to when their banner is clicked, by promotion title.</summary>
+    public static readonly IReadOnlyDictionary<string, string> PromotedScenes = new Dictionary<string, string>
+    {
+        ["Highway Rider"] = Shell.SceneNames.Garage,
+    };
+
+    /// <summary>Takes the player to the part of the game a clicked promotion is about, when it names one.</summary>
+    internal static void OpenPromoted(HousePromotion? promotion)
+    {
+        if (promotion == null || !PromotedScenes.TryGetValue(promotion.Title, out var scene)) return;
+        if (Engine.Core.Scenes.ActiveName != scene) Shell.SceneNames.TryLoad(scene);
     }
 
     protected override void OnDestroy()

@@ -186,6 +186,18 @@ public sealed class GarageMenuTests : ShellFixture
         Assert.Equal(PrefKeys.Yes3, Prefs.GetInt(PrefKeys.FirstRun));
     }
 
+    [Theory]
+    [InlineData("Highway Rider", true)]
+    [InlineData("Survival", false)]
+    public void A_clicked_house_banner_for_the_riding_game_leads_to_the_garage(string promotion, bool toGarage)
+    {
+        Prefs.SetString(PrefKeys.Name, "Tester");
+        Open(SceneNames.MainMenu);
+        Dustline.Game.Ads.HouseAdScreen.OpenPromoted(Dustline.Kits.AdNetwork.HousePromotions.All.Single(p => p.Title == promotion));
+        Host.Frame(3);
+        Assert.Equal(toGarage ? SceneNames.Garage : SceneNames.MainMenu, Host.SceneName);
+    }
+
     [Fact]
     public void A_ride_award_pays_both_balances()
     {
