@@ -123,7 +123,7 @@ public sealed class MainMenuScene : ISceneBuilder
         menu.Tick2 = soundOff.SceneObject;
 
         // The riding game's way in, between the title and the sound switch.
-        var ride = UiKit.SecondaryButton(g, "Ride", "Highway Rider \u203a").At(Anchor.TopLeft, new Vector2(300f, 56f), new Vector2(Margin + 440f, 40f));
+        var ride = UiKit.SecondaryButton(g, "Ride", "Ride \u00b7 Highway Rider").At(Anchor.TopLeft, new Vector2(320f, 56f), new Vector2(Margin + 430f, 40f));
         ride.OnClick(() => SceneNames.TryLoad(SceneNames.Garage)).SceneObject.Tracked();
 
         var column = UiKit.Group(g, "Buttons").Place(Anchor.Left, new Vector2(340f, 470f), new Vector2(Margin, 40f));
