@@ -82,14 +82,20 @@ public sealed class InAppmanager : Component
     /// <summary>The MP5 page's badges as "MP5Gun" stands.</summary>
     public void BuyMP5()
     {
+        if (MP5Badges() is { } owned) Prefs.SetInt(PrefKeys.MP5Gun, owned);
+    }
+
+    /// <summary>The MP5's buy and owned buttons, tick and lock as "MP5Gun" stands; the value, or null when it is neither 0 nor 1.</summary>
+    private int? MP5Badges()
+    {
         var owned = Prefs.GetInt(PrefKeys.MP5Gun);
-        if (owned != 0 && owned != PrefKeys.Yes1) return;
+        if (owned != 0 && owned != PrefKeys.Yes1) return null;
         var on = owned == PrefKeys.Yes1;
         buyButton1?.SetActive(on);
         buyButton?.SetActive(!on);
         At(tickok, 1)?.SetActive(on);
         At(locks, 1)?.SetActive(!on);
-        Prefs.SetInt(PrefKeys.MP5Gun, owned);
+        return owned;
     }
 
     /// <summary>The shotgun page's badges as "Shotgun" stands.</summary>
@@ -142,13 +148,7 @@ public sealed class InAppmanager : Component
     public void backbtn1()
     {
         Page(shotgun: false);
-        var owned = Prefs.GetInt(PrefKeys.MP5Gun);
-        if (owned != 0 && owned != PrefKeys.Yes1) return;
-        var on = owned == PrefKeys.Yes1;
-        buyButton1?.SetActive(on);
-        buyButton?.SetActive(!on);
-        At(tickok, 1)?.SetActive(on);
-        At(locks, 1)?.SetActive(!on);
+        if (MP5Badges() == null) return;
         buyButton2?.SetActive(false);
         buyButton3?.SetActive(false);
     }

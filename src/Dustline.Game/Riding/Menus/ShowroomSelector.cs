@@ -108,6 +108,7 @@ public abstract class ShowroomSelector : Component
         buyButton1?.SetActive(true);
         Prefs.SetInt(CurrentKey, id);
         if (purchaseSound != null) GetComponent<AudioSource>()?.PlayOneShot(purchaseSound);
+        shown?.Invoke(id);
     }
 
     /// <summary>What else a purchase shows.</summary>
