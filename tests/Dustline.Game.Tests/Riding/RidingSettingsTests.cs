@@ -61,6 +61,14 @@ public sealed class RidingSettingsTests : ShellFixture
     }
 
     [Fact]
+    public void The_saved_quality_is_applied_again_when_the_garage_opens_in_a_later_run()
+    {
+        Prefs.SetInt(PrefKeys.Quality, 0);
+        Open(SceneNames.Garage);
+        Assert.Equal(0, QualitySettings.Level);
+    }
+
+    [Fact]
     public void A_quality_outside_the_labels_is_applied_and_the_label_keeps_its_text()
     {
         OpenSettings();

@@ -48,6 +48,8 @@ public sealed class MainMenuin : Component
             Prefs.SetFloat(PrefKeys.NativeHeight, Screen.Height);
         }
         FirstRun.WriteDefaults(startingScore);
+        // The quality the player chose in an earlier run.
+        if (Prefs.HasKey(PrefKeys.Quality)) QualitySettings.SetQualityLevel(Prefs.GetInt(PrefKeys.Quality));
         RefreshBalances();
     }
 

@@ -18,7 +18,7 @@ namespace Dustline.Game.Riding.Menus;
 /// <remarks>The spin is <see cref="rotatespeed"/> degrees a reference frame of 1/60 s, so it turns alike at any frame rate.</remarks>
 public sealed class MouseOrbit : Component
 {
-    /// <summary>The Part's drag gain per axis unit.</summary>
+    /// <summary>Degrees of turn per unit of the mouse axes and per unit of speed while dragging.</summary>
     public const float DragGain = 0.02f;
 
     public Transform? target;
