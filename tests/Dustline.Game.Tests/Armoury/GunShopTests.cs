@@ -95,6 +95,21 @@ public sealed class GunShopTests : ShellFixture
         Assert.All(InventoryManager.SkinRenderers(onShow), r => Assert.Same(WeaponSkins.Get(GunShopCatalog.M4Skins[2]), r.Material!.MainTexture));
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(42)]
+    public void Saved_skin_and_gun_choices_out_of_range_are_clamped_and_the_shops_open(int saved)
+    {
+        Prefs.SetInt(PrefKeys.CurrentBike1, saved);
+        Prefs.SetInt(PrefKeys.CurrentGun, saved);
+        Open(SceneNames.InAppPurchaseAk47);
+        Assert.Equal(saved < 0 ? 0 : GunShopCatalog.M4Skins.Count - 1, Picker.currentID);
+        Assert.NotNull(Picker.OnShow);
+        Open(SceneNames.InAppPurchasePanel);
+        Assert.InRange(Guns.currentID, 0, 2);
+        Assert.Equal(0, LogLines.Count(l => l.Level == LogLevel.Error));
+    }
+
     [Fact]
     public void Playgame_without_a_skin_table_is_logged_and_skipped()
     {

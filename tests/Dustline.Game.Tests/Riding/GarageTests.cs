@@ -199,6 +199,31 @@ public sealed class GarageMenuTests : ShellFixture
     }
 
     [Fact]
+    public void Escape_closes_the_settings_then_steps_back_through_the_garage_and_leaves_for_the_main_menu()
+    {
+        Open(SceneNames.Garage);
+        Click("RideBike");
+        Click("NextLevel");
+        Click("Settings");
+        void Escape()
+        {
+            Dustline.Engine.Input.Input.InjectKey(Dustline.Engine.Input.Key.Escape, true);
+            Host.Frame();
+            Dustline.Engine.Input.Input.InjectKey(Dustline.Engine.Input.Key.Escape, false);
+            Host.Frame();
+        }
+        Escape();
+        Assert.False(Shown("GarageSettingsPanel"));
+        Assert.True(Shown("DriveTypeCard0"));
+        Escape();
+        Assert.True(Shown("LevelCard0"));
+        Escape();
+        Assert.True(Shown("BikeCard0"));
+        Escape();
+        Assert.True(RunUntilScene(SceneNames.MainMenu));
+    }
+
+    [Fact]
     public void A_ride_award_pays_both_balances()
     {
         Prefs.SetInt(PrefKeys.TotalScores, 100);
