@@ -70,6 +70,7 @@ public sealed class GameManagerin : Component
     {
         var driveType = RideSettings.DriveType;
         var timed = RideSettings.IsTimed(driveType);
+        checkpointTime = RideSettings.CheckpointSeconds(checkpointTime);
         if (timed && timeCountText != null) timeCountText.Text = RideText.CountdownSeconds(checkpointTime);
         timeTrialMenu?.SetActive(timed);
         audioSourceTime = SceneObject.AddComponent<AudioSource>();
@@ -121,11 +122,11 @@ public sealed class GameManagerin : Component
         ShowBalance();
     }
 
-    /// <summary>A checkpoint: the countdown starts again from <paramref name="timeAdd"/> and the warning stops.</summary>
+    /// <summary>A checkpoint: the countdown starts again from <paramref name="timeAdd"/> (scaled by the difficulty) and the warning stops.</summary>
     public void CheckpointTime(int timeAdd)
     {
         if (IsFinished) return;
-        checkpointTime = timeAdd;
+        checkpointTime = RideSettings.CheckpointSeconds(timeAdd);
         if (RideSettings.IsTimed(RideSettings.DriveType) && timeCountText != null) timeCountText.Text = RideText.CountdownSeconds(checkpointTime);
         audioSourceTime?.Stop();
     }

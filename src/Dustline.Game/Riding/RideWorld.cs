@@ -86,6 +86,15 @@ public static class RideSettings
 
     public static bool IsTimed(int driveType) => driveType is 0 or 2;
 
+    /// <summary>The checkpoint countdown's share of its time by difficulty: easy, normal, hard.</summary>
+    public static readonly float[] CheckpointScales = [4f / 3f, 1f, 0.7f];
+
+    /// <summary>The difficulty chosen in the garage (0 easy, 1 normal, 2 hard); a ride never set up there is normal.</summary>
+    public static int Difficulty => Math.Clamp(Prefs.GetInt(PrefKeys.Difficulty, 1), 0, CheckpointScales.Length - 1);
+
+    /// <summary>A checkpoint time of the road, in whole seconds, for the chosen difficulty.</summary>
+    public static int CheckpointSeconds(int seconds) => Math.Max(1, (int)MathF.Round(seconds * CheckpointScales[Difficulty]));
+
     public static bool HasTraffic(int driveType) => driveType is not (2 or 3);
 }
 

@@ -223,6 +223,21 @@ public sealed class GarageMenuTests : ShellFixture
         Assert.True(RunUntilScene(SceneNames.MainMenu));
     }
 
+    [Theory]
+    [InlineData(0, 40)]
+    [InlineData(1, 30)]
+    [InlineData(2, 21)]
+    public void The_difficulty_sets_the_checkpoint_countdown_of_a_timed_ride(int difficulty, int seconds)
+    {
+        Prefs.SetInt(PrefKeys.Difficulty, difficulty);
+        Prefs.SetInt(PrefKeys.SelectedDriveType, 0);
+        Open(SceneNames.Level1);
+        var manager = Find<GameManagerin>();
+        Assert.Equal(seconds, manager.checkpointTime);
+        manager.CheckpointTime(30);
+        Assert.Equal(seconds, manager.checkpointTime);
+    }
+
     [Fact]
     public void A_ride_award_pays_both_balances()
     {

@@ -221,9 +221,9 @@ public static class GarageUi
         var mode = group.SceneObject.AddComponent(new GameMode { levelSelect = levels, levelNames = [SceneNames.Level1, SceneNames.Level2, SceneNames.Level3] });
         (string Name, string Text)[] choices =
         [
-            ("Easy", "Room to learn the road."),
-            ("Normal", "The ride as it is meant."),
-            ("Hard", "For riders who never brake."),
+            ("Easy", "Timed rides give 40 s from checkpoint to checkpoint."),
+            ("Normal", "Timed rides give 30 s from checkpoint to checkpoint."),
+            ("Hard", "Timed rides give 21 s: never brake."),
         ];
         for (var i = 0; i < choices.Length; i++)
         {
