@@ -22,6 +22,7 @@ public static class BuildList
         new Riding.RideLevelScene(Riding.RideTheme.All[1]),
         new Riding.RideLevelScene(Riding.RideTheme.All[2]),
         new SniperScene(),
+        new SurvivalScene(),
         new GarageScene(),
         new GunShop.GunShopScene(GunShop.GunShopPage.Guns),
         new GunShop.GunShopScene(GunShop.GunShopPage.SkinPreview),
