@@ -152,13 +152,14 @@ public sealed class M4SkinInPlayTests : IDisposable
     }
 
     [Theory]
-    [InlineData(3, 1, true)]  // owned and in use
-    [InlineData(0, 1, false)] // in use but never bought
-    public void The_player_rifle_wears_the_saved_skin_after_a_restart_and_no_other_rifle_does(int owned, int inUse, bool painted)
+    [InlineData(StoryModeScene.SceneName, 3, 1, true)]  // owned and in use
+    [InlineData(StoryModeScene.SceneName, 0, 1, false)] // in use but never bought
+    [InlineData(SceneNames.Survival, 3, 2, true)]
+    public void The_player_rifle_wears_the_saved_skin_after_a_restart_and_no_other_rifle_does(string scene, int owned, int inUse, bool painted)
     {
         // A fresh host: the saved state of an earlier run, nothing painted in this one.
-        _host = new HeadlessHost(BuildList.Scenes, new HeadlessOptions { Prefs = new Dictionary<string, object> { ["Level"] = 0, ["Bike11"] = owned, [PrefKeys.CurrentBike1] = inUse } });
-        Assert.True(_host.LoadScene(StoryModeScene.SceneName));
+        _host = new HeadlessHost(BuildList.Scenes, new HeadlessOptions { Prefs = new Dictionary<string, object> { ["Level"] = 0, ["Bike1" + inUse] = owned, [PrefKeys.CurrentBike1] = inUse } });
+        Assert.True(_host.LoadScene(scene));
         _host.Frame(30);
         var skin = WeaponSkins.Get(GunShopCatalog.M4Skins[inUse]);
         var mine = InventoryManager.SkinRenderers(PlayerM4()).ToList();
