@@ -81,6 +81,9 @@ public static class RideSettings
 
     public static bool Vibrate => Prefs.GetInt(PrefKeys.Vibrate, On) == On;
 
+    /// <summary>The garage's realistic-control switch: the tyres grip less, so the bike drifts on after a steer.</summary>
+    public static bool RealisticControl => Prefs.GetInt(PrefKeys.RealisticControl) == On;
+
     /// <summary>The drive type of this ride: 0 and 2 are timed, 2 and 3 ride without spawned traffic.</summary>
     public static int DriveType => Prefs.GetInt(PrefKeys.SelectedDriveType);
 

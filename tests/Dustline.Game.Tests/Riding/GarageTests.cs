@@ -239,6 +239,36 @@ public sealed class GarageMenuTests : ShellFixture
     }
 
     [Fact]
+    public void Realistic_control_saved_after_the_frame_lets_the_bike_drift_further_after_a_tap()
+    {
+        Open(SceneNames.Garage);
+        Find<GameMode>().SceneObject.SetActive(true);
+        Host.Frame();
+        Click("RealisticControl");
+        Host.Frame();
+        Assert.Equal(PrefKeys.Yes3, Prefs.GetInt(PrefKeys.RealisticControl));
+        float Drift(bool realistic)
+        {
+            using var f = new RideFixture(prefs: new Dictionary<string, object> { [PrefKeys.SelectedDriveType] = 3, [PrefKeys.RealisticControl] = realistic ? 3 : 0 });
+            Assert.Equal(realistic ? BikeController.RealisticSideGrip : BikeController.SideGrip, f.Bike.sideGrip);
+            RideFixture.Key(Dustline.Engine.Input.Key.W, true);
+            f.Host.RunSeconds(4f);
+            var x0 = f.Bike.Transform.Position.X;
+            RideFixture.Key(Dustline.Engine.Input.Key.D, true);
+            f.Host.RunSeconds(0.3f);
+            RideFixture.Key(Dustline.Engine.Input.Key.D, false);
+            f.Host.RunSeconds(1.5f);
+            RideFixture.Key(Dustline.Engine.Input.Key.W, false);
+            return f.Bike.Transform.Position.X - x0;
+        }
+        Host.Dispose();
+        var grip = Drift(false);
+        var drift = Drift(true);
+        Assert.True(drift > grip * 1.2f, $"realistic {drift:0.#} vs {grip:0.#}");
+        Start(withMissions: true);
+    }
+
+    [Fact]
     public void A_ride_award_pays_both_balances()
     {
         Prefs.SetInt(PrefKeys.TotalScores, 100);

@@ -232,7 +232,9 @@ public static class GarageUi
             card.OnClick(() => mode.SelectDifficulty(level)).SceneObject.Tracked();
             if (i == 1) card.FocusFirst = true;
         }
-        var realistic = UiKit.Switch(list, "RealisticControl", "Realistic control", false).At(Anchor.TopLeft, new Vector2(StepW - 48f, 52f), new Vector2(24f, 420f));
+        var realistic = UiKit.Switch(list, "RealisticControl", "Realistic control", false).At(Anchor.TopLeft, new Vector2(StepW - 48f, 52f), new Vector2(24f, 410f));
+        UiKit.Text(list, "RealisticHint", "Less grip: the bike drifts on after you let go of the bars.", 16f, TextAlign.MiddleLeft, UiTheme.MutedText)
+            .At(Anchor.TopLeft, new Vector2(StepW - 48f, 26f), new Vector2(24f, 462f));
         realistic.OnValueChanged.AddListener(_ => mode.SetRealisticControl());
         mode.realisticControl = realistic;
         var back = UiKit.SecondaryButton(list, "BackToDriveTypes", "Back").At(Anchor.BottomLeft, new Vector2(150f, 60f), new Vector2(24f, -24f));
