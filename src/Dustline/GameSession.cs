@@ -148,6 +148,11 @@ internal sealed class GameSession : IDisposable
             w.WriteNumber("errors", Log.ErrorCount);
             w.WriteNumber("warnings", Log.WarningCount);
             w.WriteNumber("screenshotColors", Program.LastScreenshotColors);
+            // What the run costs around its frames: the last load, garbage per frame, collections, peak memory.
+            w.WriteNumber("loadMs", Math.Round(FrameStats.LastLoadMilliseconds, 1));
+            w.WriteNumber("allocatedBytesPerFrame", Math.Round(FrameStats.AllocatedBytesPerFrame, 1));
+            w.WriteNumber("gen0Collections", GC.CollectionCount(0));
+            w.WriteNumber("peakResidentMb", Math.Round(System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), 1));
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());
