@@ -372,7 +372,7 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
                 if (!any)
                 {
                     Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
-                    Rlgl.SetTexture(_particleTexture.Gpu.Id);
+                    Rlgl.SetTexture(_particleTexture.MipmappedGpu.Id);
                     Rlgl.Begin(DrawMode.Quads);
                     any = true;
                 }
