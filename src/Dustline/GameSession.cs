@@ -33,6 +33,7 @@ internal sealed class GameSession : IDisposable
         Log.OpenFile(AppPaths.LogFile);
         Log.Info($"Data folder {AppPaths.DataDir}, config folder {AppPaths.ConfigDir}");
         Settings.Load(AppPaths.ConfigDir);
+        ContentCache.Open(Path.Combine(AppPaths.DataDir, "cache"));
         try
         {
             Prefs.Open(AppPaths.DataDir);
