@@ -38,6 +38,29 @@ public sealed partial class Texture
 
     public void MarkChanged() => Version++;
 
+    /// <summary>The content cache's area for painted textures.</summary>
+    public const string CacheArea = "art";
+
+    /// <summary>
+    /// A texture painted in code, with its pixels taken from the <see cref="ContentCache"/> when it holds
+    /// this painter's <paramref name="version"/> of them, else painted by <paramref name="paint"/> and kept
+    /// there. Names must be unique among painted textures; bump the version whenever the painting changes.
+    /// </summary>
+    public static Texture Painted(string name, int width, int height, int version, Action<Texture> paint)
+    {
+        ArgumentNullException.ThrowIfNull(paint);
+        var t = new Texture(name, width, height);
+        var key = ContentCache.Key(version, (ulong)width << 32 | (uint)height);
+        if (ContentCache.TryRead<Color>(CacheArea, name, key, out var kept) && kept.Length == t.Pixels.Length) kept.CopyTo(t.Pixels, 0);
+        else
+        {
+            paint(t);
+            ContentCache.Write(CacheArea, name, key, System.Runtime.InteropServices.MemoryMarshal.AsBytes(t.Pixels.AsSpan()));
+        }
+        t.MarkChanged();
+        return t;
+    }
+
     public override string ToString() => $"{Name} {Width}x{Height}";
 }
 

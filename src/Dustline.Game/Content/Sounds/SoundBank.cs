@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Dustline.Engine.Audio;
+using Dustline.Engine.Core;
 
 namespace Dustline.Game.Content.Sounds;
 
@@ -18,6 +19,15 @@ public static class SoundBank
 {
     /// <summary>Sample rate of every clip (mono).</summary>
     public const int SampleRate = 44100;
+
+    /// <summary>
+    /// Version of the synthesis: bump it whenever a change to any recipe makes different samples, so the
+    /// clips kept in the data folder's cache are made again.
+    /// </summary>
+    public const int SynthVersion = 1;
+
+    /// <summary>The content cache's area for the bank's clips.</summary>
+    private const string CacheArea = "sounds";
 
     // Shots and weapon handling.
     /// <summary>Pistol shot.</summary>
@@ -163,7 +173,7 @@ public static class SoundBank
     public static AudioClip Get(string name)
     {
         if (!Recipes.ContainsKey(name)) throw new KeyNotFoundException($"No sound named '{name}' in the sound bank");
-        return Cache.GetOrAdd(name, static n => new Lazy<AudioClip>(() => Generate(n))).Value;
+        return Cache.GetOrAdd(name, static n => new Lazy<AudioClip>(() => Load(n))).Value;
     }
 
     /// <summary>Makes clips on the thread pool ahead of their first use; unknown names are skipped.</summary>
@@ -193,6 +203,13 @@ public static class SoundBank
 
     /// <summary>Forgets the made clips; they are made again on next use.</summary>
     public static void Clear() => Cache.Clear();
+
+    /// <summary>A clip from the content cache when it holds this version's samples, else made and kept there.</summary>
+    private static AudioClip Load(string name)
+    {
+        var recipe = Recipes[name];
+        return SynthKit.Clip(name, ContentCache.GetOrMake(CacheArea, name, ContentCache.Key(SynthVersion), () => recipe()));
+    }
 
     /// <summary>Makes a clip afresh, bypassing the cache.</summary>
     internal static AudioClip Generate(string name)
