@@ -10,13 +10,18 @@ public static class Program
     /// a scene of the game's build list in a real window (run under xvfb-run), with saved whole numbers
     /// set first (<c>Level=6</c> for a story level), and prints the median, the 95th percentile and the
     /// worst frame; handy under a profiler, where BenchmarkDotNet's child processes get in the way.
+    /// <c>garbage SCENE [COUNT [KEY=N ...]]</c> counts the managed bytes allocated per frame of steady play
+    /// (<see cref="GarbageBench"/>).
     /// </summary>
     public static void Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "frames")
+        if (args.Length > 0 && args[0] is "frames" or "garbage")
         {
             var prefs = args.Skip(3).Select(a => a.Split('=')).ToDictionary(kv => kv[0], kv => int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
-            TimeFrames(args.Length > 1 ? args[1] : Dustline.Game.Scenes.ShowcaseScene.CrowdSceneName, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 600, prefs);
+            var scene = args.Length > 1 ? args[1] : Dustline.Game.Scenes.ShowcaseScene.CrowdSceneName;
+            var count = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 600;
+            if (args[0] == "garbage") GarbageBench.Run(scene, count, prefs);
+            else TimeFrames(scene, count, prefs);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -365,8 +365,10 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         {
             var additive = pass == 1;
             var any = false;
-            foreach (var e in emitters)
+            // By index: a foreach over the read-only list would box its enumerator every frame.
+            for (var ei = 0; ei < emitters.Count; ei++)
             {
+                var e = emitters[ei];
                 if (e.Additive != additive || e.ParticleCount == 0) continue;
                 if (camera.ViewDepth(e.Transform.Position) > drawDistance) continue;
                 if (!any)
@@ -439,8 +441,9 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         Rlgl.Begin(DrawMode.Quads);
         var drawn = 0;
         var drawDistance = MathF.Min(QualitySettings.DrawDistance, camera.FarClip);
-        foreach (var t in texts)
+        for (var ti = 0; ti < texts.Count; ti++)
         {
+            var t = texts[ti];
             if (string.IsNullOrEmpty(t.Text)) continue;
             var pos = t.Transform.Position;
             if (camera.ViewDepth(pos) > drawDistance) continue;
@@ -460,15 +463,18 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
 
     private void DrawText(TextMesh t, Matrix4x4 world)
     {
-        var lines = t.Text.Split('\n');
+        // The lines are walked as spans of the text: splitting it would make garbage every frame.
+        var text = t.Text.AsSpan();
         var k = t.CharacterSize / _font.BaseSize;
         var lineHeight = t.CharacterSize * t.LineSpacing;
-        var blockH = lineHeight * (lines.Length - 1) + t.CharacterSize;
+        var blockH = lineHeight * text.Count('\n') + t.CharacterSize;
         var (ax, ay) = AnchorShare(t.Anchor);
         var top = ay * blockH;
-        for (var li = 0; li < lines.Length; li++)
+        for (var li = 0; !text.IsEmpty || li == 0; li++)
         {
-            var line = lines[li];
+            var end = text.IndexOf('\n');
+            var line = end < 0 ? text : text[..end];
+            text = end < 0 ? [] : text[(end + 1)..];
             var width = 0f;
             foreach (var ch in line) width += Advance(ch) * k;
             var x = -ax * width;
