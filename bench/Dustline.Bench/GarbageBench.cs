@@ -13,7 +13,7 @@ namespace Dustline.Bench;
 /// </summary>
 public static class GarbageBench
 {
-    public const int SettleFrames = 240;
+    public const int SettleFrames = 600;
 
     public static void Run(string scene, int frames, IReadOnlyDictionary<string, int> prefs)
     {

@@ -218,9 +218,12 @@ public sealed class GameManagerStory : Component, IMission
             }
         }
 
-        if (timerLabel != null) timerLabel.Text = Method1((int)timeLeft);
+        // The countdown's text is made again only when the whole seconds change.
+        if (timerLabel != null) timerLabel.Text = _countdown.Of((int)timeLeft, static s => Method1((int)s));
         Levels();
     }
+
+    private readonly CachedText _countdown = new();
 
     private bool KnifeMarkerActive() =>
         player != null && !player.IsDestroyed && player.Transform.ChildCount > KnifeMarkerChild
