@@ -32,15 +32,17 @@ public static class Program
         var bench = new RenderFrameBench { Scene = scene, Prefs = prefs };
         bench.SetUp();
         var times = new double[count];
+        long rewritten = 0;
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < count; i++)
         {
             var t0 = clock.Elapsed.TotalMilliseconds;
             bench.Frame();
             times[i] = clock.Elapsed.TotalMilliseconds - t0;
+            rewritten += Dustline.Engine.Rendering.RenderSystem.Current!.Stats.MergedVerticesRewritten;
         }
         bench.TearDown();
         Array.Sort(times);
-        Console.WriteLine($"{scene}: {count} frames, median {times[count / 2]:F2} ms, p95 {times[count * 95 / 100]:F2} ms, worst {times[^1]:F2} ms");
+        Console.WriteLine($"{scene}: {count} frames, median {times[count / 2]:F2} ms, p95 {times[count * 95 / 100]:F2} ms, worst {times[^1]:F2} ms, merged vertices rewritten {(double)rewritten / count:F0} a frame");
     }
 }
