@@ -149,10 +149,11 @@ internal sealed class GameSession : IDisposable
             w.WriteNumber("errors", Log.ErrorCount);
             w.WriteNumber("warnings", Log.WarningCount);
             w.WriteNumber("screenshotColors", Program.LastScreenshotColors);
-            // What the run costs around its frames: the last load, garbage per frame, collections, peak memory.
+            // What the run costs around its frames: the last load, garbage per frame, collections, start-up, peak memory.
             w.WriteNumber("loadMs", Math.Round(FrameStats.LastLoadMilliseconds, 1));
             w.WriteNumber("allocatedBytesPerFrame", Math.Round(FrameStats.AllocatedBytesPerFrame, 1));
             w.WriteNumber("gen0Collections", GC.CollectionCount(0));
+            w.WriteNumber("startUpMs", Math.Round(Program.StartUpSeconds * 1000.0, 1));
             w.WriteNumber("peakResidentMb", Math.Round(System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), 1));
             w.WriteEndObject();
         }

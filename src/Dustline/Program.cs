@@ -45,9 +45,45 @@ public static class Program
             return 2;
         }
 
-        using var session = GameSession.Open(options);
-        if (session == null) return 1;
-        return options.Headless ? RunHeadless(session, options) : RunWindowed(session, options);
+        if (options.Headless)
+        {
+            using var headless = GameSession.Open(options);
+            return headless == null ? 1 : RunHeadless(headless, options);
+        }
+        // The game's start-up (settings, saved state, the engine and its first scene's request) touches no
+        // window, so it runs on the thread pool while this thread opens the window, the dearest step of
+        // a start on Mesa; the first frame waits for both.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var opening = Task.Run(() => GameSession.Open(options));
+        OpenWindow(options);
+        GameSession? session;
+        try
+        {
+            session = opening.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+        if (session == null)
+        {
+            Raylib.CloseWindow();
+            return 1;
+        }
+        using (session) return RunWindowed(session, options);
+    }
+
+    private static void OpenWindow(RunOptions options)
+    {
+        // The window's own multisampling costs every frame; only quality levels that ask for it get it.
+        var flags = ConfigFlags.ResizableWindow;
+        if (QualitySettings.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
+        if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, Title);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game; it never closes the window
+        Raylib.SetTargetFPS(60);
     }
 
     private static int RunHeadless(GameSession session, RunOptions options)
@@ -63,15 +99,6 @@ public static class Program
 
     private static int RunWindowed(GameSession session, RunOptions options)
     {
-        // The window's own multisampling costs every frame; only quality levels that ask for it get it.
-        var flags = ConfigFlags.ResizableWindow;
-        if (QualitySettings.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
-        if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, Title);
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game; it never closes the window
-        Raylib.SetTargetFPS(60);
         session.WindowOpened();
         try
         {
@@ -85,6 +112,7 @@ public static class Program
                 EngineLoop.Frame(dt);
                 if (options.Screenshot != null && options.ScreenshotAt == Time.FrameCount - 1)
                     SaveScreenshot(options.Screenshot);
+                if (Time.FrameCount == 1) LogStartUp();
                 session.FrameDone();
             }
             return session.Finish(screenshot: options.ScreenshotAt == null ? options.Screenshot : null);
@@ -94,6 +122,16 @@ public static class Program
             session.WindowClosing();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Seconds from the process's start to its first drawn frame, for the log and the start-up benchmark.</summary>
+    internal static double StartUpSeconds { get; private set; }
+
+    private static void LogStartUp()
+    {
+        using var process = Process.GetCurrentProcess();
+        StartUpSeconds = (DateTime.UtcNow - process.StartTime.ToUniversalTime()).TotalSeconds;
+        Log.Info($"First frame drawn {StartUpSeconds:0.000} s after the process started");
     }
 
     /// <summary>Colours counted in the last screenshot (a single colour means nothing was drawn); 0 before one was taken.</summary>
