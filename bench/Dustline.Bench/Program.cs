@@ -11,10 +11,17 @@ public static class Program
     /// set first (<c>Level=6</c> for a story level), and prints the median, the 95th percentile and the
     /// worst frame; handy under a profiler, where BenchmarkDotNet's child processes get in the way.
     /// <c>garbage SCENE [COUNT [KEY=N ...]]</c> counts the managed bytes allocated per frame of steady play
-    /// (<see cref="GarbageBench"/>).
+    /// (<see cref="GarbageBench"/>). <c>loads [GAME [RUNS]]</c> times every scene's load in a process of its own
+    /// (<see cref="LoadBench.Processes"/>).
     /// </summary>
     public static void Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "loads")
+        {
+            var game = args.Length > 1 ? args[1] : Path.Combine(AppContext.BaseDirectory, "Dustline");
+            LoadBench.Processes(game, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 2);
+            return;
+        }
         if (args.Length > 0 && args[0] is "frames" or "garbage")
         {
             var prefs = args.Skip(3).Select(a => a.Split('=')).ToDictionary(kv => kv[0], kv => int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));

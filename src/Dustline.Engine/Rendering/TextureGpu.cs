@@ -64,9 +64,10 @@ public sealed partial class Texture
 
     private bool _mipmapped;
 
+    /// <summary>The pixels as RGBA bytes (and the mipmap chain after them), in a rented buffer the caller gives back.</summary>
     private byte[] PackRgba(bool withMipmaps)
     {
-        var bytes = new byte[withMipmaps ? MipChainBytes(Width, Height) : Width * Height * 4];
+        var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(withMipmaps ? MipChainBytes(Width, Height) : Width * Height * 4);
         for (var i = 0; i < Pixels.Length; i++)
         {
             var (r, g, b, a) = Pixels[i].ToBytes();
@@ -143,11 +144,19 @@ public sealed partial class Texture
     {
         var tracked = _uploaded;
         if (_uploaded && Raylib.IsWindowReady()) Raylib.UnloadTexture(_gpu);
+        // Packed into a rented buffer: a texture uploaded while the game runs (a menu's card coming into view) makes no garbage.
         var bytes = PackRgba(mipmapped);
-        fixed (byte* p = bytes)
+        try
         {
-            var image = new Image { Data = p, Width = Width, Height = Height, Mipmaps = mipmapped ? MipLevels(Width, Height) : 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            _gpu = Raylib.LoadTextureFromImage(image);
+            fixed (byte* p = bytes)
+            {
+                var image = new Image { Data = p, Width = Width, Height = Height, Mipmaps = mipmapped ? MipLevels(Width, Height) : 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                _gpu = Raylib.LoadTextureFromImage(image);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(bytes);
         }
         _mipmapped = mipmapped;
         if (mipmapped) SetFilter(QualitySettings.TrilinearFiltering);
