@@ -31,11 +31,23 @@ public static class Program
         }
     }
 
-    private static int Run(RunOptions options)
+    internal static int Run(RunOptions options)
     {
+        if (options.ListScenes)
+        {
+            GameSession.ListScenes(Console.Out);
+            return 0;
+        }
         if (options.WriteSettings != null)
         {
-            Settings.WriteDefaults(options.WriteSettings);
+            try
+            {
+                Settings.WriteDefaults(options.WriteSettings);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                throw new OptionException($"--write-settings {options.WriteSettings} cannot be written: {e.Message}");
+            }
             Console.Out.WriteLine($"Settings with their defaults written to {Path.GetFullPath(options.WriteSettings)}");
             return 0;
         }
@@ -47,31 +59,33 @@ public static class Program
 
         if (options.Headless)
         {
-            using var headless = GameSession.Open(options);
+            using var headless = GameSession.Open(options, out _);
             return headless == null ? 1 : RunHeadless(headless, options);
         }
         // The game's start-up (settings, saved state, the engine and its first scene's request) touches no
         // window, so it runs on the thread pool while this thread opens the window, the dearest step of
         // a start on Mesa; the first frame waits for both.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var opening = Task.Run(() => GameSession.Open(options));
+        var opening = Task.Run(() => (Session: GameSession.Open(options, out var why), Why: why));
         OpenWindow(options);
-        GameSession? session;
+        (GameSession? Session, string? Why) opened;
         try
         {
-            session = opening.GetAwaiter().GetResult();
+            opened = opening.GetAwaiter().GetResult();
         }
         catch
         {
             Raylib.CloseWindow();
             throw;
         }
-        if (session == null)
+        if (opened.Session == null)
         {
             Raylib.CloseWindow();
+            // A player who started the game from the desktop sees no standard error: the window says it.
+            StartupProblemWindow.Show(opened.Why!, options);
             return 1;
         }
-        using (session) return RunWindowed(session, options);
+        using (opened.Session) return RunWindowed(opened.Session, options);
     }
 
     private static void OpenWindow(RunOptions options)
@@ -141,7 +155,15 @@ public static class Program
     internal static unsafe void SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot {full} could not be written: {e.Message}");
+            return;
+        }
         var image = Raylib.LoadImageFromScreen();
         try
         {

@@ -27,6 +27,8 @@ public static partial class Application
 {
     private static bool _warnedInterfaces;
 
+    static Application() => StaticState.Register(ResetServices);
+
     /// <summary>The operating system the game runs on.</summary>
     public static RuntimePlatform Platform =>
         OperatingSystem.IsLinux() ? RuntimePlatform.Linux

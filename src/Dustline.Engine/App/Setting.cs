@@ -179,9 +179,9 @@ internal static class SettingText
 {
     public static string Raw(JsonElement e)
     {
-        const int Shown = 80;
+        const int shown = 80;
         var text = e.GetRawText();
-        return text.Length > Shown ? text[..Shown] + "..." : text;
+        return text.Length > shown ? text[..shown] + "..." : text;
     }
 
     public static string Kind(JsonElement e) => e.ValueKind switch

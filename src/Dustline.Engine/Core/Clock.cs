@@ -8,6 +8,8 @@ namespace Dustline.Engine.Core;
 /// </summary>
 public static class Clock
 {
+    static Clock() => StaticState.Register(Reset);
+
     /// <summary>The text form of a date and time that <see cref="Parse"/> reads back.</summary>
     public const string TextFormat = "yyyy-MM-dd HH:mm:ss";
 

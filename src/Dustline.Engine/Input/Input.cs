@@ -106,7 +106,11 @@ public static class Input
         else Queued.Add(new QueuedEvent(states, index, source, down, default));
     }
 
-    static Input() => DefineDefaults();
+    static Input()
+    {
+        DefineDefaults();
+        StaticState.Register(Reset);
+    }
 
     /// <summary>Pointer position in window pixels (top left 0,0).</summary>
     public static Vector2 MousePosition => _mousePosition;

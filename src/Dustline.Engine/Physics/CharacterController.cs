@@ -185,8 +185,8 @@ public sealed class CharacterController : Collider
     /// </summary>
     private bool FlatBeyondEdge(PhysicsSystem sys, Vector3 edge, Vector3 dirH, float cosLimit)
     {
-        const float Beyond = 0.05f;
-        var origin = edge + dirH * Beyond + Vector3.UnitY * StepOffset;
+        const float beyond = 0.05f;
+        var origin = edge + dirH * beyond + Vector3.UnitY * StepOffset;
         if (!sys.RaycastFor(this, origin, -Vector3.UnitY, StepOffset * 2f, out var hit)) return false;
         return hit.Normal.Y >= cosLimit && hit.Point.Y <= edge.Y + StepOffset * 0.5f;
     }

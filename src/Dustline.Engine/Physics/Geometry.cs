@@ -290,11 +290,11 @@ internal static class Geometry
         out Vector3 onSeg, out Vector3 onBox)
     {
         // The squared distance along the segment is convex: a golden-section search finds its minimum.
-        const float Phi = 0.618034f;
+        const float phi = 0.618034f;
         float lo = 0f, hi = 1f;
         var d = q - p;
-        var x1 = hi - Phi * (hi - lo);
-        var x2 = lo + Phi * (hi - lo);
+        var x1 = hi - phi * (hi - lo);
+        var x2 = lo + phi * (hi - lo);
         var f1 = DistSq(p + d * x1, c, ax, ay, az, e);
         var f2 = DistSq(p + d * x2, c, ax, ay, az, e);
         if (d.LengthSquared() > Eps)
@@ -306,7 +306,7 @@ internal static class Geometry
                     hi = x2;
                     x2 = x1;
                     f2 = f1;
-                    x1 = hi - Phi * (hi - lo);
+                    x1 = hi - phi * (hi - lo);
                     f1 = DistSq(p + d * x1, c, ax, ay, az, e);
                 }
                 else
@@ -314,7 +314,7 @@ internal static class Geometry
                     lo = x1;
                     x1 = x2;
                     f1 = f2;
-                    x2 = lo + Phi * (hi - lo);
+                    x2 = lo + phi * (hi - lo);
                     f2 = DistSq(p + d * x2, c, ax, ay, az, e);
                 }
             }

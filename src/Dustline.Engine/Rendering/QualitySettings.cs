@@ -1,3 +1,5 @@
+using Dustline.Engine.Core;
+
 namespace Dustline.Engine.Rendering;
 
 /// <summary>
@@ -8,6 +10,8 @@ namespace Dustline.Engine.Rendering;
 /// </summary>
 public static class QualitySettings
 {
+    static QualitySettings() => StaticState.Register(Reset);
+
     /// <summary>The level names, by index.</summary>
     public static readonly IReadOnlyList<string> Names = ["Fastest", "Fast", "Simple", "Good", "Beautiful", "Fantastic"];
 

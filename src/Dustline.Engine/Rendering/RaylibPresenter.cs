@@ -56,8 +56,9 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     private string? _screenshotPath;
     private bool _disposed;
     private readonly bool _windowMultisampled = Raylib.IsWindowState(ConfigFlags.Msaa4xHint);
+    private readonly RaylibUiDevice _uiDevice = new();
 
-    /// <summary>Compiles the shaders and loads the world font. Needs an open window.</summary>
+    /// <summary>Compiles the shaders, loads the world font and shows the UI in the window. Needs an open window.</summary>
     public RaylibPresenter()
     {
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("RaylibPresenter needs an open window; run headless without a presenter");
@@ -70,6 +71,7 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
             if (_ownFont) Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
         }
         if (!_ownFont) _font = Raylib.GetFontDefault();
+        Ui.UiScreen.Device = _uiDevice;
     }
 
     /// <summary>Makes the presenter when a window is open, else returns null (headless).</summary>
@@ -539,6 +541,11 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        if (Ui.UiScreen.Device == _uiDevice)
+        {
+            _uiDevice.Release();
+            Ui.UiScreen.Device = Ui.UiScreen.Headless;
+        }
         if (!Raylib.IsWindowReady()) return;
         foreach (var shader in _shaders) shader?.Dispose();
         if (_ownFont) Raylib.UnloadFont(_font);

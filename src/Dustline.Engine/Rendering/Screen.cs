@@ -1,3 +1,4 @@
+using Dustline.Engine.Core;
 using Raylib_cs;
 
 namespace Dustline.Engine.Rendering;
@@ -16,6 +17,8 @@ public static class Screen
 
     private static int _headlessWidth = 1280;
     private static int _headlessHeight = 720;
+
+    static Screen() => StaticState.Register(Reset);
 
     /// <summary>Width in pixels of the window (or of the headless screen).</summary>
     public static int Width => Raylib.IsWindowReady() ? Raylib.GetScreenWidth() : _headlessWidth;

@@ -176,7 +176,7 @@ public sealed class InputField : Selectable
         _blink += Time.UnscaledDeltaTime;
         if (Input.Input.ControlHeld && Input.Input.GetKeyDown(Key.V))
         {
-            if (UiScreen.WindowReady) Type(Raylib_cs.Raylib.GetClipboardText_() ?? "");
+            Type(UiScreen.ClipboardText);
         }
         else if (Input.Input.InputString.Length > 0) Type(Input.Input.InputString);
 

@@ -1,7 +1,5 @@
-using System.Runtime.InteropServices;
 using Dustline.Engine.Core;
 using Dustline.Engine.Rendering;
-using Raylib_cs;
 using Color = Dustline.Engine.Core.Color;
 
 namespace Dustline.Engine.Ui;
@@ -9,8 +7,8 @@ namespace Dustline.Engine.Ui;
 /// <summary>
 /// Words drawn into a <see cref="Texture"/> with the UI's TrueType font, for card names and titles that
 /// are art rather than live text. The glyphs are rasterised on the CPU straight from the font file
-/// (raylib's <c>LoadFontData</c>, stb_truetype underneath), which needs no window or GL context, so
-/// the same pixels come out in tests, headless runs and on screen.
+/// (<see cref="FontGlyphs"/>), which needs no window or GL context, so the same pixels come out in
+/// tests, headless runs and on screen.
 /// </summary>
 public static class TextArt
 {
@@ -54,10 +52,7 @@ public static class TextArt
     public static Sprite Sprite(string text, int pixelSize, Color color, bool bold = true, Color? shadow = null) =>
         new($"Text '{text}'", Render(text, pixelSize, color, bold, shadow));
 
-    /// <summary>One glyph's coverage (row by row), where it sits from the pen and how far the pen moves.</summary>
-    private sealed record Glyph(byte[] Coverage, int Width, int Height, int OffsetX, int OffsetY, int Advance);
-
-    private static unsafe List<Glyph>? Rasterise(string path, string text, int pixelSize)
+    private static List<RasterGlyph>? Rasterise(string path, string text, int pixelSize)
     {
         byte[] file;
         try
@@ -72,39 +67,19 @@ public static class TextArt
         var codepoints = new List<int>();
         for (var i = 0; i < text.Length; i += char.IsSurrogatePair(text, i) ? 2 : 1) codepoints.Add(char.ConvertToUtf32(text, i));
         var distinct = codepoints.Distinct().ToArray();
-        var glyphs = new List<Glyph>(codepoints.Count);
+        var glyphs = new List<RasterGlyph>(codepoints.Count);
         if (distinct.Length == 0) return glyphs;
-        GlyphInfo* infos;
-        fixed (byte* f = file)
-        fixed (int* cps = distinct)
-            infos = Raylib.LoadFontData(f, file.Length, pixelSize, cps, distinct.Length, FontType.Default);
-        if (infos == null) return null;
-        try
-        {
-            var byCodepoint = new Dictionary<int, Glyph>();
-            for (var i = 0; i < distinct.Length; i++)
-            {
-                var g = infos[i];
-                var img = g.Image;
-                var coverage = new byte[Math.Max(0, img.Width * img.Height)];
-                // Font glyph images are one byte of coverage a pixel (grayscale).
-                if (img.Data != null && coverage.Length > 0 && img.Format == PixelFormat.UncompressedGrayscale)
-                    Marshal.Copy((IntPtr)img.Data, coverage, 0, coverage.Length);
-                var advance = g.AdvanceX > 0 ? g.AdvanceX : g.OffsetX + img.Width;
-                byCodepoint[g.Value] = new Glyph(coverage, img.Width, img.Height, g.OffsetX, g.OffsetY, advance);
-            }
-            foreach (var cp in codepoints)
-                if (byCodepoint.TryGetValue(cp, out var glyph)) glyphs.Add(glyph);
-        }
-        finally
-        {
-            Raylib.UnloadFontData(infos, distinct.Length);
-        }
+        var rasterised = FontGlyphs.Rasterise(file, distinct, pixelSize);
+        if (rasterised == null) return null;
+        var byCodepoint = new Dictionary<int, RasterGlyph>();
+        foreach (var g in rasterised) byCodepoint[g.Codepoint] = g;
+        foreach (var cp in codepoints)
+            if (byCodepoint.TryGetValue(cp, out var glyph)) glyphs.Add(glyph);
         return glyphs;
     }
 
     /// <summary>Lays the glyphs over the texture in one colour, blending over what is there.</summary>
-    private static void Stamp(Texture t, List<Glyph> glyphs, int x0, int y0, Color color)
+    private static void Stamp(Texture t, List<RasterGlyph> glyphs, int x0, int y0, Color color)
     {
         var pen = x0;
         foreach (var g in glyphs)

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Raylib_cs;
+using Dustline.Engine.Core;
 
 namespace Dustline.Engine.Ui;
 
@@ -16,6 +16,20 @@ public static class UiScreen
     public const float ReferenceWidth = 1280f;
     public const float ReferenceHeight = 720f;
 
+    static UiScreen() => StaticState.Register(Reset);
+
+    /// <summary>The device used while no window is open (its clipboard is what a paste types in tests).</summary>
+    public static HeadlessUiDevice Headless { get; } = new();
+
+    /// <summary>The screen the UI is shown on: <see cref="Headless"/>, or the window's while one is open (set by the presenter).</summary>
+    public static IUiDevice Device
+    {
+        get => _device;
+        set => _device = value ?? Headless;
+    }
+
+    private static IUiDevice _device = Headless;
+
     /// <summary>The window size assumed when there is no window (tests may change it).</summary>
     public static int HeadlessWidth { get; set; } = 1280;
 
@@ -24,14 +38,23 @@ public static class UiScreen
     /// <summary>When true the UI acts as if no window existed even when one does (tests, bench).</summary>
     public static bool ForceHeadless { get; set; }
 
-    /// <summary>True when a raylib window is open and drawing may happen.</summary>
-    public static bool WindowReady => !ForceHeadless && Raylib.IsWindowReady();
+    /// <summary>True when a window is open and drawing may happen.</summary>
+    public static bool WindowReady => !ForceHeadless && _device.WindowReady;
 
     /// <summary>Window width in pixels.</summary>
-    public static int Width => WindowReady ? Raylib.GetScreenWidth() : HeadlessWidth;
+    public static int Width => WindowReady ? _device.Width : HeadlessWidth;
 
     /// <summary>Window height in pixels.</summary>
-    public static int Height => WindowReady ? Raylib.GetScreenHeight() : HeadlessHeight;
+    public static int Height => WindowReady ? _device.Height : HeadlessHeight;
+
+    /// <summary>The clipboard's text: the window's, or the headless device's.</summary>
+    public static string ClipboardText => (WindowReady ? _device : Headless).ClipboardText;
+
+    /// <summary>Draws a built draw list in the window; without one, nothing happens.</summary>
+    public static void Draw(UiDrawList list)
+    {
+        if (WindowReady) _device.Draw(list);
+    }
 
     /// <summary>Window pixels per canvas unit.</summary>
     public static float Scale => ScaleFor(Width, Height);
@@ -48,9 +71,11 @@ public static class UiScreen
 
     public static Vector2 CanvasToScreen(Vector2 canvas) => canvas * Scale;
 
+    /// <summary>The headless screen's size and clipboard back to their start (a fresh host); an open window's device stays.</summary>
     internal static void Reset()
     {
         HeadlessWidth = 1280;
         HeadlessHeight = 720;
+        Headless.Clipboard = "";
     }
 }

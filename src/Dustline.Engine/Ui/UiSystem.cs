@@ -128,8 +128,7 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
 
     public void DrawCanvases()
     {
-        if (!UiScreen.WindowReady) return;
-        UiRenderer.Execute(DrawList);
+        UiScreen.Draw(DrawList);
     }
 
     public void DrawToasts()
@@ -138,10 +137,9 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
         Gui.AppendDrawing(_overlay);
         _toasts.Clear();
         BuildToast(_toasts, UiScreen.Scale);
-        if (!UiScreen.WindowReady) return;
-        UiRenderer.Execute(_overlay);
-        UiRenderer.Execute(OverGuiDrawList);
-        UiRenderer.Execute(_toasts);
+        UiScreen.Draw(_overlay);
+        UiScreen.Draw(OverGuiDrawList);
+        UiScreen.Draw(_toasts);
     }
 
     public override void SceneUnloading(Scene scene)
@@ -156,7 +154,7 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
         CanvasList.Clear();
         Toast.Clear();
         Gui.Reset();
-        UiRenderer.Unload();
+        UiScreen.Device.Release();
         if (ScreenOverlay.Current == this) ScreenOverlay.Current = null;
         if (Current == this) Current = null;
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Dustline.Engine.Core;
 using Dustline.Kits.AdNetwork;
 
@@ -32,6 +33,7 @@ public sealed class AdNetworkInitializer : Component
     private bool _noNetworkNoticeGiven;
 
     /// <summary>The bridge, or null when there is none.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public static AdNetworkInitializer? instance => _instance is { IsDestroyed: false } b ? b : null;
 
     /// <summary>The set-up has run and the network took the app key.</summary>
@@ -225,7 +227,11 @@ public sealed class AdNetworkInitializer : Component
 
     private void RewardedVideoOnAdOpened() => Log.Info("Rewarded video opened");
 
-    private void RewardedVideoOnAdClosed() => Log.Info("Rewarded video closed");
+    private void RewardedVideoOnAdClosed()
+    {
+        Log.Info("Rewarded video closed");
+        RewardedVideoRecipient.Unpaid();
+    }
 
     private void RewardedVideoOnAvailabilityChanged(bool available) => Log.Info($"Rewarded video available: {available}");
 
@@ -241,7 +247,11 @@ public sealed class AdNetworkInitializer : Component
         if (target is { IsDestroyed: false }) target.SendMessage(VideoWatchedMessage);
     }
 
-    private void RewardedVideoOnAdShowFailed(AdError error) => Log.Info($"Rewarded video failed to show: {error.Code} {error.Description}");
+    private void RewardedVideoOnAdShowFailed(AdError error)
+    {
+        Log.Info($"Rewarded video failed to show: {error.Code} {error.Description}");
+        RewardedVideoRecipient.Unpaid();
+    }
 
     private void RewardedVideoOnAdClicked(AdPlacement placement) => Log.Info($"Rewarded video clicked ({placement.PlacementName})");
 

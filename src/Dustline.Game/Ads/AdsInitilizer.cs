@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Dustline.Engine.Core;
 
 namespace Dustline.Game.Ads;
@@ -16,6 +17,7 @@ public sealed class AdsInitilizer : Component
     private Routine? _routine;
 
     /// <summary>Starts the start-up routine (once: a second call while it runs changes nothing).</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void callads()
     {
         if (_routine is { IsDone: false })

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Dustline.Engine.Core;
 using Dustline.Kits.AdNetwork;
 using Dustline.Kits.Analytics;
@@ -53,6 +54,7 @@ public sealed class AdsManager : Component
     private bool _noAdsNoticeGiven;
 
     /// <summary>The live manager, or the inert one when no live manager exists (see the remarks).</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public static AdsManager instance => _live is { IsDestroyed: false } live ? live : Inert;
 
     /// <summary>True while a manager made in a scene is alive.</summary>
@@ -164,13 +166,13 @@ public sealed class AdsManager : Component
     }
 
     /// <summary>Design event "name:number:Started".</summary>
-    public void LevelStart(string LevelName, string LevelNum) => Design($"{LevelName}:{LevelNum}:Started");
+    public void LevelStart(string levelName, string levelNum) => Design($"{levelName}:{levelNum}:Started");
 
     /// <summary>Design event "name:number:Completed" (the time in the level is not sent).</summary>
-    public void LevelComplete(string LevelName, float timeInLevel, string LevelNum) => Design($"{LevelName}:{LevelNum}:Completed");
+    public void LevelComplete(string levelName, float timeInLevel, string levelNum) => Design($"{levelName}:{levelNum}:Completed");
 
     /// <summary>Design event "name:number:Failed:reason".</summary>
-    public void LevelFail(string LevelName, string FailReason, string LevelNum) => Design($"{LevelName}:{LevelNum}:Failed:{FailReason}");
+    public void LevelFail(string levelName, string failReason, string levelNum) => Design($"{levelName}:{levelNum}:Failed:{failReason}");
 
     private static void Design(string id)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Dustline.Engine.Core;
 using Dustline.Kits.Analytics;
 
@@ -16,7 +17,7 @@ public sealed class AnalyticsEvents : Component
     /// <summary>The panel name of a canvas, and of a button without a tagged ancestor.</summary>
     public const string MainScenePanel = "Main Scene";
 
-    private string EventString = "";
+    private string _eventString = "";
 
     public bool customSceen;
     public bool customPanel;
@@ -35,7 +36,7 @@ public sealed class AnalyticsEvents : Component
     private SceneEvent? _listenedClick;
 
     /// <summary>The identifier built last (without the action's suffix).</summary>
-    public string LastEventString => EventString;
+    public string LastEventString => _eventString;
 
     /// <summary>Builds the identifier from the scene, panel and button names as they are now.</summary>
     public string GetEventString()
@@ -59,11 +60,12 @@ public sealed class AnalyticsEvents : Component
             id = "UI: " + scene + ": " + panel + ": ";
         }
         TempPanelname = panel;
-        EventString = id;
+        _eventString = id;
         return id;
     }
 
     /// <summary>The nearest ancestor (from the direct parent upward) carrying an <see cref="AnalyticsEvents"/>, or null.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public static SceneObject? getParent(Transform transform)
     {
         for (var t = transform.Parent; t != null; t = t.Parent)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Dustline.Engine.Core;
 
 namespace Dustline.Game.Ads;
@@ -26,17 +27,20 @@ public sealed class CheckInternetConnectivity : Component
     /// <summary>Time-out, in summed frame durations.</summary>
     public float timeOut = DefaultTimeOut;
 
-    private float tempTime;
-    private bool busy;
+    private float _tempTime;
+    private bool _busy;
 
     /// <summary>The registered checker: the first one made, until it is destroyed; null when none is registered.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public static CheckInternetConnectivity? _instance => _registered is { IsDestroyed: false } r ? r : null;
 
-    /// <summary>How echoes are sent; tests put a fake here.</summary>
-    public static IPingService PingService { get; set; } = new IcmpPingService();
+    private static readonly IPingService DefaultPingService = new IcmpPingService();
+
+    /// <summary>How echoes are sent; tests put a fake here (the engine's reset puts the real one back).</summary>
+    public static IPingService PingService { get; set; } = DefaultPingService;
 
     /// <summary>A probe started through <see cref="CheckInternetConnection"/> is running.</summary>
-    public bool IsBusy => busy;
+    public bool IsBusy => _busy;
 
     protected override void Awake()
     {
@@ -46,8 +50,8 @@ public sealed class CheckInternetConnectivity : Component
     protected override void OnDisable()
     {
         // Switching the object off stops the probe routine; without this the checker would stay busy for good.
-        busy = false;
-        tempTime = 0f;
+        _busy = false;
+        _tempTime = 0f;
     }
 
     protected override void OnDestroy()
@@ -58,7 +62,7 @@ public sealed class CheckInternetConnectivity : Component
     /// <summary>Probes the resolver address and calls back once; dropped (never called back) while a probe runs.</summary>
     public void CheckInternetConnection(Action<bool, IPingProbe> callback)
     {
-        if (busy)
+        if (_busy)
         {
             Log.Debug("Connectivity probe running; request dropped");
             return;
@@ -69,7 +73,7 @@ public sealed class CheckInternetConnectivity : Component
             Log.Warn("Connectivity checker is switched off; request dropped");
             return;
         }
-        busy = true;
+        _busy = true;
         StartRoutine(StartPing(ProbeSettings.ResolverAddress(), callback));
     }
 
@@ -81,9 +85,9 @@ public sealed class CheckInternetConnectivity : Component
     {
         var step = Wait.RealSeconds(StepSeconds);
         var probe = PingService.Start(ip);
-        while (!probe.IsDone && tempTime < timeOut)
+        while (!probe.IsDone && _tempTime < timeOut)
         {
-            tempTime += Time.DeltaTime;
+            _tempTime += Time.DeltaTime;
             yield return step;
         }
         PingFinished(probe, callback);
@@ -92,12 +96,16 @@ public sealed class CheckInternetConnectivity : Component
     /// <summary>Answers: true when the echo came back before the time-out and in under 120 ms.</summary>
     public void PingFinished(IPingProbe probe, Action<bool, IPingProbe> callback)
     {
-        var result = tempTime < timeOut && probe.Time <= SlowestGoodReply;
-        busy = false;
-        tempTime = 0f;
+        var result = _tempTime < timeOut && probe.Time <= SlowestGoodReply;
+        _busy = false;
+        _tempTime = 0f;
         callback(result, probe);
     }
 
     /// <summary>Forgets the registration (a fresh engine in tests).</summary>
-    internal static void ResetRegistration() => _registered = null;
+    internal static void ResetRegistration()
+    {
+        _registered = null;
+        PingService = DefaultPingService;
+    }
 }

@@ -1,4 +1,5 @@
 using Dustline.Engine.App;
+using Dustline.Engine.Core;
 
 namespace Dustline.Game.Ads;
 
@@ -11,7 +12,11 @@ public interface IReachability
 /// <summary>Where the ad code asks about reachability: the application's service (tests put a fake in its place).</summary>
 public static class Reachability
 {
-    public static IReachability Current { get; set; } = new SystemReachability();
+    private static readonly IReachability System = new SystemReachability();
+
+    static Reachability() => StaticState.Register(static () => Current = System);
+
+    public static IReachability Current { get; set; } = System;
 
     /// <summary>Any network interface other than loopback is up.</summary>
     private sealed class SystemReachability : IReachability

@@ -265,7 +265,7 @@ public sealed partial class AI
                 var flat = lastVisibleTargetPosition - EyePoint;
                 flat.Y = 0f;
                 var a = MathX.Angle(myTransform.Forward, flat);
-                if (d < shootRange && a < shootAngle)
+                if (d < shootRange && a < ShootAngle)
                 {
                     if (attackFinished)
                     {

@@ -82,6 +82,8 @@ public sealed partial class AI : Component, INpcSoldier, ICommandable
     public const int AnimIdle = 0, AnimWalk = 1, AnimRun = 2, AnimAttack = 3;
 
     // ---- fields, in the component's declaration order ----
+    // The private ones keep the names they always had beside the public wiring, so the field list reads as one.
+#pragma warning disable IDE1006
 
     public bool spawned;
     public SceneObject? playerObj;
@@ -104,15 +106,8 @@ public sealed partial class AI : Component, INpcSoldier, ICommandable
     public Animator? AnimatorComponent;
     public bool recycleNpcObjOnDeath;
     public Transform? objectWithAnims;
-    public float randomSpawnChance = 1f;
-    public float runSpeed = 6f;
-    public float walkSpeed = 1f;
-    public float walkAnimSpeed = 1f;
-    public float runAnimSpeed = 1f;
     private float speedAmt = 1f;
     private float lastRunTime;
-    public float idleYaw;
-    public float movingYaw;
     private float yawAmt;
     public int factionNum = 1;
     public bool ignoreFriendlyFire;
@@ -137,44 +132,24 @@ public sealed partial class AI : Component, INpcSoldier, ICommandable
     private float commandedTime;
     private float talkedTime;
     private bool countBackwards;
-    public float pickNextDestDist = 2.5f;
     private Vector3 startPosition;
     private float spawnTime;
-    public float vocalVol = 0.7f;
     public AudioClip? stayFx1, stayFx2;
     public AudioClip? followFx1, followFx2;
     public AudioClip? moveToFx1, moveToFx2;
     public AudioClip? jokeFx, jokeFx2;
-    public int jokeActivate = 33;
     private float jokePlaying;
     private int jokeCount;
     public AudioClip[] tauntSnds = [];
     public bool cancelAttackTaunt;
     private float lastTauntTime;
-    public float tauntDelay = 2f;
-    public float tauntChance = 0.5f;
-    public float tauntVol = 0.7f;
     public AudioClip[] alertSnds = [];
-    public float alertVol = 0.7f;
     private bool alertTaunt;
     public AudioSource? vocalFx;
     private AudioSource? footstepsFx;
     public AudioClip[] footSteps = [];
-    public float footStepVol = 0.5f;
-    public float walkStepTime = 1f;
-    public float runStepTime = 1f;
     private float stepInterval;
-    public float shootRange = 15f;
-    public float attackRange = 30f;
-    public float listenRange = 30f;
-    public float shotDuration;
-    public float shootAnimSpeed = 1f;
     public float attackRangeAmt = 30f;
-    public float sneakRangeMod = 0.4f;
-    private float shootAngle = 3f;
-    public float delayShootTime = 0.35f;
-    public float randShotDelay = 0.75f;
-    public float eyeHeight = 0.4f;
     public bool drawDebugGizmos;
     public Transform? target;
     public bool targetVisible;
@@ -201,6 +176,41 @@ public sealed partial class AI : Component, INpcSoldier, ICommandable
     public float lastDamageTime;
     public int searchMask;
     public RaycastHit attackHit;
+#pragma warning restore IDE1006
+
+    // ---- tuning: the template's settings, under the wiring names the scenes set ----
+
+    /// <summary>The soldier's tuning, as its template decided it (see <see cref="AISettings"/>); the wiring names below read it.</summary>
+    public AISettings Settings { get; set; } = AISettings.Default;
+
+#pragma warning disable IDE1006 // the wiring names scenes and templates set, spelled as the soldier's fields always were
+    public float randomSpawnChance { get => Settings.RandomSpawnChance; set => Settings = Settings with { RandomSpawnChance = value }; }
+    public float runSpeed { get => Settings.RunSpeed; set => Settings = Settings with { RunSpeed = value }; }
+    public float walkSpeed { get => Settings.WalkSpeed; set => Settings = Settings with { WalkSpeed = value }; }
+    public float walkAnimSpeed { get => Settings.WalkAnimSpeed; set => Settings = Settings with { WalkAnimSpeed = value }; }
+    public float runAnimSpeed { get => Settings.RunAnimSpeed; set => Settings = Settings with { RunAnimSpeed = value }; }
+    public float idleYaw { get => Settings.IdleYaw; set => Settings = Settings with { IdleYaw = value }; }
+    public float movingYaw { get => Settings.MovingYaw; set => Settings = Settings with { MovingYaw = value }; }
+    public float pickNextDestDist { get => Settings.PickNextDestDist; set => Settings = Settings with { PickNextDestDist = value }; }
+    public float vocalVol { get => Settings.VocalVol; set => Settings = Settings with { VocalVol = value }; }
+    public int jokeActivate { get => Settings.JokeActivate; set => Settings = Settings with { JokeActivate = value }; }
+    public float tauntDelay { get => Settings.TauntDelay; set => Settings = Settings with { TauntDelay = value }; }
+    public float tauntChance { get => Settings.TauntChance; set => Settings = Settings with { TauntChance = value }; }
+    public float tauntVol { get => Settings.TauntVol; set => Settings = Settings with { TauntVol = value }; }
+    public float alertVol { get => Settings.AlertVol; set => Settings = Settings with { AlertVol = value }; }
+    public float footStepVol { get => Settings.FootStepVol; set => Settings = Settings with { FootStepVol = value }; }
+    public float walkStepTime { get => Settings.WalkStepTime; set => Settings = Settings with { WalkStepTime = value }; }
+    public float runStepTime { get => Settings.RunStepTime; set => Settings = Settings with { RunStepTime = value }; }
+    public float shootRange { get => Settings.ShootRange; set => Settings = Settings with { ShootRange = value }; }
+    public float attackRange { get => Settings.AttackRange; set => Settings = Settings with { AttackRange = value }; }
+    public float listenRange { get => Settings.ListenRange; set => Settings = Settings with { ListenRange = value }; }
+    public float shotDuration { get => Settings.ShotDuration; set => Settings = Settings with { ShotDuration = value }; }
+    public float shootAnimSpeed { get => Settings.ShootAnimSpeed; set => Settings = Settings with { ShootAnimSpeed = value }; }
+    public float sneakRangeMod { get => Settings.SneakRangeMod; set => Settings = Settings with { SneakRangeMod = value }; }
+    public float delayShootTime { get => Settings.DelayShootTime; set => Settings = Settings with { DelayShootTime = value }; }
+    public float randShotDelay { get => Settings.RandShotDelay; set => Settings = Settings with { RandShotDelay = value }; }
+    public float eyeHeight { get => Settings.EyeHeight; set => Settings = Settings with { EyeHeight = value }; }
+#pragma warning restore IDE1006
 
     // ---- read-only views of the private state (HUD, tests, debugging) ----
 
@@ -238,7 +248,7 @@ public sealed partial class AI : Component, INpcSoldier, ICommandable
 
     public bool CollisionState => collisionState;
 
-    public float ShootAngle => shootAngle;
+    public float ShootAngle => Settings.ShootAngle;
 
     public AudioSource? FootstepsSource => footstepsFx;
 

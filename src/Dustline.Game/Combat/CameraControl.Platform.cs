@@ -25,5 +25,5 @@ public sealed partial class CameraControl
 
     /// <summary>The camera animator's current state (layer 0) has passed 99% of its length.</summary>
     private bool AnimatorStateFinished() =>
-        AnimatorComponent is { Controller: not null } a && a.GetCurrentAnimatorStateInfo(0).NormalizedTime > 0.99f;
+        AnimatorComponent is { Controller: not null } a && a.GetCurrentAnimatorStateInfo(0).NormalizedTime > Settings.AnimationDone;
 }

@@ -29,6 +29,9 @@ public sealed partial class CameraControl : Component
     /// <summary>The first-person roll returns at this speed during the first second of a scene.</summary>
     public const float SceneStartReturnSpeed = 32f;
 
+    /// <summary>The frame rate that per-frame easing rates are written for.</summary>
+    public const float ReferenceFrameRate = 60f;
+
     public SceneObject? gun;
     public SceneObject? playerObj;
     public SceneObject? weaponObj;
@@ -55,8 +58,6 @@ public sealed partial class CameraControl : Component
     public float returnSpeedAmt = 4f;
     public bool landState;
     public float landStartTime;
-    public float landTime = 0.35f;
-    public float landAmt = 1f;
     public float landValue;
     public float gunDown;
     public float dampOriginX, dampOriginY;
@@ -64,7 +65,6 @@ public sealed partial class CameraControl : Component
     public bool allowFirstPerson = true;
     public bool thirdPersonActive;
     public Vector3 dampVel;
-    public float camSmoothSpeed = 0.075f;
     public float lerpSpeedAmt;
     public Transform? playerObjTransform;
     public Transform? mainCameraTransform;
@@ -75,15 +75,10 @@ public sealed partial class CameraControl : Component
     public Vector3 tempLerpPos = Vector3.One;
     public float rollAmt;
     public float lookRollAmt;
-    public float horizontalRotateSpeed = 5f, verticalRotateSpeed = 5f;
     public Vector2 offset;
     public Vector2 offsetAmt;
-    public float minZoom = 1.45f;
-    public float maxZoom = 10f;
     public float vertical;
     public float horizontal;
-    public float verticalMin = -25f;
-    public float verticalMax = 85f;
     public bool angleState;
     public bool tpState;
     public float tpPressTime;
@@ -94,8 +89,6 @@ public sealed partial class CameraControl : Component
     public float zoomDistance;
     public float previousZoomDist;
     public bool zoomState;
-    public float sphereSizeTpCol = 0.3f;
-    public float rayTestPadding = -0.5f;
     public float smoothedDistance;
     public float targetDistance;
     public float currentDistance;
@@ -104,8 +97,6 @@ public sealed partial class CameraControl : Component
     public Quaternion camRotation = Quaternion.Identity;
     public bool tpSwitching;
     public bool tpScopeState;
-    public float fpZoomHeadHeight = 1.27f;
-    public float tpModeSwitchZoomDist = 0.65f;
     public float distanceVelocity, dampVelocity;
     public float dampOrg;
     public float stancePos;
@@ -114,6 +105,27 @@ public sealed partial class CameraControl : Component
     public int clipMask;
 
     private Transform _holder = null!;
+
+    // ---- tuning: the camera's settings, under the wiring names ----
+
+    /// <summary>The camera's tuning (see <see cref="CameraControlSettings"/>); the wiring names below read it.</summary>
+    public CameraControlSettings Settings { get; set; } = CameraControlSettings.Default;
+
+#pragma warning disable IDE1006 // the wiring names, spelled as the camera's fields always were
+    public float landTime { get => Settings.LandTime; set => Settings = Settings with { LandTime = value }; }
+    public float landAmt { get => Settings.LandAmt; set => Settings = Settings with { LandAmt = value }; }
+    public float camSmoothSpeed { get => Settings.CamSmoothSpeed; set => Settings = Settings with { CamSmoothSpeed = value }; }
+    public float minZoom { get => Settings.MinZoom; set => Settings = Settings with { MinZoom = value }; }
+    public float maxZoom { get => Settings.MaxZoom; set => Settings = Settings with { MaxZoom = value }; }
+    public float verticalMin { get => Settings.VerticalMin; set => Settings = Settings with { VerticalMin = value }; }
+    public float verticalMax { get => Settings.VerticalMax; set => Settings = Settings with { VerticalMax = value }; }
+    public float sphereSizeTpCol { get => Settings.SphereSizeTpCol; set => Settings = Settings with { SphereSizeTpCol = value }; }
+    public float rayTestPadding { get => Settings.RayTestPadding; set => Settings = Settings with { RayTestPadding = value }; }
+    public float fpZoomHeadHeight { get => Settings.FpZoomHeadHeight; set => Settings = Settings with { FpZoomHeadHeight = value }; }
+    public float tpModeSwitchZoomDist { get => Settings.TpModeSwitchZoomDist; set => Settings = Settings with { TpModeSwitchZoomDist = value }; }
+    public float horizontalRotateSpeed { get => Settings.HorizontalRotateSpeed; set => Settings = Settings with { HorizontalRotateSpeed = value }; }
+    public float verticalRotateSpeed { get => Settings.VerticalRotateSpeed; set => Settings = Settings with { VerticalRotateSpeed = value }; }
+#pragma warning restore IDE1006
 
     /// <summary>Adds the view camera to a built player's camera and wires it as the scene editor would.</summary>
     public static CameraControl Attach(PlayerRig rig, Vector2 shoulderOffset, int blockingLayers)
@@ -268,7 +280,7 @@ public sealed partial class CameraControl : Component
         if (!thirdPersonActive) targetPos += player.Right * walker.leanPos;
 
         // 6. Smoothing time.
-        if (recenterComponent != null && now < recenterComponent.lastRecenterTime + 0.1f * Time.TimeScale)
+        if (recenterComponent != null && now < recenterComponent.lastRecenterTime + Settings.RecenterJumpTime * Time.TimeScale)
         {
             tempLerpPos = player.Position;
             // The smoothing's velocity from before the shift would carry the view off again.
@@ -283,7 +295,7 @@ public sealed partial class CameraControl : Component
             var parent = player.Parent;
             var steady = (controller.detachedRoot && parent == null)
                          || (!controller.detachedRoot && walker.mainObj != null && parent == walker.mainObj.Transform);
-            lerpSpeedAmt = MathX.MoveTowards(lerpSpeedAmt, steady ? camSmoothSpeed : 0.01f, dt);
+            lerpSpeedAmt = MathX.MoveTowards(lerpSpeedAmt, steady ? camSmoothSpeed : Settings.UnsteadySmoothSpeed, dt);
         }
 
         // 7. The smoothed follow position (a smoothing time of 0 jumps).
@@ -296,11 +308,11 @@ public sealed partial class CameraControl : Component
 
         // 8. Head height and stance.
         dampOrg = MathX.SmoothDamp(dampOrg, walker.midPos, ref dampVelocity, walker.camDampSpeed, sdt);
-        if (walker.crouched && walker.moving) stancePos = offsetAmt.Y * 0.5f;
-        else if (walker.prone) stancePos = offsetAmt.Y * -0.7f;
-        else if (walker.swimming && controller.zoomed) stancePos = offsetAmt.Y * -0.3f;
+        if (walker.crouched && walker.moving) stancePos = offsetAmt.Y * Settings.CrouchMovingStance;
+        else if (walker.prone) stancePos = offsetAmt.Y * Settings.ProneStance;
+        else if (walker.swimming && controller.zoomed) stancePos = offsetAmt.Y * Settings.SwimAimStance;
         else stancePos = 0f;
-        stancePosAmt = MathX.Lerp(stancePosAmt, stancePos, 4f * dt);
+        stancePosAmt = MathX.Lerp(stancePosAmt, stancePos, Settings.StanceRate * dt);
         if (thirdPersonActive)
         {
             camPos = tempLerpPos + player.Up * stancePosAmt;
@@ -333,8 +345,8 @@ public sealed partial class CameraControl : Component
             look.yaw = MathX.ToEuler(_holder.Rotation).Y;
             camRotation = _holder.Rotation;
             currentDistance = 0f;
-            smoothedDistance = walker.sprinting ? tpModeSwitchZoomDist - 0.35f : tpModeSwitchZoomDist - 0.2f;
-            zoomDistance = 0.65f * maxZoom;
+            smoothedDistance = walker.sprinting ? tpModeSwitchZoomDist - Settings.SprintSwitchInset : tpModeSwitchZoomDist - Settings.SwitchInset;
+            zoomDistance = Settings.StartZoomShare * maxZoom;
             if (swayComponent != null) swayComponent.Enabled = false;
             tpState = true;
         }
@@ -346,9 +358,9 @@ public sealed partial class CameraControl : Component
         vertical = look.pitch + look.recoilY;
         vertical = ClampAngle(vertical, verticalMin, verticalMax);
         horizontal = ClampAngle(horizontal, -360f, 360f);
-        smoothedDistance = MathX.Lerp(smoothedDistance, zoomDistance, 9f * sdt);
-        targetPos2 = camPos + player.Up * (offsetAmt.Y * 1.25f);
-        camRotation = MathX.Slerp(camRotation, MathX.Euler(-vertical, horizontal, 0f), sdt * 0.35f * 60f / Time.TimeScale);
+        smoothedDistance = MathX.Lerp(smoothedDistance, zoomDistance, Settings.DistanceEaseRate * sdt);
+        targetPos2 = camPos + player.Up * (offsetAmt.Y * Settings.LookHeightFactor);
+        camRotation = MathX.Slerp(camRotation, MathX.Euler(-vertical, horizontal, 0f), sdt * Settings.OrbitTurnRate * ReferenceFrameRate / Time.TimeScale);
 
         // 9.7 Behind the head, and offsetAmt.x to the side, at the eased distance.
         if (smoothedDistance != 0f)
@@ -357,15 +369,15 @@ public sealed partial class CameraControl : Component
         if (tpSwitching)
         {
             // 9.8 Coming back to first person: the camera closes in on the head.
-            offsetAmt.X = MathX.Lerp(offsetAmt.X, 0f, 6f * sdt);
-            offsetAmt.Y = MathX.Lerp(offsetAmt.Y, fpZoomHeadHeight, 6f * sdt);
+            offsetAmt.X = MathX.Lerp(offsetAmt.X, 0f, Settings.OffsetEaseRate * sdt);
+            offsetAmt.Y = MathX.Lerp(offsetAmt.Y, fpZoomHeadHeight, Settings.OffsetEaseRate * sdt);
             zoomDistance = tpModeSwitchZoomDist;
-            currentDistance = MathX.SmoothDamp(currentDistance, 0f, ref distanceVelocity, 0.075f, sdt);
-            if (smoothedDistance < tpModeSwitchZoomDist + 0.2f)
+            currentDistance = MathX.SmoothDamp(currentDistance, 0f, ref distanceVelocity, Settings.CloseInSmoothTime, sdt);
+            if (smoothedDistance < tpModeSwitchZoomDist + Settings.SwitchEndMargin)
             {
                 currentDistance = smoothedDistance = targetDistance = zoomDistance = 0f;
                 if (bodyModel != null) bodyModel.lastFpSwitchTime = now;
-                targetPos2 = camPos + player.Up * (offsetAmt.Y * 0.5f * walker.CapsuleHeight);
+                targetPos2 = camPos + player.Up * (offsetAmt.Y * Settings.SwitchBackHeadFactor * walker.CapsuleHeight);
                 thirdPersonActive = false;
                 tpSwitching = false;
             }
@@ -374,10 +386,10 @@ public sealed partial class CameraControl : Component
         {
             // 9.9 Pull in before walls; ease the shoulder offset; zoom while aiming or with the wheel.
             targetDistance = AdjustLineOfSight(targetPos2, direction);
-            var damped = MathX.SmoothDamp(currentDistance, targetDistance, ref distanceVelocity, 0.15f, sdt);
-            currentDistance = MathF.Min(targetDistance + 0.5f, damped);
-            offsetAmt.X = MathX.Lerp(offsetAmt.X, offset.X, 6f * sdt);
-            offsetAmt.Y = MathX.Lerp(offsetAmt.Y, offset.Y, 6f * sdt);
+            var damped = MathX.SmoothDamp(currentDistance, targetDistance, ref distanceVelocity, Settings.PullInSmoothTime, sdt);
+            currentDistance = MathF.Min(targetDistance + Settings.PullInEaseLimit, damped);
+            offsetAmt.X = MathX.Lerp(offsetAmt.X, offset.X, Settings.OffsetEaseRate * sdt);
+            offsetAmt.Y = MathX.Lerp(offsetAmt.Y, offset.Y, Settings.OffsetEaseRate * sdt);
             if (controller.zoomed)
             {
                 if (!zoomState)
@@ -394,14 +406,14 @@ public sealed partial class CameraControl : Component
                     zoomDistance = previousZoomDist;
                     zoomState = false;
                 }
-                if (rotating) zoomDistance = Math.Clamp(zoomDistance - 5f * input.scrollAxis, minZoom, maxZoom);
+                if (rotating) zoomDistance = Math.Clamp(zoomDistance - Settings.WheelZoomStep * input.scrollAxis, minZoom, maxZoom);
             }
         }
 
         // 9.10 Orbit freely (held button, or an idle player), or follow behind.
         var hasMove = input.moveX != 0f || input.moveY != 0f;
         var idle = !hasMove && !input.fireHold && !input.grenadeHold && !input.meleePress
-                   && (currentWeapon == null || now >= currentWeapon.releaseTimer + 0.1f)
+                   && (currentWeapon == null || now >= currentWeapon.releaseTimer + Settings.IdleAfterFire)
                    && !(weaponRack?.offhandThrowActive ?? false) && !constantLooking && !controller.zoomed;
         var placement = camPos + direction * (currentDistance + smoothedDistance) + player.Up * offsetAmt.Y;
         if (rotating || idle)
@@ -488,27 +500,27 @@ public sealed partial class CameraControl : Component
         look.idleOrbit = false;
 
         // 10.3 - 10.4 Roll tuning.
-        returnSpeedAmt = Time.TimeSinceSceneLoad < 1f ? SceneStartReturnSpeed
+        returnSpeedAmt = Time.TimeSinceSceneLoad < Settings.SceneStartTime ? SceneStartReturnSpeed
             : viewUnderwater ? sights.rollReturnSpeedUnderwater : sights.rollReturnSpeed;
         var ts = Time.TimeScale;
         if (walker.sprinting)
         {
             rollAmt = sights.sprintStrafeRoll;
-            lookRollAmt = (1f - ts) * -1000f * sights.slowMoLookRoll;
+            lookRollAmt = (1f - ts) * -Settings.SprintSlowMoRollScale * sights.slowMoLookRoll;
         }
         else
         {
             rollAmt = sights.walkStrafeRoll;
-            lookRollAmt = viewUnderwater ? -100f * sights.swimLookRoll
-                : ts < 1f ? (1f - ts) * -500f * sights.slowMoLookRoll
-                : -100f * sights.lookRoll;
+            lookRollAmt = viewUnderwater ? -Settings.LookRollScale * sights.swimLookRoll
+                : ts < 1f ? (1f - ts) * -Settings.SlowMoRollScale * sights.slowMoLookRoll
+                : -Settings.LookRollScale * sights.lookRoll;
         }
 
         // 10.5 - 10.7 The roll returns to level while the bob, the animation angles, the lean, the
         // strafe and the look sway turn it.
         var cam = myTransform!;
         cam.LocalRotation = MathX.Slerp(cam.LocalRotation, Quaternion.Identity, returnSpeedAmt * dt);
-        deltaAmt = 75f * MathF.Min(dt, 1f);
+        deltaAmt = Settings.AngleRate * MathF.Min(dt, 1f);
         var e = MathX.ToEuler(cam.LocalRotation);
         var a = viewAnimValues;
         float ax = a?.camAngleX ?? 0f, ay = a?.camAngleY ?? 0f, az = a?.camAngleZ ?? 0f;
@@ -517,7 +529,7 @@ public sealed partial class CameraControl : Component
         var x = e.X - ay * sights.bobAngleY * d + d * CameraAnglesAnim.X;
         var y = e.Y - ax * sights.bobAngleX * d + d * CameraAnglesAnim.Y;
         var z = e.Z - az * sights.bobAngleZ * d + d * CameraAnglesAnim.Z
-                - 3f * walker.leanAmt * dt * r
+                - Settings.LeanRoll * walker.leanAmt * dt * r
                 - walker.inputX * rollAmt * dt * r
                 - sights.side * lookRollAmt * dt * r;
         tempCamAngles = MathX.Euler(x, y, z);
@@ -546,14 +558,14 @@ public sealed partial class CameraControl : Component
 
         if (now < landStartTime + landTime)
         {
-            var step = landAmt * MathF.Min(0.1f, dt);
+            var step = landAmt * MathF.Min(Settings.LandStepLimit, dt);
             if (now < landStartTime + landTime * 0.5f) landValue -= step;
             else landValue += step;
         }
         else landValue = 0f;
 
         var aiming = playerController != null && playerController.zoomed;
-        gunDown = landValue * (aiming ? 0.1f : 0.3f);
+        gunDown = landValue * (aiming ? Settings.AimGunDown : Settings.HipGunDown);
         if (sightsComponent != null) sightsComponent.jumpAmount = now > movingTime + MovingPause ? gunDown : 0f;
     }
 }

@@ -24,6 +24,23 @@ public static class SoldierTemplate
     /// <summary>Body capsule, eye height and agent size (metres).</summary>
     public const float BodyHeight = 1.8f, BodyRadius = 0.35f, EyeHeight = 1.6f, AgentRadius = 0.4f;
 
+    /// <summary>The path agent's stopping distance (metres) and turn rate (degrees per second).</summary>
+    public const float AgentStoppingDistance = 0.5f, AgentAngularSpeed = 360f;
+
+    /// <summary>A template soldier's tuning: a little slower and longer-sighted than an untuned one, with quick footsteps on sand.</summary>
+    public static readonly AISettings Tuning = AISettings.Default with
+    {
+        EyeHeight = EyeHeight,
+        RunSpeed = 5f,
+        WalkSpeed = 1.5f,
+        WalkStepTime = 0.55f,
+        RunStepTime = 0.32f,
+        ShootRange = 22f,
+        AttackRange = 40f,
+        ListenRange = 40f,
+        ShotDuration = 0.1f,
+    };
+
     /// <summary>Where the barrel ends, in the rifle's own space.</summary>
     public static readonly Vector3 MuzzleOffset = new(0f, 0.06f, 0.72f);
 
@@ -39,15 +56,18 @@ public static class SoldierTemplate
     public static Template Of(int faction, Action<AI>? setup = null, string name = "Soldier") =>
         new($"{name} {faction}", () => Build(faction, setup, name));
 
-    /// <summary>Builds a soldier at the origin, facing +Z; <paramref name="setup"/> sets the brain's fields before it wakes.</summary>
+    /// <summary>
+    /// Builds a soldier at the origin, facing +Z, with <see cref="Tuning"/>; <paramref name="setup"/> sets the
+    /// brain's fields (or its whole <see cref="AI.Settings"/>) before it wakes.
+    /// </summary>
     public static SceneObject Build(int faction, Action<AI>? setup = null, string name = "Soldier")
     {
         var root = new SceneObject(name) { Layer = NpcLayer };
         var agent = root.AddComponent<NavMeshAgent>();
         agent.Radius = AgentRadius;
         agent.Height = BodyHeight;
-        agent.StoppingDistance = 0.5f;
-        agent.AngularSpeed = 360f;
+        agent.StoppingDistance = AgentStoppingDistance;
+        agent.AngularSpeed = AgentAngularSpeed;
         var body = root.AddComponent<CapsuleCollider>();
         body.Height = BodyHeight;
         body.Radius = BodyRadius;
@@ -77,17 +97,9 @@ public static class SoldierTemplate
 
         var ai = new AI
         {
+            Settings = Tuning,
             factionNum = faction,
             objectWithAnims = model.Transform,
-            eyeHeight = EyeHeight,
-            runSpeed = 5f,
-            walkSpeed = 1.5f,
-            walkStepTime = 0.55f,
-            runStepTime = 0.32f,
-            shootRange = 22f,
-            attackRange = 40f,
-            listenRange = 40f,
-            shotDuration = 0.1f,
             footSteps = SoundBank.GetAll(SoundBank.SandSteps),
             tauntSnds = SoundBank.GetAll(SoundBank.Taunts),
             alertSnds = SoundBank.GetAll(SoundBank.Alerts),

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
@@ -46,7 +47,11 @@ public sealed class GameManagerStory : Component, IMission
     /// <summary>The live manager.</summary>
     public static GameManagerStory? instance;
 
-    static GameManagerStory() => StaticState.Register(static () => instance = null);
+    static GameManagerStory() => StaticState.Register(static () =>
+    {
+        instance = null;
+        InterstitialRequested = null;
+    });
 
     public SceneObject? environment;
     public IStoryPlayer? playerController;
@@ -82,14 +87,17 @@ public sealed class GameManagerStory : Component, IMission
     public SceneObject? GameOverpanel;
     public Label? scorecomplete;
 
-    private int _level = -1;
+    private int? _level;
     private bool _completionScheduled;
     private bool _ended;
     private bool _duplicate;
     private Routine? _typer;
 
-    /// <summary>The level this visit plays (the saved "Level" read before the first frame).</summary>
-    public int Level => _level;
+    /// <summary>
+    /// The level this visit plays: the saved "Level", read once, when first asked (by the scene while it is
+    /// built, or at the latest by the manager's start-up), and passed on from here; the store is not asked again.
+    /// </summary>
+    public int Level => _level ??= Prefs.GetInt(PrefKeys.Level);
 
     /// <summary>True once the level's completion has been scheduled.</summary>
     public bool CompletionScheduled => _completionScheduled;
@@ -133,9 +141,8 @@ public sealed class GameManagerStory : Component, IMission
         GroupAt(Enemies, count)?.SetActive(false);
         GroupAt(Hurdles, count)?.SetActive(false);
 
-        _level = Prefs.GetInt(PrefKeys.Level);
-        SetUpLevel(_level);
-        success(_level);
+        SetUpLevel(Level);
+        success(Level);
     }
 
     private void SetUpLevel(int level)
@@ -154,7 +161,7 @@ public sealed class GameManagerStory : Component, IMission
         foreach (var e in data.Enemies) GroupAt(Enemies, e)?.SetActive(true);
         foreach (var h in data.Hurdles) GroupAt(Hurdles, h)?.SetActive(true);
         foreach (var w in data.Weapons) playerController?.GiveAndDraw(w);
-        if (data.Final) timeLeft = data.TimeLimit;
+        if (StoryLevels.IsLast(level)) timeLeft = data.TimeLimit;
     }
 
     private void PlaceHero(int point)
@@ -176,6 +183,7 @@ public sealed class GameManagerStory : Component, IMission
     }
 
     /// <summary>Pays the level's coins into "TotalScores" and shows them on the completion panels.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     private void success(int level)
     {
         var reward = StoryLevels.Reward(level);
@@ -236,10 +244,10 @@ public sealed class GameManagerStory : Component, IMission
     private void Levels()
     {
         if (_completionScheduled) return;
-        var data = StoryLevels.At(_level);
+        var data = StoryLevels.At(Level);
         if (data == null || !GoalMet(data)) return;
         _completionScheduled = true;
-        Invoke(data.Final ? nameof(GameSuccess) : nameof(GameComplete), data.CompleteDelay);
+        Invoke(StoryLevels.IsLast(Level) ? nameof(GameSuccess) : nameof(GameComplete), data.CompleteDelay);
     }
 
     private bool GoalMet(StoryLevel data) => data.Goal switch
@@ -252,6 +260,7 @@ public sealed class GameManagerStory : Component, IMission
         _ => false,
     };
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     private IEnumerator gamepvervoice()
     {
         yield return Wait.Seconds(TimeUpVoiceDelay);
@@ -259,6 +268,7 @@ public sealed class GameManagerStory : Component, IMission
     }
 
     /// <summary>Shows the kill count (called after every kill).</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void update_kill_count()
     {
         if (kill_count_label != null) kill_count_label.Text = Kill_Count.ToString(CultureInfo.InvariantCulture);
@@ -275,6 +285,7 @@ public sealed class GameManagerStory : Component, IMission
     public void PlayerDied(SceneObject player) => Invoke(nameof(GameOver), DeathGameOverDelay);
 
     /// <summary>Closes the briefing and starts the countdown.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void okinfo()
     {
         if (_ended) return;
@@ -285,6 +296,7 @@ public sealed class GameManagerStory : Component, IMission
     }
 
     /// <summary>Shows the briefing again.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void info() => infopanel?.SetActive(true);
 
     /// <summary>Pauses the mission.</summary>
@@ -299,6 +311,7 @@ public sealed class GameManagerStory : Component, IMission
     }
 
     /// <summary>Resumes the mission.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void okpausebtn()
     {
         if (_ended) return;
@@ -309,16 +322,16 @@ public sealed class GameManagerStory : Component, IMission
     }
 
     /// <summary>Plays the same level again (its coins are paid again).</summary>
-    public void Restartbtn() => LoadNow(SceneNameStory);
+    public void Restartbtn() => LoadNow(SceneNames.StoryMode);
 
     /// <summary>Back to the main menu.</summary>
-    public void MainMneubtn() => LoadNow(SceneNameMainMenu);
+    public void MainMneubtn() => LoadNow(SceneNames.MainMenu);
 
     /// <summary>Stores the next level and opens the level list.</summary>
     public void Nextbtn()
     {
-        var level = Prefs.GetInt(PrefKeys.Level);
-        if (level < StoryLevels.Count - 1)
+        var level = Level;
+        if (level < StoryLevels.Last)
         {
             var progress = GetComponent<CLProgress>();
             if (progress != null) progress.updateLevel(PrefKeys.Level, level);
@@ -326,19 +339,20 @@ public sealed class GameManagerStory : Component, IMission
             value = level + 1;
         }
         Prefs.SetInt(PrefKeys.Level, value);
-        Log.Info("level is :" + Prefs.GetInt(PrefKeys.Level).ToString(CultureInfo.InvariantCulture));
-        Prefs.SetString(PrefKeys.Scene, SceneNameLevelSelection);
-        LoadNow(SceneNameLevelSelection);
+        Log.Info("level is :" + value.ToString(CultureInfo.InvariantCulture));
+        Prefs.SetString(PrefKeys.Scene, SceneNames.LevelSelection);
+        LoadNow(SceneNames.LevelSelection);
         RequestInterstitial(Adspref.GameEnd, false);
     }
 
     /// <summary>Shows 50 on the completion panels.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void coinupdate()
     {
         if (scorecomplete != null) scorecomplete.Text = CoinUpdateAmount.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Level complete (levels 0 to 7).</summary>
+    /// <summary>Level complete (every level but the last).</summary>
     public void GameComplete()
     {
         if (!End()) return;
@@ -346,7 +360,7 @@ public sealed class GameManagerStory : Component, IMission
         RequestInterstitial(Adspref.GameEnd, false);
     }
 
-    /// <summary>Campaign complete (level 8).</summary>
+    /// <summary>Campaign complete (the last level).</summary>
     public void GameSuccess()
     {
         if (!End()) return;
@@ -393,12 +407,5 @@ public sealed class GameManagerStory : Component, IMission
     private static SceneObject? GroupAt(List<SceneObject?> groups, int index) =>
         index >= 0 && index < groups.Count ? groups[index] : null;
 
-    private const string SceneNameStory = "StoryMode";
-    private const string SceneNameMainMenu = "MainMenuVivEvar";
-    private const string SceneNameLevelSelection = "LevelSelection";
-
-    private static void LoadNow(string scene)
-    {
-        if (!Engine.Core.Scenes.Load(scene)) Log.Warn($"Scene \"{scene}\" is not in the build");
-    }
+    private static void LoadNow(string scene) => SceneNames.TryLoad(scene);
 }

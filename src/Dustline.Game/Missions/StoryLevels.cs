@@ -1,3 +1,5 @@
+using Dustline.Kits.FirstPerson;
+
 namespace Dustline.Game.Missions;
 
 /// <summary>What ends a story level.</summary>
@@ -18,8 +20,9 @@ public enum StoryGoalKind
 
 /// <summary>
 /// One level of the campaign as the manager sets it up: the start point (-1 keeps the player where the
-/// scene put it), the enemy and obstacle groups switched on in order, the weapons handed over in order,
-/// the goal, and the completion call with its delay.
+/// scene put it), the enemy and obstacle groups switched on in order, the weapon rack slots handed over in
+/// order, the goal, the completion delay and the countdown (used by the last level; the others keep the
+/// manager's). Whether a level is the last is <see cref="StoryLevels.IsLast"/>'s to say.
 /// </summary>
 public sealed record StoryLevel(
     int StartPoint,
@@ -29,12 +32,17 @@ public sealed record StoryLevel(
     StoryGoalKind Goal,
     int Kills,
     float CompleteDelay,
-    bool Final,
     float TimeLimit);
 
 /// <summary>The nine levels of the campaign, by level index.</summary>
 public static class StoryLevels
 {
+    /// <summary>Number of levels of the campaign (0 to <see cref="Count"/> - 1).</summary>
+    public const int Count = 9;
+
+    /// <summary>The last level, the final assault: finishing it completes the campaign and opens no next level.</summary>
+    public const int Last = Count - 1;
+
     /// <summary>Countdown of every level but the last, in seconds.</summary>
     public const float DefaultTime = 200f;
 
@@ -50,27 +58,26 @@ public static class StoryLevels
     /// <summary>Delay between the goal and the completion panel on every other level.</summary>
     public const float GoalDelay = 3f;
 
-    /// <summary>The slots of the player's weapon rack the campaign hands out.</summary>
-    public const int Pistol = 1, Ak47 = 5, M4 = 6;
+    private const int Pistol = WeaponRack.PistolSlot, Ak47 = WeaponRack.Ak47Slot, M4 = WeaponRack.M4Slot;
 
     public static readonly IReadOnlyList<StoryLevel> All =
     [
-        new(-1, [0], [0], [], StoryGoalKind.Knife, 0, KnifeDelay, false, DefaultTime),
-        new(0, [1], [1], [Pistol], StoryGoalKind.Kills, 1, GoalDelay, false, DefaultTime),
-        new(1, [], [2, 0], [M4], StoryGoalKind.Explosive, 0, GoalDelay, false, DefaultTime),
-        new(2, [3], [], [M4], StoryGoalKind.Kills, 2, GoalDelay, false, DefaultTime),
-        new(3, [4], [3], [M4], StoryGoalKind.Pickup, 0, GoalDelay, false, DefaultTime),
-        new(4, [5], [], [Ak47, M4], StoryGoalKind.Kills, 3, GoalDelay, false, DefaultTime),
-        new(5, [6], [4], [Ak47, M4], StoryGoalKind.Kills, 4, GoalDelay, false, DefaultTime),
-        new(6, [7], [], [], StoryGoalKind.Kills, 1, GoalDelay, false, DefaultTime),
-        new(4, [7, 5, 6, 3, 1, 0, 8], [4], [], StoryGoalKind.Kills, 11, GoalDelay, true, FinalTime),
+        new(-1, [0], [0], [], StoryGoalKind.Knife, 0, KnifeDelay, DefaultTime),
+        new(0, [1], [1], [Pistol], StoryGoalKind.Kills, 1, GoalDelay, DefaultTime),
+        new(1, [], [2, 0], [M4], StoryGoalKind.Explosive, 0, GoalDelay, DefaultTime),
+        new(2, [3], [], [M4], StoryGoalKind.Kills, 2, GoalDelay, DefaultTime),
+        new(3, [4], [3], [M4], StoryGoalKind.Pickup, 0, GoalDelay, DefaultTime),
+        new(4, [5], [], [Ak47, M4], StoryGoalKind.Kills, 3, GoalDelay, DefaultTime),
+        new(5, [6], [4], [Ak47, M4], StoryGoalKind.Kills, 4, GoalDelay, DefaultTime),
+        new(6, [7], [], [], StoryGoalKind.Kills, 1, GoalDelay, DefaultTime),
+        new(4, [7, 5, 6, 3, 1, 0, 8], [4], [], StoryGoalKind.Kills, 11, GoalDelay, FinalTime),
     ];
 
-    /// <summary>Number of levels (0 to <see cref="Count"/> - 1).</summary>
-    public static int Count => All.Count;
+    /// <summary>True for the campaign's last level.</summary>
+    public static bool IsLast(int level) => level == Last;
 
     /// <summary>The level at this index, or null outside the campaign.</summary>
-    public static StoryLevel? At(int level) => level >= 0 && level < All.Count ? All[level] : null;
+    public static StoryLevel? At(int level) => level >= 0 && level < Count ? All[level] : null;
 
     /// <summary>The coins a level pays when it starts: 100 x (level + 1); 0 outside the campaign.</summary>
     public static int Reward(int level) => At(level) == null ? 0 : RewardStep * (level + 1);

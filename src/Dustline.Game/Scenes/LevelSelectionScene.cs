@@ -5,6 +5,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Ui;
 using Dustline.Game.Content.Sounds;
 using Dustline.Game.Content.Ui;
+using Dustline.Game.Missions;
 using Dustline.Game.Shell;
 using Anchor = Dustline.Engine.Ui.RectLayout.Anchor;
 using UiImage = Dustline.Engine.Ui.Image;
@@ -50,22 +51,22 @@ public sealed class LevelSelectionScene : ISceneBuilder
         });
         yield return 0.3f;
 
-        var rows = (ShellArt.LevelCount + Columns - 1) / Columns;
+        var rows = (StoryLevels.Count + Columns - 1) / Columns;
         var gridWidth = Columns * ButtonSize + (Columns - 1) * Gap;
         var gridHeight = rows * (ButtonSize + NumberHeight) + (rows - 1) * Gap;
         var container = UiKit.Group(l, "container").Place(Anchor.Center, new Vector2(gridWidth, gridHeight), new Vector2(0f, 30f));
         cl.container = container.SceneObject;
-        for (var i = 0; i < ShellArt.LevelCount; i++)
+        for (var i = 0; i < StoryLevels.Count; i++)
         {
             var level = i;
             var row = i / Columns;
             var col = i % Columns;
             // The last row is centred under the first.
-            var inRow = Math.Min(Columns, ShellArt.LevelCount - row * Columns);
+            var inRow = Math.Min(Columns, StoryLevels.Count - row * Columns);
             var rowLeft = (gridWidth - (inRow * ButtonSize + (inRow - 1) * Gap)) / 2f;
             var position = new Vector2(rowLeft + col * (ButtonSize + Gap) + ButtonSize / 2f, row * (ButtonSize + NumberHeight + Gap) + ButtonSize / 2f);
             LevelButton(container.Transform, level, position, cl);
-            yield return 0.3f + 0.6f * (i + 1) / ShellArt.LevelCount;
+            yield return 0.3f + 0.6f * (i + 1) / StoryLevels.Count;
         }
 
         var back = UiKit.SecondaryButton(l, "Back", "Back").At(Anchor.BottomLeft, new Vector2(180f, 58f), new Vector2(68f, -30f));

@@ -39,6 +39,7 @@ public sealed class MainMenuScene : ISceneBuilder
             storeUrl = ShellSettings.StorePageUrl.Value,
         });
         var loader = new SceneObject("SceneLoader").AddComponent<LoadScene>();
+        new SceneObject("ArmouryReturn").AddComponent<Dustline.Game.Armoury.ModeSelectionOnArrival>();
         var music = new SceneObject("MenuMusic").AddComponent<AudioSource>();
         music.Clip = SoundBank.Get(SoundBank.MenuMusic);
         music.Loop = true;
@@ -49,9 +50,9 @@ public sealed class MainMenuScene : ISceneBuilder
         UiKit.Backdrop(root);
         yield return 0.1f;
 
-        var panels = new SceneObject?[9];
-        var modes = new SceneObject?[10];
-        var play = new SceneObject?[7];
+        var panels = new SceneObject?[MainMenuvivevar.PanelCount];
+        var modes = new SceneObject?[MainMenuvivevar.ModeViewCount];
+        var play = new SceneObject?[MainMenuvivevar.PlayButtonCount];
         panels[MainMenuvivevar.SplashPanel] = BuildSplash(root);
         panels[MainMenuvivevar.MenuPanel] = BuildMenu(root, menu);
         yield return 0.35f;
@@ -220,21 +221,21 @@ public sealed class MainMenuScene : ISceneBuilder
 
         // The chosen card's frame, with the three cards' texts and play buttons in it.
         var frame = UiKit.Panel(g, "ChosenMode").At(Anchor.TopLeft, new Vector2(3f * tabW + 2f * gap, 210f), new Vector2(left, top + tabH + 28f));
-        modes[3] = frame.SceneObject;
-        modes[0] = ModeCard(frame.Transform, "SurvivalCard", "Survival", SurvivalText);
-        modes[1] = ModeCard(frame.Transform, "SniperCard", "Sniper", SniperText);
-        modes[2] = ModeCard(frame.Transform, "StoryCard", "Story", StoryText);
-        Mark(survivalTab, modes[0]!);
-        Mark(sniperTab, modes[1]!);
-        Mark(storyTab, modes[2]!);
-        play[0] = PlayButton(frame.Transform, "PlaySurvival", "Play survival", () => Go(SceneNames.Survival, loader.loadingscene));
-        play[1] = PlayButton(frame.Transform, "PlaySniper", "Play sniper", menu.startsniper);
-        play[2] = PlayButton(frame.Transform, "PlayStory", "Play story", menu.startstory);
+        modes[MainMenuvivevar.ChosenCardFrame] = frame.SceneObject;
+        var survivalCard = modes[MainMenuvivevar.SurvivalCard] = ModeCard(frame.Transform, "SurvivalCard", "Survival", SurvivalText);
+        var sniperCard = modes[MainMenuvivevar.SniperCard] = ModeCard(frame.Transform, "SniperCard", "Sniper", SniperText);
+        var storyCard = modes[MainMenuvivevar.StoryCard] = ModeCard(frame.Transform, "StoryCard", "Story", StoryText);
+        Mark(survivalTab, survivalCard);
+        Mark(sniperTab, sniperCard);
+        Mark(storyTab, storyCard);
+        play[MainMenuvivevar.PlaySurvivalButton] = PlayButton(frame.Transform, "PlaySurvival", "Play survival", () => Go(SceneNames.Survival, loader.loadingscene));
+        var playSniper = play[MainMenuvivevar.PlaySniperButton] = PlayButton(frame.Transform, "PlaySniper", "Play sniper", menu.startsniper);
+        var playStory = play[MainMenuvivevar.PlayStoryButton] = PlayButton(frame.Transform, "PlayStory", "Play story", menu.startstory);
         // Scene data: survival, the always-open mode, is chosen until a paid mode is.
-        modes[1]!.SetActive(false);
-        modes[2]!.SetActive(false);
-        play[1]!.SetActive(false);
-        play[2]!.SetActive(false);
+        sniperCard.SetActive(false);
+        storyCard.SetActive(false);
+        playSniper.SetActive(false);
+        playStory.SetActive(false);
         return group.SceneObject;
     }
 
@@ -331,15 +332,14 @@ public sealed class MainMenuScene : ISceneBuilder
         playNew.OnClick(() => Go(target, sniper ? loader.Loadnewgamesniper : loader.Loadnewgame)).SceneObject.Tracked();
         playContinue.SceneObject.SetActive(false); // shown by the menu once a game of this mode exists
 
-        var first = sniper ? 4 : 7;
-        modes[first] = continueView;
-        modes[first + 1] = newView;
-        modes[first + 2] = frame;
+        modes[sniper ? MainMenuvivevar.SniperContinueView : MainMenuvivevar.StoryContinueView] = continueView;
+        modes[sniper ? MainMenuvivevar.SniperNewGameView : MainMenuvivevar.StoryNewGameView] = newView;
+        modes[sniper ? MainMenuvivevar.SniperChoiceFrame : MainMenuvivevar.StoryChoiceFrame] = frame;
         continueView.SetActive(false);
         newView.SetActive(false);
         frame.SetActive(false);
-        play[sniper ? 3 : 5] = playContinue.SceneObject;
-        play[sniper ? 4 : 6] = playNew.SceneObject;
+        play[sniper ? MainMenuvivevar.ContinueSniperButton : MainMenuvivevar.ContinueStoryButton] = playContinue.SceneObject;
+        play[sniper ? MainMenuvivevar.NewSniperGameButton : MainMenuvivevar.NewStoryGameButton] = playNew.SceneObject;
         if (sniper)
         {
             menu.ContinuePanel1 = continueChoice;
@@ -406,15 +406,14 @@ public sealed class MainMenuScene : ISceneBuilder
         var veil = ShellUi.Block(root, "DailyRewardPanel", new Color(0f, 0f, 0f, 0.6f), blocksPointer: true).Fill();
         veil.SceneObject.Tracked();
         var box = UiKit.Panel(veil.Transform, "RewardFrame").At(Anchor.Center, new Vector2(980f, 560f));
+        box.Color = UiTheme.Panel.WithAlpha(1f); // over the menu: opaque
         UiKit.Title(box.Transform, "Daily reward box").At(Anchor.TopLeft, new Vector2(700f, 56f), new Vector2(36f, 26f));
         var gems = UiKit.GemBadge(box.Transform, 0);
         ShellUi.Layout(gems.Transform.Parent!.SceneObject.GetComponent<UiImage>()!).Place(Anchor.TopRight, new Vector2(160f, 52f), new Vector2(-36f, 28f));
         gems.SceneObject.AddComponent(new CoinBalanceLabel { balance = Wallet.Gems });
-        // The reward box's own component fills this area.
-        UiKit.Group(box.Transform, "RewardBox").Stretch(36f, 100f, 36f, 100f);
+        Armoury.RewardBoxPanel.Build(box.Transform, veil.SceneObject, null, gems);
         var back = UiKit.SecondaryButton(box.Transform, "BackReward", "Back").At(Anchor.BottomLeft, new Vector2(170f, 58f), new Vector2(36f, -28f));
         back.IsBackButton = true;
-        back.FocusFirst = true;
         back.OnClick(menu.backreward).SceneObject.Tracked();
         return veil.SceneObject;
     }

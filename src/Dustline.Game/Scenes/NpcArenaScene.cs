@@ -5,6 +5,7 @@ using Dustline.Engine.Rendering;
 using Dustline.Engine.Ui;
 using Dustline.Game.Combat;
 using Dustline.Game.Content.Models;
+using Dustline.Game.Shell;
 using Dustline.Kits.FirstPerson;
 using Dustline.Kits.FirstPerson.Npc;
 
@@ -18,7 +19,7 @@ namespace Dustline.Game.Scenes;
 /// </summary>
 public sealed class NpcArenaScene : ISceneBuilder
 {
-    public const string SceneName = "NpcArena";
+    public const string SceneName = SceneNames.NpcArena;
 
     /// <summary>Half the side of the walkable square (metres).</summary>
     public const float Half = 60f;

@@ -5,6 +5,7 @@ using Dustline.Engine.Navigation;
 using Dustline.Engine.Physics;
 using Dustline.Engine.Rendering;
 using Dustline.Game.Content.Models;
+using Dustline.Game.Shell;
 
 namespace Dustline.Game.Scenes;
 
@@ -14,7 +15,7 @@ namespace Dustline.Game.Scenes;
 /// </summary>
 public sealed class PhysicsDemoScene : ISceneBuilder
 {
-    public const string SceneName = "PhysicsDemo";
+    public const string SceneName = SceneNames.PhysicsDemo;
 
     private const float MazeCell = 4f;
     private const int MazeSize = 5;

@@ -3,6 +3,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Rendering;
 using Dustline.Game.Content.Models;
 using Dustline.Game.Content.Textures;
+using Dustline.Game.Shell;
 
 namespace Dustline.Game.Scenes;
 
@@ -13,8 +14,8 @@ namespace Dustline.Game.Scenes;
 /// </summary>
 public sealed class ShowcaseScene : ISceneBuilder
 {
-    public const string SceneName = "Showcase";
-    public const string CrowdSceneName = "ShowcaseCrowd";
+    public const string SceneName = SceneNames.Showcase;
+    public const string CrowdSceneName = SceneNames.ShowcaseCrowd;
 
     public const int CrowdSoldiers = 100;
     public const int CrowdVehicles = 50;

@@ -17,7 +17,7 @@ namespace Dustline.Game.Scenes;
 /// </summary>
 public sealed class StoryModeScene : ISceneBuilder
 {
-    public const string SceneName = "StoryMode";
+    public const string SceneName = SceneNames.StoryMode;
 
     /// <summary>
     /// The weapons the player carries into every level before the level hands out its own: the pistol
@@ -35,17 +35,6 @@ public sealed class StoryModeScene : ISceneBuilder
         var environment = StoryMap.Build();
         yield return 0.3f;
         var parts = StoryGroups.Build();
-        // The nav mesh is baked from what stands when the build ends, and switched-off objects are left
-        // out of it. The saved level's obstacle groups (barricades, the roadblock, the depot fence) and
-        // its enemy groups that hold no soldiers (the final assault's sandbag nests) are stood up now so
-        // the soldiers' paths go round them; the manager switching them on in its start-up finds them
-        // on already. Groups with soldiers wait for the manager: soldiers are never part of the mesh.
-        if (StoryLevels.At(Prefs.GetInt(PrefKeys.Level)) is { } level)
-        {
-            foreach (var h in level.Hurdles) parts.Hurdles[h]?.SetActive(true);
-            foreach (var e in level.Enemies)
-                if (parts.SoldierCounts[e] == 0) parts.Enemies[e]?.SetActive(true);
-        }
         new SceneObject(NpcRegistry.ManagerName).AddComponent<NpcRegistry>();
         yield return 0.6f;
 
@@ -56,6 +45,7 @@ public sealed class StoryModeScene : ISceneBuilder
         var link = rig.Player.AddComponent<StoryPlayerLink>();
         link.controller = rig.Controller;
         link.view = rig.Camera.GetComponent<CameraControl>();
+        Dustline.Game.Armoury.ArmouryLoadout.Carry(rig, link);
         yield return 0.8f;
 
         var o = new SceneObject("GameManager");
@@ -72,6 +62,7 @@ public sealed class StoryModeScene : ISceneBuilder
         m.pickup = parts.Intel;
         m.Leveltext.AddRange(StoryBriefings.Texts);
         m.totalenemytext.AddRange(StoryBriefings.EnemyTotals);
+        StandUpLevelObstacles(parts, m.Level);
         StoryUi.Build(m);
         foreach (var obj in scene.Objects)
             if (obj.Name == OnScreenControlsObject && obj.GetComponent<OnScreenControls>() != null) m.touchControlObjects.Add(obj);
@@ -82,5 +73,20 @@ public sealed class StoryModeScene : ISceneBuilder
             if (m.allowTimer && UiSystem.Current?.CancelTaken != true) m.GamePausebtn();
         };
         yield return 1f;
+    }
+
+    /// <summary>
+    /// The nav mesh is baked from what stands when the build ends, and switched-off objects are left out of
+    /// it. The level's obstacle groups (barricades, the roadblock, the depot fence) and its enemy groups that
+    /// hold no soldiers (the final assault's sandbag nests) are stood up now so the soldiers' paths go round
+    /// them; the manager switching them on in its start-up finds them on already. Groups with soldiers wait
+    /// for the manager: soldiers are never part of the mesh.
+    /// </summary>
+    private static void StandUpLevelObstacles(StoryGroups.Parts parts, int levelIndex)
+    {
+        if (StoryLevels.At(levelIndex) is not { } level) return;
+        foreach (var h in level.Hurdles) parts.Hurdles[h]?.SetActive(true);
+        foreach (var e in level.Enemies)
+            if (parts.SoldierCounts[e] == 0) parts.Enemies[e]?.SetActive(true);
     }
 }

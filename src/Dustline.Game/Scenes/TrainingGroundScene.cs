@@ -7,6 +7,7 @@ using Dustline.Engine.Ui;
 using Dustline.Game.Combat;
 using Dustline.Game.Content.Models;
 using Dustline.Game.Content.Sounds;
+using Dustline.Game.Shell;
 using Dustline.Kits.FirstPerson;
 using Dustline.Kits.Missions;
 
@@ -19,7 +20,7 @@ namespace Dustline.Game.Scenes;
 /// </summary>
 public sealed class TrainingGroundScene : ISceneBuilder
 {
-    public const string SceneName = "TrainingGround";
+    public const string SceneName = SceneNames.TrainingGround;
 
     /// <summary>The layers that block the third-person view and the shots: everything but the player and the ignore-ray layer.</summary>
     public const int BlockingLayers = Physics.DefaultRaycastLayers & ~(1 << PlayerController.PlayerLayer);
@@ -58,11 +59,11 @@ public sealed class TrainingGroundScene : ISceneBuilder
     private static void BuildYard()
     {
         // The yard's outer walls, 60 m square.
-        const float Half = YardHalf;
-        SceneKit.Wall(new Vector3(-Half, 0f, Half), 0f, 2 * Half, 2.6f);
-        SceneKit.Wall(new Vector3(-Half, 0f, -Half), 0f, 2 * Half, 2.6f);
-        SceneKit.Wall(new Vector3(-Half, 0f, -Half), -90f, 2 * Half, 2.6f);
-        SceneKit.Wall(new Vector3(Half, 0f, -Half), -90f, 2 * Half, 2.6f);
+        const float half = YardHalf;
+        SceneKit.Wall(new Vector3(-half, 0f, half), 0f, 2 * half, 2.6f);
+        SceneKit.Wall(new Vector3(-half, 0f, -half), 0f, 2 * half, 2.6f);
+        SceneKit.Wall(new Vector3(-half, 0f, -half), -90f, 2 * half, 2.6f);
+        SceneKit.Wall(new Vector3(half, 0f, -half), -90f, 2 * half, 2.6f);
 
         // The wall just behind the start: the third-person camera must come in before it.
         SceneKit.Wall(new Vector3(-4f, 0f, -3f), 0f, 8f, 3.2f);

@@ -4,6 +4,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Input;
 using Dustline.Engine.Ui;
 using Dustline.Game.Content.Ui;
+using Dustline.Game.Shell;
 using UiImage = Dustline.Engine.Ui.Image;
 
 namespace Dustline.Game.Scenes;
@@ -30,7 +31,7 @@ public sealed class UiGalleryScene : ISceneBuilder
     /// <summary>The gallery with a page of 300 extra widgets on top.</summary>
     public static UiGalleryScene Heavy() => new(HeavyWidgetCount);
 
-    public string Name => _extraWidgets > 0 ? "UiGallery" + _extraWidgets.ToString(CultureInfo.InvariantCulture) : "UiGallery";
+    public string Name => _extraWidgets > 0 ? SceneNames.UiGallery + _extraWidgets.ToString(CultureInfo.InvariantCulture) : SceneNames.UiGallery;
 
     public IEnumerable<float> Build(Scene scene)
     {

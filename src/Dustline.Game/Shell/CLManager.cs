@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Dustline.Engine.Animation;
 using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
@@ -71,6 +72,7 @@ public sealed class CLManager : Component
     }
 
     /// <summary>A level button: plays the click, then loads the level when it is open.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void setLevel(int selectedLevel)
     {
         if (_source != null && click != null) _source.PlayOneShot(click, 1f);
@@ -84,8 +86,10 @@ public sealed class CLManager : Component
     }
 
     /// <summary>The back button: the main menu behind the loading panel (<paramref name="temp"/> is not used).</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void loadingscene(int temp) => StartRoutine(loadmainmenu());
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     private IEnumerator loadScene()
     {
         // The ad goes with a load that happens; a build without the mission scene only logs.
@@ -93,6 +97,7 @@ public sealed class CLManager : Component
         return ProgressLoader.Run(SceneNames.StoryMode, loadingPanel, loading_Text, hide: panel);
     }
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     private IEnumerator loadmainmenu() => ProgressLoader.Run(SceneNames.MainMenu, loadingPanel, loading_Text, hide: panel);
 
     /// <summary>The icon of a level button: an image named "Icon" below it, else its own image.</summary>

@@ -1,5 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using Dustline.Engine.Core;
 using Dustline.Engine.Storage;
+using Dustline.Game.Missions;
 
 namespace Dustline.Game.Shell;
 
@@ -7,12 +9,13 @@ namespace Dustline.Game.Shell;
 public sealed class CLProgress : Component
 {
     /// <summary>The last story level (0-based) whose completion still opens a next one.</summary>
-    public const int LastAdvancingLevel = 7;
+    public const int LastAdvancingLevel = StoryLevels.Last - 1;
 
     /// <summary>
     /// Level <paramref name="currentLevel"/> was finished: stores the next level under <paramref name="key"/>
     /// and raises "SavedQuest" to it when it was lower. Finishing the last level changes nothing.
     /// </summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void updateLevel(string key, int currentLevel)
     {
         if (currentLevel > LastAdvancingLevel) return;

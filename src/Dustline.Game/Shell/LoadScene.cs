@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Dustline.Engine.Core;
 using Dustline.Engine.Storage;
 using Dustline.Engine.Ui;
@@ -19,6 +20,7 @@ public sealed class LoadScene : Component
     public Label? loading_Text;
 
     /// <summary>Loads build index <paramref name="temp"/>.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void loadingscene(int temp) => StartRoutine(loadScene(temp));
 
     /// <summary>Starts a new story game: deletes the story progress, marks the story game started, loads <paramref name="temp"/>.</summary>
@@ -27,10 +29,13 @@ public sealed class LoadScene : Component
     /// <summary>Starts a new sniper game: deletes the sniper progress, marks the sniper game started, loads <paramref name="temp"/>.</summary>
     public void Loadnewgamesniper(int temp) => StartRoutine(newgameSniper(temp));
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     private IEnumerator loadScene(int temp) => ProgressLoader.Run(temp, loadingPanel, loading_Text);
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     private IEnumerator newgameScene(int temp) => ProgressLoader.Run(temp, loadingPanel, loading_Text, ResetStory);
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     private IEnumerator newgameSniper(int temp) => ProgressLoader.Run(temp, loadingPanel, loading_Text, ResetSniper);
 
     internal static void ResetStory()

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Dustline.Engine.App;
 using Dustline.Engine.Audio;
@@ -16,12 +17,11 @@ namespace Dustline.Game.Shell;
 /// from the saved state each time the scene loads. Play buttons go to the scene's <see cref="LoadScene"/>.
 /// </summary>
 /// <remarks>
-/// <see cref="Panels"/>: 0 splash, 1 main menu, 2 mode selection, 3 sniper continue/new game (replaces the
-/// mode selection), 4 story continue/new game (over the mode selection), 5 exit confirmation, 6 settings,
-/// 8 daily reward box (over the main menu). <see cref="modes"/>: 0 survival card, 1 sniper card, 2 story
-/// card, 3 the chosen card's frame; 4, 5, 6 the sniper continue view, new-game view and their frame; 7, 8, 9
-/// the same for the story. <see cref="playbuttons"/>: 0 play survival, 1 play sniper, 2 play story,
-/// 3 continue sniper, 4 new sniper game, 5 continue story, 6 new story game. A missing entry is skipped.
+/// The entries' positions are the order the scene stores them in, named once below: the <c>...Panel</c>
+/// constants index <see cref="Panels"/> (the sniper continue panel replaces the mode selection, the story
+/// one and the reward box are shown over it and over the main menu), the <c>...View</c>/<c>...Card</c>
+/// constants index <see cref="modes"/>, the <c>...Button</c> constants index <see cref="playbuttons"/>.
+/// A missing entry is skipped.
 /// </remarks>
 public sealed class MainMenuvivevar : Component
 {
@@ -31,8 +31,28 @@ public sealed class MainMenuvivevar : Component
     /// <summary>Seconds the splash stays before the menu shows.</summary>
     public const float SplashSeconds = 5f;
 
+    // Panels, by their place in Panels (7 is unused).
     public const int SplashPanel = 0, MenuPanel = 1, ModesPanel = 2, SniperContinuePanel = 3, StoryContinuePanel = 4,
         ExitPanel = 5, SettingsPanel = 6, RewardPanel = 8;
+
+    /// <summary>How many places <see cref="Panels"/> has.</summary>
+    public const int PanelCount = 9;
+
+    // Mode views, by their place in modes: the three cards and the chosen card's frame, then the continue
+    // view, the new-game view and their frame for the sniper and for the story.
+    public const int SurvivalCard = 0, SniperCard = 1, StoryCard = 2, ChosenCardFrame = 3,
+        SniperContinueView = 4, SniperNewGameView = 5, SniperChoiceFrame = 6,
+        StoryContinueView = 7, StoryNewGameView = 8, StoryChoiceFrame = 9;
+
+    /// <summary>How many places <see cref="modes"/> has.</summary>
+    public const int ModeViewCount = 10;
+
+    // Play buttons, by their place in playbuttons.
+    public const int PlaySurvivalButton = 0, PlaySniperButton = 1, PlayStoryButton = 2,
+        ContinueSniperButton = 3, NewSniperGameButton = 4, ContinueStoryButton = 5, NewStoryGameButton = 6;
+
+    /// <summary>How many places <see cref="playbuttons"/> has.</summary>
+    public const int PlayButtonCount = 7;
 
     /// <summary>The live menu.</summary>
     public static MainMenuvivevar? instance;
@@ -107,17 +127,19 @@ public sealed class MainMenuvivevar : Component
 
     // ---- mode cards ----
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void playsurvival()
     {
-        Show(modes, 0, true);
-        Show(modes, 3, true);
-        Show(modes, 1, false);
-        Show(modes, 2, false);
-        Show(playbuttons, 0, true);
-        Show(playbuttons, 1, false);
-        Show(playbuttons, 2, false);
+        Show(modes, SurvivalCard, true);
+        Show(modes, ChosenCardFrame, true);
+        Show(modes, SniperCard, false);
+        Show(modes, StoryCard, false);
+        Show(playbuttons, PlaySurvivalButton, true);
+        Show(playbuttons, PlaySniperButton, false);
+        Show(playbuttons, PlayStoryButton, false);
     }
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void playsniper()
     {
         if (Prefs.GetInt(PrefKeys.unlocksniper) != PrefKeys.Yes1)
@@ -126,15 +148,16 @@ public sealed class MainMenuvivevar : Component
             return;
         }
         sniperlock?.SetActive(false);
-        Show(modes, 1, true);
-        Show(modes, 3, true);
-        Show(modes, 2, false);
-        Show(modes, 0, false);
-        Show(playbuttons, 1, true);
-        Show(playbuttons, 0, false);
-        Show(playbuttons, 2, false);
+        Show(modes, SniperCard, true);
+        Show(modes, ChosenCardFrame, true);
+        Show(modes, StoryCard, false);
+        Show(modes, SurvivalCard, false);
+        Show(playbuttons, PlaySniperButton, true);
+        Show(playbuttons, PlaySurvivalButton, false);
+        Show(playbuttons, PlayStoryButton, false);
     }
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void playstory()
     {
         if (Prefs.GetInt(PrefKeys.unlockstory) != PrefKeys.Yes1)
@@ -143,16 +166,17 @@ public sealed class MainMenuvivevar : Component
             return;
         }
         storylock?.SetActive(false);
-        Show(modes, 2, true);
-        Show(modes, 3, true);
-        Show(modes, 0, false);
-        Show(modes, 1, false);
-        Show(playbuttons, 2, true);
-        Show(playbuttons, 0, false);
-        Show(playbuttons, 1, false);
+        Show(modes, StoryCard, true);
+        Show(modes, ChosenCardFrame, true);
+        Show(modes, SurvivalCard, false);
+        Show(modes, SniperCard, false);
+        Show(playbuttons, PlayStoryButton, true);
+        Show(playbuttons, PlaySurvivalButton, false);
+        Show(playbuttons, PlaySniperButton, false);
     }
 
     /// <summary>Makes the purchase buttons clickable once the balance covers their price; never the reverse.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void modesunlock()
     {
         if (Wallet.Coins.Covers(SniperPrice) && sniper != null) sniper.Interactable = true;
@@ -161,12 +185,14 @@ public sealed class MainMenuvivevar : Component
 
     // ---- purchases ----
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void unlocksniper1()
     {
         Buy(PrefKeys.unlocksniper, SniperPrice, sniperlock);
         playsniper();
     }
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void unlockstory1()
     {
         Buy(PrefKeys.unlockstory, StoryPrice, storylock);
@@ -185,10 +211,13 @@ public sealed class MainMenuvivevar : Component
 
     // ---- panels ----
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void startbtn() => Switch(MenuPanel, ModesPanel);
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void backmodes() => Switch(ModesPanel, MenuPanel);
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void startsniper()
     {
         Show(Panels, ModesPanel, false);
@@ -196,6 +225,7 @@ public sealed class MainMenuvivevar : Component
         Show(Panels, StoryContinuePanel, false);
     }
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void startstory()
     {
         Show(Panels, ModesPanel, true);
@@ -203,6 +233,7 @@ public sealed class MainMenuvivevar : Component
         Show(Panels, StoryContinuePanel, true);
     }
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void backbtnmodes()
     {
         Show(Panels, ModesPanel, true);
@@ -211,50 +242,54 @@ public sealed class MainMenuvivevar : Component
     }
 
     /// <summary>Survival starts from its play button's loader; this one does nothing.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void startsurvival() { }
 
     /// <summary>The sniper continue view, with its play button (the new-game view hides it; coming back must show it again).</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void continuegame_survival()
     {
-        Show(modes, 4, true);
-        Show(modes, 5, false);
-        Show(modes, 6, true);
-        Show(playbuttons, 3, true);
+        Show(modes, SniperContinueView, true);
+        Show(modes, SniperNewGameView, false);
+        Show(modes, SniperChoiceFrame, true);
+        Show(playbuttons, ContinueSniperButton, true);
     }
 
     /// <summary>The sniper new-game view.</summary>
     public void NewGame_Survival()
     {
-        Show(modes, 4, false);
-        Show(modes, 5, true);
-        Show(modes, 6, true);
-        Show(playbuttons, 3, false);
-        Show(playbuttons, 4, true);
+        Show(modes, SniperContinueView, false);
+        Show(modes, SniperNewGameView, true);
+        Show(modes, SniperChoiceFrame, true);
+        Show(playbuttons, ContinueSniperButton, false);
+        Show(playbuttons, NewSniperGameButton, true);
     }
 
     /// <summary>The story continue view, with its play button.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void continuegame_story()
     {
-        Show(modes, 7, true);
-        Show(modes, 8, false);
-        Show(modes, 9, true);
-        Show(playbuttons, 5, true);
+        Show(modes, StoryContinueView, true);
+        Show(modes, StoryNewGameView, false);
+        Show(modes, StoryChoiceFrame, true);
+        Show(playbuttons, ContinueStoryButton, true);
     }
 
     public void NewGame_Story()
     {
-        Show(modes, 7, false);
-        Show(modes, 8, true);
-        Show(modes, 9, true);
-        Show(playbuttons, 5, false);
-        Show(playbuttons, 6, true);
+        Show(modes, StoryContinueView, false);
+        Show(modes, StoryNewGameView, true);
+        Show(modes, StoryChoiceFrame, true);
+        Show(playbuttons, ContinueStoryButton, false);
+        Show(playbuttons, NewStoryGameButton, true);
     }
 
     /// <summary>The story continue state: the continue choice works only once a story game was started.</summary>
-    public void ContinueGame() => ContinueState(PrefKeys.Continue, ContinuePanel, 5, 6);
+    public void ContinueGame() => ContinueState(PrefKeys.Continue, ContinuePanel, ContinueStoryButton, NewStoryGameButton);
 
     /// <summary>The sniper continue state.</summary>
-    public void continuesniper() => ContinueState(PrefKeys.Continue1, ContinuePanel1, 3, 4);
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
+    public void continuesniper() => ContinueState(PrefKeys.Continue1, ContinuePanel1, ContinueSniperButton, NewSniperGameButton);
 
     private void ContinueState(string key, Button? choice, int continueButton, int newGameButton)
     {
@@ -269,6 +304,7 @@ public sealed class MainMenuvivevar : Component
         Show(playbuttons, newGameButton, false);
     }
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void exit() => Switch(MenuPanel, ExitPanel);
 
     public void NoExit() => Switch(ExitPanel, MenuPanel);
@@ -277,10 +313,13 @@ public sealed class MainMenuvivevar : Component
 
     public void Setting() => Switch(MenuPanel, SettingsPanel);
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void backSetting() => Switch(SettingsPanel, MenuPanel);
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void rewardbtn() => Show(Panels, RewardPanel, true);
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void backreward()
     {
         Show(Panels, RewardPanel, false);
@@ -289,12 +328,14 @@ public sealed class MainMenuvivevar : Component
 
     // ---- sound, coins, links, shops, ads ----
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void onvolume()
     {
         SoundOn();
         Prefs.SetInt(PrefKeys.Volume, 0);
     }
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void offvolume()
     {
         SoundOff();
@@ -315,15 +356,18 @@ public sealed class MainMenuvivevar : Component
         AudioListener.Volume = 0f;
     }
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void updatecoin()
     {
         if (Score != null) Score.Text = Wallet.Coins.Amount.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The weapon shop, at once.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void invantory() => SceneNames.TryLoad(SceneNames.InAppPurchase);
 
     /// <summary>The gun-unlock screen, at once.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void invantorypanel() => SceneNames.TryLoad(SceneNames.InAppPurchasePanel);
 
     /// <summary>The maker's privacy-policy page.</summary>
@@ -332,6 +376,7 @@ public sealed class MainMenuvivevar : Component
     /// <summary>The game's store page.</summary>
     public void Rateus() => Application.OpenUrl(storeUrl);
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void showadd() => AdsManager.instance.CallInterstitialAd(Adspref.Menu, false);
 
     private void Switch(int hide, int show)

@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using Dustline.Engine.Core;
 
 namespace Dustline.Game.Shell;
 
@@ -27,9 +29,11 @@ public static class PrefKeys
     public const string TotalScores = "TotalScores";
 
     /// <summary>int: 1 = sniper mode unlocked.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public const string unlocksniper = "unlocksniper";
 
     /// <summary>int: 1 = story mode unlocked.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public const string unlockstory = "unlockstory";
 
     /// <summary>int: 0 = game sound on, 1 = muted.</summary>
@@ -80,12 +84,23 @@ public static class PrefKeys
     public const string MP5Gun = "MP5Gun";
 
     /// <summary>int: 1 = the first weapon skin bought.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public const string texture1 = "texture1";
 
     /// <summary>int: set to 1 when the second or third skin is bought.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public const string texture = "texture";
 
     public const string SelectedWeapon = "SelectedWeapon";
+
+    /// <summary>int: the skin (1 to 4, 0 = the standard finish) of the weapon taken into play from the armoury.</summary>
+    public const string SelectedSkin = "SelectedSkin";
+
+    /// <summary>Suffix of the per-weapon skin family: weapon key + "Skin" + N (1 to 4), 1 = owned ("M4Skin2").</summary>
+    public const string SkinSuffix = "Skin";
+
+    /// <summary>The key of skin <paramref name="skin"/> (1 to 4) of the weapon saved under <paramref name="weaponKey"/>.</summary>
+    public static string WeaponSkin(string weaponKey, int skin) => Family(weaponKey + SkinSuffix, skin);
 
     /// <summary>Prefix of the M4 skin family: 3 = skin N owned.</summary>
     public const string Bike1 = "Bike1";

@@ -28,6 +28,14 @@ public static class SceneNames
     /// <summary>The default target of the start screen loader.</summary>
     public const string Garage = "Garage";
 
+    // The developers' scenes of the build: demos, the widget gallery, the art showcase and the kit grounds.
+    public const string PhysicsDemo = "PhysicsDemo";
+    public const string UiGallery = "UiGallery";
+    public const string Showcase = "Showcase";
+    public const string ShowcaseCrowd = "ShowcaseCrowd";
+    public const string TrainingGround = "TrainingGround";
+    public const string NpcArena = "NpcArena";
+
     /// <summary>Whether the build list has a scene of this name.</summary>
     public static bool InBuild(string name) => EngineScenes.IndexOf(name) >= 0;
 

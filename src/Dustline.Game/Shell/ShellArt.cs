@@ -2,6 +2,7 @@ using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Rendering;
 using Dustline.Game.Content.Ui;
+using Dustline.Game.Missions;
 
 namespace Dustline.Game.Shell;
 
@@ -12,10 +13,9 @@ namespace Dustline.Game.Shell;
 /// </summary>
 public static class ShellArt
 {
-    public const int LevelCount = 9;
-
     /// <summary>Version of the paintings: bump it whenever one changes, so the copies in the content cache are painted again.</summary>
     public const int ArtVersion = 1;
+
     private const int IconSize = 128;
     private const int CardWidth = 320, CardHeight = 180;
 
@@ -78,7 +78,7 @@ public static class ShellArt
     });
 
     /// <summary>The icon of level <paramref name="level"/> (0 to 8): the mission's place, from morning to night.</summary>
-    public static Sprite LevelIcon(int level) => (_levels ??= MakeLevels())[Math.Clamp(level, 0, LevelCount - 1)];
+    public static Sprite LevelIcon(int level) => (_levels ??= MakeLevels())[Math.Clamp(level, 0, StoryLevels.Count - 1)];
 
     /// <summary>Every level icon, by level.</summary>
     public static IReadOnlyList<Sprite> LevelIcons => _levels ??= MakeLevels();
@@ -130,8 +130,8 @@ public static class ShellArt
 
     private static Sprite[] MakeLevels()
     {
-        var icons = new Sprite[LevelCount];
-        for (var i = 0; i < LevelCount; i++)
+        var icons = new Sprite[StoryLevels.Count];
+        for (var i = 0; i < StoryLevels.Count; i++)
         {
             var level = i;
             var (top, bottom, ground, night) = LevelSkies[i];

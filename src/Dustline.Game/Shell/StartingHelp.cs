@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Dustline.Engine.Core;
 using Dustline.Engine.Storage;
 
@@ -23,6 +24,7 @@ public sealed class StartingHelp : Component
         StartRoutine(disableHelp());
     }
 
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     private IEnumerator disableHelp()
     {
         yield return Wait.Seconds(ShowSeconds);

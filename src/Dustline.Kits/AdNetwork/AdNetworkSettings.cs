@@ -1,4 +1,5 @@
 using Dustline.Engine.App;
+using Dustline.Engine.Core;
 
 namespace Dustline.Kits.AdNetwork;
 
@@ -106,8 +107,12 @@ public static class AdNetworkSettings
     public static readonly Setting<string> InjectedFailuresSetting = Settings.Define("ads.injectedFailures", "",
         "Operations that always fail, for trying every path: BannerLoad, InterstitialLoad, InterstitialShow, RewardedLoad, RewardedShow");
 
-    /// <summary>The settings in force; read at every operation, so a change takes effect at the next request.</summary>
-    public static IAdNetworkSettings Current { get; set; } = new AdNetworkSettingReaders(
+    private static readonly IAdNetworkSettings FromSettingsFile = new AdNetworkSettingReaders(
         static () => FillRateSetting.Value, static () => LoadDelaySetting.Value,
         static () => InjectedFailuresSetting.Value, static () => AppKeySetting.Value);
+
+    static AdNetworkSettings() => StaticState.Register(static () => Current = FromSettingsFile);
+
+    /// <summary>The settings in force; read at every operation, so a change takes effect at the next request. Back to the settings file's at every engine reset.</summary>
+    public static IAdNetworkSettings Current { get; set; } = FromSettingsFile;
 }

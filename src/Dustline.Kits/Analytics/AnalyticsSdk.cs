@@ -11,6 +11,8 @@ public static class AnalyticsSdk
 {
     private static bool _earlyNoticeGiven;
 
+    static AnalyticsSdk() => StaticState.Register(Reset);
+
     /// <summary>True once <see cref="Initialize"/> has been called.</summary>
     public static bool IsInitialized { get; private set; }
 

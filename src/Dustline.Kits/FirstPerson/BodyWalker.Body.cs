@@ -80,9 +80,9 @@ public sealed partial class BodyWalker
         if (!HasBody || side == 0f) return side != 0f ? 1f : 0f;
         var head = Transform.Position + new Vector3(0f, midPos, 0f);
         var dir = Transform.Right * MathF.Sign(side);
-        const float Margin = 0.25f;
-        if (!Physics.Raycast(head, dir, out var hit, LeanDistance + Margin, groundMask, QueryTriggerInteraction.Ignore)) return 1f;
-        return Math.Clamp((hit.Distance - Margin) / LeanDistance, 0f, 1f);
+        const float margin = 0.25f;
+        if (!Physics.Raycast(head, dir, out var hit, LeanDistance + margin, groundMask, QueryTriggerInteraction.Ignore)) return 1f;
+        return Math.Clamp((hit.Distance - margin) / LeanDistance, 0f, 1f);
     }
 
     private void ApplyCapsuleHeight(float oldHeight, float newHeight)

@@ -32,6 +32,8 @@ public static class Explosion
         return hit;
     }
 
-    /// <summary>Forgets the listeners (tests).</summary>
+    /// <summary>Forgets the listeners (every engine reset does).</summary>
     public static void ClearListeners() => Detonated = null;
+
+    static Explosion() => StaticState.Register(ClearListeners);
 }

@@ -98,7 +98,7 @@ public sealed class PlayerHud : Component
     {
         var a = c.damageFlash * 0.55f;
         var red = new Color(0.8f, 0.05f, 0.03f, a);
-        const float Edge = 36f;
+        const float edge = 36f;
         // The edge the hit came from glows strongest.
         var ang = c.hitAngle;
         float left = 0.4f, right = 0.4f, top = 0.4f, bottom = 0.4f;
@@ -106,9 +106,9 @@ public sealed class PlayerHud : Component
         else if (ang > 45f && ang < 135f) right = 1f;
         else if (MathF.Abs(ang) <= 45f) top = 1f;
         else bottom = 1f;
-        Gui.DrawRect(new Rect(0f, 0f, Edge, h), red with { A = a * left });
-        Gui.DrawRect(new Rect(w - Edge, 0f, Edge, h), red with { A = a * right });
-        Gui.DrawRect(new Rect(0f, 0f, w, Edge), red with { A = a * top });
-        Gui.DrawRect(new Rect(0f, h - Edge, w, Edge), red with { A = a * bottom });
+        Gui.DrawRect(new Rect(0f, 0f, edge, h), red with { A = a * left });
+        Gui.DrawRect(new Rect(w - edge, 0f, edge, h), red with { A = a * right });
+        Gui.DrawRect(new Rect(0f, 0f, w, edge), red with { A = a * top });
+        Gui.DrawRect(new Rect(0f, h - edge, w, edge), red with { A = a * bottom });
     }
 }

@@ -20,8 +20,10 @@ public sealed partial class Weapon
     /// <summary>Tells the impact listeners where a shot landed.</summary>
     internal static void ReportImpact(Vector3 point, Vector3 normal, bool onBody) => Impact?.Invoke(point, normal, onBody);
 
-    /// <summary>Forgets the impact listeners (tests and scene resets).</summary>
+    /// <summary>Forgets the impact listeners (every engine reset does).</summary>
     public static void ClearImpactListeners() => Impact = null;
+
+    static Weapon() => StaticState.Register(ClearImpactListeners);
 
     private void ShootRay(Vector3 origin, Vector3 direction)
     {

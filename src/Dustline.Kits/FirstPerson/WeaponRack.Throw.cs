@@ -10,8 +10,10 @@ public sealed partial class WeaponRack
     /// <summary>Throw speed forward and upward (metres per second).</summary>
     public const float ThrowSpeed = 14f, ThrowLift = 3f;
 
-    /// <summary>Called for each grenade thrown, so the scene can give it a model.</summary>
+    /// <summary>Called for each grenade thrown, so the scene can give it a model. Forgotten at every engine reset.</summary>
     public static event Action<SceneObject>? GrenadeThrown;
+
+    static WeaponRack() => StaticState.Register(static () => GrenadeThrown = null);
 
     private void LaunchGrenade()
     {

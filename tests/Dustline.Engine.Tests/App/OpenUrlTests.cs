@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using Dustline.Engine.App;
+using Dustline.Engine.Core;
 
 namespace Dustline.Engine.Tests.App;
 
@@ -9,11 +10,7 @@ public sealed class OpenUrlTests : IDisposable
     private readonly RecordingLauncher _launcher = new();
     private readonly LogCapture _log = new();
 
-    public OpenUrlTests()
-    {
-        Settings.ResetToDefaults();
-        Application.Launcher = _launcher;
-    }
+    public OpenUrlTests() => Application.Launcher = _launcher;
 
     public static TheoryData<string> Allowed => new()
     {
@@ -96,7 +93,7 @@ public sealed class OpenUrlTests : IDisposable
     [Fact]
     public void A_missing_opener_is_a_warning_not_a_crash()
     {
-        Application.Launcher = null; // the real launcher
+        Application.UseSystemLauncher();
         Settings.Override("urlOpener", "/nonexistent/dustline-opener");
 
         Assert.False(Application.OpenUrl("https://example.com/"));
@@ -117,6 +114,22 @@ public sealed class OpenUrlTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_window_no_program_is_started_and_the_address_is_logged()
+    {
+        Application.ResetServices();
+        // Would fail the test if anything were started: the opener does not exist.
+        Settings.Override("urlOpener", "/nonexistent/dustline-opener");
+
+        using var host = new Dustline.Engine.Hosting.HeadlessHost([]);
+        Assert.True(Application.OpenUrl("https://example.com/privacy"));
+
+        Assert.IsType<NoProgramLauncher>(Application.Launcher);
+        Assert.Empty(_log.Warnings);
+        Assert.Contains(_log.All, l => l.Contains("https://example.com/privacy is not opened", StringComparison.Ordinal));
+        Assert.False(Application.Launcher.StartsPrograms);
+    }
+
+    [Fact]
     public void The_desktop_build_takes_the_phone_path()
     {
         Assert.True(Application.IsMobilePlatform);
@@ -125,8 +138,8 @@ public sealed class OpenUrlTests : IDisposable
 
     public void Dispose()
     {
-        Application.ResetServices();
-        Settings.ResetToDefaults();
+        EngineLoop.Reset();
+        Settings.ResetToDefaults(); // the opener some tests set
         _log.Dispose();
     }
 

@@ -1,4 +1,5 @@
 using Dustline.Engine.App;
+using Dustline.Engine.Core;
 
 namespace Dustline.Engine.Tests.App;
 
@@ -20,16 +21,16 @@ public sealed class ReachabilityTests : IDisposable
         Assert.Equal(reachable, Application.AnyReachable(interfaces));
 
     [Fact]
-    public void The_probe_can_be_replaced_and_restored()
+    public void The_probe_can_be_replaced_and_the_engine_reset_restores_it()
     {
         Application.ReachabilityProbe = () => false;
         Assert.Equal(NetworkReachability.NotReachable, Application.InternetReachability);
         Application.ReachabilityProbe = () => true;
         Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, Application.InternetReachability);
 
-        Application.ResetServices();
+        EngineLoop.Reset();
         Assert.Null(Application.ReachabilityProbe);
     }
 
-    public void Dispose() => Application.ResetServices();
+    public void Dispose() => EngineLoop.Reset();
 }

@@ -26,7 +26,7 @@ public class BodyTests
     [Theory]
     [InlineData(300f)]
     [InlineData(900f)]
-    public void ContinuousBulletStopsAtAThinWall(float speed)
+    public void Continuous_bullet_stops_at_a_thin_wall(float speed)
     {
         PhysicsWorld.Start();
         var wall = ThinWall(10.37f);
@@ -40,7 +40,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void FastBodyAgainstAThickWallIsCaughtWithoutContinuousDetection()
+    public void Fast_body_against_a_thick_wall_is_caught_without_continuous_detection()
     {
         PhysicsWorld.Start();
         ThinWall(10.37f, 0.5f);
@@ -50,7 +50,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void KinematicPlatformStaysPutUnderALoad()
+    public void Kinematic_platform_stays_put_under_a_load()
     {
         PhysicsWorld.Start();
         var platform = PhysicsWorld.Box(new Vector3(0f, 1f, 0f), new Vector3(4f, 0.5f, 4f), 5f, "Platform");
@@ -64,7 +64,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void KinematicMovePositionPushesADynamicBodyAside()
+    public void Kinematic_move_position_pushes_a_dynamic_body_aside()
     {
         PhysicsWorld.Start();
         PhysicsApi.Gravity = Vector3.Zero;
@@ -81,7 +81,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void FrozenPositionAxisDoesNotMove()
+    public void Frozen_position_axis_does_not_move()
     {
         PhysicsWorld.Start();
         PhysicsWorld.Ground();
@@ -95,7 +95,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void FrozenRotationIgnoresAnOffCentreHit()
+    public void Frozen_rotation_ignores_an_off_centre_hit()
     {
         PhysicsWorld.Start();
         PhysicsApi.Gravity = Vector3.Zero;
@@ -117,7 +117,7 @@ public class BodyTests
     [InlineData(ForceMode.Acceleration, 0.2f)]
     [InlineData(ForceMode.Impulse, 5f)]
     [InlineData(ForceMode.VelocityChange, 10f)]
-    public void ForceModesChangeTheVelocityAsTheirUnitsSay(ForceMode mode, float expected)
+    public void Force_modes_change_the_velocity_as_their_units_say(ForceMode mode, float expected)
     {
         PhysicsWorld.Start();
         var b = PhysicsWorld.Box(Vector3.Zero, mass: 2f);
@@ -136,7 +136,7 @@ public class BodyTests
     [InlineData(ForceMode.Acceleration, 0.02f)]
     [InlineData(ForceMode.Impulse, 1f)]
     [InlineData(ForceMode.VelocityChange, 1f)]
-    public void TorqueModesScaleByInertiaOrNot(ForceMode mode, float perUnit)
+    public void Torque_modes_scale_by_inertia_or_not(ForceMode mode, float perUnit)
     {
         PhysicsWorld.Start();
         var b = PhysicsWorld.Ball(Vector3.Zero, 1f, 2.5f);
@@ -151,7 +151,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void CentreOfMassSetByScriptIsWhereForcesAct()
+    public void Centre_of_mass_set_by_script_is_where_forces_act()
     {
         PhysicsWorld.Start();
         var b = PhysicsWorld.Box(Vector3.Zero);
@@ -166,7 +166,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void TeleportKeepsTheVelocity()
+    public void Teleport_keeps_the_velocity()
     {
         PhysicsWorld.Start();
         var b = PhysicsWorld.Box(Vector3.Zero);
@@ -179,7 +179,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void DragSlowsABodyDown()
+    public void Drag_slows_a_body_down()
     {
         PhysicsWorld.Start();
         var b = PhysicsWorld.Box(Vector3.Zero);

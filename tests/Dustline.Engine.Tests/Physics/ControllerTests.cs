@@ -43,7 +43,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void StandsOnTheGroundAndIsGrounded()
+    public void Stands_on_the_ground_and_is_grounded()
     {
         PhysicsWorld.Start();
         PhysicsWorld.Ground();
@@ -59,7 +59,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void WalksUpAGentleSlope()
+    public void Walks_up_a_gentle_slope()
     {
         PhysicsWorld.Start();
         PhysicsWorld.Ground();
@@ -74,7 +74,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void DoesNotClimbASlopeSteeperThanTheLimit()
+    public void Does_not_climb_a_slope_steeper_than_the_limit()
     {
         PhysicsWorld.Start();
         PhysicsWorld.Ground();
@@ -89,7 +89,7 @@ public class ControllerTests
     [Theory]
     [InlineData(0.25f, true)]
     [InlineData(0.5f, false)]
-    public void ClimbsAStepNoTallerThanTheStepOffset(float stepHeight, bool climbs)
+    public void Climbs_a_step_no_taller_than_the_step_offset(float stepHeight, bool climbs)
     {
         PhysicsWorld.Start();
         PhysicsWorld.Ground();
@@ -112,7 +112,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void IsBlockedByAWallAndSlidesAlongIt()
+    public void Is_blocked_by_a_wall_and_slides_along_it()
     {
         PhysicsWorld.Start();
         PhysicsWorld.Ground();
@@ -134,7 +134,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void SetsOffTriggersAndIsAnObstacleForBodies()
+    public void Sets_off_triggers_and_is_an_obstacle_for_bodies()
     {
         PhysicsWorld.Start();
         PhysicsWorld.Ground();

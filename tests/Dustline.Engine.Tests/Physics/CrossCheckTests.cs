@@ -33,7 +33,7 @@ public class CrossCheckTests
     }
 
     [Fact]
-    public void RaycastMatchesTestingEveryCollider()
+    public void Raycast_matches_testing_every_collider()
     {
         PhysicsWorld.Start();
         var all = Crowd(600, 3);
@@ -65,7 +65,7 @@ public class CrossCheckTests
     }
 
     [Fact]
-    public void OverlapSphereMatchesTestingEveryCollider()
+    public void Overlap_sphere_matches_testing_every_collider()
     {
         PhysicsWorld.Start();
         var all = Crowd(400, 5);

@@ -8,7 +8,7 @@ namespace Dustline.Engine.Tests.Physics;
 public class FilterTests
 {
     [Fact]
-    public void IgnoredLayersPassThroughEachOther()
+    public void Ignored_layers_pass_through_each_other()
     {
         PhysicsWorld.Start();
         var ground = PhysicsWorld.Ground();
@@ -24,7 +24,7 @@ public class FilterTests
     }
 
     [Fact]
-    public void IgnoredLayersGiveNoTriggerNotices()
+    public void Ignored_layers_give_no_trigger_notices()
     {
         PhysicsWorld.Start();
         var t = PhysicsWorld.Static<BoxCollider>(Vector3.Zero, "Volume");
@@ -39,7 +39,7 @@ public class FilterTests
     }
 
     [Fact]
-    public void IgnoreCollisionBetweenTwoCollidersOnly()
+    public void Ignore_collision_between_two_colliders_only()
     {
         PhysicsWorld.Start();
         var ground = PhysicsWorld.Ground();
@@ -53,7 +53,7 @@ public class FilterTests
     }
 
     [Fact]
-    public void IgnoringATouchingPairEndsItWithAnExitAndRestoringItEntersAgain()
+    public void Ignoring_a_touching_pair_ends_it_with_an_exit_and_restoring_it_enters_again()
     {
         PhysicsWorld.Start();
         var ground = PhysicsWorld.Ground();
@@ -75,7 +75,7 @@ public class FilterTests
     }
 
     [Fact]
-    public void PartsOfOneBodyNeverCollideWithEachOther()
+    public void Parts_of_one_body_never_collide_with_each_other()
     {
         PhysicsWorld.Start();
         PhysicsWorld.Ground();

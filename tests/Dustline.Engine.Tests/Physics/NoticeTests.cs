@@ -34,7 +34,7 @@ public class NoticeTests
     }
 
     [Fact]
-    public void WalkingThroughATriggerGivesOneEnterAndOneExitOnBothSides()
+    public void Walking_through_a_trigger_gives_one_enter_and_one_exit_on_both_sides()
     {
         var (volume, mover, body) = TriggerScene();
         Walk(body, 5f, 50);
@@ -43,7 +43,7 @@ public class NoticeTests
     }
 
     [Fact]
-    public void StayingInsideGivesNoRepeatedEnters()
+    public void Staying_inside_gives_no_repeated_enters()
     {
         var (volume, _, body) = TriggerScene();
         Walk(body, 0f, 10);
@@ -53,7 +53,7 @@ public class NoticeTests
     }
 
     [Fact]
-    public void DisablingTheColliderInsideGivesTheExitAndReEnablingEntersAgain()
+    public void Disabling_the_collider_inside_gives_the_exit_and_re_enabling_enters_again()
     {
         var (volume, _, body) = TriggerScene();
         Walk(body, 0f, 10);
@@ -68,7 +68,7 @@ public class NoticeTests
     }
 
     [Fact]
-    public void DisablingTheTriggerVolumeTellsTheMoverItLeft()
+    public void Disabling_the_trigger_volume_tells_the_mover_it_left()
     {
         var (volume, mover, body) = TriggerScene();
         Walk(body, 0f, 10);
@@ -80,7 +80,7 @@ public class NoticeTests
     }
 
     [Fact]
-    public void DestroyingTheMoverInsideGivesTheVolumeItsExit()
+    public void Destroying_the_mover_inside_gives_the_volume_its_exit()
     {
         var (volume, _, body) = TriggerScene();
         Walk(body, 0f, 10);
@@ -91,7 +91,7 @@ public class NoticeTests
     }
 
     [Fact]
-    public void SwitchingTheMoverOffInsideGivesTheExitOnce()
+    public void Switching_the_mover_off_inside_gives_the_exit_once()
     {
         var (volume, _, body) = TriggerScene();
         Walk(body, 0f, 10);
@@ -103,7 +103,7 @@ public class NoticeTests
     }
 
     [Fact]
-    public void TriggerNoticesReachTheBodysObjectFromAChildCollider()
+    public void Trigger_notices_reach_the_bodys_object_from_a_child_collider()
     {
         PhysicsWorld.Start();
         var v = PhysicsWorld.Static<SphereCollider>(Vector3.Zero, "Volume");
@@ -122,7 +122,7 @@ public class NoticeTests
     }
 
     [Fact]
-    public void LandingReportsTheImpactSpeedAndTheOthersTagToBothSides()
+    public void Landing_reports_the_impact_speed_and_the_others_tag_to_both_sides()
     {
         PhysicsWorld.Start();
         var ground = PhysicsWorld.Ground(tag: "Road");
@@ -149,7 +149,7 @@ public class NoticeTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void RestingBodyThatSleepsStaysInTouchAndLeavesWhenDestroyedOrDisabled(bool destroy)
+    public void Resting_body_that_sleeps_stays_in_touch_and_leaves_when_destroyed_or_disabled(bool destroy)
     {
         PhysicsWorld.Start();
         var ground = PhysicsWorld.Ground();
@@ -165,7 +165,7 @@ public class NoticeTests
     }
 
     [Fact]
-    public void TwoBodiesMeetingHeadOnReportTheirClosingSpeed()
+    public void Two_bodies_meeting_head_on_report_their_closing_speed()
     {
         PhysicsWorld.Start();
         Dustline.Engine.Physics.Physics.Gravity = Vector3.Zero;
@@ -181,7 +181,7 @@ public class NoticeTests
     }
 
     [Fact]
-    public void BouncingBallEntersAndExitsEachBounce()
+    public void Bouncing_ball_enters_and_exits_each_bounce()
     {
         PhysicsWorld.Start();
         var ground = PhysicsWorld.Ground();

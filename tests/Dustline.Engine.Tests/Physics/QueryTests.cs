@@ -86,7 +86,7 @@ public class QueryTests
     [InlineData(Shape.CapsuleLying)]
     [InlineData(Shape.Mesh)]
     [InlineData(Shape.Terrain)]
-    public void RaycastFindsEachShape(Shape shape)
+    public void Raycast_finds_each_shape(Shape shape)
     {
         PhysicsWorld.Start();
         var target = Make(shape);
@@ -110,7 +110,7 @@ public class QueryTests
     [InlineData(Shape.CapsuleLying, 3.75f)]
     [InlineData(Shape.Mesh, 3.75f)]
     [InlineData(Shape.Terrain, 3.75f)]
-    public void SphereCastStopsWhereTheSphereTouches(Shape shape, float expected)
+    public void Sphere_cast_stops_where_the_sphere_touches(Shape shape, float expected)
     {
         PhysicsWorld.Start();
         var target = Make(shape);
@@ -122,7 +122,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void SphereCastGrazesWhatARayMisses()
+    public void Sphere_cast_grazes_what_a_ray_misses()
     {
         PhysicsWorld.Start();
         var c = PhysicsWorld.Static<SphereCollider>(new Vector3(5f, 1.2f, 0f), "Target");
@@ -134,7 +134,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void SphereCastIgnoresWhatItStartsInside()
+    public void Sphere_cast_ignores_what_it_starts_inside()
     {
         PhysicsWorld.Start();
         var near = PhysicsWorld.Static<BoxCollider>(Vector3.Zero, "Around");
@@ -146,7 +146,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void RaycastAllReturnsEveryHitAndTheFirstHitIsTheNearest()
+    public void Raycast_all_returns_every_hit_and_the_first_hit_is_the_nearest()
     {
         PhysicsWorld.Start();
         for (var i = 1; i <= 4; i++) PhysicsWorld.Static<BoxCollider>(new Vector3(i * 3f, 0f, 0f), $"B{i}");
@@ -159,7 +159,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void LayerMasksAndTriggerChoiceFilterQueries()
+    public void Layer_masks_and_trigger_choice_filter_queries()
     {
         PhysicsWorld.Start();
         var trigger = PhysicsWorld.Static<BoxCollider>(new Vector3(3f, 0f, 0f), "Trigger");
@@ -186,7 +186,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void OverlapSphereFindsWhatTouchesIt()
+    public void Overlap_sphere_finds_what_touches_it()
     {
         PhysicsWorld.Start();
         PhysicsWorld.Static<BoxCollider>(new Vector3(1.4f, 0f, 0f), "Near");
@@ -201,7 +201,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void QueriesSeeBodiesAndObjectsMovedThisFrame()
+    public void Queries_see_bodies_and_objects_moved_this_frame()
     {
         PhysicsWorld.Start();
         var box = PhysicsWorld.Box(new Vector3(5f, 0f, 0f));
@@ -216,7 +216,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void WithoutAPhysicsSystemQueriesFindNothing()
+    public void Without_a_physics_system_queries_find_nothing()
     {
         EngineLoop.Reset();
         PhysicsWorld.Static<BoxCollider>(new Vector3(5f, 0f, 0f));
@@ -225,7 +225,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void ASystemAddedLaterTakesInTheCollidersAlreadyThere()
+    public void A_system_added_later_takes_in_the_colliders_already_there()
     {
         EngineLoop.Reset();
         PhysicsWorld.Static<BoxCollider>(new Vector3(5f, 0f, 0f));

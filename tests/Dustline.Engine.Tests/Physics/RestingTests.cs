@@ -6,7 +6,7 @@ namespace Dustline.Engine.Tests.Physics;
 public class RestingTests
 {
     [Fact]
-    public void BoxSettlesOnTheGroundWithoutJitter()
+    public void Box_settles_on_the_ground_without_jitter()
     {
         PhysicsWorld.Start();
         PhysicsWorld.Ground();
@@ -24,7 +24,7 @@ public class RestingTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void StackOfFiveBoxesStaysStanding(bool maySleep)
+    public void Stack_of_five_boxes_stays_standing(bool maySleep)
     {
         PhysicsWorld.Start();
         PhysicsWorld.Ground();
@@ -49,7 +49,7 @@ public class RestingTests
     private static float MathX(Rigidbody b) => Dustline.Engine.Core.MathX.Angle(b.Rotation, Quaternion.Identity);
 
     [Fact]
-    public void ResterFallsAsleepAndWakesWhenHit()
+    public void Rester_falls_asleep_and_wakes_when_hit()
     {
         PhysicsWorld.Start();
         PhysicsWorld.Ground();
@@ -64,7 +64,7 @@ public class RestingTests
     }
 
     [Fact]
-    public void SleeperFallsWhenTheStaticUnderItIsMovedAway()
+    public void Sleeper_falls_when_the_static_under_it_is_moved_away()
     {
         PhysicsWorld.Start();
         PhysicsWorld.Ground();
@@ -82,7 +82,7 @@ public class RestingTests
     [InlineData(30f, 20f, 10f)]
     [InlineData(45f, 0f, 45f)]
     [InlineData(5f, 70f, 80f)]
-    public void TiltedBoxTumblesOntoAFace(float x, float y, float z)
+    public void Tilted_box_tumbles_onto_a_face(float x, float y, float z)
     {
         PhysicsWorld.Start();
         PhysicsWorld.Ground();
@@ -98,7 +98,7 @@ public class RestingTests
     }
 
     [Fact]
-    public void TiltedCapsuleFallsOverAndLies()
+    public void Tilted_capsule_falls_over_and_lies()
     {
         PhysicsWorld.Start();
         PhysicsWorld.Ground();

@@ -16,7 +16,7 @@ public class TreeTests
     }
 
     [Fact]
-    public void TreeStaysBalancedAndFindsExactlyTheOverlappingBoxes()
+    public void Tree_stays_balanced_and_finds_exactly_the_overlapping_boxes()
     {
         var tree = new AabbTree();
         var boxes = new List<Bounds>();

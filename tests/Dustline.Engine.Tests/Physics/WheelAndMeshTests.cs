@@ -30,7 +30,7 @@ public class WheelAndMeshTests
     }
 
     [Fact]
-    public void SuspensionHoldsTheCarAtRestAtItsLoadedHeight()
+    public void Suspension_holds_the_car_at_rest_at_its_loaded_height()
     {
         PhysicsWorld.Start();
         PhysicsWorld.Ground();
@@ -52,7 +52,7 @@ public class WheelAndMeshTests
     }
 
     [Fact]
-    public void MotorTorqueDrivesTheCarForwardAndBrakesStopIt()
+    public void Motor_torque_drives_the_car_forward_and_brakes_stop_it()
     {
         PhysicsWorld.Start();
         PhysicsWorld.Ground(size: 400f);
@@ -73,7 +73,7 @@ public class WheelAndMeshTests
     }
 
     [Fact]
-    public void WheelInTheAirIsNotGrounded()
+    public void Wheel_in_the_air_is_not_grounded()
     {
         PhysicsWorld.Start();
         var (body, wheels) = Car(new Vector3(0f, 10f, 0f));
@@ -84,7 +84,7 @@ public class WheelAndMeshTests
     }
 
     [Fact]
-    public void BoxRestsOnATriangleMeshFloor()
+    public void Box_rests_on_a_triangle_mesh_floor()
     {
         PhysicsWorld.Start();
         var floor = PhysicsWorld.Static<MeshCollider>(Vector3.Zero, "Floor");
@@ -107,7 +107,7 @@ public class WheelAndMeshTests
     }
 
     [Fact]
-    public void BallRollsDownATerrainSlopeAndStaysOnIt()
+    public void Ball_rolls_down_a_terrain_slope_and_stays_on_it()
     {
         PhysicsWorld.Start();
         var terrain = PhysicsWorld.Static<TerrainCollider>(new Vector3(-20f, 0f, -20f), "Terrain");

@@ -4,8 +4,10 @@ using Dustline.Engine.Rendering;
 
 namespace Dustline.Engine.Tests.Rendering;
 
-public class CameraTests
+public sealed class CameraTests : IDisposable
 {
+    public void Dispose() => EngineLoop.Reset();
+
     private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 
@@ -74,7 +76,6 @@ public class CameraTests
         Assert.Equal(1.7777778f, cam.Aspect, 4);
         cam.ResetAspect();
         Assert.Equal(1024f / 768f, cam.Aspect, 4);
-        Screen.Reset();
     }
 
     [Fact]

@@ -1,9 +1,21 @@
+using Dustline.Engine.Core;
 using Dustline.Engine.Rendering;
 
 namespace Dustline.Engine.Tests.Rendering;
 
-public class QualityTests
+/// <summary>Quality levels and the screen; the engine reset after each test puts both back, even when one fails.</summary>
+public sealed class QualityTests : IDisposable
 {
+    public void Dispose() => EngineLoop.Reset();
+
+    [Fact]
+    public void The_engine_reset_puts_the_default_level_back()
+    {
+        QualitySettings.SetQualityLevel(QualitySettings.MaxLevel);
+        EngineLoop.Reset();
+        Assert.Equal(QualitySettings.DefaultLevel, QualitySettings.Level);
+    }
+
     [Fact]
     public void Each_level_up_costs_no_less_than_the_one_below()
     {
@@ -15,7 +27,6 @@ public class QualityTests
             Assert.True(QualitySettings.DrawDistance > d);
             Assert.True(QualitySettings.PixelLightCount >= l && QualitySettings.ParticleBudget >= p && QualitySettings.RenderScale >= s && QualitySettings.LodBias > b);
         }
-        QualitySettings.Reset();
     }
 
     [Theory]
@@ -26,7 +37,6 @@ public class QualityTests
         QualitySettings.SetQualityLevel(asked);
         Assert.Equal(applied, QualitySettings.Level);
         Assert.Equal(QualitySettings.Names[applied], QualitySettings.Names[QualitySettings.Level]);
-        QualitySettings.Reset();
     }
 
     [Fact]
@@ -40,18 +50,17 @@ public class QualityTests
         Assert.Equal(110f, QualitySettings.DrawDistance);
         QualitySettings.SetQualityLevel(0);
         Assert.Equal(0.5f, QualitySettings.RenderScale);
-        QualitySettings.Reset();
     }
 
     [Fact]
     public void The_headless_screen_takes_a_resolution_and_the_sleep_setting_is_only_kept()
     {
-        Screen.Reset();
         Screen.SetResolution(1920, 1080, true);
         Assert.Equal((1920, 1080, true), (Screen.Width, Screen.Height, Screen.FullScreen));
         Screen.SleepTimeout = Screen.NeverSleep;
         Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
-        Screen.Reset();
-        Assert.Equal((1280, 720), (Screen.Width, Screen.Height));
+        EngineLoop.Reset();
+        Assert.Equal((1280, 720, false), (Screen.Width, Screen.Height, Screen.FullScreen));
+        Assert.Equal(Screen.SystemSetting, Screen.SleepTimeout);
     }
 }

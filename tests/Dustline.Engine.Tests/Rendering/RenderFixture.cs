@@ -11,7 +11,6 @@ internal static class RenderFixture
     {
         EngineLoop.Reset();
         EngineLoop.StrictExceptions = true;
-        Screen.Reset();
         QualitySettings.SetQualityLevel(quality);
         var system = new RenderSystem();
         EngineLoop.AddSystem(system);

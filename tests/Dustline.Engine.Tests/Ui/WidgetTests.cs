@@ -229,6 +229,26 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Control_v_pastes_the_clipboard_at_the_caret_within_the_length_limit_and_the_next_host_starts_empty()
+    {
+        UiFixture.Start();
+        var f = MakeField(UiFixture.Canvas().Transform, maxLength: 6);
+        UiFixture.Frames();
+        UiFixture.MouseClick(new Vector2(200f, 120f));
+        In.InjectText("ab");
+        UiFixture.Frames();
+        UiScreen.Headless.Clipboard = "Sandstorm";
+        In.InjectKey(Key.LeftControl, true);
+        UiFixture.Tap(Key.V);
+        In.InjectKey(Key.LeftControl, false);
+        UiFixture.Frames();
+        Assert.Equal("abSand", f.Text);
+
+        EngineLoop.Reset();
+        Assert.Equal("", UiScreen.ClipboardText);
+    }
+
+    [Fact]
     public void A_field_that_edits_when_shown_takes_typing_at_once_each_time_it_is_shown()
     {
         UiFixture.Start();

@@ -102,10 +102,6 @@ public abstract class AdsFixture : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    private readonly IReachability _savedReachability = Reachability.Current;
-    private readonly IPingService _savedPing = CheckInternetConnectivity.PingService;
-    private readonly IAdNetworkSettings _savedSettings = AdNetworkSettings.Current;
-    private readonly Func<SceneObject?> _savedRecipient = RewardedVideoRecipient.Current;
     private readonly Func<SceneObject, ButtonHandle?> _savedButtons = UiButtons.Find;
     private readonly string _tempFolder = Path.Combine(Path.GetTempPath(), "dustline-ads-tests", Guid.NewGuid().ToString("N"));
 
@@ -118,17 +114,12 @@ public abstract class AdsFixture : IDisposable
     {
         EngineLoop.Reset();
         EngineLoop.StrictExceptions = true;
-        AdsObjects.ResetStatics();
-        AnalyticsSdk.Reset();
         AnalyticsSink.Current = null;
         Reachability.Current = Net;
         CheckInternetConnectivity.PingService = Pings;
         AdNetworkSettings.Current = Settings;
-        RewardedVideoRecipient.Current = () => null;
         Rand.Seed(7);
-        Clock.Reset();
         Log.ToConsole = false;
-        Log.MinimumLevel = LogLevel.Info;
         Log.LineWritten += KeepLine;
     }
 
@@ -152,16 +143,9 @@ public abstract class AdsFixture : IDisposable
         DisposeMore();
         Log.LineWritten -= KeepLine;
         Log.ToConsole = true;
-        Reachability.Current = _savedReachability;
-        CheckInternetConnectivity.PingService = _savedPing;
-        AdNetworkSettings.Current = _savedSettings;
-        RewardedVideoRecipient.Current = _savedRecipient;
         UiButtons.Find = _savedButtons;
         AnalyticsSink.Current = null;
-        AnalyticsSdk.Reset();
-        Clock.Reset();
         EngineLoop.Reset();
-        AdsObjects.ResetStatics();
         try
         {
             if (Directory.Exists(_tempFolder)) Directory.Delete(_tempFolder, recursive: true);

@@ -1,5 +1,6 @@
 using Dustline.Engine.Core;
 using Dustline.Game.Ads;
+using Dustline.Game.Shell;
 using Dustline.Kits.AdNetwork;
 
 namespace Dustline.Game.Tests.Ads;
@@ -204,30 +205,44 @@ public sealed class AdsManagerTests : AdsSceneFixture
         Assert.Equal(1, LogCount(LogLevel.Warning, "no app key"));
     }
 
-    [Fact]
-    public void The_app_key_set_on_the_manager_wins_over_the_settings()
+    [Theory]
+    [InlineData("scene-key", "settings-key", "scene-key", true)] // the scene's key wins over the settings'
+    [InlineData("scene-key", "", "scene-key", true)]
+    [InlineData("", "settings-key", "settings-key", true)]       // a blank one is taken from the settings
+    [InlineData("  ", "", "", false)]                           // neither: ads stay off
+    public void The_app_key_set_on_the_manager_wins_over_the_settings(string sceneKey, string settingsKey, string used, bool adsOn)
     {
-        Settings.AppKey = "";
-        BuildAdsObject(m => m.adNetworkAppKey = "scene-key");
-        AcceptConsentAndSetUp();
-        Assert.True(Network.IsInitialized);
+        Settings.AppKey = settingsKey;
+        // As a scene sets it: before the manager wakes.
+        Engine.Core.Scenes.SetBuildList([new SimpleSceneBuilder(SceneNames.Consent, _ =>
+            AdsObjects.Create().GetComponent<AdsManager>()!.adNetworkAppKey = sceneKey)]);
+        Engine.Core.Scenes.Load(SceneNames.Consent);
+        EngineLoop.Frame(Dt);
+        var manager = AdsManager.instance;
+        Assert.False(manager.IsInert);
+        Assert.Equal(used, manager.adNetworkAppKey);
+
+        // The bridge hands the manager's key to the network when the consent is accepted.
+        manager.SceneObject.GetComponent<AdsInitilizer>()!.callads();
+        Seconds(AdsInitilizer.FirstCheckSeconds + 0.05f);
+        Assert.Equal(adsOn, Network.IsInitialized);
     }
 
     [Fact]
     public void The_manager_survives_scene_loads()
     {
         Engine.Core.Scenes.SetBuildList([
-            new SimpleSceneBuilder("Consent", _ => AdsObjects.Create()),
-            new SimpleSceneBuilder("MainMenuVivEvar", _ => new SceneObject("Menu").SetActive(true)),
+            new SimpleSceneBuilder(SceneNames.Consent, _ => AdsObjects.Create()),
+            new SimpleSceneBuilder(SceneNames.MainMenu, _ => new SceneObject("Menu").SetActive(true)),
         ]);
-        Engine.Core.Scenes.Load("Consent");
+        Engine.Core.Scenes.Load(SceneNames.Consent);
         EngineLoop.Frame(Dt);
         var manager = AdsManager.instance;
         Assert.False(manager.IsInert);
 
-        Engine.Core.Scenes.Load("MainMenuVivEvar");
+        Engine.Core.Scenes.Load(SceneNames.MainMenu);
         Frames(2);
-        Assert.Equal("MainMenuVivEvar", Engine.Core.Scenes.ActiveName);
+        Assert.Equal(SceneNames.MainMenu, Engine.Core.Scenes.ActiveName);
         Assert.Same(manager, AdsManager.instance);
         Assert.False(manager.IsDestroyed);
         Assert.NotNull(AdNetworkInitializer.instance);

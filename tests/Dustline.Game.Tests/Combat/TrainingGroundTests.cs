@@ -19,7 +19,6 @@ public sealed class TrainingGroundTests : IDisposable
     {
         EngineLoop.Reset();
         EngineLoop.StrictExceptions = true;
-        Settings.ResetToDefaults();
         EngineLoop.AddSystem(new InputSystem());
         EngineLoop.AddSystem(new PhysicsSystem());
         Dustline.Engine.Core.Scenes.SetBuildList([new TrainingGroundScene()]);
@@ -33,7 +32,6 @@ public sealed class TrainingGroundTests : IDisposable
 
     public void Dispose()
     {
-        Input.Reset();
         EngineLoop.Reset();
     }
 

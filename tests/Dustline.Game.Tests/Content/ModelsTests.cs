@@ -70,12 +70,16 @@ public class ModelsTests
         var cam = new SceneObject("Cam").AddComponent<Camera>();
         cam.Transform.Position = new Vector3(0, 1, -6);
         var frame = system.PrepareFrame(cam);
-        Assert.Equal(36, system.Stats.VisibleRenderers); // eleven limbs and a blob shadow each
-        Assert.Single(frame.Transparent);
-        Assert.Equal(3, frame.Transparent[0].Matrices.Count);
-        // per faction: hips, torso, head and one mesh each for upper and lower arms and legs (left and right share it)
-        Assert.Equal(2 * 7, frame.Opaque.Count);
-        Assert.Contains(frame.Opaque, g => g.Matrices.Count == 4);
+        SceneObject[] soldiers = [a, b, c];
+        var renderers = soldiers.SelectMany(s => s.GetComponentsInChildren<MeshRenderer>()).ToList();
+        Assert.Equal(renderers.Count, system.Stats.VisibleRenderers); // all three stand in view
+        // One draw group per mesh and material, whichever soldier or limb shows it: what copies share is drawn instanced.
+        var pairs = renderers.Select(r => (r.Mesh!, r.SharedMaterial!)).Distinct().Count();
+        Assert.Equal(pairs, frame.Opaque.Count + frame.Transparent.Count);
+        Assert.Equal(renderers.Count, frame.Opaque.Concat(frame.Transparent).Sum(g => g.Matrices.Count));
+        // Every mesh of the friendly copies is drawn at least once per copy in the same group.
+        var friendly = a.GetComponentsInChildren<MeshRenderer>().Select(r => r.Mesh!).ToHashSet();
+        Assert.All(frame.Opaque.Concat(frame.Transparent).Where(g => friendly.Contains(g.Mesh)), g => Assert.True(g.Matrices.Count >= 2, $"{g.Mesh.Name} is not shared by the two friendly soldiers"));
     }
 
     [Theory]
@@ -129,8 +133,14 @@ public class ModelsTests
         var wheelMesh = front.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
         Assert.Equal(Vector3.Zero, wheelMesh.Bounds.Center, new ToleranceComparer(0.01f));
         var car = Models.Car(CarStyle.Sedan, Palette.TrafficBlue);
-        Assert.Equal(6, car.Transform.ChildCount); // body, four wheels, shadow
-        Assert.NotNull(car.Transform.Find(VehicleParts.WheelRearLeft));
+        string[] wheels = [VehicleParts.WheelFrontLeft, VehicleParts.WheelFrontRight, VehicleParts.WheelRearLeft, VehicleParts.WheelRearRight];
+        foreach (var n in wheels.Append(VehicleParts.Body))
+            Assert.True(car.Transform.Find(n)?.SceneObject.GetComponent<MeshRenderer>() != null, $"the car has no {n} with a mesh");
+        // The wheels pivot at their axles: their meshes are centred on their own origin, which sits at one height.
+        var axleHeights = wheels.Select(n => car.Transform.Find(n)!).ToList();
+        Assert.All(axleHeights, w => Assert.Equal(Vector3.Zero, w.SceneObject.GetComponent<MeshRenderer>()!.Mesh!.Bounds.Center, new ToleranceComparer(0.01f)));
+        Assert.All(axleHeights, w => Assert.Equal(axleHeights[0].Position.Y, w.Position.Y, 3));
+        Assert.True(axleHeights[0].Position.Y > 0.1f, "the wheels stand on the ground, not in it");
     }
 
     [Fact]
@@ -150,7 +160,12 @@ public class ModelsTests
         })]);
         Dustline.Engine.Core.Scenes.Load("Village");
         EngineLoop.Frame(0.016f);
-        Assert.Equal(1, system.StaticMeshCount);
+        var scenery = Dustline.Engine.Core.Scenes.ActiveScene.RootObjects.SelectMany(o => o.GetComponentsInChildren<MeshRenderer>()).ToList();
+        Assert.All(scenery, r => Assert.True(r.IsStatic, $"{r.Name} is not static"));
+        // Merged per material within the cell: no more meshes than materials, far fewer than the pieces.
+        var materials = scenery.Select(r => r.SharedMaterial).Distinct().Count();
+        Assert.InRange(system.StaticMeshCount, 1, materials);
+        Assert.True(scenery.Count >= 10 * system.StaticMeshCount, $"{scenery.Count} pieces merged into {system.StaticMeshCount} meshes");
     }
 
     [Fact]

@@ -18,7 +18,6 @@ public sealed class ControlSettingsTests : IDisposable
     [Fact]
     public void The_defaults_are_the_desktop_layout()
     {
-        Settings.ResetToDefaults();
         Assert.Equal(["W", "Up"], ControlSettings.Keys("forward"));
         Assert.Contains("Mouse0", ControlSettings.Keys("fire"));
         Assert.Contains("T", ControlSettings.Keys("camera"));

@@ -14,7 +14,6 @@ public sealed class DeviceInputTests : IDisposable
 
     public DeviceInputTests()
     {
-        Settings.ResetToDefaults();
         _k = new KitRig(startSlot: WeaponRack.M4Slot, extra: _ => new SceneObject("Controls").AddComponent<OnScreenControls>());
         EngineLoop.AddSystem(new InputSystem());
         _k.Input.readDevices = true;
@@ -23,8 +22,7 @@ public sealed class DeviceInputTests : IDisposable
 
     public void Dispose()
     {
-        Input.Reset();
-        Settings.ResetToDefaults();
+        Settings.ResetToDefaults(); // the overrides some tests make
         EngineLoop.Reset();
     }
 

@@ -1,6 +1,7 @@
 using Dustline.Engine.Hosting;
 using Dustline.Engine.Ui;
 using Dustline.Game.Scenes;
+using Dustline.Game.Shell;
 
 namespace Dustline.Game.Tests.Scenes;
 
@@ -11,7 +12,7 @@ public sealed class HeadlessScriptTests
     public void A_script_clicks_a_shown_button_and_types_into_a_field()
     {
         using var host = new HeadlessHost(BuildList.Scenes);
-        host.LoadScene("UiGallery");
+        host.LoadScene(SceneNames.UiGallery);
         var player = host.PlayScript("""
             # press the toast button, then type a name
             at 5 click "Show a toast"
@@ -30,7 +31,7 @@ public sealed class HeadlessScriptTests
     public void A_step_whose_object_is_not_shown_fails_and_says_which()
     {
         using var host = new HeadlessHost(BuildList.Scenes);
-        host.LoadScene("UiGallery");
+        host.LoadScene(SceneNames.UiGallery);
         var player = host.PlayScript("at 3 click \"No such button\"");
         host.Frame(10);
         Assert.Equal(1, player.FailedSteps);

@@ -12,7 +12,7 @@ public sealed class ConsentTests : ShellFixture
     private static PrivacyPolicy Policy => Find<PrivacyPolicy>();
 
     [Fact]
-    public void FirstLaunchWaitsOnThePanelThenAcceptStoresTheFlagStartsTheAdsAndMovesOnToTheMenu()
+    public void First_launch_waits_on_the_panel_then_accept_stores_the_flag_starts_the_ads_and_moves_on_to_the_menu()
     {
         var network = new HouseAdNetwork();
         EngineLoop.AddSystem(network);
@@ -39,7 +39,7 @@ public sealed class ConsentTests : ShellFixture
     }
 
     [Fact]
-    public void LaterLaunchesSkipThePanelAndMoveOnAtOnce()
+    public void Later_launches_skip_the_panel_and_move_on_at_once()
     {
         Prefs.SetInt(PrefKeys.PrivacyPolicy, 1);
         Host.LoadScene(0);
@@ -52,7 +52,7 @@ public sealed class ConsentTests : ShellFixture
     }
 
     [Fact]
-    public void AcceptFiresOnceThoughPressedTwice()
+    public void Accept_fires_once_though_pressed_twice()
     {
         Host.LoadScene(0);
         Host.Frame();
@@ -64,7 +64,7 @@ public sealed class ConsentTests : ShellFixture
     }
 
     [Fact]
-    public void OnAPlatformOffThePhonePathTheConsentIsInert()
+    public void On_a_platform_off_the_phone_path_the_consent_is_inert()
     {
         Application.IsMobilePlatform = false;
         Host.LoadScene(0);
@@ -75,7 +75,7 @@ public sealed class ConsentTests : ShellFixture
     }
 
     [Fact]
-    public void ThePolicyLinkOpensTheAddressFromTheSettings()
+    public void The_policy_link_opens_the_address_from_the_settings()
     {
         Host.LoadScene(0);
         Host.Frame();
@@ -87,7 +87,7 @@ public sealed class ConsentTests : ShellFixture
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void TheLogSwitchTurnsTheLogOnOrOff(bool show)
+    public void The_log_switch_turns_the_log_on_or_off(bool show)
     {
         var o = new SceneObject("Logs");
         o.AddComponent(new DisableLogs { ShowLogs = show });
@@ -96,7 +96,7 @@ public sealed class ConsentTests : ShellFixture
     }
 
     [Fact]
-    public void TheShippedSettingsAddressesAreOpenable()
+    public void The_shipped_settings_addresses_are_openable()
     {
         Assert.True(UrlPolicy.IsAllowed(ShellSettings.PrivacyPolicyUrl.Default, out _));
         Assert.True(UrlPolicy.IsAllowed(ShellSettings.StorePageUrl.Default, out _));
@@ -117,7 +117,7 @@ public sealed class HelpAndNameTests : ShellFixture
     }
 
     [Fact]
-    public void HelpStaysTenSecondsOnceThenNeverShowsAgain()
+    public void Help_stays_ten_seconds_once_then_never_shows_again()
     {
         Prefs.SetString(PrefKeys.Name, "Sam");
         OpenMenu();
@@ -134,7 +134,7 @@ public sealed class HelpAndNameTests : ShellFixture
     }
 
     [Fact]
-    public void HelpCountsGameTimeAndIsShownAgainAfterAShortVisit()
+    public void Help_counts_game_time_and_is_shown_again_after_a_short_visit()
     {
         Prefs.SetString(PrefKeys.Name, "Sam");
         OpenMenu();
@@ -150,7 +150,7 @@ public sealed class HelpAndNameTests : ShellFixture
     }
 
     [Fact]
-    public void NamePanelAsksUntilANameIsStoredAndThenShowsIt()
+    public void Name_panel_asks_until_a_name_is_stored_and_then_shows_it()
     {
         OpenMenu();
         Assert.True(Shown(Name.namepanel));
@@ -160,7 +160,9 @@ public sealed class HelpAndNameTests : ShellFixture
         Assert.Equal("Sam", Prefs.GetString(PrefKeys.Name));
         Assert.False(Shown(Name.namepanel));
         Assert.Equal("Sam", Name.nametext!.Text);
-        Assert.Equal(1, LogCount("Your Name is Sam"));
+        // The name is the player's own: the log notes that one was saved, never what it is.
+        Assert.Equal(1, LogCount("Player name saved (3 characters)"));
+        Assert.Equal(0, LogCount("Sam"));
 
         OpenMenu();
         Assert.False(Shown(Name.namepanel));
@@ -169,7 +171,7 @@ public sealed class HelpAndNameTests : ShellFixture
     }
 
     [Fact]
-    public void AnEmptyNameIsStoredAndThePanelAsksAgainNextVisit()
+    public void An_empty_name_is_stored_and_the_panel_asks_again_next_visit()
     {
         OpenMenu();
         Click("SaveName");
@@ -181,7 +183,7 @@ public sealed class HelpAndNameTests : ShellFixture
     }
 
     [Fact]
-    public void ANameWithMarkupIsShownAsTyped()
+    public void A_name_with_markup_is_shown_as_typed()
     {
         OpenMenu();
         Click("NameField");

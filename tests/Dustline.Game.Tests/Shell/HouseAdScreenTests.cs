@@ -30,14 +30,14 @@ public sealed class HouseAdScreenTests : AdsSceneFixture
     }
 
     [Fact]
-    public void TheScreenIsTheNetworksViewAndFollowsItsState()
+    public void The_screen_is_the_networks_view_and_follows_its_state()
     {
         Assert.Same(_screen, Network.View);
         Assert.Equal(Network.State, _screen.State);
     }
 
     [Fact]
-    public void AnInterstitialClosesOnlyAfterItsDelay()
+    public void An_interstitial_closes_only_after_its_delay()
     {
         ShowInterstitial();
         Assert.True(_screen.fullScreen!.ActiveInHierarchy);
@@ -59,7 +59,7 @@ public sealed class HouseAdScreenTests : AdsSceneFixture
     }
 
     [Fact]
-    public void TheCallToActionReportsAClickAndTheVeilKeepsClicksFromTheGameBelow()
+    public void The_call_to_action_reports_a_click_and_the_veil_keeps_clicks_from_the_game_below()
     {
         var game = UiKit.Canvas("GameCanvas");
         var below = UiKit.PrimaryButton(game.Transform, "BelowTheAd", "Below");
@@ -76,7 +76,7 @@ public sealed class HouseAdScreenTests : AdsSceneFixture
     }
 
     [Fact]
-    public void TheBannerSitsWhereTheLayoutPutsItAndTakesClicks()
+    public void The_banner_sits_where_the_layout_puts_it_and_takes_clicks()
     {
         RunUntil(() => Network.State.BannerVisible, 200); // the bridge asks for the first banner a moment after set-up
         Frames(2);
@@ -94,7 +94,7 @@ public sealed class HouseAdScreenTests : AdsSceneFixture
     }
 
     [Fact]
-    public void ARewardedVideoCountsDownToItsReward()
+    public void A_rewarded_video_counts_down_to_its_reward()
     {
         Assert.True(Network.IsRewardedVideoAvailable());
         Network.ShowRewardedVideo();
@@ -111,7 +111,42 @@ public sealed class HouseAdScreenTests : AdsSceneFixture
     }
 
     [Fact]
-    public void GoingAwayHandsTheNetworkAHeadlessViewAgain()
+    public void A_rewarded_video_plays_full_screen_over_the_banner_with_its_reel_chip_and_timeline()
+    {
+        RunUntil(() => Network.State.BannerVisible, 200);
+        Frames(2);
+        Network.ShowRewardedVideo();
+        Frames(2);
+        var video = _screen.video!;
+        Assert.True(video.SceneObject.ActiveInHierarchy);
+        Assert.False(_screen.banner!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(_screen.State.Promotion!.Title, video.title!.Text);
+        Assert.Equal(0, video.CurrentShot);
+        Assert.StartsWith("REWARDED VIDEO", video.chip!.Text, StringComparison.Ordinal);
+        // Full screen: the reel covers the canvas; the close button is above it and works.
+        var reel = UiQuery.RectOf(video.SceneObject)!.Value;
+        Assert.Equal(UiScreen.CanvasWidth, reel.Width, 1);
+        Seconds(HouseAdNetwork.RewardedVideoSeconds * 0.8f);
+        Assert.Equal(video.shots.Length - 1, video.CurrentShot);
+        Assert.InRange(video.timeline!.FillAmount, 0.7f, 0.9f);
+        Seconds(HouseAdNetwork.RewardedVideoSeconds * 0.3f);
+        Assert.StartsWith("REWARD EARNED", video.chip.Text, StringComparison.Ordinal);
+        Assert.True(UiQuery.Click(_screen.close!.SceneObject));
+        Frames(2);
+        Assert.False(video.SceneObject.ActiveInHierarchy);
+        Assert.True(_screen.banner.SceneObject.ActiveInHierarchy);
+        Assert.Single(Calls.Rewards);
+    }
+
+    [Fact]
+    public void An_interstitial_shows_its_card_not_the_video()
+    {
+        ShowInterstitial();
+        Assert.False(_screen.video!.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Going_away_hands_the_network_a_headless_view_again()
     {
         SceneObject.Destroy(_screen.SceneObject);
         Frames(1);

@@ -1,6 +1,7 @@
 using Dustline.Engine.Audio;
 using Dustline.Engine.Storage;
 using Dustline.Game.Ads;
+using Dustline.Game.Missions;
 using Dustline.Game.Shell;
 using UiImage = Dustline.Engine.Ui.Image;
 
@@ -19,13 +20,13 @@ public sealed class LevelSelectionTests : ShellFixture
     [InlineData(0)]
     [InlineData(4)]
     [InlineData(8)]
-    public void LevelsUpToSavedQuestShowTheirIconsAndTheNewestIsAnimated(int savedQuest)
+    public void Levels_up_to_saved_quest_show_their_icons_and_the_newest_is_animated(int savedQuest)
     {
         Prefs.SetInt(PrefKeys.SavedQuest, savedQuest);
         Open(SceneNames.LevelSelection);
         Assert.Equal(savedQuest, List.level);
-        Assert.Equal(ShellArt.LevelCount, List.container!.Transform.ChildCount);
-        for (var i = 0; i < ShellArt.LevelCount; i++)
+        Assert.Equal(StoryLevels.Count, List.container!.Transform.ChildCount);
+        for (var i = 0; i < StoryLevels.Count; i++)
         {
             Assert.Same(i <= savedQuest ? ShellArt.LevelIcon(i) : ShellArt.LockedLevel, Icon(i).Sprite);
             Assert.Equal(i == savedQuest, Animator(i).IsAnimating);
@@ -33,7 +34,7 @@ public sealed class LevelSelectionTests : ShellFixture
     }
 
     [Fact]
-    public void ALockedLevelOnlyClicks()
+    public void A_locked_level_only_clicks()
     {
         Prefs.SetInt(PrefKeys.SavedQuest, 2);
         Prefs.SetInt(PrefKeys.Level, 1);
@@ -49,7 +50,7 @@ public sealed class LevelSelectionTests : ShellFixture
     }
 
     [Fact]
-    public void AnOpenLevelIsStoredAndTheStoryMissionLoadsAfterAnInterstitialRequest()
+    public void An_open_level_is_stored_and_the_story_mission_loads_after_an_interstitial_request()
     {
         AdsObjects.Create();
         Host.Frame();
@@ -62,7 +63,7 @@ public sealed class LevelSelectionTests : ShellFixture
     }
 
     [Fact]
-    public void TheLoadHidesTheListBehindTheLoadingPanel()
+    public void The_load_hides_the_list_behind_the_loading_panel()
     {
         Open(SceneNames.LevelSelection);
         Engine.Core.Scenes.AsyncBudgetMilliseconds = 0;
@@ -81,7 +82,7 @@ public sealed class LevelSelectionTests : ShellFixture
     }
 
     [Fact]
-    public void WithoutTheStoryMissionInTheBuildTheListStays()
+    public void Without_the_story_mission_in_the_build_the_list_stays()
     {
         Start(withMissions: false);
         Open(SceneNames.LevelSelection);
@@ -96,18 +97,18 @@ public sealed class LevelSelectionTests : ShellFixture
     [Theory]
     [InlineData(20)]
     [InlineData(-3)]
-    public void ASavedQuestOutsideTheListIsSurvived(int savedQuest)
+    public void A_saved_quest_outside_the_list_is_survived(int savedQuest)
     {
         Prefs.SetInt(PrefKeys.SavedQuest, savedQuest);
         Open(SceneNames.LevelSelection);
-        var open = savedQuest < 0 ? 0 : ShellArt.LevelCount - 1;
-        for (var i = 0; i < ShellArt.LevelCount; i++)
+        var open = savedQuest < 0 ? 0 : StoryLevels.Count - 1;
+        for (var i = 0; i < StoryLevels.Count; i++)
             Assert.Same(i <= open ? ShellArt.LevelIcon(i) : ShellArt.LockedLevel, Icon(i).Sprite);
         Assert.Equal(savedQuest < 0, Animator(0).IsAnimating);
     }
 
     [Fact]
-    public void BackGoesToTheMainMenu()
+    public void Back_goes_to_the_main_menu()
     {
         Open(SceneNames.LevelSelection);
         Click("Back");
@@ -124,7 +125,7 @@ public sealed class StoryProgressTests : ShellFixture
     [InlineData(7, 7, 8, 8)]  // the last level that opens one more
     [InlineData(8, 8, -1, 8)] // finishing the last level changes nothing
     [InlineData(3, 12, -1, 3)]
-    public void UpdateLevelStoresTheNextLevelAndRaisesSavedQuest(int savedQuest, int finished, int expectedLevel, int expectedSaved)
+    public void Update_level_stores_the_next_level_and_raises_saved_quest(int savedQuest, int finished, int expectedLevel, int expectedSaved)
     {
         Host.LoadScene(SceneNames.LevelSelection);
         Prefs.SetInt(PrefKeys.SavedQuest, savedQuest);
@@ -136,7 +137,7 @@ public sealed class StoryProgressTests : ShellFixture
     }
 
     [Fact]
-    public void ResetDataClosesEveryLevelButTheFirst()
+    public void Reset_data_closes_every_level_but_the_first()
     {
         Prefs.SetInt(PrefKeys.SavedQuest, 6);
         Host.LoadScene(SceneNames.LevelSelection);
@@ -145,7 +146,7 @@ public sealed class StoryProgressTests : ShellFixture
     }
 
     [Fact]
-    public void TheStartScreenLoadsItsSceneAndStaysWhenTheBuildLacksIt()
+    public void The_start_screen_loads_its_scene_and_stays_when_the_build_lacks_it()
     {
         Host.LoadScene(SceneNames.LevelSelection);
         new Engine.Core.SceneObject("Start").AddComponent<StartScreen>(); // "Garage" by default
@@ -157,7 +158,7 @@ public sealed class StoryProgressTests : ShellFixture
     }
 
     [Fact]
-    public void GameDataReadsTheStoreAgainOnEveryGet()
+    public void Game_data_reads_the_store_again_on_every_get()
     {
         Prefs.SetInt(PrefKeys.TotalScores, 250);
         Assert.Equal(250, GameData.Coins);

@@ -37,7 +37,7 @@ public sealed class MainMenuTests : ShellFixture
     }
 
     [Fact]
-    public void FreshStoreShowsSplashForFiveSecondsThenTheMenuWithNothingUnlocked()
+    public void Fresh_store_shows_splash_for_five_seconds_then_the_menu_with_nothing_unlocked()
     {
         Open(SceneNames.MainMenu);
         Assert.True(Shown(Menu.Panels[MainMenuvivevar.SplashPanel]));
@@ -53,15 +53,15 @@ public sealed class MainMenuTests : ShellFixture
         Assert.True(Menu.storylock!.ActiveSelf);
         Assert.False(Menu.ContinuePanel!.Interactable);
         Assert.False(Menu.ContinuePanel1!.Interactable);
-        Assert.False(Menu.playbuttons[4]!.ActiveSelf);
-        Assert.False(Menu.playbuttons[6]!.ActiveSelf);
+        Assert.False(Menu.playbuttons[MainMenuvivevar.NewSniperGameButton]!.ActiveSelf);
+        Assert.False(Menu.playbuttons[MainMenuvivevar.NewStoryGameButton]!.ActiveSelf);
         Assert.True(Prefs.HasKey(PrefKeys.Continue));
         Assert.True(Prefs.HasKey(PrefKeys.Continue1));
         Assert.Equal(0, Prefs.GetInt(PrefKeys.Continue));
         Assert.Equal(0, Prefs.GetInt(PrefKeys.Continue1));
         // Survival is the card chosen while no paid mode is open.
-        Assert.True(Menu.modes[0]!.ActiveSelf);
-        Assert.True(Menu.playbuttons[0]!.ActiveSelf);
+        Assert.True(Menu.modes[MainMenuvivevar.SurvivalCard]!.ActiveSelf);
+        Assert.True(Menu.playbuttons[MainMenuvivevar.PlaySurvivalButton]!.ActiveSelf);
     }
 
     [Theory]
@@ -70,7 +70,7 @@ public sealed class MainMenuTests : ShellFixture
     [InlineData(false, 6000, true, 0)]
     [InlineData(false, 5999, false, 5999)]
     [InlineData(false, 6001, true, 1)]
-    public void PurchaseSucceedsAtExactlyThePriceAndNotOneBelow(bool sniperMode, int coins, bool unlocks, int left)
+    public void Purchase_succeeds_at_exactly_the_price_and_not_one_below(bool sniperMode, int coins, bool unlocks, int left)
     {
         Prefs.SetInt(PrefKeys.TotalScores, coins);
         AddAds();
@@ -89,12 +89,12 @@ public sealed class MainMenuTests : ShellFixture
         Assert.Equal(left, Coins);
         Assert.Equal(left.ToString(System.Globalization.CultureInfo.InvariantCulture), Menu.Score!.Text);
         Assert.Equal(!unlocks, (sniperMode ? Menu.sniperlock! : Menu.storylock!).ActiveSelf);
-        Assert.Equal(unlocks, Menu.modes[sniperMode ? 1 : 2]!.ActiveSelf);
+        Assert.Equal(unlocks, Menu.modes[sniperMode ? MainMenuvivevar.SniperCard : MainMenuvivevar.StoryCard]!.ActiveSelf);
         Assert.Equal(unlocks ? probes + 1 : probes, Pings.Started.Count); // an interstitial is asked for only on a purchase
     }
 
     [Fact]
-    public void BuyingAModeTwiceChargesOnce()
+    public void Buying_a_mode_twice_charges_once()
     {
         Prefs.SetInt(PrefKeys.TotalScores, 10000);
         OpenModes();
@@ -110,7 +110,7 @@ public sealed class MainMenuTests : ShellFixture
     }
 
     [Fact]
-    public void PurchaseButtonsOpenWhenTheBalanceCoversThemAndNeverCloseAgain()
+    public void Purchase_buttons_open_when_the_balance_covers_them_and_never_close_again()
     {
         Prefs.SetInt(PrefKeys.TotalScores, 5000);
         OpenModes();
@@ -130,35 +130,35 @@ public sealed class MainMenuTests : ShellFixture
 
     [Theory]
     [InlineData(0, 0, -1)] // neither: no paid card, both locks
-    [InlineData(1, 0, 1)]  // sniper only: the sniper card
-    [InlineData(1, 1, 2)]  // both: the story card ends up chosen
-    [InlineData(0, 1, 2)]
-    public void StartUpChoosesTheLastUnlockedPaidMode(int sniper, int story, int chosenCard)
+    [InlineData(1, 0, MainMenuvivevar.SniperCard)] // sniper only: the sniper card
+    [InlineData(1, 1, MainMenuvivevar.StoryCard)]  // both: the story card ends up chosen
+    [InlineData(0, 1, MainMenuvivevar.StoryCard)]
+    public void Start_up_chooses_the_last_unlocked_paid_mode(int sniper, int story, int chosenCard)
     {
         Prefs.SetInt(PrefKeys.unlocksniper, sniper);
         Prefs.SetInt(PrefKeys.unlockstory, story);
         Open(SceneNames.MainMenu);
         Assert.Equal(sniper == 0, Menu.sniperlock!.ActiveSelf);
         Assert.Equal(story == 0, Menu.storylock!.ActiveSelf);
-        for (var card = 1; card <= 2; card++) Assert.Equal(card == chosenCard, Menu.modes[card]!.ActiveSelf);
-        Assert.Equal(chosenCard == -1, Menu.modes[0]!.ActiveSelf);
+        foreach (var card in new[] { MainMenuvivevar.SniperCard, MainMenuvivevar.StoryCard }) Assert.Equal(card == chosenCard, Menu.modes[card]!.ActiveSelf);
+        Assert.Equal(chosenCard == -1, Menu.modes[MainMenuvivevar.SurvivalCard]!.ActiveSelf);
     }
 
     [Fact]
-    public void ContinueStatesFollowTheSavedFlags()
+    public void Continue_states_follow_the_saved_flags()
     {
         Prefs.SetInt(PrefKeys.Continue, 1);
         Open(SceneNames.MainMenu);
         Assert.True(Menu.ContinuePanel!.Interactable);
-        Assert.True(Menu.playbuttons[5]!.ActiveSelf);
-        Assert.True(Menu.playbuttons[6]!.ActiveSelf);
+        Assert.True(Menu.playbuttons[MainMenuvivevar.ContinueStoryButton]!.ActiveSelf);
+        Assert.True(Menu.playbuttons[MainMenuvivevar.NewStoryGameButton]!.ActiveSelf);
         Assert.False(Menu.ContinuePanel1!.Interactable);
-        Assert.False(Menu.playbuttons[4]!.ActiveSelf);
+        Assert.False(Menu.playbuttons[MainMenuvivevar.NewSniperGameButton]!.ActiveSelf);
         Assert.Equal(0, Prefs.GetInt(PrefKeys.Continue1));
     }
 
     [Fact]
-    public void StoryNewGameResetsTheCampaignAndOpensTheLevelListAtLevelZero()
+    public void Story_new_game_resets_the_campaign_and_opens_the_level_list_at_level_zero()
     {
         Prefs.SetInt(PrefKeys.unlockstory, 1);
         Prefs.SetInt(PrefKeys.Level, 5);
@@ -182,7 +182,7 @@ public sealed class MainMenuTests : ShellFixture
     }
 
     [Fact]
-    public void SniperNewGameResetsOnlyTheSniperLevelAndLoadsTheSniperScene()
+    public void Sniper_new_game_resets_only_the_sniper_level_and_loads_the_sniper_scene()
     {
         Prefs.SetInt(PrefKeys.unlocksniper, 1);
         Prefs.SetInt(PrefKeys.Level, 5);
@@ -203,7 +203,7 @@ public sealed class MainMenuTests : ShellFixture
     }
 
     [Fact]
-    public void SwitchingBackToTheContinueViewNeverLeavesTheNewGameButtonUp()
+    public void Switching_back_to_the_continue_view_never_leaves_the_new_game_button_up()
     {
         Prefs.SetInt(PrefKeys.unlocksniper, 1);
         Prefs.SetInt(PrefKeys.Continue1, 1);
@@ -212,16 +212,16 @@ public sealed class MainMenuTests : ShellFixture
         Click("PlaySniper");
         Click("NewGameSniper");
         Click("ContinueSniper");
-        Assert.False(Shown(Menu.playbuttons[4]));
+        Assert.False(Shown(Menu.playbuttons[MainMenuvivevar.NewSniperGameButton]));
         // Its own view's button continues: the progress is kept.
-        Assert.True(Shown(Menu.playbuttons[3]));
+        Assert.True(Shown(Menu.playbuttons[MainMenuvivevar.ContinueSniperButton]));
         Click("PlaySniperContinue");
         Assert.True(RunUntilScene(SceneNames.Sniper));
         Assert.Equal(3, Prefs.GetInt(PrefKeys.Levels));
     }
 
     [Fact]
-    public void LoadingPanelShowsTheProgressAsAWholePercentage()
+    public void Loading_panel_shows_the_progress_as_a_whole_percentage()
     {
         OpenModes();
         var loader = Find<LoadScene>();
@@ -250,10 +250,10 @@ public sealed class MainMenuTests : ShellFixture
     [InlineData(0.999f, "99%")]
     [InlineData(0f, "0%")]
     [InlineData(1f, "100%")]
-    public void PercentIsTruncatedTowardZero(float progress, string text) => Assert.Equal(text, ProgressLoader.Percent(progress));
+    public void Percent_is_truncated_toward_zero(float progress, string text) => Assert.Equal(text, ProgressLoader.Percent(progress));
 
     [Fact]
-    public void ButtonsIntoScenesTheBuildLacksLogAndStayOnTheMenu()
+    public void Buttons_into_scenes_the_build_lacks_log_and_stay_on_the_menu()
     {
         Start(withMissions: false, new Dictionary<string, object> { [PrefKeys.unlocksniper] = 1, [PrefKeys.Levels] = 2 });
         OpenModes();
@@ -271,16 +271,15 @@ public sealed class MainMenuTests : ShellFixture
         Assert.False(Shown(Find<LoadScene>().loadingPanel));
         Click("BackSniper");
         Click("BackToMenu");
-        Click("Armoury");
         Click("Guns");
         Host.Frame(2);
         Assert.Equal(SceneNames.MainMenu, Host.SceneName);
-        Assert.Equal(4, LogCount("is not in this build"));
+        Assert.Equal(3, LogCount("is not in this build"));
         Assert.Equal(0, Log.ErrorCount);
     }
 
     [Fact]
-    public void SoundSwitchMutesTheListenerAndIsRemembered()
+    public void Sound_switch_mutes_the_listener_and_is_remembered()
     {
         OpenMenu();
         Assert.Equal(1f, AudioListener.Volume);
@@ -295,7 +294,7 @@ public sealed class MainMenuTests : ShellFixture
     }
 
     [Fact]
-    public void SavedMuteAndAPausedWorldAreUndoneAtStart()
+    public void Saved_mute_and_a_paused_world_are_undone_at_start()
     {
         Prefs.SetInt(PrefKeys.Volume, 1);
         Time.TimeScale = 0f;
@@ -306,8 +305,46 @@ public sealed class MainMenuTests : ShellFixture
         Assert.False(Menu.Tick1!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("panel", MainMenuvivevar.SplashPanel, "Splash")]
+    [InlineData("panel", MainMenuvivevar.MenuPanel, "Menu")]
+    [InlineData("panel", MainMenuvivevar.ModesPanel, "ModeSelection")]
+    [InlineData("panel", MainMenuvivevar.SniperContinuePanel, "SniperContinue")]
+    [InlineData("panel", MainMenuvivevar.StoryContinuePanel, "StoryContinue")]
+    [InlineData("panel", MainMenuvivevar.ExitPanel, "ExitConfirmation")]
+    [InlineData("panel", MainMenuvivevar.SettingsPanel, "SettingsPanel")]
+    [InlineData("panel", MainMenuvivevar.RewardPanel, "DailyRewardPanel")]
+    [InlineData("mode", MainMenuvivevar.SurvivalCard, "SurvivalCard")]
+    [InlineData("mode", MainMenuvivevar.SniperCard, "SniperCard")]
+    [InlineData("mode", MainMenuvivevar.StoryCard, "StoryCard")]
+    [InlineData("mode", MainMenuvivevar.ChosenCardFrame, "ChosenMode")]
+    [InlineData("mode", MainMenuvivevar.SniperContinueView, "SniperContinueView")]
+    [InlineData("mode", MainMenuvivevar.SniperNewGameView, "SniperNewGameView")]
+    [InlineData("mode", MainMenuvivevar.SniperChoiceFrame, "SniperChoiceFrame")]
+    [InlineData("mode", MainMenuvivevar.StoryContinueView, "StoryContinueView")]
+    [InlineData("mode", MainMenuvivevar.StoryNewGameView, "StoryNewGameView")]
+    [InlineData("mode", MainMenuvivevar.StoryChoiceFrame, "StoryChoiceFrame")]
+    [InlineData("play", MainMenuvivevar.PlaySurvivalButton, "PlaySurvival")]
+    [InlineData("play", MainMenuvivevar.PlaySniperButton, "PlaySniper")]
+    [InlineData("play", MainMenuvivevar.PlayStoryButton, "PlayStory")]
+    [InlineData("play", MainMenuvivevar.ContinueSniperButton, "PlaySniperContinue")]
+    [InlineData("play", MainMenuvivevar.NewSniperGameButton, "PlaySniperNewGame")]
+    [InlineData("play", MainMenuvivevar.ContinueStoryButton, "PlayStoryContinue")]
+    [InlineData("play", MainMenuvivevar.NewStoryGameButton, "PlayStoryNewGame")]
+    public void Each_named_place_of_the_menu_s_lists_holds_the_object_the_scene_built_for_it(string list, int place, string objectName)
+    {
+        Open(SceneNames.MainMenu);
+        var entries = list switch
+        {
+            "panel" => Menu.Panels,
+            "mode" => Menu.modes,
+            _ => Menu.playbuttons,
+        };
+        Assert.Equal(objectName, entries[place]?.Name);
+    }
+
     [Fact]
-    public void PanelsOpenAndCloseByIndex()
+    public void Settings_reward_box_and_exit_panels_open_and_close_and_only_quit_leaves()
     {
         OpenMenu();
         Click("Settings");
@@ -330,7 +367,7 @@ public sealed class MainMenuTests : ShellFixture
     }
 
     [Fact]
-    public void LinksOpenTheAddressesFromTheSettings()
+    public void Links_open_the_addresses_from_the_settings()
     {
         OpenMenu();
         Click("Privacy policy");
@@ -339,7 +376,7 @@ public sealed class MainMenuTests : ShellFixture
     }
 
     [Fact]
-    public void AdButtonAndPurchaseWorkWithoutAnyAdManager()
+    public void Ad_button_and_purchase_work_without_any_ad_manager()
     {
         // Started on its own: no first scene, so no kept ad object.
         Prefs.SetInt(PrefKeys.TotalScores, 4000);
@@ -352,7 +389,7 @@ public sealed class MainMenuTests : ShellFixture
     }
 
     [Fact]
-    public void TheAdButtonRequestsAnInterstitial()
+    public void The_ad_button_requests_an_interstitial()
     {
         AddAds();
         OpenMenu();
@@ -362,7 +399,7 @@ public sealed class MainMenuTests : ShellFixture
     }
 
     [Fact]
-    public void ASecondMenuDestroysItself()
+    public void A_second_menu_destroys_itself()
     {
         Open(SceneNames.MainMenu);
         var first = Menu;

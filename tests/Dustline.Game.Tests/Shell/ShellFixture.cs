@@ -31,8 +31,6 @@ public abstract class ShellFixture : IDisposable
 {
     internal static readonly string[] MissionScenes = [SceneNames.StoryMode, SceneNames.Sniper, SceneNames.Survival];
 
-    private readonly IReachability _savedReachability = Reachability.Current;
-    private readonly IPingService _savedPing = CheckInternetConnectivity.PingService;
 
     internal readonly FakeReachability Net = new();
     internal readonly FakePingService Pings = new();
@@ -46,8 +44,6 @@ public abstract class ShellFixture : IDisposable
     internal void Start(bool withMissions, IReadOnlyDictionary<string, object>? prefs = null)
     {
         Host?.Dispose();
-        AdsObjects.ResetStatics();
-        MainMenuvivevar.instance = null;
         // Without missions: the build as it would be before the mission scenes exist. With them: the real
         // ones where the build has them, stand-ins for the rest.
         var scenes = BuildList.Scenes.Where(b => withMissions || !MissionScenes.Contains(b.Name)).ToList();
@@ -64,15 +60,16 @@ public abstract class ShellFixture : IDisposable
         Log.LineWritten += KeepLine;
     }
 
+    /// <summary>Undoes what a test class set up beyond the fixture.</summary>
+    protected virtual void DisposeMore()
+    {
+    }
+
     public void Dispose()
     {
+        DisposeMore();
         Log.LineWritten -= KeepLine;
         Host.Dispose();
-        Reachability.Current = _savedReachability;
-        CheckInternetConnectivity.PingService = _savedPing;
-        AdsObjects.ResetStatics();
-        MainMenuvivevar.instance = null;
-        Log.Enabled = true;
         GC.SuppressFinalize(this);
     }
 

@@ -3,6 +3,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Storage;
 using Dustline.Game.Ads;
 using Dustline.Game.Missions;
+using Dustline.Game.Shell;
 using Dustline.Kits.FirstPerson;
 using Dustline.Kits.Missions;
 
@@ -46,7 +47,7 @@ public sealed class GameManagerStoryTests : StoryFixture
         M.Restartbtn();
         Host.Frame(2);
         Assert.Equal(2, Builds);
-        Assert.Equal("StoryMode", Host.SceneName);
+        Assert.Equal(SceneNames.StoryMode, Host.SceneName);
         Assert.Equal(1800, Coins);
         Assert.Equal(0f, Time.TimeScale);
     }
@@ -94,7 +95,7 @@ public sealed class GameManagerStoryTests : StoryFixture
     {
         Open(5);
         Assert.Equal([false, false, false, false, false, true, false, false, false], EnemyGroups.Select(g => g.ActiveSelf));
-        Assert.Equal([StoryLevels.Ak47, StoryLevels.M4], Player.Weapons);
+        Assert.Equal([WeaponRack.Ak47Slot, WeaponRack.M4Slot], Player.Weapons);
         var start = Assert.Single(Player.Placed);
         Assert.Equal(M.HeroPosition[4]!.Position, start.Position);
         Assert.Equal(200f, M.timeLeft);
@@ -325,10 +326,21 @@ public sealed class GameManagerStoryTests : StoryFixture
         Assert.Equal(nextLevel, Prefs.GetInt("Level"));
         Assert.Equal(nextSavedQuest, Prefs.GetInt("SavedQuest"));
         Assert.Equal(nextLevel, M.value);
-        Assert.Equal("LevelSelection", Prefs.GetString("Scene"));
+        Assert.Equal(SceneNames.LevelSelection, Prefs.GetString("Scene"));
         Assert.Equal([Adspref.GameEnd], Ads);
         Host.Frame();
-        Assert.Equal("LevelSelection", Host.SceneName);
+        Assert.Equal(SceneNames.LevelSelection, Host.SceneName);
+    }
+
+    [Fact]
+    public void The_level_is_read_once_per_visit_so_a_later_change_in_the_store_moves_nothing()
+    {
+        Open(3);
+        Prefs.SetInt("Level", 6);
+        Assert.Equal(3, M.Level);
+        M.Nextbtn();
+        Assert.Equal(4, Prefs.GetInt("Level"));
+        Assert.Equal(4, Prefs.GetInt("SavedQuest"));
     }
 
     [Theory]
@@ -342,7 +354,7 @@ public sealed class GameManagerStoryTests : StoryFixture
         Assert.Equal(editorValue, Prefs.GetInt("Level"));
         Assert.Equal(8, Prefs.GetInt("SavedQuest"));
         Host.Frame();
-        Assert.Equal("LevelSelection", Host.SceneName);
+        Assert.Equal(SceneNames.LevelSelection, Host.SceneName);
     }
 
     [Fact]
@@ -353,7 +365,7 @@ public sealed class GameManagerStoryTests : StoryFixture
         Assert.Equal("50", M.scorecomplete!.Text);
         M.MainMneubtn();
         Host.Frame();
-        Assert.Equal("MainMenuVivEvar", Host.SceneName);
+        Assert.Equal(SceneNames.MainMenu, Host.SceneName);
         Assert.Null(GameManagerStory.instance);
     }
 

@@ -49,16 +49,16 @@ public abstract class StoryFixture : IDisposable
     {
         Host = new HeadlessHost(
         [
-            new SimpleSceneBuilder("StoryMode", Build),
-            new SimpleSceneBuilder("LevelSelection", s => { _ = new SceneObject("Level list"); }),
-            new SimpleSceneBuilder("MainMenuVivEvar", s => { _ = new SceneObject("Main menu"); }),
+            new SimpleSceneBuilder(SceneNames.StoryMode, Build),
+            new SimpleSceneBuilder(SceneNames.LevelSelection, s => { _ = new SceneObject("Level list"); }),
+            new SimpleSceneBuilder(SceneNames.MainMenu, s => { _ = new SceneObject("Main menu"); }),
         ], new HeadlessOptions
         {
             FrameTime = Dt,
             Prefs = new Dictionary<string, object> { ["Level"] = level, ["TotalScores"] = coins, ["SavedQuest"] = savedQuest },
         });
         GameManagerStory.InterstitialRequested += OnAd;
-        Assert.True(Host.LoadScene("StoryMode"));
+        Assert.True(Host.LoadScene(SceneNames.StoryMode));
         // The frame after the load runs the manager's start-up.
         Host.Frame();
     }
@@ -158,8 +158,6 @@ public abstract class StoryFixture : IDisposable
     public void Dispose()
     {
         GameManagerStory.InterstitialRequested -= OnAd;
-        GameManagerStory.instance = null;
         Host?.Dispose();
-        Time.TimeScale = 1f;
     }
 }

@@ -22,7 +22,6 @@ public sealed class StoryModeSceneTests : IDisposable
     private void StartHost(IReadOnlyDictionary<string, object> prefs)
     {
         _host = new HeadlessHost(BuildList.Scenes, new HeadlessOptions { Prefs = prefs });
-        GameManagerStory.instance = null;
     }
 
     private GameManagerStory Open(int level, int coins = 0)
@@ -35,9 +34,7 @@ public sealed class StoryModeSceneTests : IDisposable
 
     public void Dispose()
     {
-        GameManagerStory.instance = null;
         _host?.Dispose();
-        Time.TimeScale = 1f;
     }
 
     private static string RepoFile(string relative)
@@ -90,6 +87,18 @@ public sealed class StoryModeSceneTests : IDisposable
         }
         foreach (var ai in SceneObject.FindObjectsOfType<AI>(includeInactive: true))
             Assert.True(NavMesh.SamplePosition(ai.Transform.Position, 0.5f, out _), $"{ai.Name} at {ai.Transform.Position} is off the nav mesh");
+    }
+
+    [Fact]
+    public void Every_per_level_table_has_one_entry_per_campaign_level_and_only_the_last_completes_the_campaign()
+    {
+        Assert.Equal(StoryLevels.Count, StoryLevels.All.Count);
+        Assert.Equal(StoryLevels.Count, StoryBriefings.Texts.Count);
+        Assert.Equal(StoryLevels.Count, StoryBriefings.EnemyTotals.Count);
+        Assert.Equal(StoryLevels.Count, StoryBriefings.Places.Count);
+        Assert.Equal(StoryLevels.Count, ShellArt.LevelIcons.Count);
+        Assert.Equal(StoryLevels.Last, CLProgress.LastAdvancingLevel + 1);
+        Assert.Equal([StoryLevels.Last], Enumerable.Range(-1, StoryLevels.Count + 2).Where(StoryLevels.IsLast));
     }
 
     [Fact]
@@ -151,7 +160,7 @@ public sealed class StoryModeSceneTests : IDisposable
         _host.Frame(2);
         Assert.Equal(2, Prefs.GetInt("Level"));
         Assert.Equal(2, Prefs.GetInt("SavedQuest"));
-        Assert.Equal("LevelSelection", Prefs.GetString("Scene"));
+        Assert.Equal(SceneNames.LevelSelection, Prefs.GetString("Scene"));
         var list = SceneObject.FindObjectOfType<CLManager>()!;
         Assert.Equal(2, list.level);
         Assert.Same(ShellArt.LevelIcon(2), CLManager.ButtonImage(list.container!.Transform.GetChild(2).SceneObject)!.Sprite);

@@ -24,12 +24,7 @@ public sealed class StoryPlaythroughTests : IDisposable
 
     public StoryPlaythroughTests(ITestOutputHelper output) => _out = output;
 
-    public void Dispose()
-    {
-        GameManagerStory.instance = null;
-        _host?.Dispose();
-        Time.TimeScale = 1f;
-    }
+    public void Dispose() => _host?.Dispose();
 
     /// <summary>Per level: what wins it, and the weapon key pressed first (-1 keeps the weapon the level draws).</summary>
     private static (BotGoal Goal, int WeaponKey) Plan(int level) => level switch
@@ -53,7 +48,7 @@ public sealed class StoryPlaythroughTests : IDisposable
         SceneObject? Target() => goal == BotGoal.Shoot ? m.explosive : m.pickup is { ActiveInHierarchy: true } ? m.pickup : FindKnife();
         var bot = new StoryBot(player, goal, Target, weaponKey);
         var done = m.GameCompletePanel!;
-        if (StoryLevels.At(level)!.Final) done = m.GameSuccesspanel!;
+        if (StoryLevels.IsLast(level)) done = m.GameSuccesspanel!;
 
         var frames = 0;
         var limit = (int)(StoryLevels.At(level)!.TimeLimit * 60f);
@@ -186,7 +181,6 @@ public sealed class StoryPlaythroughTests : IDisposable
             Seed = 7,
             Prefs = new Dictionary<string, object> { ["Level"] = level, ["TotalScores"] = 0 },
         });
-        GameManagerStory.instance = null;
         Assert.True(_host.LoadScene(StoryModeScene.SceneName));
         _host.Frame();
         var m = GameManagerStory.instance!;

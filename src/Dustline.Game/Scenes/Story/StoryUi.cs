@@ -141,7 +141,9 @@ public static class StoryUi
         heading.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.TopLeft, new Vector2(400f, 28f), new Vector2(36f, 26f));
         var title = UiKit.Title(p, "", UiTheme.HeadingSize + 4f);
         title.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.TopLeft, new Vector2(PanelWidth - 72f, 44f), new Vector2(36f, 54f));
-        title.SceneObject.AddComponent<StoryLevelTitle>().label = title;
+        var levelTitle = title.SceneObject.AddComponent<StoryLevelTitle>();
+        levelTitle.label = title;
+        levelTitle.manager = m;
 
         var text = UiKit.Text(p, "Briefing text", "", UiTheme.BodySize, TextAlign.UpperLeft);
         text.Wrap = true;
@@ -224,14 +226,16 @@ public static class StoryUi
     }
 }
 
-/// <summary>Shows the level number and its place in the briefing's title.</summary>
+/// <summary>Shows the level number and its place in the briefing's title (the level is the manager's).</summary>
 public sealed class StoryLevelTitle : Component
 {
     public Label? label;
+    public GameManagerStory? manager;
 
     protected override void Start()
     {
-        var level = Prefs.GetInt(PrefKeys.Level);
+        if (manager == null) return;
+        var level = manager.Level;
         if (label == null || level < 0 || level >= StoryBriefings.Places.Count) return;
         label.Text = "Level " + (level + 1).ToString(CultureInfo.InvariantCulture) + ": " + StoryBriefings.Places[level];
     }

@@ -1,14 +1,15 @@
 using System.Numerics;
-using Dustline.Engine.Rendering;
+using Dustline.Engine.Ui;
 using Raylib_cs;
 using CoreColor = Dustline.Engine.Core.Color;
 using RlColor = Raylib_cs.Color;
 
-namespace Dustline.Engine.Ui;
+namespace Dustline.Engine.Rendering;
 
 /// <summary>
-/// Carries out UI draw lists with raylib (window only). Textures are drawn through their one shared
-/// GPU copy (<see cref="Texture.Gpu"/>), so an image the scene and the UI both show is uploaded once.
+/// Carries out UI draw lists with raylib (window only), for <see cref="RaylibUiDevice"/>. Textures are drawn
+/// through their one shared GPU copy (<see cref="Texture.Gpu"/>), so an image the scene and the UI both show
+/// is uploaded once.
 /// </summary>
 internal static class UiRenderer
 {
@@ -75,8 +76,8 @@ internal static class UiRenderer
     /// <summary>Draws the following shapes from this atlas's white block, so they batch with its text.</summary>
     private static void ShapesFrom(Font font)
     {
-        if (font.Texture.Id == _shapesAtlas || !UiFonts.HasWhiteBlock(font.Texture)) return;
-        Raylib.SetShapesTexture(font.Texture, UiFonts.WhiteBlock);
+        if (font.Texture.Id == _shapesAtlas || !UiFontAtlases.HasWhiteBlock(font.Texture)) return;
+        Raylib.SetShapesTexture(font.Texture, UiFontAtlases.WhiteBlock);
         _shapesAtlas = font.Texture.Id;
     }
 
@@ -122,7 +123,7 @@ internal static class UiRenderer
                 var px = g.Size * c.Scale;
                 if (px != lastSize || g.Bold != lastBold)
                 {
-                    font = UiFonts.Atlas(g.Bold, px);
+                    font = UiFontAtlases.Atlas(g.Bold, px);
                     lastSize = px;
                     lastBold = g.Bold;
                     ShapesFrom(font);
@@ -146,7 +147,7 @@ internal static class UiRenderer
 
     public static void Unload()
     {
-        UiFonts.UnloadAtlases();
+        UiFontAtlases.Unload();
     }
 
     private static Rectangle ToRl(Rect r) => new(r.X, r.Y, r.Width, r.Height);
