@@ -4,19 +4,13 @@ namespace Dustline.Engine.Tests.Core;
 
 public sealed class ContentCacheTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), $"dustline-cache-{Guid.NewGuid():N}");
+    private readonly CacheFolder _cache = new("cache");
 
-    public ContentCacheTests()
-    {
-        ContentCache.Open(_folder);
-        Log.ResetCounters();
-    }
+    public ContentCacheTests() => Log.ResetCounters();
 
-    public void Dispose()
-    {
-        ContentCache.Open(null);
-        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
-    }
+    private string Folder => _cache.Path;
+
+    public void Dispose() => _cache.Dispose();
 
     private int _made;
 
@@ -33,7 +27,7 @@ public sealed class ContentCacheTests : IDisposable
         var again = ContentCache.GetOrMake("sounds", "shot", ContentCache.Key(1), Make);
         Assert.Equal(1, _made);
         Assert.Equal(first, again);
-        Assert.True(File.Exists(Path.Combine(_folder, "sounds", "shot.bin")));
+        Assert.True(File.Exists(Path.Combine(Folder, "sounds", "shot.bin")));
 
         var bumped = ContentCache.GetOrMake("sounds", "shot", ContentCache.Key(2), Make);
         Assert.Equal(2, _made);
@@ -57,7 +51,7 @@ public sealed class ContentCacheTests : IDisposable
     public void A_damaged_entry_is_made_again_and_never_fatal(string damage, Action<string> spoil)
     {
         ContentCache.GetOrMake("art", "card", ContentCache.Key(1), Make);
-        spoil(Path.Combine(_folder, "art", "card.bin"));
+        spoil(Path.Combine(Folder, "art", "card.bin"));
         var made = ContentCache.GetOrMake("art", "card", ContentCache.Key(1), Make);
         Assert.True(_made == 2, damage);
         Assert.Equal(2f, made[3]);
@@ -65,20 +59,20 @@ public sealed class ContentCacheTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_folder_nothing_is_written_and_everything_is_made()
+    public void Without_aFolder_nothing_is_written_and_everything_is_made()
     {
         ContentCache.Open(null);
         ContentCache.GetOrMake("art", "card", ContentCache.Key(1), Make);
         ContentCache.GetOrMake("art", "card", ContentCache.Key(1), Make);
         Assert.Equal(2, _made);
-        Assert.False(Directory.Exists(_folder));
+        Assert.False(Directory.Exists(Folder));
     }
 
     [Fact]
     public void A_cache_that_cannot_be_written_costs_only_a_warning()
     {
         // A file where the cache folder should be: nothing under it can be created.
-        File.WriteAllText(_folder, "in the way");
+        File.WriteAllText(Folder, "in the way");
         try
         {
             var made = ContentCache.GetOrMake("art", "card", ContentCache.Key(1), Make);
@@ -88,7 +82,7 @@ public sealed class ContentCacheTests : IDisposable
         }
         finally
         {
-            File.Delete(_folder);
+            File.Delete(Folder);
         }
     }
 

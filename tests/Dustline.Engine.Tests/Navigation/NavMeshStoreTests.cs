@@ -3,26 +3,16 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
 using Dustline.Engine.Navigation;
 using Dustline.Engine.Physics;
+using Dustline.Engine.Tests.Core;
 
 namespace Dustline.Engine.Tests.Navigation;
 
 /// <summary>Baked meshes are kept and loaded again; only the reachable area is baked.</summary>
 public sealed class NavMeshStoreTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), $"dustline-nav-{Guid.NewGuid():N}");
+    private readonly CacheFolder _cache = new("nav");
 
-    public NavMeshStoreTests()
-    {
-        ContentCache.Open(_folder);
-        NavMeshStore.ClearMemory();
-    }
-
-    public void Dispose()
-    {
-        ContentCache.Open(null);
-        NavMeshStore.ClearMemory();
-        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => _cache.Dispose();
 
     private static SceneObject Box(string name, Vector3 center, Vector3 size)
     {
@@ -67,7 +57,7 @@ public sealed class NavMeshStoreTests : IDisposable
     public void A_second_load_takes_the_kept_mesh_from_memory_or_disk_and_a_changed_scene_bakes_again()
     {
         var (baked, bakedPath) = LoadAndWalk(Yard(0f, bounded: true));
-        Assert.True(File.Exists(Path.Combine(_folder, "nav", "Yard.bin")));
+        Assert.True(File.Exists(Path.Combine(_cache.Path, "nav", "Yard.bin")));
 
         var (fromMemory, memoryPath) = LoadAndWalk(Yard(0f, bounded: true));
         NavMeshStore.ClearMemory();
