@@ -6,7 +6,7 @@ namespace Dustline.Bench;
 /// <summary>
 /// Managed garbage of steady play: <c>garbage SCENE [FRAMES [KEY=N ...]]</c> runs a scene of the build in a
 /// real window (under xvfb-run) as <see cref="RenderFrameBench"/> does, lets it settle for
-/// <see cref="SettleFrames"/> frames, then counts the bytes the main thread allocates over FRAMES frames
+/// <see cref="SettleFrames"/> frames (a story level with its briefing closed), then counts the bytes the main thread allocates over FRAMES frames
 /// (<see cref="GC.GetAllocatedBytesForCurrentThread"/> around each frame) and prints the average per frame,
 /// the worst frame, the gen-0 collections, and the types the runtime sampled (one sample about every
 /// 100 KB) with their share, which is where to look for the allocating code. The goal is 0 bytes a frame.
@@ -19,6 +19,8 @@ public static class GarbageBench
     {
         var bench = new RenderFrameBench { Scene = scene, Prefs = prefs };
         bench.SetUp();
+        // A story level is played, not read: its briefing is closed as the player's OK does.
+        Dustline.Game.Missions.GameManagerStory.instance?.okinfo();
         for (var i = 0; i < SettleFrames; i++) bench.Frame();
         using var sampler = new AllocationSampler();
         var gen0 = GC.CollectionCount(0);
