@@ -25,6 +25,7 @@ public static class GarbageBench
         using var sampler = new AllocationSampler();
         var gen0 = GC.CollectionCount(0);
         long total = 0, worst = 0;
+        var clean = 0;
         for (var i = 0; i < frames; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
@@ -32,10 +33,11 @@ public static class GarbageBench
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             total += bytes;
             worst = Math.Max(worst, bytes);
+            if (bytes == 0) clean++;
         }
         var collections = GC.CollectionCount(0) - gen0;
         bench.TearDown();
-        Console.WriteLine($"{scene}: {frames} frames, {(double)total / frames:F1} bytes a frame (worst {worst}), {collections} gen-0 collections");
+        Console.WriteLine($"{scene}: {frames} frames, {(double)total / frames:F1} bytes a frame (worst {worst}), {clean} frames without garbage, {collections} gen-0 collections");
         foreach (var (type, count) in sampler.Types.OrderByDescending(kv => kv.Value).Take(12))
             Console.WriteLine($"  sampled {count,4} x {type}");
     }

@@ -28,6 +28,8 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
     private readonly Dictionary<(Material, bool), List<MaterialBatch>> _batches = [];
     private readonly List<(Material, bool)> _idleBatchKeys = [];
+    private readonly Stack<MaterialBatch> _spareBatches = new();
+    private readonly Stack<List<MaterialBatch>> _spareBatchLists = new();
 
     /// <summary>
     /// Triangles sent after which the presenter asks the GL to start drawing what it has (glFlush).
@@ -236,10 +238,10 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
 
     private MaterialBatch TakeBatch((Material, bool) key)
     {
-        if (!_batches.TryGetValue(key, out var pool)) _batches[key] = pool = [];
+        if (!_batches.TryGetValue(key, out var pool)) _batches[key] = pool = _spareBatchLists.Count > 0 ? _spareBatchLists.Pop() : [];
         // each batch is filled once a frame, so no draw of this frame still reads what is rewritten
         var used = _batchesUsed.GetValueOrDefault(key);
-        if (used == pool.Count) pool.Add(new MaterialBatch());
+        if (used == pool.Count) pool.Add(_spareBatches.Count > 0 ? _spareBatches.Pop() : new MaterialBatch());
         _batchesUsed[key] = used + 1;
         var b = pool[used];
         b.Begin();
@@ -268,12 +270,19 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
             for (var i = pool.Count - 1; i >= 0; i--)
             {
                 if (++pool[i].IdleFrames <= BatchKeepFrames) continue;
+                // Its buffers are freed; the batch itself waits for the next material that needs one, so
+                // effects that come and go (a muzzle flash's material) make no garbage.
                 pool[i].Dispose();
+                _spareBatches.Push(pool[i]);
                 pool.RemoveAt(i);
             }
             if (pool.Count == 0) _idleBatchKeys.Add(key);
         }
-        foreach (var k in _idleBatchKeys) _batches.Remove(k);
+        foreach (var k in _idleBatchKeys)
+        {
+            _spareBatchLists.Push(_batches[k]);
+            _batches.Remove(k);
+        }
     }
 
     private void DrawGroup(DrawGroup g, RenderStats stats)
