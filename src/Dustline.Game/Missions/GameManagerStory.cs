@@ -198,6 +198,13 @@ public sealed class GameManagerStory : Component, IMission
         if (text1 != null) text1.Text = "";
         foreach (var c in msg)
         {
+            // Once the briefing is closed nobody watches it type: the rest shows at once (and a play that
+            // goes on makes no garbage of ever longer texts).
+            if (infopanel is { ActiveInHierarchy: false })
+            {
+                if (text1 != null) text1.Text = msg;
+                yield break;
+            }
             if (text1 != null) text1.Text += c;
             yield return Wait.RealSeconds(TypeInterval);
         }
