@@ -15,7 +15,9 @@ namespace Dustline.Engine.Core;
 /// damaged, is a miss: the content is made again and the file written anew. A cache that cannot be read
 /// or written is never fatal: it costs the generation, and a warning in the log.</para>
 /// <para>Rules for generators: bump the version constant whenever the output would change; give every
-/// entry a name unique within its area; make the same output from the same name and version.</para>
+/// entry a name unique within its area; make the same output from the same name and version. Keys also
+/// carry the build of the generator's code (<see cref="BuildOf"/>), so a changed build makes its content
+/// again by itself.</para>
 /// </remarks>
 public static class ContentCache
 {
@@ -162,6 +164,17 @@ public static class ContentCache
         }
         for (var i = words.Length * 8; i < data.Length; i++) h = (h ^ data[i]) * prime;
         return h ^ (h >> 32);
+    }
+
+    /// <summary>
+    /// A hash of the build of the code that holds <paramref name="generator"/> (its module's version id,
+    /// which a deterministic build changes only when the code does). Part of every key, so content from an
+    /// older build of its generator is never taken for this one's, even when a version constant was not bumped.
+    /// </summary>
+    public static ulong BuildOf(Delegate generator)
+    {
+        ArgumentNullException.ThrowIfNull(generator);
+        return Checksum(generator.Method.Module.ModuleVersionId.ToByteArray());
     }
 
     /// <summary>Combines a generator's version with another hash into one key.</summary>

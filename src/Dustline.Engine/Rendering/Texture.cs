@@ -56,7 +56,7 @@ public sealed partial class Texture
     {
         ArgumentNullException.ThrowIfNull(paint);
         var t = new Texture(name, width, height);
-        var key = ContentCache.Key(version, recipe ^ ((ulong)width << 32 | (uint)height));
+        var key = ContentCache.Key(version, recipe ^ ContentCache.BuildOf(paint) ^ ((ulong)width << 32 | (uint)height));
         if (ContentCache.TryRead<Color>(CacheArea, name, key, out var kept) && kept.Length == t.Pixels.Length) kept.CopyTo(t.Pixels, 0);
         else
         {

@@ -227,7 +227,7 @@ public static class SoundBank
     private static AudioClip Load(string name)
     {
         var recipe = Recipes[name];
-        return SynthKit.Clip(name, ContentCache.GetOrMake(CacheArea, name, ContentCache.Key(SynthVersion), () => recipe()));
+        return SynthKit.Clip(name, ContentCache.GetOrMake(CacheArea, name, ContentCache.Key(SynthVersion, ContentCache.BuildOf(recipe)), () => recipe()));
     }
 
     /// <summary>Makes a clip afresh, bypassing the cache.</summary>

@@ -1,0 +1,90 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Dustline.Engine.Core;
+
+namespace Dustline.Engine.Rendering;
+
+/// <summary>
+/// Keeps meshes built in code (a model's parts, with their far stand-in) in the <see cref="ContentCache"/>
+/// ("meshes" area), so a scene built again in a later run loads them instead of building them.
+/// </summary>
+public static class MeshStore
+{
+    public const string CacheArea = "meshes";
+
+    private const int HeaderInts = 4;
+
+    /// <summary>The mesh (and its far stand-in, when it has one) kept under this name and key; false when none is.</summary>
+    public static bool TryLoad(string name, ulong key, out Mesh mesh, out Mesh? lod)
+    {
+        mesh = null!;
+        lod = null;
+        if (!ContentCache.TryRead<byte>(CacheArea, name, key, out var packed) || packed.Length < HeaderInts * 4) return false;
+        var header = MemoryMarshal.Cast<byte, int>(packed.AsSpan(0, HeaderInts * 4));
+        var at = HeaderInts * 4;
+        try
+        {
+            mesh = Read(packed, ref at, name, header[0], header[1]);
+            if (header[2] >= 0) lod = Read(packed, ref at, name + ".Lod", header[2], header[3]);
+            return at == packed.Length;
+        }
+        catch (Exception e) when (e is ArgumentException or ArgumentOutOfRangeException)
+        {
+            // Not a whole mesh: it is built again.
+            return false;
+        }
+    }
+
+    /// <summary>Keeps a mesh (and its far stand-in) under a name and key.</summary>
+    public static void Keep(string name, ulong key, Mesh mesh, Mesh? lod)
+    {
+        var size = HeaderInts * 4 + Bytes(mesh) + (lod == null ? 0 : Bytes(lod));
+        var packed = new byte[size];
+        var header = MemoryMarshal.Cast<byte, int>(packed.AsSpan(0, HeaderInts * 4));
+        header[0] = mesh.VertexCount;
+        header[1] = mesh.Indices.Length;
+        header[2] = lod?.VertexCount ?? -1;
+        header[3] = lod?.Indices.Length ?? -1;
+        var at = HeaderInts * 4;
+        Write(packed, ref at, mesh);
+        if (lod != null) Write(packed, ref at, lod);
+        ContentCache.Write(CacheArea, name, key, packed);
+    }
+
+    private static int Bytes(Mesh m) => m.VertexCount * (12 + 12 + 8 + 16) + m.Indices.Length * 4;
+
+    private static void Write(byte[] into, ref int at, Mesh m)
+    {
+        at = Put<Vector3>(into, at, m.Positions);
+        at = Put<Vector3>(into, at, m.Normals);
+        at = Put<Vector2>(into, at, m.Uvs);
+        at = Put<Color>(into, at, m.Colors);
+        at = Put<int>(into, at, m.Indices);
+    }
+
+    private static Mesh Read(byte[] from, ref int at, string name, int vertices, int indices)
+    {
+        if (vertices < 0 || vertices > Mesh.MaxVertices || indices < 0 || indices > from.Length) throw new ArgumentException("bad counts");
+        var positions = Take<Vector3>(from, ref at, vertices);
+        var normals = Take<Vector3>(from, ref at, vertices);
+        var uvs = Take<Vector2>(from, ref at, vertices);
+        var colors = Take<Color>(from, ref at, vertices);
+        var idx = Take<int>(from, ref at, indices);
+        return new Mesh(name, positions, normals, uvs, colors, idx);
+    }
+
+    private static int Put<T>(byte[] into, int at, T[] values) where T : unmanaged
+    {
+        var bytes = MemoryMarshal.AsBytes(values.AsSpan());
+        bytes.CopyTo(into.AsSpan(at));
+        return at + bytes.Length;
+    }
+
+    private static T[] Take<T>(byte[] from, ref int at, int count) where T : unmanaged
+    {
+        var size = count * Marshal.SizeOf<T>();
+        var values = MemoryMarshal.Cast<byte, T>(from.AsSpan(at, size)).ToArray();
+        at += size;
+        return values;
+    }
+}
