@@ -112,10 +112,10 @@ public static class NavMeshStore
         ints[2] = mesh.RegionCount;
         ints[3] = mesh.WalkableCellCount;
         var at = HeaderBytes;
-        at = Put(span, at, mesh.Walk.AsSpan());
-        at = Put(span, at, mesh.Heights.AsSpan());
-        at = Put(span, at, mesh.Regions.AsSpan());
-        foreach (var run in runs) at = Put(span, at, run.AsSpan());
+        at = Packing.Put(span, at, mesh.Walk.AsSpan());
+        at = Packing.Put(span, at, mesh.Heights.AsSpan());
+        at = Packing.Put(span, at, mesh.Regions.AsSpan());
+        foreach (var run in runs) at = Packing.Put(span, at, run.AsSpan());
         return packed;
     }
 
@@ -132,32 +132,18 @@ public static class NavMeshStore
         if (packed.Length != HeaderBytes + (long)n * (1 + 4 + 4 + 4 * 2)) return null;
         var mesh = new NavMeshData(new Vector2(floats[0], floats[1]), floats[2], width, depth, floats[3], floats[4], floats[5]);
         var at = HeaderBytes;
-        at = Take(span, at, mesh.Walk.AsSpan());
-        at = Take(span, at, mesh.Heights.AsSpan());
-        at = Take(span, at, mesh.Regions.AsSpan());
+        at = Packing.Take(span, at, mesh.Walk.AsSpan());
+        at = Packing.Take(span, at, mesh.Heights.AsSpan());
+        at = Packing.Take(span, at, mesh.Regions.AsSpan());
         var runs = new short[4][];
         for (var d = 0; d < 4; d++)
         {
             runs[d] = new short[n];
-            at = Take(span, at, runs[d].AsSpan());
+            at = Packing.Take(span, at, runs[d].AsSpan());
         }
         mesh.RegionCount = ints[2];
         mesh.WalkableCellCount = ints[3];
         mesh.PreparePathfinder(runs);
         return mesh;
-    }
-
-    private static int Put<T>(Span<byte> into, int at, ReadOnlySpan<T> values) where T : unmanaged
-    {
-        var bytes = MemoryMarshal.AsBytes(values);
-        bytes.CopyTo(into[at..]);
-        return at + bytes.Length;
-    }
-
-    private static int Take<T>(ReadOnlySpan<byte> from, int at, Span<T> values) where T : unmanaged
-    {
-        var bytes = MemoryMarshal.AsBytes(values);
-        from.Slice(at, bytes.Length).CopyTo(bytes);
-        return at + bytes.Length;
     }
 }

@@ -55,36 +55,26 @@ public static class MeshStore
 
     private static void Write(byte[] into, ref int at, Mesh m)
     {
-        at = Put<Vector3>(into, at, m.Positions);
-        at = Put<Vector3>(into, at, m.Normals);
-        at = Put<Vector2>(into, at, m.Uvs);
-        at = Put<Color>(into, at, m.Colors);
-        at = Put<int>(into, at, m.Indices);
+        at = Packing.Put<Vector3>(into, at, m.Positions);
+        at = Packing.Put<Vector3>(into, at, m.Normals);
+        at = Packing.Put<Vector2>(into, at, m.Uvs);
+        at = Packing.Put<Color>(into, at, m.Colors);
+        at = Packing.Put<int>(into, at, m.Indices);
     }
 
     private static Mesh Read(byte[] from, ref int at, string name, int vertices, int indices)
     {
         if (vertices < 0 || vertices > Mesh.MaxVertices || indices < 0 || indices > from.Length) throw new ArgumentException("bad counts");
-        var positions = Take<Vector3>(from, ref at, vertices);
-        var normals = Take<Vector3>(from, ref at, vertices);
-        var uvs = Take<Vector2>(from, ref at, vertices);
-        var colors = Take<Color>(from, ref at, vertices);
-        var idx = Take<int>(from, ref at, indices);
+        var positions = new Vector3[vertices];
+        var normals = new Vector3[vertices];
+        var uvs = new Vector2[vertices];
+        var colors = new Color[vertices];
+        var idx = new int[indices];
+        at = Packing.Take<Vector3>(from, at, positions);
+        at = Packing.Take<Vector3>(from, at, normals);
+        at = Packing.Take<Vector2>(from, at, uvs);
+        at = Packing.Take<Color>(from, at, colors);
+        at = Packing.Take<int>(from, at, idx);
         return new Mesh(name, positions, normals, uvs, colors, idx);
-    }
-
-    private static int Put<T>(byte[] into, int at, T[] values) where T : unmanaged
-    {
-        var bytes = MemoryMarshal.AsBytes(values.AsSpan());
-        bytes.CopyTo(into.AsSpan(at));
-        return at + bytes.Length;
-    }
-
-    private static T[] Take<T>(byte[] from, ref int at, int count) where T : unmanaged
-    {
-        var size = count * Marshal.SizeOf<T>();
-        var values = MemoryMarshal.Cast<byte, T>(from.AsSpan(at, size)).ToArray();
-        at += size;
-        return values;
     }
 }
