@@ -9,6 +9,7 @@ using Dustline.Engine.Storage;
 using Dustline.Engine.Ui;
 using Dustline.Game.Ads;
 using Dustline.Game.Scenes;
+using Dustline.Game.Shell;
 using Dustline.Kits.Analytics;
 
 namespace Dustline;
@@ -44,7 +45,8 @@ internal sealed class GameSession : IDisposable
     /// <param name="options">The run's options.</param>
     /// <param name="problem">Why the game cannot start, when it returns null (also said on standard error).</param>
     /// <exception cref="OptionException">An option names a scene or a script that cannot be used.</exception>
-    public static GameSession? Open(RunOptions options, out string? problem)
+    /// <param name="settingsRead">Called once the settings are read (a windowed start opens its window then, while the rest is made).</param>
+    public static GameSession? Open(RunOptions options, out string? problem, Action? settingsRead = null)
     {
         problem = null;
         var script = options.Script is null ? null : LoadScript(options.Script);
@@ -67,6 +69,7 @@ internal sealed class GameSession : IDisposable
         Log.OpenFile(AppPaths.LogFile);
         Log.Info($"Data folder {AppPaths.DataDir}, config folder {AppPaths.ConfigDir}");
         Settings.Load(AppPaths.ConfigDir);
+        settingsRead?.Invoke();
         ContentCache.Open(Path.Combine(AppPaths.DataDir, "cache"));
         try
         {
@@ -96,6 +99,7 @@ internal sealed class GameSession : IDisposable
             Seed = options.Seed ?? Environment.TickCount,
             Windowed = !options.Headless,
         });
+        PlayerSettings.ApplyAll();
         if (script != null) EngineLoop.AddSystem(new InputScriptPlayer(script));
         EngineHost.LoadFirstScene(options.Scene);
         return session;

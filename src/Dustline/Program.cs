@@ -4,6 +4,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
 using Dustline.Engine.Rendering;
 using Dustline.Game.Scenes;
+using Dustline.Game.Shell;
 using Raylib_cs;
 
 namespace Dustline;
@@ -62,12 +63,31 @@ public static class Program
             using var headless = GameSession.Open(options, out _);
             return headless == null ? 1 : RunHeadless(headless, options);
         }
-        // The game's start-up (settings, saved state, the engine and its first scene's request) touches no
-        // window, so it runs on the thread pool while this thread opens the window, the dearest step of
-        // a start on Mesa; the first frame waits for both.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var opening = Task.Run(() => (Session: GameSession.Open(options, out var why), Why: why));
-        OpenWindow(options);
+        // Opening the sound device (in the session's start) is one warning line when it fails, not pages of library noise.
+        AlsaQuiet.Install();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        // The game's start-up runs on the thread pool; once it has read the settings (the window's size and
+        // mode), this thread opens the window, the dearest step of a start on Mesa, while the saved state,
+        // the engine and the first scene's request are made. The first frame waits for both.
+        using var settingsRead = new ManualResetEventSlim();
+        var opening = Task.Run(() =>
+        {
+            try
+            {
+                return (Session: GameSession.Open(options, out var why, settingsRead.Set), Why: why);
+            }
+            finally
+            {
+                settingsRead.Set();
+            }
+        });
+        settingsRead.Wait();
+        var windowOpen = false;
+        if (!opening.IsCompleted || opening.Result.Session != null)
+        {
+            OpenWindow(options);
+            windowOpen = true;
+        }
         (GameSession? Session, string? Why) opened;
         try
         {
@@ -75,12 +95,12 @@ public static class Program
         }
         catch
         {
-            Raylib.CloseWindow();
+            if (windowOpen) Raylib.CloseWindow();
             throw;
         }
         if (opened.Session == null)
         {
-            Raylib.CloseWindow();
+            if (windowOpen) Raylib.CloseWindow();
             // A player who started the game from the desktop sees no standard error: the window says it.
             StartupProblemWindow.Show(opened.Why!, options);
             return 1;
@@ -88,16 +108,25 @@ public static class Program
         using (opened.Session) return RunWindowed(opened.Session, options);
     }
 
+    /// <summary>The window's size: the command line's when it gives one (or asks for full screen), else the settings'.</summary>
+    private static (int Width, int Height) WindowSize(RunOptions options) =>
+        options.SizeGiven || options.Fullscreen ? (options.Width, options.Height) : (DisplaySettings.Width.Value, DisplaySettings.Height.Value);
+
+    /// <summary>Opens the window as the settings and the command line ask (needs the settings read, nothing else).</summary>
     private static void OpenWindow(RunOptions options)
     {
         // The window's own multisampling costs every frame; only quality levels that ask for it get it.
         var flags = ConfigFlags.ResizableWindow;
         if (QualitySettings.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
-        if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+        // --fullscreen with a size switches the display to that size, as asked; alone it fills the monitor
+        // at its own size (after the window is open, when the monitor is known).
+        if (options.Fullscreen && options.SizeGiven) flags |= ConfigFlags.FullscreenMode;
+        if (DisplaySettings.VSync.Value) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, Title);
+        var (width, height) = WindowSize(options);
+        Raylib.InitWindow(width, height, Title);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game; it never closes the window
-        Raylib.SetTargetFPS(60);
     }
 
     private static int RunHeadless(GameSession session, RunOptions options)
@@ -113,6 +142,11 @@ public static class Program
 
     private static int RunWindowed(GameSession session, RunOptions options)
     {
+        // The window's mode and timing go to the engine once it has started.
+        var (width, height) = WindowSize(options);
+        if (options.Fullscreen && !options.SizeGiven) Screen.ApplyWindowMode(WindowMode.Fullscreen, width, height);
+        else if (!options.Fullscreen && !options.SizeGiven && DisplaySettings.WindowMode != WindowMode.Windowed) DisplaySettings.ApplyWindow();
+        DisplaySettings.ApplyTiming();
         session.WindowOpened();
         try
         {

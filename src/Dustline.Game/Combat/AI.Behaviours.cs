@@ -518,5 +518,6 @@ public sealed partial class AI
         vocalFx.Pitch = Rand.Range(VoicePitchMin, VoicePitchMax);
         vocalFx.SpatialBlend = 1f;
         vocalFx.PlayOneShot(clip);
+        Shell.AccessibilitySettings.Heard(clip);
     }
 }
