@@ -227,7 +227,11 @@ public sealed class AdNetworkInitializer : Component
 
     private void RewardedVideoOnAdOpened() => Log.Info("Rewarded video opened");
 
-    private void RewardedVideoOnAdClosed() => Log.Info("Rewarded video closed");
+    private void RewardedVideoOnAdClosed()
+    {
+        Log.Info("Rewarded video closed");
+        RewardedVideoRecipient.Unpaid();
+    }
 
     private void RewardedVideoOnAvailabilityChanged(bool available) => Log.Info($"Rewarded video available: {available}");
 
@@ -243,7 +247,11 @@ public sealed class AdNetworkInitializer : Component
         if (target is { IsDestroyed: false }) target.SendMessage(VideoWatchedMessage);
     }
 
-    private void RewardedVideoOnAdShowFailed(AdError error) => Log.Info($"Rewarded video failed to show: {error.Code} {error.Description}");
+    private void RewardedVideoOnAdShowFailed(AdError error)
+    {
+        Log.Info($"Rewarded video failed to show: {error.Code} {error.Description}");
+        RewardedVideoRecipient.Unpaid();
+    }
 
     private void RewardedVideoOnAdClicked(AdPlacement placement) => Log.Info($"Rewarded video clicked ({placement.PlacementName})");
 

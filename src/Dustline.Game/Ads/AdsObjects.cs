@@ -10,7 +10,7 @@ public static class AdsObjects
 
     /// <summary>
     /// The kept-alive ad object at the top of the first scene: the connectivity checker, the bridge, the
-    /// manager's requester, the manager, the start-up routine and the analytics starter. The scene binds the
+    /// manager's requester, the manager, the start-up routine, the analytics starter and the rewarded-video broker. The scene binds the
     /// consent panel's accept event to <see cref="AdsInitilizer.callads"/> of the returned object. The manager's
     /// own requester is marked as the splash requester: it serves the manager's requests but asks for nothing
     /// when the object is first enabled, before the network is set up.
@@ -24,6 +24,7 @@ public static class AdsObjects
         o.AddComponent(new AdsManager { adCaller = caller, adsPosition = bannerPosition });
         o.AddComponent<AdsInitilizer>();
         o.AddComponent<AnalyticsStarter>();
+        o.AddComponent<Armoury.WatchRewardedVideoAd>();
         return o;
     }
 }

@@ -28,6 +28,9 @@ public sealed class HouseAdScreen : Component, IHouseAdView
     public const string CloseText = "Close";
 
     public SceneObject? fullScreen;
+
+    /// <summary>The rewarded video's full-screen player (an interstitial shows the card).</summary>
+    public HouseVideoReel? video;
     public UiImage? accent;
     public Label? kind, title, tagline, countdown;
     public Button? callToAction, close;
@@ -74,6 +77,10 @@ public sealed class HouseAdScreen : Component, IHouseAdView
         screen.progress = UiKit.ProgressBar(c, "AdProgress", UiTheme.Accent);
         screen.progress.Transform.Parent!.SceneObject.GetComponent<RectLayout>()!.Place(Anchor.BottomLeft, new Vector2(688f, 14f), new Vector2(36f, -22f));
 
+        // The rewarded video plays full screen over the card; the close button stays above both.
+        screen.video = HouseVideoReel.Create(full.Transform);
+        screen.video.SceneObject.SetActive(false);
+
         screen.close = UiKit.SecondaryButton(full.Transform, "AdClose", CloseText);
         screen.close.IsBackButton = true;
         var (cx, cy, cw, ch) = HouseAdLayout.CloseButtonRect(UiScreen.ReferenceWidth, UiScreen.ReferenceHeight);
@@ -112,6 +119,7 @@ public sealed class HouseAdScreen : Component, IHouseAdView
     {
         // Start, not creation: the builder wires the widgets after adding the component.
         callToAction?.OnClick.AddListener(() => _network?.ClickAd());
+        video?.callToAction?.OnClick.AddListener(() => _network?.ClickAd());
         close?.OnClick.AddListener(() => _network?.CloseAd());
         banner?.OnClick.AddListener(() => _network?.ClickBanner());
         _network = HouseAdNetwork.Current;
@@ -142,8 +150,10 @@ public sealed class HouseAdScreen : Component, IHouseAdView
         {
             var length = _state.FullScreen == HouseAdKind.Interstitial ? HouseAdNetwork.InterstitialCloseDelaySeconds : HouseAdNetwork.RewardedVideoSeconds;
             progress.FillAmount = MathX.Clamp01(_network.ShowElapsedSeconds / length);
+            if (_state.FullScreen == HouseAdKind.RewardedVideo)
+                video?.Play(_network.ShowElapsedSeconds, _state.CountdownSeconds, _state.RewardEarned);
         }
-        if (_state.BannerVisible) PlaceBanner();
+        if (_state.BannerVisible && _state.FullScreen == HouseAdKind.None) PlaceBanner();
     }
 
     private void Apply()
@@ -161,8 +171,18 @@ public sealed class HouseAdScreen : Component, IHouseAdView
             if (callToAction != null) callToAction.Text = promo?.CallToAction ?? "";
             if (countdown != null) countdown.Text = CountdownText(s);
             if (close != null) close.Interactable = s.CloseEnabled;
+            var isVideo = s.FullScreen == HouseAdKind.RewardedVideo;
+            if (video != null)
+            {
+                var starting = isVideo && !video.SceneObject.ActiveSelf;
+                video.SceneObject.SetActive(isVideo);
+                if (starting) video.Begin(promo, HouseAdNetwork.RewardedVideoSeconds);
+                if (isVideo) video.Play(_network?.ShowElapsedSeconds ?? 0f, s.CountdownSeconds, s.RewardEarned);
+            }
         }
-        var bannerOn = s.BannerVisible && s.BannerPromotion != null;
+        else video?.SceneObject.SetActive(false);
+        // A full-screen ad covers the banner: it would sit over the video's timeline.
+        var bannerOn = s.BannerVisible && s.BannerPromotion != null && !showing;
         banner?.SceneObject.SetActive(bannerOn);
         if (bannerOn)
         {

@@ -17,5 +17,6 @@ public static class BuildList
         new ShowcaseScene(crowd: true),
         new TrainingGroundScene(),
         new NpcArenaScene(),
+        new InAppPurchaseScene(),
     ];
 }

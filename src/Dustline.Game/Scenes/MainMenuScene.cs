@@ -39,6 +39,7 @@ public sealed class MainMenuScene : ISceneBuilder
             storeUrl = ShellSettings.StorePageUrl.Value,
         });
         var loader = new SceneObject("SceneLoader").AddComponent<LoadScene>();
+        new SceneObject("ArmouryReturn").AddComponent<Dustline.Game.Armoury.ModeSelectionOnArrival>();
         var music = new SceneObject("MenuMusic").AddComponent<AudioSource>();
         music.Clip = SoundBank.Get(SoundBank.MenuMusic);
         music.Loop = true;
@@ -405,15 +406,14 @@ public sealed class MainMenuScene : ISceneBuilder
         var veil = ShellUi.Block(root, "DailyRewardPanel", new Color(0f, 0f, 0f, 0.6f), blocksPointer: true).Fill();
         veil.SceneObject.Tracked();
         var box = UiKit.Panel(veil.Transform, "RewardFrame").At(Anchor.Center, new Vector2(980f, 560f));
+        box.Color = UiTheme.Panel.WithAlpha(1f); // over the menu: opaque
         UiKit.Title(box.Transform, "Daily reward box").At(Anchor.TopLeft, new Vector2(700f, 56f), new Vector2(36f, 26f));
         var gems = UiKit.GemBadge(box.Transform, 0);
         ShellUi.Layout(gems.Transform.Parent!.SceneObject.GetComponent<UiImage>()!).Place(Anchor.TopRight, new Vector2(160f, 52f), new Vector2(-36f, 28f));
         gems.SceneObject.AddComponent(new CoinBalanceLabel { balance = Wallet.Gems });
-        // The reward box's own component fills this area.
-        UiKit.Group(box.Transform, "RewardBox").Stretch(36f, 100f, 36f, 100f);
+        Armoury.RewardBoxPanel.Build(box.Transform, veil.SceneObject, null, gems);
         var back = UiKit.SecondaryButton(box.Transform, "BackReward", "Back").At(Anchor.BottomLeft, new Vector2(170f, 58f), new Vector2(36f, -28f));
         back.IsBackButton = true;
-        back.FocusFirst = true;
         back.OnClick(menu.backreward).SceneObject.Tracked();
         return veil.SceneObject;
     }

@@ -45,6 +45,7 @@ public sealed class StoryModeScene : ISceneBuilder
         var link = rig.Player.AddComponent<StoryPlayerLink>();
         link.controller = rig.Controller;
         link.view = rig.Camera.GetComponent<CameraControl>();
+        Dustline.Game.Armoury.ArmouryLoadout.Carry(rig, link);
         yield return 0.8f;
 
         var o = new SceneObject("GameManager");

@@ -93,6 +93,15 @@ public static class PrefKeys
 
     public const string SelectedWeapon = "SelectedWeapon";
 
+    /// <summary>int: the skin (1 to 4, 0 = the standard finish) of the weapon taken into play from the armoury.</summary>
+    public const string SelectedSkin = "SelectedSkin";
+
+    /// <summary>Suffix of the per-weapon skin family: weapon key + "Skin" + N (1 to 4), 1 = owned ("M4Skin2").</summary>
+    public const string SkinSuffix = "Skin";
+
+    /// <summary>The key of skin <paramref name="skin"/> (1 to 4) of the weapon saved under <paramref name="weaponKey"/>.</summary>
+    public static string WeaponSkin(string weaponKey, int skin) => Family(weaponKey + SkinSuffix, skin);
+
     /// <summary>Prefix of the M4 skin family: 3 = skin N owned.</summary>
     public const string Bike1 = "Bike1";
 

@@ -111,6 +111,41 @@ public sealed class HouseAdScreenTests : AdsSceneFixture
     }
 
     [Fact]
+    public void A_rewarded_video_plays_full_screen_over_the_banner_with_its_reel_chip_and_timeline()
+    {
+        RunUntil(() => Network.State.BannerVisible, 200);
+        Frames(2);
+        Network.ShowRewardedVideo();
+        Frames(2);
+        var video = _screen.video!;
+        Assert.True(video.SceneObject.ActiveInHierarchy);
+        Assert.False(_screen.banner!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(_screen.State.Promotion!.Title, video.title!.Text);
+        Assert.Equal(0, video.CurrentShot);
+        Assert.StartsWith("REWARDED VIDEO", video.chip!.Text, StringComparison.Ordinal);
+        // Full screen: the reel covers the canvas; the close button is above it and works.
+        var reel = UiQuery.RectOf(video.SceneObject)!.Value;
+        Assert.Equal(UiScreen.CanvasWidth, reel.Width, 1);
+        Seconds(HouseAdNetwork.RewardedVideoSeconds * 0.8f);
+        Assert.Equal(video.shots.Length - 1, video.CurrentShot);
+        Assert.InRange(video.timeline!.FillAmount, 0.7f, 0.9f);
+        Seconds(HouseAdNetwork.RewardedVideoSeconds * 0.3f);
+        Assert.StartsWith("REWARD EARNED", video.chip.Text, StringComparison.Ordinal);
+        Assert.True(UiQuery.Click(_screen.close!.SceneObject));
+        Frames(2);
+        Assert.False(video.SceneObject.ActiveInHierarchy);
+        Assert.True(_screen.banner.SceneObject.ActiveInHierarchy);
+        Assert.Single(Calls.Rewards);
+    }
+
+    [Fact]
+    public void An_interstitial_shows_its_card_not_the_video()
+    {
+        ShowInterstitial();
+        Assert.False(_screen.video!.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Going_away_hands_the_network_a_headless_view_again()
     {
         SceneObject.Destroy(_screen.SceneObject);

@@ -271,11 +271,10 @@ public sealed class MainMenuTests : ShellFixture
         Assert.False(Shown(Find<LoadScene>().loadingPanel));
         Click("BackSniper");
         Click("BackToMenu");
-        Click("Armoury");
         Click("Guns");
         Host.Frame(2);
         Assert.Equal(SceneNames.MainMenu, Host.SceneName);
-        Assert.Equal(4, LogCount("is not in this build"));
+        Assert.Equal(3, LogCount("is not in this build"));
         Assert.Equal(0, Log.ErrorCount);
     }
 

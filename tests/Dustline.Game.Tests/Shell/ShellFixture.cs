@@ -60,8 +60,14 @@ public abstract class ShellFixture : IDisposable
         Log.LineWritten += KeepLine;
     }
 
+    /// <summary>Undoes what a test class set up beyond the fixture.</summary>
+    protected virtual void DisposeMore()
+    {
+    }
+
     public void Dispose()
     {
+        DisposeMore();
         Log.LineWritten -= KeepLine;
         Host.Dispose();
         GC.SuppressFinalize(this);
