@@ -22,6 +22,7 @@ internal sealed class RunOptions
     public int? ScreenshotAt { get; init; }
     public bool DumpState { get; init; }
     public string? WriteSettings { get; init; }
+    public bool ListScenes { get; init; }
 }
 
 /// <summary>Parses the command line into <see cref="RunOptions"/>.</summary>
@@ -47,12 +48,13 @@ internal static class CommandLine
     private static readonly Option<int?> ScreenshotAt = new("--screenshot-at") { Description = "Take the --screenshot at frame N instead of at exit" };
     private static readonly Option<string?> WriteSettings = new("--write-settings") { Description = "Write every setting with its default and description to FILE (a settings.json to edit), then exit" };
     private static readonly Option<bool> DumpState = new("--dump-state") { Description = "Print one JSON object with the game's state as the last line of standard output at exit" };
+    private static readonly Option<bool> ListScenes = new("--list-scenes") { Description = "Print the scenes of the build list, one \"INDEX NAME\" a line, then exit" };
 
     private static RootCommand Build() =>
         new("Dustline: a desert first-person shooter and a motorbike ride")
         {
             Scene, DataDir, ConfigDir, Fullscreen, Width, Height, Seed, Headless, Frames, FixedDt, Pref, Script, Screenshot,
-            ScreenshotAt, DumpState, WriteSettings,
+            ScreenshotAt, DumpState, WriteSettings, ListScenes,
         };
 
     /// <summary>
@@ -96,14 +98,15 @@ internal static class CommandLine
         var height = r.GetValue(Height);
         if (width < 320 || height < 200) throw new OptionException($"window size {width}x{height} is too small (at least 320x200)");
         var fixedDt = r.GetValue(FixedDt);
-        if (fixedDt is <= 0f or > 1f) throw new OptionException($"--fixed-dt {fixedDt} must be above 0 and at most 1 second");
+        if (fixedDt is { } dt && !(float.IsFinite(dt) && dt > 0f && dt <= 1f))
+            throw new OptionException($"--fixed-dt {dt.ToString(CultureInfo.InvariantCulture)} must be a number of seconds above 0 and at most 1");
         var frames = r.GetValue(Frames);
         if (frames is < 1) throw new OptionException("--frames must be at least 1");
         return new RunOptions
         {
             Scene = r.GetValue(Scene),
-            DataDir = r.GetValue(DataDir),
-            ConfigDir = r.GetValue(ConfigDir),
+            DataDir = NotEmpty(r, DataDir),
+            ConfigDir = NotEmpty(r, ConfigDir),
             Fullscreen = r.GetValue(Fullscreen),
             Width = width,
             Height = height,
@@ -112,12 +115,21 @@ internal static class CommandLine
             Frames = frames,
             FixedDt = fixedDt,
             Prefs = [.. (r.GetValue(Pref) ?? []).Select(ParsePref)],
-            Script = r.GetValue(Script),
-            Screenshot = r.GetValue(Screenshot),
+            Script = NotEmpty(r, Script),
+            Screenshot = NotEmpty(r, Screenshot),
             ScreenshotAt = r.GetValue(ScreenshotAt),
             DumpState = r.GetValue(DumpState),
-            WriteSettings = r.GetValue(WriteSettings),
+            WriteSettings = NotEmpty(r, WriteSettings),
+            ListScenes = r.GetValue(ListScenes),
         };
+    }
+
+    /// <summary>A path option's value; an empty one (<c>--data-dir ""</c>) would quietly mean the current folder, so it is refused.</summary>
+    private static string? NotEmpty(ParseResult r, Option<string?> option)
+    {
+        var value = r.GetValue(option);
+        if (value is not null && string.IsNullOrWhiteSpace(value)) throw new OptionException($"{option.Name} needs a path, not an empty text");
+        return value;
     }
 
     /// <summary>KEY=VALUE, the value an int, a float or a string by its form ("..." forces a string).</summary>
@@ -129,8 +141,22 @@ internal static class CommandLine
         var value = text[(eq + 1)..];
         if (value.Length >= 2 && value[0] == '"' && value[^1] == '"') return (key, value[1..^1]);
         if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i)) return (key, i);
-        if (float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f)) return (key, f);
+        // A whole number that does not fit a saved int would otherwise be kept as a rounded float, which
+        // every reader of the key (an int) sees as absent: the menu would show 0 coins.
+        if (IsWholeNumber(value))
+            throw new OptionException($"--pref {key}={value}: {value} does not fit a saved int ({int.MinValue} to {int.MaxValue}); write {key}=\"{value}\" for a string");
+        if (float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f))
+        {
+            if (!float.IsFinite(f)) throw new OptionException($"--pref {key}={value}: {value} does not fit a saved float; write {key}=\"{value}\" for a string");
+            return (key, f);
+        }
         return (key, value);
+    }
+
+    private static bool IsWholeNumber(string text)
+    {
+        var digits = text.AsSpan(text.StartsWith('-') || text.StartsWith('+') ? 1 : 0);
+        return digits.Length > 0 && !digits.ContainsAnyExceptInRange('0', '9');
     }
 }
 

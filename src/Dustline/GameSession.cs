@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Dustline.Engine.App;
 using Dustline.Engine.Core;
@@ -8,6 +9,7 @@ using Dustline.Engine.Storage;
 using Dustline.Engine.Ui;
 using Dustline.Game.Ads;
 using Dustline.Game.Scenes;
+using Dustline.Kits.Analytics;
 
 namespace Dustline;
 
@@ -18,18 +20,50 @@ namespace Dustline;
 internal sealed class GameSession : IDisposable
 {
     private readonly RunOptions _options;
+    private readonly DataFolderLock _folderLock;
     private int _frames;
 
-    private GameSession(RunOptions options) => _options = options;
+    // Warnings logged while the saved state and the settings are set up (a settings value ignored, a
+    // store value unreadable): the state dump counts them with the errors, since the game then runs other
+    // than it was asked to. Warnings about the machine (no sound device) are not among them.
+    private int _startupWarnings;
+
+    private GameSession(RunOptions options, DataFolderLock folderLock)
+    {
+        _options = options;
+        _folderLock = folderLock;
+    }
 
     /// <summary>True once the frame limit is reached or something asked to quit.</summary>
     public bool ShouldStop => Application.QuitRequested || (_options.Frames is { } n && _frames >= n);
 
-    /// <summary>Sets everything up; null (after a clear message) when the game cannot start.</summary>
-    public static GameSession? Open(RunOptions options)
+    /// <summary>
+    /// Sets everything up; null (after a clear message) when the game cannot start. Every option is checked
+    /// before anything is written, so a refused command line leaves the data folder as it was.
+    /// </summary>
+    /// <param name="options">The run's options.</param>
+    /// <param name="problem">Why the game cannot start, when it returns null (also said on standard error).</param>
+    /// <exception cref="OptionException">An option names a scene or a script that cannot be used.</exception>
+    public static GameSession? Open(RunOptions options, out string? problem)
     {
-        var session = new GameSession(options);
+        problem = null;
+        var script = options.Script is null ? null : LoadScript(options.Script);
+        CheckScene(options.Scene);
         AppPaths.Configure(options.DataDir, options.ConfigDir);
+
+        DataFolderLock folderLock;
+        try
+        {
+            folderLock = DataFolderLock.Acquire(AppPaths.DataDir);
+        }
+        catch (Exception e) when (e is DataFolderInUseException or PrefsStorageException)
+        {
+            problem = e.Message;
+            Console.Error.WriteLine($"dustline: {e.Message}");
+            return null;
+        }
+
+        var session = new GameSession(options, folderLock);
         Log.OpenFile(AppPaths.LogFile);
         Log.Info($"Data folder {AppPaths.DataDir}, config folder {AppPaths.ConfigDir}");
         Settings.Load(AppPaths.ConfigDir);
@@ -39,15 +73,20 @@ internal sealed class GameSession : IDisposable
         }
         catch (PrefsStorageException e)
         {
+            problem = e.Message;
             Console.Error.WriteLine($"dustline: {e.Message}");
             Log.Error(e.Message);
+            session.Dispose();
             return null;
         }
         foreach (var (key, value) in options.Prefs)
         {
             Prefs.SetValue(key, value);
-            Log.Info($"Saved value set from the command line: {key} = {value}");
+            // A string may be the player's name: the log says only what kind of value was set.
+            var shown = value is string text ? $"a string of {text.Length} characters" : Convert.ToString(value, CultureInfo.InvariantCulture);
+            Log.Info($"Saved value set from the command line: {key} = {shown}");
         }
+        session._startupWarnings = Log.WarningCount;
 
         AdsStartup.Register(AppPaths.DataDir);
         EngineHost.Start(new EngineHostOptions
@@ -56,13 +95,26 @@ internal sealed class GameSession : IDisposable
             Seed = options.Seed ?? Environment.TickCount,
             Windowed = !options.Headless,
         });
-        if (options.Script != null) EngineLoop.AddSystem(new InputScriptPlayer(LoadScript(options.Script)));
-        if (!EngineHost.LoadFirstScene(options.Scene))
-        {
-            EngineHost.Stop();
-            throw new OptionException($"--scene '{options.Scene}' is not in the build list: {string.Join(", ", Scenes.BuildList.Select((b, i) => $"{i} {b.Name}"))}");
-        }
+        if (script != null) EngineLoop.AddSystem(new InputScriptPlayer(script));
+        EngineHost.LoadFirstScene(options.Scene);
         return session;
+    }
+
+    /// <summary>Prints the build list, one "INDEX NAME" a line (CI starts each of them).</summary>
+    public static void ListScenes(TextWriter output)
+    {
+        for (var i = 0; i < BuildList.Scenes.Count; i++) output.WriteLine($"{i.ToString(CultureInfo.InvariantCulture)} {BuildList.Scenes[i].Name}");
+    }
+
+    private static void CheckScene(string? nameOrIndex)
+    {
+        if (string.IsNullOrEmpty(nameOrIndex)) return;
+        var scenes = BuildList.Scenes;
+        var known = int.TryParse(nameOrIndex, NumberStyles.None, CultureInfo.InvariantCulture, out var index)
+            ? index < scenes.Count
+            : scenes.Any(b => b.Name == nameOrIndex);
+        if (!known)
+            throw new OptionException($"--scene '{nameOrIndex}' is not in the build list: {string.Join(", ", scenes.Select((b, i) => $"{i} {b.Name}"))}");
     }
 
     private static InputScript LoadScript(string path)
@@ -73,7 +125,6 @@ internal sealed class GameSession : IDisposable
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
-            EngineHost.Stop();
             throw new OptionException($"--script {path}: {e.Message}");
         }
     }
@@ -145,7 +196,7 @@ internal sealed class GameSession : IDisposable
                 w.WriteBoolean("finished", script.Finished);
                 w.WriteEndObject();
             }
-            w.WriteNumber("errors", Log.ErrorCount);
+            w.WriteNumber("errors", Log.ErrorCount + _startupWarnings);
             w.WriteNumber("warnings", Log.WarningCount);
             w.WriteNumber("screenshotColors", Program.LastScreenshotColors);
             w.WriteEndObject();
@@ -156,7 +207,9 @@ internal sealed class GameSession : IDisposable
     public void Dispose()
     {
         EngineHost.Stop();
+        AnalyticsSink.Current?.ReportDropped();
         Prefs.Close();
         Log.CloseFile();
+        _folderLock.Dispose();
     }
 }

@@ -31,11 +31,23 @@ public static class Program
         }
     }
 
-    private static int Run(RunOptions options)
+    internal static int Run(RunOptions options)
     {
+        if (options.ListScenes)
+        {
+            GameSession.ListScenes(Console.Out);
+            return 0;
+        }
         if (options.WriteSettings != null)
         {
-            Settings.WriteDefaults(options.WriteSettings);
+            try
+            {
+                Settings.WriteDefaults(options.WriteSettings);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                throw new OptionException($"--write-settings {options.WriteSettings} cannot be written: {e.Message}");
+            }
             Console.Out.WriteLine($"Settings with their defaults written to {Path.GetFullPath(options.WriteSettings)}");
             return 0;
         }
@@ -45,8 +57,13 @@ public static class Program
             return 2;
         }
 
-        using var session = GameSession.Open(options);
-        if (session == null) return 1;
+        using var session = GameSession.Open(options, out var cannotStart);
+        if (session == null)
+        {
+            // A player who started the game from the desktop sees no standard error: the window says it.
+            if (!options.Headless) StartupProblemWindow.Show(cannotStart!, options);
+            return 1;
+        }
         return options.Headless ? RunHeadless(session, options) : RunWindowed(session, options);
     }
 
@@ -103,7 +120,15 @@ public static class Program
     internal static unsafe void SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot {full} could not be written: {e.Message}");
+            return;
+        }
         var image = Raylib.LoadImageFromScreen();
         try
         {

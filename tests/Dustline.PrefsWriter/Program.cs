@@ -5,21 +5,24 @@ using Dustline.Engine.Storage;
 namespace Dustline.PrefsWriter;
 
 /// <summary>
-/// "write DIR COUNT": runs <see cref="WriteSequence"/> against the store in DIR and prints each write on
-/// standard output once the store has returned from it (so a printed line is an acknowledged write).
+/// "write DIR COUNT [FIRST]": runs <see cref="WriteSequence"/> from step FIRST (0 by default) against the
+/// store in DIR and prints each write on standard output once the store has returned from it (so a printed
+/// line is an acknowledged write).
 /// "read DIR": prints every stored entry, one per line.
+/// "hold DIR": takes the data folder's lock, prints "held", and keeps it until standard input closes.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         Log.ToConsole = false;
-        if (args.Length == 3 && args[0] == "write")
+        if (args.Length is 3 or 4 && args[0] == "write")
         {
             Prefs.Open(args[1]);
             var count = int.Parse(args[2], CultureInfo.InvariantCulture);
+            var first = args.Length == 4 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 0;
             var output = Console.Out;
-            for (var i = 0; i < count; i++)
+            for (var i = first; i < first + count; i++)
             {
                 var step = WriteSequence.Step(i);
                 step.Apply();
@@ -36,7 +39,15 @@ public static class Program
             Prefs.Close();
             return 0;
         }
-        Console.Error.WriteLine("usage: Dustline.PrefsWriter write DIR COUNT | read DIR");
+        if (args.Length == 2 && args[0] == "hold")
+        {
+            using var held = DataFolderLock.Acquire(args[1]);
+            Console.WriteLine("held");
+            Console.Out.Flush();
+            Console.In.ReadToEnd();
+            return 0;
+        }
+        Console.Error.WriteLine("usage: Dustline.PrefsWriter write DIR COUNT [FIRST] | read DIR | hold DIR");
         return 2;
     }
 }

@@ -14,13 +14,20 @@ public static partial class Application
 
     private static IProcessLauncher? _launcher;
 
-    /// <summary>What starts the opener program; set by tests, null restores the real one.</summary>
+    /// <summary>
+    /// What starts the opener program. Until a window opens (<see cref="UseSystemLauncher"/>) it is one that
+    /// starts nothing, so headless runs and tests never open the player's browser; tests set their own, and
+    /// null restores the one that starts nothing.
+    /// </summary>
     [AllowNull]
     public static IProcessLauncher Launcher
     {
-        get => _launcher ??= new SystemProcessLauncher();
+        get => _launcher ??= new NoProgramLauncher();
         set => _launcher = value;
     }
+
+    /// <summary>Opened addresses start the real opener program from now on (a run with a window calls it).</summary>
+    public static void UseSystemLauncher() => _launcher = new SystemProcessLauncher();
 
     /// <summary>
     /// Opens <paramref name="url"/> in the system browser (or the store app, for a store link). Only
@@ -45,8 +52,11 @@ public static partial class Application
         start.ArgumentList.Add(url);
         try
         {
-            Launcher.Start(start);
-            Log.Info($"Opened {url} with {start.FileName}");
+            var launcher = Launcher;
+            launcher.Start(start);
+            Log.Info(launcher.StartsPrograms
+                ? $"Opened {url} with {start.FileName}"
+                : $"No window, so {url} is not opened with {start.FileName}; nothing was started");
             return true;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)

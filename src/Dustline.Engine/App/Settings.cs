@@ -39,6 +39,9 @@ public static class Settings
         AllowTrailingCommas = true,
     };
 
+    /// <summary>A settings file is a few KiB; anything far larger (a device, a log put there by mistake) is not read.</summary>
+    private const int MaxFileBytes = 1 << 20;
+
     /// <summary>Values read from the file, kept for settings declared after the load.</summary>
     private static Dictionary<string, JsonElement> _fromFile = new(StringComparer.Ordinal);
 
@@ -77,6 +80,11 @@ public static class Settings
         _fromFile = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         foreach (var setting in Declared.Values) setting.ResetToDefault();
 
+        if (Directory.Exists(path))
+        {
+            Log.Warn($"Settings file {path} is a folder, not a file; every setting has its default. Move the folder away to use a settings file.");
+            return;
+        }
         if (!File.Exists(path))
         {
             Log.Info($"No settings file at {path}; every setting has its default");
@@ -86,7 +94,15 @@ public static class Settings
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(File.ReadAllBytes(path), ReadOptions);
+            // Editors on some systems start a UTF-8 file with a byte order mark, which JSON itself does not allow.
+            if (ReadCapped(path) is not { } bytes)
+            {
+                Log.Warn($"Settings file {path} is larger than {MaxFileBytes / 1024} KiB, so it is not a settings file; every setting has its default");
+                return;
+            }
+            var text = bytes.AsMemory();
+            if (text.Span.StartsWith(Encoding.UTF8.Preamble)) text = text[Encoding.UTF8.Preamble.Length..];
+            document = JsonDocument.Parse(text, ReadOptions);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -167,8 +183,28 @@ public static class Settings
         text.Append("}\n");
 
         var temporary = full + ".new";
-        File.WriteAllText(temporary, text.ToString());
-        File.Move(temporary, full, overwrite: true);
+        try
+        {
+            File.WriteAllText(temporary, text.ToString());
+            File.Move(temporary, full, overwrite: true);
+        }
+        catch
+        {
+            // A half-written copy beside the file (a full disk, a folder in the file's place) helps nobody.
+            File.Delete(temporary);
+            throw;
+        }
+    }
+
+    /// <summary>The file's bytes; null when it holds more than <see cref="MaxFileBytes"/> (or never ends, as a device).</summary>
+    private static byte[]? ReadCapped(string path)
+    {
+        using var stream = File.OpenRead(path);
+        var buffer = new byte[MaxFileBytes + 1];
+        var total = 0;
+        int read;
+        while (total < buffer.Length && (read = stream.Read(buffer, total, buffer.Length - total)) > 0) total += read;
+        return total > MaxFileBytes ? null : buffer[..total];
     }
 
     private static void Apply(Setting setting, JsonElement element)

@@ -50,7 +50,8 @@ public static class EngineHost
     {
         EngineLoop.Reset();
         Application.ResetQuit();
-        Log.ResetCounters();
+        // Only a run with a window may start the browser; headless runs and tests log the address instead.
+        if (options.Windowed) Application.UseSystemLauncher();
         Rand.Seed(options.Seed);
         Scenes.SetBuildList(options.BuildList);
         foreach (var factory in SystemFactories)

@@ -41,6 +41,7 @@ public sealed class HeadlessHost : IDisposable
     {
         _options = options ?? new HeadlessOptions();
         Log.ToConsole = _options.LogToConsole;
+        Log.ResetCounters();
         EngineHost.Start(new EngineHostOptions { BuildList = buildList, Seed = _options.Seed, Windowed = false });
         EngineLoop.StrictExceptions = _options.StrictExceptions;
         if (_options.ClockStart is { } start) Clock.Set(start);

@@ -1,4 +1,5 @@
 using Dustline.Engine.Core;
+using Dustline.Engine.Ui;
 
 namespace Dustline.Engine.Storage;
 
@@ -37,16 +38,31 @@ public static class Prefs
 
     /// <summary>
     /// Opens the store kept in the file "prefs.db" in <paramref name="dataDir"/> (created when needed),
-    /// closing any store open before. A damaged or unreadable file is moved aside to
-    /// "prefs.db.broken-&lt;time&gt;" (kept, never deleted), logged as an error, and a fresh store starts.
+    /// closing any store open before. A file that SQLite reports as corrupt or not a database is moved
+    /// aside to "prefs.db.broken-&lt;time&gt;" (kept, never deleted), logged as an error, and a fresh store
+    /// starts.
     /// </summary>
-    /// <exception cref="PrefsStorageException">The folder cannot be created or written.</exception>
+    /// <exception cref="PrefsStorageException">The folder cannot be created or written, or the file cannot
+    /// be opened for another reason (no space, an I/O error, permissions, a lock); the file is left as it is.</exception>
     public static void Open(string dataDir)
     {
         Close();
         _store = PrefsStore.OpenFolder(dataDir);
+        _store.SaveFailed += TellPlayer;
         Log.Info($"Preference store {_store.FilePath} opened with {_store.Count} keys");
     }
+
+    /// <summary>Whether changes wait in memory because the file could not take them (they are saved with the next write that succeeds).</summary>
+    public static bool HasUnsavedChanges => _store?.HasUnsavedChanges ?? false;
+
+    /// <summary>The open store (tests that need to reach the file).</summary>
+    internal static PrefsStore? Current => _store;
+
+    /// <summary>What the player is told when progress cannot be saved; a long notice, once for each run of failed writes.</summary>
+    internal static string CannotSaveNotice(string reason) =>
+        $"Progress cannot be saved: {reason}. It is kept while you play and saved as soon as it can be.";
+
+    private static void TellPlayer(string reason) => Toast.Show(CannotSaveNotice(reason), longDuration: true);
 
     /// <summary>Opens an empty store that lives in memory only, closing any store open before.</summary>
     public static void OpenInMemory()
@@ -55,7 +71,10 @@ public static class Prefs
         _store = PrefsStore.InMemory();
     }
 
-    /// <summary>Closes the store. Every write is already on disk; this only releases the file.</summary>
+    /// <summary>
+    /// Closes the store. Every write is already on disk, unless the file could not take it: such changes
+    /// are tried once more and, if they still fail, logged as lost.
+    /// </summary>
     public static void Close()
     {
         _store?.Dispose();

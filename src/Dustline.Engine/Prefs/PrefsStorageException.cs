@@ -1,8 +1,9 @@
 namespace Dustline.Engine.Storage;
 
 /// <summary>
-/// The data folder of the preference store cannot be created or written, so the game cannot keep its
-/// progress. Raised when the store is opened, never in the middle of a game.
+/// The data folder of the preference store cannot be created or written, or its file cannot be opened
+/// (for a reason other than damage), so the game cannot keep its progress. Raised when the store is
+/// opened, never in the middle of a game.
 /// </summary>
 public sealed class PrefsStorageException : Exception
 {
@@ -22,6 +23,11 @@ public sealed class PrefsStorageException : Exception
 
     /// <summary>The folder (or file) that failed; empty when not known.</summary>
     public string Folder { get; init; } = "";
+
+    internal static PrefsStorageException ForFile(string path, string problem, Exception inner) =>
+        new($"The preference store {path} cannot be opened: {problem}. The file is left as it is: make the " +
+            "disk or the file usable again, or start the game with another data folder.", inner)
+        { Folder = path };
 
     internal static PrefsStorageException For(string folder, string problem, Exception? inner)
     {

@@ -19,17 +19,27 @@ internal sealed class PrefsStore : IDisposable
     /// <summary>File name of the store inside the data folder.</summary>
     public const string FileName = "prefs.db";
 
-    /// <summary>Seconds a write waits for another process that holds the file's write lock.</summary>
-    private const int BusyTimeoutSeconds = 5;
+    /// <summary>Name start of the empty file that tests whether the folder can be written.</summary>
+    private const string ProbePrefix = ".write-test-";
 
-    // SQLite result codes that mean the file is not a usable store. The file is then set aside and a fresh
-    // store starts. Codes that mean "try later" or "cannot write here" (busy, locked, read-only, full) are
-    // not among them: setting aside a good file for those would throw away the player's progress.
-    private const int SqliteError = 1, SqliteIoError = 10, SqliteCorrupt = 11, SqliteCantOpen = 14, SqliteNotADatabase = 26;
+    /// <summary>Seconds a write waits for another process that holds the file's write lock (tests shorten it).</summary>
+    internal static int BusyTimeoutSeconds { get; set; } = DefaultBusyTimeoutSeconds;
+
+    internal const int DefaultBusyTimeoutSeconds = 5;
+
+    // SQLite result codes (primary codes; an extended code carries its primary one in the low byte).
+    private const int SqliteGenericError = 1, SqlitePermission = 3, SqliteBusy = 5, SqliteLocked = 6, SqliteReadOnly = 8, SqliteIoError = 10, SqliteCorrupt = 11,
+        SqliteFull = 13, SqliteCantOpen = 14, SqliteAuth = 23, SqliteNotADatabase = 26;
 
     private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
     private readonly SqliteConnection? _db;
     private readonly SqliteCommand? _upsert, _delete, _deleteAll;
+
+    // Keys whose change the file has not taken yet (their value in memory is the one to save), and whether
+    // a deletion of every key is still to be saved before them.
+    private readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
+    private bool _unsavedDeleteAll;
+    private bool _failing;
 
     private PrefsStore(SqliteConnection? db, string? path)
     {
@@ -52,27 +62,30 @@ internal sealed class PrefsStore : IDisposable
     public static PrefsStore InMemory() => new(null, null);
 
     /// <summary>
-    /// Opens (or creates) the store in <paramref name="dataDir"/>. A damaged or unreadable file is moved
-    /// aside under a time-stamped name and a fresh store starts.
+    /// Opens (or creates) the store in <paramref name="dataDir"/>. A file that SQLite reports as corrupt or
+    /// as not a database is moved aside under a time-stamped name and a fresh store starts; any other
+    /// failure to open (no space, an I/O error, permissions, a locked file, a folder in the file's place)
+    /// leaves the file as it is and throws.
     /// </summary>
-    /// <exception cref="PrefsStorageException">The folder cannot be created or written, or the file cannot be opened for another reason.</exception>
+    /// <exception cref="PrefsStorageException">The folder cannot be created or written, or the file cannot be opened for a reason other than damage.</exception>
     public static PrefsStore OpenFolder(string dataDir)
     {
         var folder = EnsureWritableFolder(dataDir);
         var path = Path.Combine(folder, FileName);
+        EnsureWritableFiles(path);
         try
         {
             return Load(path);
         }
-        catch (SqliteException e) when (IsDamaged(e, path))
+        catch (SqliteException e) when (IsDamaged(e.SqliteErrorCode))
         {
             var aside = MoveAside(path, folder);
-            Log.Error($"Preference store {path} is damaged or unreadable ({e.Message}); it was moved to {aside} " +
+            Log.Error($"Preference store {path} is damaged ({e.Message}); it was moved to {aside} " +
                       "and a fresh store was started. The old file is kept for inspection.");
         }
         catch (SqliteException e)
         {
-            throw PrefsStorageException.For(folder, $"holds a preference store {FileName} that cannot be opened", e);
+            throw PrefsStorageException.ForFile(path, OpenFailure(e), e);
         }
 
         try
@@ -85,6 +98,28 @@ internal sealed class PrefsStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Whether an SQLite result code from opening the file means the file itself is damaged: corrupt, or
+    /// not a database. Every other code (a full disk, an I/O error, permissions, a lock) says nothing about
+    /// the file, and setting a good file aside for it would throw away the player's progress.
+    /// </summary>
+    internal static bool IsDamaged(int sqliteErrorCode) => (sqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase;
+
+    /// <summary>Why the file could not be opened, in words a player can act on, with SQLite's own message.</summary>
+    internal static string OpenFailure(SqliteException e)
+    {
+        var why = (e.SqliteErrorCode & 0xFF) switch
+        {
+            SqliteFull => "the disk is full",
+            SqliteIoError => "the disk reported an input/output error",
+            SqlitePermission or SqliteReadOnly or SqliteAuth => "permission to read or write it is denied",
+            SqliteCantOpen => "it cannot be opened (its permissions, or a folder where the file or its -wal log should be)",
+            SqliteBusy or SqliteLocked => "it is locked, most likely by another copy of the game running on this data folder",
+            _ => "SQLite cannot use it",
+        };
+        return $"{why} ({e.Message})";
+    }
+
     public bool TryGet(string key, out PrefValue value) => _values.TryGetValue(key, out value);
 
     public bool Has(string key) => _values.ContainsKey(key);
@@ -92,30 +127,22 @@ internal sealed class PrefsStore : IDisposable
     public void Set(string key, PrefValue value)
     {
         _values[key] = value;
-        if (_upsert is null) return;
-        _upsert.Parameters[0].Value = key;
-        _upsert.Parameters[1].Value = (int)value.Kind;
-        _upsert.Parameters[2].Value = value.Kind switch
-        {
-            PrefKind.Int => value.Int,
-            // SQLite cannot hold a NaN real; NULL stands for it and reads back as NaN.
-            PrefKind.Float => float.IsNaN(value.Float) ? DBNull.Value : (double)value.Float,
-            _ => value.Text,
-        };
-        Run(_upsert, key);
+        Persist(key);
     }
 
     public void Delete(string key)
     {
-        if (!_values.Remove(key) || _delete is null) return;
-        _delete.Parameters[0].Value = key;
-        Run(_delete, key);
+        if (!_values.Remove(key)) return;
+        Persist(key);
     }
 
     public void DeleteAll()
     {
         _values.Clear();
-        if (_deleteAll is not null) Run(_deleteAll, null);
+        if (_db is null) return;
+        _unsaved.Clear();
+        _unsavedDeleteAll = true;
+        Persist(null);
     }
 
     public List<PrefEntry> Snapshot()
@@ -128,6 +155,12 @@ internal sealed class PrefsStore : IDisposable
 
     public void Dispose()
     {
+        if (HasUnsavedChanges)
+        {
+            Persist(null);
+            if (HasUnsavedChanges)
+                Log.Error($"Preference store {FilePath}: {_unsaved.Count} change{(_unsaved.Count == 1 ? "" : "s")} could not be saved before closing and {(_unsaved.Count == 1 ? "is" : "are")} lost");
+        }
         _upsert?.Dispose();
         _delete?.Dispose();
         _deleteAll?.Dispose();
@@ -135,20 +168,133 @@ internal sealed class PrefsStore : IDisposable
         _db?.Dispose();
     }
 
+    /// <summary>Whether changes are waiting in memory because the file could not take them.</summary>
+    public bool HasUnsavedChanges => _unsavedDeleteAll || _unsaved.Count > 0;
+
     /// <summary>
-    /// A write that fails (disk full, file removed under us) cannot be observed by the game: the value is
-    /// kept in memory for this run and the failure is logged, naming the key.
+    /// Writes the change to <paramref name="key"/> (null: the deletion of every key) to the file, with every
+    /// change that failed before, in one transaction. A write that fails (a full disk, an I/O error, another
+    /// process holding the file) keeps the value in memory, where the game reads it; the first failure of a
+    /// run of them is logged and shown to the player once, and the next write tries them all again.
     /// </summary>
-    private void Run(SqliteCommand command, string? key)
+    private void Persist(string? key)
     {
+        if (_db is null) return;
+        if (key is not null) _unsaved.Add(key);
+        try
+        {
+            using (var transaction = _db.BeginTransaction())
+            {
+                if (_unsavedDeleteAll) Execute(_deleteAll!, transaction);
+                foreach (var unsaved in _unsaved) WriteCurrent(unsaved, transaction);
+                transaction.Commit();
+            }
+            var waited = _unsaved.Count - (key is null ? 0 : 1);
+            _unsaved.Clear();
+            _unsavedDeleteAll = false;
+            if (_failing)
+                Log.Info($"Preference store {FilePath} takes writes again; {waited} change{(waited == 1 ? "" : "s")} kept in memory {(waited == 1 ? "was" : "were")} saved");
+            _failing = false;
+        }
+        catch (SqliteException e)
+        {
+            if (_failing) return;
+            _failing = true;
+            var reason = IsLocked(e)
+                ? $"the file is locked, most likely by another copy of the game running on this data folder ({e.Message})"
+                : e.Message.TrimEnd('.');
+            var what = key is null ? "Deleting every preference" : $"Preference \"{key}\"";
+            Log.Error($"{what} could not be saved to {FilePath}: {reason}. Changes are kept in memory and saved with the next write that succeeds.");
+            SaveFailed?.Invoke(e.SqliteErrorCode switch
+            {
+                SqliteFull => "the disk is full",
+                SqliteBusy or SqliteLocked => "another copy of the game is using the saved data",
+                _ => "the saved data cannot be written",
+            });
+        }
+    }
+
+    /// <summary>
+    /// Raised once at the first failed write of a run of them, with the reason in a player's words; the next
+    /// write that succeeds ends the run.
+    /// </summary>
+    public event Action<string>? SaveFailed;
+
+    private void WriteCurrent(string key, SqliteTransaction transaction)
+    {
+        if (!_values.TryGetValue(key, out var value))
+        {
+            _delete!.Parameters[0].Value = key;
+            Execute(_delete, transaction);
+            return;
+        }
+        _upsert!.Parameters[0].Value = key;
+        _upsert.Parameters[1].Value = (int)value.Kind;
+        _upsert.Parameters[2].Value = value.Kind switch
+        {
+            PrefKind.Int => value.Int,
+            // SQLite cannot hold a NaN real; NULL stands for it and reads back as NaN.
+            PrefKind.Float => float.IsNaN(value.Float) ? DBNull.Value : (double)value.Float,
+            _ => value.Text,
+        };
+        Execute(_upsert, transaction);
+    }
+
+    private static void Execute(SqliteCommand command, SqliteTransaction transaction)
+    {
+        command.Transaction = transaction;
         try
         {
             command.ExecuteNonQuery();
         }
-        catch (SqliteException e)
+        finally
         {
-            var what = key is null ? "Deleting every preference" : $"Preference \"{key}\"";
-            Log.Error($"{what} could not be saved to {FilePath}: {e.Message}. It holds for this run only.");
+            command.Transaction = null;
+        }
+    }
+
+    /// <summary>Limits the file to <paramref name="pages"/> pages, as a disk with no more room would (tests).</summary>
+    internal void LimitPages(long pages)
+    {
+        using var command = _db!.CreateCommand();
+        command.CommandText = $"PRAGMA max_page_count = {pages.ToString(CultureInfo.InvariantCulture)}";
+        command.ExecuteScalar();
+    }
+
+    /// <summary>The file's page count now (tests).</summary>
+    internal long PageCount => (long)Scalar(_db!, "PRAGMA page_count")!;
+
+    /// <summary>
+    /// Tries to open a file for writing without changing it; null when it can be written, otherwise the
+    /// failure. Tests replace it: an administrator may write any file whatever its mode, so a read-only
+    /// file cannot be made for them with a permission bit alone.
+    /// </summary>
+    internal static Func<string, Exception?> WriteAccessProbe { get; set; } = ProbeWriteAccess;
+
+    internal static Exception? ProbeWriteAccess(string path)
+    {
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e;
+        }
+    }
+
+    /// <summary>
+    /// SQLite opens a file it may not write read-only without a word, and every write of the session would
+    /// then fail; so the store, its log and its index are checked first, as the folder is.
+    /// </summary>
+    private static void EnsureWritableFiles(string path)
+    {
+        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+        {
+            if (!File.Exists(file)) continue;
+            if (WriteAccessProbe(file) is { } e)
+                throw PrefsStorageException.ForFile(path, $"{Path.GetFileName(file)} is read-only, so no progress could be saved ({e.Message})", e);
         }
     }
 
@@ -174,7 +320,16 @@ internal sealed class PrefsStore : IDisposable
         }
 
         // SQLite would only find out at the first write; a probe file finds out now, with a clear reason.
-        var probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
+        // A probe is empty and lives for a moment: one still here was left by a copy killed at start.
+        try
+        {
+            foreach (var stray in Directory.EnumerateFiles(folder, ProbePrefix + "*")) File.Delete(stray);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next start; the probe below says whether the folder can be written.
+        }
+        var probe = Path.Combine(folder, ProbePrefix + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         try
         {
             File.WriteAllBytes(probe, []);
@@ -200,13 +355,19 @@ internal sealed class PrefsStore : IDisposable
         try
         {
             connection.Open();
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+                throw new SqliteException("SQLite could open it for reading only", SqliteReadOnly);
+            // Checked before anything is written, so a file that is not ours is left exactly as it was.
+            var check = Scalar(connection, "PRAGMA quick_check") as string;
+            if (check != "ok")
+                throw new SqliteException($"integrity check failed: {check}", SqliteCorrupt);
+            var layout = Scalar(connection, "SELECT group_concat(name, ',') FROM (SELECT name FROM pragma_table_info('prefs') ORDER BY cid)") as string;
+            if (layout is not (null or "key,kind,value"))
+                throw new SqliteException("it is an SQLite database, but its table \"prefs\" is not laid out as a preference store", SqliteGenericError);
             var journal = Scalar(connection, "PRAGMA journal_mode = WAL") as string;
             if (!string.Equals(journal, "wal", StringComparison.OrdinalIgnoreCase))
                 Log.Warn($"Preference store {path}: write-ahead log unavailable, using the {journal} journal instead");
             Scalar(connection, "PRAGMA synchronous = FULL");
-            var check = Scalar(connection, "PRAGMA quick_check") as string;
-            if (check != "ok")
-                throw new SqliteException($"integrity check failed: {check}", SqliteCorrupt);
             Scalar(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
 
             var store = new PrefsStore(connection, path);
@@ -240,18 +401,12 @@ internal sealed class PrefsStore : IDisposable
                 _ => null,
             };
             if (value is { } v) _values[key] = v;
-            else Log.Warn($"Preference store {FilePath}: key \"{key}\" holds a value of kind {kind} that cannot be read ({raw ?? "null"}); it is ignored");
+            // A text value is not shown: it may be the player's name.
+            else Log.Warn($"Preference store {FilePath}: key \"{key}\" holds a value of kind {kind} that cannot be read ({(raw is string ? "a text" : raw ?? "null")}); it is ignored");
         }
     }
 
-    private static bool IsDamaged(SqliteException e, string path) => e.SqliteErrorCode switch
-    {
-        SqliteCorrupt or SqliteNotADatabase or SqliteIoError => true,
-        // A file that opens but does not hold our table layout is not ours to patch up.
-        SqliteError => true,
-        SqliteCantOpen => File.Exists(path) || Directory.Exists(path),
-        _ => false,
-    };
+    private static bool IsLocked(SqliteException e) => e.SqliteErrorCode is SqliteBusy or SqliteLocked;
 
     /// <summary>Moves the store (and its log and index, which belong to it) to a time-stamped name.</summary>
     private static string MoveAside(string path, string folder)

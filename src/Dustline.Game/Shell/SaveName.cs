@@ -34,7 +34,8 @@ public sealed class SaveName : Component
         var name = textbox?.Text ?? "";
         Prefs.SetString(PrefKeys.Name, name);
         var stored = Prefs.GetString(PrefKeys.Name);
-        Log.Info("Your Name is " + stored);
+        // The name is personal data and the log may be sent with a report: only its length is noted.
+        Log.Info($"Player name saved ({stored.Length} characters)");
         namepanel?.SetActive(false);
         if (nametext != null) nametext.Text = stored;
     }

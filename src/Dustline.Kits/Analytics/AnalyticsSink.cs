@@ -9,8 +9,10 @@ namespace Dustline.Kits.Analytics;
 /// <summary>
 /// Where analytics events end up: one JSON object a line, with the local time (<see cref="Clock.Now"/>), appended
 /// to <see cref="FileName"/> in the data folder. When the file would pass <see cref="SizeCap"/> it is moved to
-/// <see cref="PreviousFileName"/> (replacing the one before) and a new file begun. A sink that cannot write says
-/// so once in the log and drops the event; play goes on.
+/// <see cref="PreviousFileName"/> (replacing the one before) and a new file begun. A sink that cannot write (a full
+/// disk, a folder it may not write) says so once in the log and drops the event; play goes on. The events dropped
+/// are counted, and reported once when the file takes an event again or, failing that, at <see cref="ReportDropped"/>
+/// (the host calls it at exit).
 /// </summary>
 /// <remarks>
 /// Lines look like <c>{"time":"2026-12-23T09:14:05.120","type":"design","event":"UI: Menu: Main Scene: Opens"}</c>
@@ -32,6 +34,8 @@ public sealed class AnalyticsSink
 
     private readonly ArrayBufferWriter<byte> _buffer = new(256);
     private bool _failureLogged;
+    private int _unreportedDrops;
+    private string? _dropReason;
 
     /// <summary>A sink writing into <paramref name="dataFolder"/> (made when the first event is written).</summary>
     public AnalyticsSink(string dataFolder, long sizeCap = DefaultSizeCap)
@@ -98,6 +102,14 @@ public sealed class AnalyticsSink
 
     internal static void ResetNotice() => _noSinkNoticeGiven = false;
 
+    /// <summary>Logs how many events were dropped and not yet reported (the host calls it at exit).</summary>
+    public void ReportDropped()
+    {
+        if (_unreportedDrops == 0) return;
+        Log.Warn($"Analytics dropped {DroppedText()} that could not be written to {FilePath} ({_dropReason})");
+        _unreportedDrops = 0;
+    }
+
     private Utf8JsonWriter Begin(string type, string name)
     {
         _buffer.ResetWrittenCount();
@@ -144,14 +156,22 @@ public sealed class AnalyticsSink
             using (var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0))
                 file.Write(line);
             WrittenCount++;
+            if (_unreportedDrops > 0)
+            {
+                Log.Info($"Analytics writes to {FilePath} again; {DroppedText()} could not be written before ({_dropReason}) and {(_unreportedDrops == 1 ? "was" : "were")} dropped");
+                _unreportedDrops = 0;
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {
             DroppedCount++;
+            if (_unreportedDrops++ == 0) _dropReason = e.Message;
             if (!_failureLogged) Log.Warn($"Analytics cannot write to {FilePath} ({e.Message}); events are dropped");
             _failureLogged = true;
             return false;
         }
     }
+
+    private string DroppedText() => _unreportedDrops == 1 ? "1 event" : $"{_unreportedDrops} events";
 }

@@ -93,7 +93,7 @@ public sealed class OpenUrlTests : IDisposable
     [Fact]
     public void A_missing_opener_is_a_warning_not_a_crash()
     {
-        Application.Launcher = null; // the real launcher
+        Application.UseSystemLauncher();
         Settings.Override("urlOpener", "/nonexistent/dustline-opener");
 
         Assert.False(Application.OpenUrl("https://example.com/"));
@@ -111,6 +111,22 @@ public sealed class OpenUrlTests : IDisposable
         Assert.True(Application.OpenUrl("https://example.com/"));
 
         Assert.Equal("firefox", Assert.Single(_launcher.Started).FileName);
+    }
+
+    [Fact]
+    public void Without_a_window_no_program_is_started_and_the_address_is_logged()
+    {
+        Application.ResetServices();
+        // Would fail the test if anything were started: the opener does not exist.
+        Settings.Override("urlOpener", "/nonexistent/dustline-opener");
+
+        using var host = new Dustline.Engine.Hosting.HeadlessHost([]);
+        Assert.True(Application.OpenUrl("https://example.com/privacy"));
+
+        Assert.IsType<NoProgramLauncher>(Application.Launcher);
+        Assert.Empty(_log.Warnings);
+        Assert.Contains(_log.All, l => l.Contains("https://example.com/privacy is not opened", StringComparison.Ordinal));
+        Assert.False(Application.Launcher.StartsPrograms);
     }
 
     [Fact]

@@ -39,6 +39,41 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_file_saved_with_a_byte_order_mark_is_read_normally()
+    {
+        File.WriteAllText(FilePath, """{ "test.lives": 5 }""", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        Assert.Equal(0xEF, File.ReadAllBytes(FilePath)[0]);
+
+        Settings.Load(_dir);
+
+        Assert.Equal(5, TestSettings.Lives.Value);
+        Assert.Empty(_log.Warnings);
+    }
+
+    [Fact]
+    public void A_settings_file_that_is_a_folder_is_reported_as_such()
+    {
+        Directory.CreateDirectory(FilePath);
+
+        Settings.Load(_dir);
+
+        Assert.Contains("is a folder", Assert.Single(_log.Warnings));
+        Assert.Equal(3, TestSettings.Lives.Value);
+    }
+
+    [Fact]
+    public void A_settings_file_that_never_ends_is_not_read()
+    {
+        // A link to a device that gives zeros for ever: reading it whole would never return.
+        File.CreateSymbolicLink(FilePath, "/dev/zero");
+
+        Settings.Load(_dir);
+
+        Assert.Contains("larger than", Assert.Single(_log.Warnings));
+        Assert.Equal(3, TestSettings.Lives.Value);
+    }
+
+    [Fact]
     public void Good_values_in_the_file_replace_the_defaults()
     {
         File.WriteAllText(FilePath, """

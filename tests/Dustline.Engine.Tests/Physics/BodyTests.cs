@@ -26,7 +26,7 @@ public class BodyTests
     [Theory]
     [InlineData(300f)]
     [InlineData(900f)]
-    public void ContinuousBulletStopsAtAThinWall(float speed)
+    public void Continuous_bullet_stops_at_a_thin_wall(float speed)
     {
         PhysicsWorld.Start();
         var wall = ThinWall(10.37f);
@@ -117,7 +117,7 @@ public class BodyTests
     [InlineData(ForceMode.Acceleration, 0.2f)]
     [InlineData(ForceMode.Impulse, 5f)]
     [InlineData(ForceMode.VelocityChange, 10f)]
-    public void ForceModesChangeTheVelocityAsTheirUnitsSay(ForceMode mode, float expected)
+    public void Force_modes_change_the_velocity_as_their_units_say(ForceMode mode, float expected)
     {
         PhysicsWorld.Start();
         var b = PhysicsWorld.Box(Vector3.Zero, mass: 2f);
@@ -136,7 +136,7 @@ public class BodyTests
     [InlineData(ForceMode.Acceleration, 0.02f)]
     [InlineData(ForceMode.Impulse, 1f)]
     [InlineData(ForceMode.VelocityChange, 1f)]
-    public void TorqueModesScaleByInertiaOrNot(ForceMode mode, float perUnit)
+    public void Torque_modes_scale_by_inertia_or_not(ForceMode mode, float perUnit)
     {
         PhysicsWorld.Start();
         var b = PhysicsWorld.Ball(Vector3.Zero, 1f, 2.5f);

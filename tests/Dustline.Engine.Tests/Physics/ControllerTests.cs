@@ -89,7 +89,7 @@ public class ControllerTests
     [Theory]
     [InlineData(0.25f, true)]
     [InlineData(0.5f, false)]
-    public void ClimbsAStepNoTallerThanTheStepOffset(float stepHeight, bool climbs)
+    public void Climbs_a_step_no_taller_than_the_step_offset(float stepHeight, bool climbs)
     {
         PhysicsWorld.Start();
         PhysicsWorld.Ground();

@@ -149,7 +149,7 @@ public class NoticeTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void RestingBodyThatSleepsStaysInTouchAndLeavesWhenDestroyedOrDisabled(bool destroy)
+    public void Resting_body_that_sleeps_stays_in_touch_and_leaves_when_destroyed_or_disabled(bool destroy)
     {
         PhysicsWorld.Start();
         var ground = PhysicsWorld.Ground();

@@ -86,7 +86,7 @@ public class QueryTests
     [InlineData(Shape.CapsuleLying)]
     [InlineData(Shape.Mesh)]
     [InlineData(Shape.Terrain)]
-    public void RaycastFindsEachShape(Shape shape)
+    public void Raycast_finds_each_shape(Shape shape)
     {
         PhysicsWorld.Start();
         var target = Make(shape);
@@ -110,7 +110,7 @@ public class QueryTests
     [InlineData(Shape.CapsuleLying, 3.75f)]
     [InlineData(Shape.Mesh, 3.75f)]
     [InlineData(Shape.Terrain, 3.75f)]
-    public void SphereCastStopsWhereTheSphereTouches(Shape shape, float expected)
+    public void Sphere_cast_stops_where_the_sphere_touches(Shape shape, float expected)
     {
         PhysicsWorld.Start();
         var target = Make(shape);

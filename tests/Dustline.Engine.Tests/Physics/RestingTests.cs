@@ -24,7 +24,7 @@ public class RestingTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void StackOfFiveBoxesStaysStanding(bool maySleep)
+    public void Stack_of_five_boxes_stays_standing(bool maySleep)
     {
         PhysicsWorld.Start();
         PhysicsWorld.Ground();
@@ -82,7 +82,7 @@ public class RestingTests
     [InlineData(30f, 20f, 10f)]
     [InlineData(45f, 0f, 45f)]
     [InlineData(5f, 70f, 80f)]
-    public void TiltedBoxTumblesOntoAFace(float x, float y, float z)
+    public void Tilted_box_tumbles_onto_a_face(float x, float y, float z)
     {
         PhysicsWorld.Start();
         PhysicsWorld.Ground();

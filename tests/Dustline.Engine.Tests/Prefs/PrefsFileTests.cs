@@ -158,22 +158,10 @@ public sealed class PrefsFileTests : PrefsTestBase
     }
 
     /// <summary>Starts the writer program that the build copies beside the tests, through the same dotnet host.</summary>
-    private static Process StartWriter(params string[] args)
+    internal static Process StartWriter(params string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Dustline.PrefsWriter.dll");
-        Assert.True(File.Exists(dll), $"{dll} is missing: the test project must reference Dustline.PrefsWriter");
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(host) || !File.Exists(host))
-            host = Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
-
-        var start = new ProcessStartInfo(host)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = false,
-        };
-        start.ArgumentList.Add(dll);
-        foreach (var arg in args) start.ArgumentList.Add(arg);
+        var start = DotnetProcess.StartInfo(DotnetProcess.Beside("Dustline.PrefsWriter"), args);
+        start.RedirectStandardInput = args[0] == "hold";
         return Process.Start(start)!;
     }
 }

@@ -12,7 +12,10 @@ public sealed class CommandLineTests
     [InlineData("Name=\"12\"", "Name", "12")]
     [InlineData("Name=", "Name", "")]
     [InlineData("Odd=a=b", "Odd", "a=b")]
-    [InlineData("Big=99999999999", "Big", 99999999999f)]
+    [InlineData("Big=\"99999999999\"", "Big", "99999999999")]
+    [InlineData("Far=1.5e9", "Far", 1.5e9f)]
+    [InlineData("Limit=2147483647", "Limit", int.MaxValue)]
+    [InlineData("Low=-2147483648", "Low", int.MinValue)]
     public void A_saved_value_takes_its_type_from_its_form(string text, string key, object value)
     {
         var (k, v) = Dustline.CommandLine.ParsePref(text);
@@ -29,6 +32,10 @@ public sealed class CommandLineTests
     [InlineData("--pref", "=5")]
     [InlineData("--bogus", "1")]
     [InlineData("--frames", "many")]
+    [InlineData("--fixed-dt", "NaN")]
+    [InlineData("--pref", "TotalScores=2147483648")]
+    [InlineData("--pref", "TotalScores=+99999999999")]
+    [InlineData("--data-dir", " ")]
     public void A_bad_option_is_exit_code_2_and_the_game_does_not_start(string option, string value)
     {
         var started = false;

@@ -98,4 +98,41 @@ public sealed class AnalyticsSinkTests : AdsFixture
         Assert.Equal(0, sink.WrittenCount);
         Assert.Equal(1, LogCount(LogLevel.Warning, "cannot write"));
     }
+
+    [Fact]
+    public void A_full_disk_drops_events_and_the_loss_is_reported_once_space_returns()
+    {
+        var sink = AnalyticsSink.Configure(TempFolder);
+        AnalyticsSdk.Initialize();
+        // The events file leads to the device that is always full: every write fails with "no space".
+        File.CreateSymbolicLink(sink.FilePath, "/dev/full");
+
+        Assert.False(AnalyticsSdk.NewDesignEvent("lost 1"));
+        Assert.False(AnalyticsSdk.NewDesignEvent("lost 2"));
+        Assert.Equal(0, LogCount(LogLevel.Info, "2 events"));
+        File.Delete(sink.FilePath); // space returns
+        Assert.True(AnalyticsSdk.NewDesignEvent("kept"));
+        Assert.True(AnalyticsSdk.NewDesignEvent("kept too"));
+
+        Assert.Equal(["kept", "kept too"], AnalyticsEventsWritten(sink));
+        Assert.Equal(2, sink.DroppedCount);
+        Assert.Equal(1, LogCount(LogLevel.Warning, "cannot write"));
+        Assert.Equal(1, LogCount(LogLevel.Info, "2 events could not be written"));
+        sink.ReportDropped();
+        Assert.Equal(0, LogCount(LogLevel.Warning, "Analytics dropped"));
+    }
+
+    [Fact]
+    public void Events_still_dropped_at_exit_are_reported_then()
+    {
+        var sink = AnalyticsSink.Configure(TempFolder);
+        AnalyticsSdk.Initialize();
+        File.CreateSymbolicLink(sink.FilePath, "/dev/full");
+        Assert.False(AnalyticsSdk.NewDesignEvent("lost"));
+
+        sink.ReportDropped();
+        sink.ReportDropped();
+
+        Assert.Equal(1, LogCount(LogLevel.Warning, "Analytics dropped 1 event"));
+    }
 }

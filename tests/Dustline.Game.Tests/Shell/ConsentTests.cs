@@ -87,7 +87,7 @@ public sealed class ConsentTests : ShellFixture
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void TheLogSwitchTurnsTheLogOnOrOff(bool show)
+    public void The_log_switch_turns_the_log_on_or_off(bool show)
     {
         var o = new SceneObject("Logs");
         o.AddComponent(new DisableLogs { ShowLogs = show });
@@ -160,7 +160,9 @@ public sealed class HelpAndNameTests : ShellFixture
         Assert.Equal("Sam", Prefs.GetString(PrefKeys.Name));
         Assert.False(Shown(Name.namepanel));
         Assert.Equal("Sam", Name.nametext!.Text);
-        Assert.Equal(1, LogCount("Your Name is Sam"));
+        // The name is the player's own: the log notes that one was saved, never what it is.
+        Assert.Equal(1, LogCount("Player name saved (3 characters)"));
+        Assert.Equal(0, LogCount("Sam"));
 
         OpenMenu();
         Assert.False(Shown(Name.namepanel));

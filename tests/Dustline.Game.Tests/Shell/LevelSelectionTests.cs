@@ -20,7 +20,7 @@ public sealed class LevelSelectionTests : ShellFixture
     [InlineData(0)]
     [InlineData(4)]
     [InlineData(8)]
-    public void LevelsUpToSavedQuestShowTheirIconsAndTheNewestIsAnimated(int savedQuest)
+    public void Levels_up_to_saved_quest_show_their_icons_and_the_newest_is_animated(int savedQuest)
     {
         Prefs.SetInt(PrefKeys.SavedQuest, savedQuest);
         Open(SceneNames.LevelSelection);
@@ -97,7 +97,7 @@ public sealed class LevelSelectionTests : ShellFixture
     [Theory]
     [InlineData(20)]
     [InlineData(-3)]
-    public void ASavedQuestOutsideTheListIsSurvived(int savedQuest)
+    public void A_saved_quest_outside_the_list_is_survived(int savedQuest)
     {
         Prefs.SetInt(PrefKeys.SavedQuest, savedQuest);
         Open(SceneNames.LevelSelection);
@@ -125,7 +125,7 @@ public sealed class StoryProgressTests : ShellFixture
     [InlineData(7, 7, 8, 8)]  // the last level that opens one more
     [InlineData(8, 8, -1, 8)] // finishing the last level changes nothing
     [InlineData(3, 12, -1, 3)]
-    public void UpdateLevelStoresTheNextLevelAndRaisesSavedQuest(int savedQuest, int finished, int expectedLevel, int expectedSaved)
+    public void Update_level_stores_the_next_level_and_raises_saved_quest(int savedQuest, int finished, int expectedLevel, int expectedSaved)
     {
         Host.LoadScene(SceneNames.LevelSelection);
         Prefs.SetInt(PrefKeys.SavedQuest, savedQuest);

@@ -70,7 +70,7 @@ public sealed class MainMenuTests : ShellFixture
     [InlineData(false, 6000, true, 0)]
     [InlineData(false, 5999, false, 5999)]
     [InlineData(false, 6001, true, 1)]
-    public void PurchaseSucceedsAtExactlyThePriceAndNotOneBelow(bool sniperMode, int coins, bool unlocks, int left)
+    public void Purchase_succeeds_at_exactly_the_price_and_not_one_below(bool sniperMode, int coins, bool unlocks, int left)
     {
         Prefs.SetInt(PrefKeys.TotalScores, coins);
         AddAds();
@@ -133,7 +133,7 @@ public sealed class MainMenuTests : ShellFixture
     [InlineData(1, 0, MainMenuvivevar.SniperCard)] // sniper only: the sniper card
     [InlineData(1, 1, MainMenuvivevar.StoryCard)]  // both: the story card ends up chosen
     [InlineData(0, 1, MainMenuvivevar.StoryCard)]
-    public void StartUpChoosesTheLastUnlockedPaidMode(int sniper, int story, int chosenCard)
+    public void Start_up_chooses_the_last_unlocked_paid_mode(int sniper, int story, int chosenCard)
     {
         Prefs.SetInt(PrefKeys.unlocksniper, sniper);
         Prefs.SetInt(PrefKeys.unlockstory, story);
@@ -250,7 +250,7 @@ public sealed class MainMenuTests : ShellFixture
     [InlineData(0.999f, "99%")]
     [InlineData(0f, "0%")]
     [InlineData(1f, "100%")]
-    public void PercentIsTruncatedTowardZero(float progress, string text) => Assert.Equal(text, ProgressLoader.Percent(progress));
+    public void Percent_is_truncated_toward_zero(float progress, string text) => Assert.Equal(text, ProgressLoader.Percent(progress));
 
     [Fact]
     public void Buttons_into_scenes_the_build_lacks_log_and_stay_on_the_menu()
