@@ -265,16 +265,20 @@ public sealed class SceneObject
             }
             return;
         }
+        // By index up to the count at the start, without a copy (switching pooled objects on and off makes no
+        // garbage): components are removed only at the end of the frame, and one added by a moment here is
+        // switched on by its own AddComponent.
+        var count = _components.Count;
         if (active)
         {
-            foreach (var c in _components.ToArray())
-                if (!c.Destroyed) World.Activate(c);
+            for (var i = 0; i < count && i < _components.Count; i++)
+                if (!_components[i].Destroyed) World.Activate(_components[i]);
         }
         else
         {
             World.Routines.StopAllOn(this);
-            foreach (var c in _components.ToArray())
-                World.Deactivate(c);
+            for (var i = 0; i < count && i < _components.Count; i++)
+                World.Deactivate(_components[i]);
         }
         for (var i = 0; i < Transform.ChildCount; i++)
         {

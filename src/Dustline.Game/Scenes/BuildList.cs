@@ -18,5 +18,8 @@ public static class BuildList
         new TrainingGroundScene(),
         new NpcArenaScene(),
         new InAppPurchaseScene(),
+        new Riding.RideLevelScene(Riding.RideTheme.All[0]),
+        new Riding.RideLevelScene(Riding.RideTheme.All[1]),
+        new Riding.RideLevelScene(Riding.RideTheme.All[2]),
     ];
 }

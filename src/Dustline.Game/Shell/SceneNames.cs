@@ -36,6 +36,12 @@ public static class SceneNames
     public const string TrainingGround = "TrainingGround";
     public const string NpcArena = "NpcArena";
 
+    /// <summary>The riding levels: the desert highway, the town at dusk, the canyon at night.</summary>
+    public const string Level1 = "Level1";
+
+    public const string Level2 = "Level2";
+    public const string Level3 = "Level3";
+
     /// <summary>Whether the build list has a scene of this name.</summary>
     public static bool InBuild(string name) => EngineScenes.IndexOf(name) >= 0;
 

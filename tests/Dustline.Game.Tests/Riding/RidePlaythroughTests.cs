@@ -1,0 +1,47 @@
+using Dustline.Engine.Core;
+using Dustline.Engine.Storage;
+using Dustline.Engine.Ui;
+
+namespace Dustline.Game.Tests.Riding;
+
+/// <summary>Level1 ridden headless through an input script: throttle, fast passes, crashes, respawns, the finish.</summary>
+public sealed class RidePlaythroughTests
+{
+    private static string RepoFile(string relative)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Dustline.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        return Path.Combine(dir.FullName, relative);
+    }
+
+    [Fact]
+    public void The_script_rides_Level1_to_the_finish_and_the_coins_land_in_the_balance()
+    {
+        using var f = new RideFixture(frameTime: 1f / 30f, prefs: new Dictionary<string, object> { ["CurrentDriveType"] = 1, ["TotalScores"] = 200 });
+        Assert.Equal(1, Prefs.GetInt("SelectedDriveType"));
+        var script = f.Host.PlayScript(File.ReadAllText(RepoFile("tests/Dustline.Game.Tests/Riding/ride-level1.script")));
+        var crashes = 0;
+        var respawns = 0;
+        var wasDown = false;
+        var topSpeed = 0f;
+        Assert.True(f.Host.RunUntil(() =>
+        {
+            var down = f.Crash.IsDown;
+            if (down && !wasDown) crashes++;
+            if (!down && wasDown) respawns++;
+            wasDown = down;
+            topSpeed = MathF.Max(topSpeed, f.Bike.currentSpeed);
+            return f.Manager.IsFinished;
+        }, 30 * 240), $"not finished: {crashes} crashes, coins {Prefs.GetInt("TotalScores")}");
+        Assert.Equal(0, script.FailedSteps);
+        Assert.Equal(3, crashes);
+        Assert.Equal(2, respawns);
+        Assert.True(topSpeed > 150f, $"top speed {topSpeed}");
+        var coins = Prefs.GetInt("TotalScores");
+        Assert.True(coins > 200 + 300, $"balance {coins}");
+        Assert.Equal(coins - 200, f.Manager.Earned);
+        Assert.NotNull(UiQuery.FindShown("Ride Again"));
+        Assert.Contains("+" + Dustline.Game.Content.Ui.UiKit.FormatAmount(coins - 200), UiQuery.VisibleTexts());
+    }
+}
