@@ -24,6 +24,9 @@ public class RenderFrameBench
     /// <summary>Saved whole numbers the scene starts with (for example the story level).</summary>
     public IReadOnlyDictionary<string, int> Prefs { get; init; } = new Dictionary<string, int>();
 
+    /// <summary>An input script (the <c>--script</c> format) played from the first frame, to time a scene in play (a briefing closed, a scope up).</summary>
+    public string? Script { get; init; }
+
     [GlobalSetup]
     public void SetUp()
     {
@@ -39,6 +42,7 @@ public class RenderFrameBench
         _presenter = new RaylibPresenter();
         EngineLoop.Presenter = _presenter;
         EngineHost.LoadFirstScene(Scene);
+        if (Script != null) EngineLoop.AddSystem(new Dustline.Engine.Input.InputScriptPlayer(Dustline.Engine.Input.InputScript.Parse(Script)));
         // Let loading finish and every mesh reach the GPU before timing.
         for (var i = 0; i < 30; i++) EngineLoop.Frame(1f / 60f);
         Console.WriteLine($"// {Scene}: {RenderSystem.Current!.Stats}");

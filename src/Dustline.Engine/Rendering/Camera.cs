@@ -25,6 +25,21 @@ public sealed class Camera : Component
     /// <summary>Nothing further than this is drawn (the quality level's draw distance may cut earlier).</summary>
     public float FarClip = 1000f;
 
+    /// <summary>
+    /// When set, this camera draws as far as its far clip whatever the quality level's draw distance (a
+    /// rifle scope over a long range must show what lies kilometres out).
+    /// </summary>
+    public bool OwnDrawDistance;
+
+    /// <summary>
+    /// Multiplies the level-of-detail distances for this camera: a zoomed view shows far objects as large
+    /// as near ones, so it keeps their full meshes further out.
+    /// </summary>
+    public float LodScale = 1f;
+
+    /// <summary>How far this camera draws: its far clip, within the quality level's draw distance unless <see cref="OwnDrawDistance"/>.</summary>
+    public float DrawDistance => OwnDrawDistance ? FarClip : MathF.Min(QualitySettings.DrawDistance, FarClip);
+
     /// <summary>Among cameras tagged alike, the main camera is the enabled one with the highest depth.</summary>
     public float Depth;
 

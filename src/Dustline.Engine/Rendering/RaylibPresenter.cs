@@ -127,7 +127,7 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
 
         Begin3D(camera);
         var fog = RenderSettings.Fog && QualitySettings.FogEnabled;
-        var fogEnd = RenderSettings.EffectiveFogEnd(MathF.Min(QualitySettings.DrawDistance, camera.FarClip));
+        var fogEnd = RenderSettings.EffectiveFogEnd(camera.DrawDistance);
         _look = new FrameLook(camera.Transform, system.Sun, frame.PointLights, fogEnd, fog);
         _frameNumber++;
         _trianglesSinceFlush = 0;
@@ -362,7 +362,7 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
         var fogColor = RenderSettings.FogColor;
-        var drawDistance = MathF.Min(QualitySettings.DrawDistance, camera.FarClip);
+        var drawDistance = camera.DrawDistance;
         for (var pass = 0; pass < 2; pass++)
         {
             var additive = pass == 1;
@@ -440,7 +440,7 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         Rlgl.SetTexture(_font.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         var drawn = 0;
-        var drawDistance = MathF.Min(QualitySettings.DrawDistance, camera.FarClip);
+        var drawDistance = camera.DrawDistance;
         foreach (var t in texts)
         {
             if (string.IsNullOrEmpty(t.Text)) continue;

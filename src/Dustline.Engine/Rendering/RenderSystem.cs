@@ -278,8 +278,8 @@ public sealed class RenderSystem : EngineSystem
         Frame.Clear();
         Frame.Camera = camera;
         var camPos = camera.Transform.Position;
-        var drawDistance = MathF.Min(QualitySettings.DrawDistance, camera.FarClip);
-        var lodBias = QualitySettings.LodBias;
+        var drawDistance = camera.DrawDistance;
+        var lodBias = QualitySettings.LodBias * camera.LodScale;
         ExtractPlanes(camera.ViewProjectionMatrix, _planes);
         PickPointLights(camPos, QualitySettings.PixelLightCount, Frame.PointLights);
 

@@ -112,7 +112,7 @@ public sealed class GameManagerStory : Component, IMission
     {
         environment?.SetActive(true);
         // A manager left over from an earlier scene (or a reset world) is not a second copy: replace it.
-        if (instance != null && instance != this && !instance.IsDestroyed && instance.SceneObject.Scene == SceneObject.Scene)
+        if (MissionManagers.IsSecondCopy(instance, this))
         {
             // Destroys take effect at the end of the frame; until then this copy must not set anything up.
             _duplicate = true;
@@ -395,11 +395,7 @@ public sealed class GameManagerStory : Component, IMission
         AdsManager.instance.CallInterstitialAd(placement, oneToOne);
     }
 
-    private void SetTouchControls(bool on)
-    {
-        if (touchControls != null) touchControls.Enabled = on;
-        foreach (var o in touchControlObjects) o?.SetActive(on);
-    }
+    private void SetTouchControls(bool on) => MissionManagers.SetTouchControls(touchControls, touchControlObjects, on);
 
     private static SceneObject? GroupAt(List<SceneObject?> groups, int index) =>
         index >= 0 && index < groups.Count ? groups[index] : null;

@@ -11,7 +11,7 @@ public static partial class PlayerSetup
 
     private static readonly PhysicMaterial Frictionless = new() { Friction = 0f, FrictionCombine = PhysicMaterialCombine.Minimum };
 
-    private static void AddPhysics(SceneObject player, BodyWalker walker, SceneObject leanPoint)
+    internal static void AddPhysics(SceneObject player, BodyWalker walker, SceneObject leanPoint)
     {
         var capsule = player.AddComponent<CapsuleCollider>();
         capsule.Radius = BodyWalker.CapsuleRadius;

@@ -42,26 +42,8 @@ public static class StoryUi
         var hud = UiKit.Canvas("Story HUD", HudOrder, keyboardNavigation: false);
         var root = hud.Transform;
 
-        var clock = UiKit.Panel(root, "Countdown pill");
-        clock.RaycastTarget = false;
-        clock.CornerRadius = 24f;
-        clock.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.Top, new Vector2(170f, 56f), new Vector2(0f, 18f), pivot: new Vector2(0.5f, 0f));
-        var time = UiKit.Text(clock.Transform, "Countdown", "03:20", 34f, TextAlign.MiddleCenter);
-        time.Bold = true;
-        time.GetComponent<RectLayout>()!.Stretch();
-        m.timerLabel = time;
-
-        var warning = new SceneObject("Low time warning", root);
-        warning.AddComponent<RectLayout>().Place(RectLayout.Anchor.Top, new Vector2(320f, 40f), new Vector2(0f, 80f), pivot: new Vector2(0.5f, 0f));
-        var warn = UiKit.Text(warning.Transform, "Warning text", "HURRY! TIME IS RUNNING OUT", UiTheme.BodySize, TextAlign.MiddleCenter, UiTheme.Danger);
-        warn.Bold = true;
-        warn.GetComponent<RectLayout>()!.Stretch();
-        var beep = warning.AddComponent<AudioSource>();
-        beep.Clip = SoundBank.Get(SoundBank.CountdownWarningLoop);
-        beep.Loop = true;
-        beep.SpatialBlend = 0f;
-        warning.SetActive(false);
-        m.timer = warning;
+        m.timerLabel = Countdown(root);
+        m.timer = LowTimeWarning(root);
 
         var kills = UiKit.Panel(root, "Kill counter");
         kills.RaycastTarget = false;
@@ -85,6 +67,35 @@ public static class StoryUi
         m.gameoverclip = voice;
     }
 
+    /// <summary>The countdown pill at the top of a mission HUD; its label.</summary>
+    internal static Label Countdown(Transform root)
+    {
+        var clock = UiKit.Panel(root, "Countdown pill");
+        clock.RaycastTarget = false;
+        clock.CornerRadius = 24f;
+        clock.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.Top, new Vector2(170f, 56f), new Vector2(0f, 18f), pivot: new Vector2(0.5f, 0f));
+        var time = UiKit.Text(clock.Transform, "Countdown", "03:20", 34f, TextAlign.MiddleCenter);
+        time.Bold = true;
+        time.GetComponent<RectLayout>()!.Stretch();
+        return time;
+    }
+
+    /// <summary>The low-time warning under the countdown, with its looping beep; switched off.</summary>
+    internal static SceneObject LowTimeWarning(Transform root)
+    {
+        var warning = new SceneObject("Low time warning", root);
+        warning.AddComponent<RectLayout>().Place(RectLayout.Anchor.Top, new Vector2(320f, 40f), new Vector2(0f, 80f), pivot: new Vector2(0.5f, 0f));
+        var warn = UiKit.Text(warning.Transform, "Warning text", "HURRY! TIME IS RUNNING OUT", UiTheme.BodySize, TextAlign.MiddleCenter, UiTheme.Danger);
+        warn.Bold = true;
+        warn.GetComponent<RectLayout>()!.Stretch();
+        var beep = warning.AddComponent<AudioSource>();
+        beep.Clip = SoundBank.Get(SoundBank.CountdownWarningLoop);
+        beep.Loop = true;
+        beep.SpatialBlend = 0f;
+        warning.SetActive(false);
+        return warning;
+    }
+
     private static void BuildTouch(GameManagerStory m)
     {
         var touch = UiKit.Canvas("Touch controls", TouchOrder, keyboardNavigation: false);
@@ -97,7 +108,7 @@ public static class StoryUi
         m.touchControls = touch;
     }
 
-    private static RectLayout Panel(Transform root, string name, float height)
+    internal static RectLayout Panel(Transform root, string name, float height)
     {
         var p = UiKit.Panel(root, name);
         var rl = p.GetComponent<RectLayout>()!;
@@ -106,7 +117,7 @@ public static class StoryUi
         return rl;
     }
 
-    private static Label Heading(Transform panel, string text, float top, Color? color = null)
+    internal static Label Heading(Transform panel, string text, float top, Color? color = null)
     {
         var t = UiKit.Title(panel, text, UiTheme.TitleSize, TextAlign.MiddleCenter);
         if (color is { } c) t.Color = c;
@@ -114,7 +125,7 @@ public static class StoryUi
         return t;
     }
 
-    private static Button Buttons(Transform panel, float bottom, params (string Name, string Text, Action Click, bool Primary)[] buttons)
+    internal static Button Buttons(Transform panel, float bottom, params (string Name, string Text, Action Click, bool Primary)[] buttons)
     {
         const float width = 200f, gap = 16f;
         var total = buttons.Length * width + (buttons.Length - 1) * gap;
@@ -132,23 +143,30 @@ public static class StoryUi
         return first!;
     }
 
-    private static void BuildBriefing(GameManagerStory m, Transform root)
+    /// <summary>A briefing panel (switched off) with its small heading, the level's title and the wrapped briefing text.</summary>
+    internal static (RectLayout Panel, Label Title, Label Text) Briefing(Transform root, string heading, float height)
     {
-        var rl = Panel(root, "Briefing panel", 440f);
+        var rl = Panel(root, "Briefing panel", height);
         var p = rl.Transform;
-        var heading = UiKit.Text(p, "Briefing heading", "MISSION BRIEFING", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.Accent);
-        heading.Bold = true;
-        heading.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.TopLeft, new Vector2(400f, 28f), new Vector2(36f, 26f));
+        var head = UiKit.Text(p, "Briefing heading", heading, UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.Accent);
+        head.Bold = true;
+        head.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.TopLeft, new Vector2(400f, 28f), new Vector2(36f, 26f));
         var title = UiKit.Title(p, "", UiTheme.HeadingSize + 4f);
         title.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.TopLeft, new Vector2(PanelWidth - 72f, 44f), new Vector2(36f, 54f));
-        var levelTitle = title.SceneObject.AddComponent<StoryLevelTitle>();
-        levelTitle.label = title;
-        levelTitle.manager = m;
-
         var text = UiKit.Text(p, "Briefing text", "", UiTheme.BodySize, TextAlign.UpperLeft);
         text.Wrap = true;
         text.LineSpacing = 1.3f;
         text.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.TopLeft, new Vector2(PanelWidth - 72f, 200f), new Vector2(36f, 112f));
+        return (rl, title, text);
+    }
+
+    private static void BuildBriefing(GameManagerStory m, Transform root)
+    {
+        var (rl, title, text) = Briefing(root, "MISSION BRIEFING", 440f);
+        var p = rl.Transform;
+        var levelTitle = title.SceneObject.AddComponent<StoryLevelTitle>();
+        levelTitle.label = title;
+        levelTitle.manager = m;
         m.text1 = text;
 
         var enemies = UiKit.Text(p, "Enemies caption", "ENEMIES", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText);
@@ -178,7 +196,7 @@ public static class StoryUi
         m.GamePausePanel = rl.SceneObject;
     }
 
-    private static Label Reward(Transform panel)
+    internal static Label Reward(Transform panel)
     {
         var caption = UiKit.Text(panel, "Reward caption", "LEVEL REWARD", UiTheme.SmallSize, TextAlign.MiddleCenter, UiTheme.MutedText);
         caption.Bold = true;

@@ -1,0 +1,168 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+using Dustline.Engine.Input;
+using Dustline.Engine.Physics;
+using Dustline.Game.Combat;
+using Dustline.Game.Scenes.Sniper;
+using Dustline.Kits.FirstPerson;
+using Dustline.Kits.Sniper;
+
+namespace Dustline.Game.Tests.Sniper;
+
+/// <summary>
+/// A sniper at the keyboard and mouse, for playing sniper levels headless: it turns to the nearest live
+/// target with mouse moves, rolls the wheel to the highest zoom, leads a moving target by the round's
+/// flight time, holds Left Shift to steady the aim, and clicks once the reticle sits on the chest and the
+/// target will not turn before the round arrives. It injects exactly that into the engine's input before
+/// each frame, and reads only where things are, as a player reads the screen.
+/// </summary>
+internal sealed class SniperBot
+{
+    /// <summary>Degrees of look per engine mouse pixel at sensitivity 1 (the "Mouse X" axis is 0.1 per pixel).</summary>
+    private const float DegreesPerPixel = 0.1f;
+
+    /// <summary>Half the chest's width the bot allows as aim error (metres at the target).</summary>
+    private const float ChestTolerance = 0.1f;
+
+    private readonly SniperRig _rig;
+    private int _frame;
+    private bool _fireDown, _steadyDown;
+    public int Shots;
+    public string Status = "";
+
+    public SniperBot(SniperRig rig) => _rig = rig;
+
+    /// <summary>When set, every input the bot gives is written here as an input script step (frames counted from <see cref="RecordOffset"/>).</summary>
+    public System.Text.StringBuilder? Record;
+
+    /// <summary>The script frame of the bot's first step.</summary>
+    public int RecordOffset;
+
+    private void Emit(string step) =>
+        Record?.Append("at ").Append((RecordOffset + _frame - 1).ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(' ').AppendLine(step);
+
+    private Transform Eye => _rig.CameraObject.Transform;
+
+    public void Step()
+    {
+        _frame++;
+        if (_fireDown) SetFire(false);
+        var target = NearestLive();
+        if (target == null)
+        {
+            SetSteady(false);
+            Status = "no live target";
+            return;
+        }
+        var chest = Chest(target);
+        var distance = Vector3.Distance(Eye.Position, chest);
+        var flight = distance / SniperRigSpeed;
+        var velocity = target.seated ? target.vehicle?.Velocity ?? Vector3.Zero : target.Velocity;
+        var aim = chest + velocity * flight;
+        var err = Turn(aim);
+        var rifle = _rig.Rifle;
+        var levels = rifle.ZoomFOVLists.Length;
+        if (!rifle.Zooming || rifle.IndexZoom < levels - 1)
+        {
+            if (err < 8f && _frame % 3 == 0)
+            {
+                Input.InjectWheel(1f);
+                Emit("wheel 1");
+            }
+            SetSteady(false);
+            Status = $"zooming onto {target.Name} at {distance:0} m, error {err:0.00}";
+            return;
+        }
+        var tolerance = MathF.Atan(ChestTolerance / distance) * MathX.Rad2Deg;
+        SetSteady(err < tolerance * 6f);
+        var settled = target.TimeToChange > flight + 0.3f;
+        Status = $"aiming at {target.Name} ({target.mode}) at {distance:0} m, error {err:0.000} of {tolerance:0.000}, steady {_rig.Controller.steadying}";
+        if (err < tolerance && rifle.CanFire && settled && Visible(chest, target))
+        {
+            SetFire(true);
+            Shots++;
+        }
+    }
+
+    /// <summary>The round's speed (the scene's projectile template).</summary>
+    private static float SniperRigSpeed => new Projectile().Speed;
+
+    /// <summary>Turns the view toward a point with mouse moves; the angle left (degrees) between the view and the point.</summary>
+    private float Turn(Vector3 point)
+    {
+        var d = Vector3.Normalize(point - Eye.Position);
+        var f = Eye.Forward;
+        var wantYaw = MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg;
+        var wantPitch = MathF.Asin(Math.Clamp(d.Y, -1f, 1f)) * MathX.Rad2Deg;
+        var curYaw = MathF.Atan2(f.X, f.Z) * MathX.Rad2Deg;
+        var curPitch = MathF.Asin(Math.Clamp(f.Y, -1f, 1f)) * MathX.Rad2Deg;
+        var dy = MathX.DeltaAngle(curYaw, wantYaw);
+        var dp = wantPitch - curPitch;
+        var fov = _rig.Camera.FieldOfView;
+        var max = MathF.Max(0.02f, fov * 0.15f);
+        var scale = DegreesPerPixel * _rig.Look.sensitivity * _rig.Controller.sensitivityXMult;
+        if (scale > 0f)
+        {
+            var delta = new Vector2(Math.Clamp(dy, -max, max) * 0.8f / scale, -Math.Clamp(dp, -max, max) * 0.8f / scale);
+            Input.InjectMouseDelta(delta);
+            Emit(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"mouse delta {delta.X:R} {delta.Y:R}"));
+        }
+        return MathF.Sqrt(dy * dy + dp * dp);
+    }
+
+    private static Vector3 Chest(SniperTarget t)
+    {
+        foreach (var zone in t.SceneObject.GetComponentsInChildren<Hit_Body>())
+            if (zone.Suffix == Hit_Body.Body && zone.GetComponent<BoxCollider>() is { } box)
+                return zone.Transform.TransformPoint(box.Center);
+        return t.Transform.Position + new Vector3(0f, 1.3f, 0f);
+    }
+
+    private SniperTarget? NearestLive()
+    {
+        SniperTarget? best = null;
+        var bestD = float.MaxValue;
+        foreach (var t in SceneObject.FindObjectsOfType<SniperTarget>())
+        {
+            if (t.Dead || !t.SceneObject.ActiveInHierarchy) continue;
+            var d = Vector3.DistanceSquared(t.Transform.Position, Eye.Position);
+            if (d < bestD)
+            {
+                best = t;
+                bestD = d;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>A round from the eye to the point would strike the target (nothing in between).</summary>
+    private bool Visible(Vector3 point, SniperTarget target)
+    {
+        var d = point - Eye.Position;
+        var len = d.Length();
+        var mask = Physics.DefaultRaycastLayers & ~(1 << PlayerController.PlayerLayer);
+        if (!Physics.Raycast(Eye.Position, d / len, out var hit, len + 1f, mask, QueryTriggerInteraction.Ignore)) return false;
+        return hit.Transform.IsChildOf(target.Transform);
+    }
+
+    private void SetFire(bool on)
+    {
+        _fireDown = on;
+        Input.InjectMouseButton(MouseButton.Left, on);
+        Emit(on ? "mouse down left" : "mouse up left");
+    }
+
+    private void SetSteady(bool on)
+    {
+        if (on == _steadyDown) return;
+        _steadyDown = on;
+        Input.InjectKey(Key.LeftShift, on);
+        Emit(on ? "key down LeftShift" : "key up LeftShift");
+    }
+
+    public void Release()
+    {
+        SetFire(false);
+        SetSteady(false);
+    }
+}
