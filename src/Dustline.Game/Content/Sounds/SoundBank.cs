@@ -150,6 +150,25 @@ public static class SoundBank
     /// <summary>Laughs after a joke.</summary>
     public static readonly string[] Jokes = Variants("joke", 2);
 
+    // Animals.
+    /// <summary>A dog's barks.</summary>
+    public const string DogBark = "dog_bark";
+
+    /// <summary>A lion's roar.</summary>
+    public const string LionRoar = "lion_roar";
+
+    /// <summary>An owl's screech.</summary>
+    public const string OwlScreech = "owl_screech";
+
+    /// <summary>A badger's growl.</summary>
+    public const string BadgerGrowl = "badger_growl";
+
+    /// <summary>A rabbit's squeal.</summary>
+    public const string RabbitSqueal = "rabbit_squeal";
+
+    /// <summary>Jaws snapping shut (an animal's bite).</summary>
+    public const string Bite = "bite";
+
     /// <summary>Clips meant to loop: their last sample runs on into their first.</summary>
     public static readonly string[] Loops = [EngineLoop, CountdownWarningLoop, MenuMusic, RideMusic];
 
@@ -228,6 +247,12 @@ public static class SoundBank
             [HitBody] = WorldSounds.HitBody,
             [HitSurface] = WorldSounds.HitSurface,
             [Wind] = WorldSounds.Wind,
+            [DogBark] = AnimalSounds.Bark,
+            [LionRoar] = AnimalSounds.Roar,
+            [OwlScreech] = AnimalSounds.Screech,
+            [BadgerGrowl] = AnimalSounds.Growl,
+            [RabbitSqueal] = AnimalSounds.Squeal,
+            [Bite] = AnimalSounds.Bite,
             [EngineLoop] = RideSounds.EngineLoop,
             [GearShift] = RideSounds.GearShift,
             [Horn] = RideSounds.Horn,
