@@ -138,7 +138,8 @@ public sealed class AnimalAI : Component, INpcSoldier
         _voice = SceneObject.AddComponent<AudioSource>();
         _voice.SpatialBlend = 1f;
         _voice.MaxDistance = 30f;
-        _voice.RolloffMode = AudioRolloffMode.Linear;
+        // A clip that names its range (a roar carries further than a bite) is heard that far.
+        _voice.RolloffMode = AudioRolloffMode.Natural;
         if (melee != null) melee.strikeSource ??= _voice;
     }
 

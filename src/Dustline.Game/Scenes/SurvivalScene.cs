@@ -2,6 +2,7 @@ using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Ui;
 using Dustline.Game.Combat;
+using Dustline.Game.Content.Sounds;
 using Dustline.Game.Missions;
 using Dustline.Game.Scenes.Survival;
 using Dustline.Game.Shell;
@@ -39,6 +40,9 @@ public sealed class SurvivalScene : ISceneBuilder
         SurvivalMap.BuildGate(environment.Transform);
         yield return 0.4f;
         new SceneObject(NpcRegistry.ManagerName).AddComponent<NpcRegistry>();
+        var music = new SceneObject("Mission music").AddComponent<Dustline.Engine.Audio.AudioSource>();
+        music.Clip = SoundBank.Get(SoundBank.SurvivalMusic);
+        music.Loop = true;
 
         // The player is built before the manager so its start-up (which sets the time scale to 1) runs first.
         var rig = PlayerDressing.Build(SurvivalMap.PlayerStart, 0f, WeaponRack.M4Slot);

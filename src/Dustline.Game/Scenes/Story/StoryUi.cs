@@ -159,6 +159,16 @@ public static class StoryUi
             ("Complete restart button", "Restart", m.Restartbtn, false),
             ("Complete menu button", "Main Menu", m.MainMneubtn, false));
         m.GameCompletePanel = rl.SceneObject;
+        Jingle(rl.SceneObject, SoundBank.Reward);
+    }
+
+    /// <summary>A sound the panel plays each time it shows (its source plays on awake when the panel is switched on).</summary>
+    private static void Jingle(SceneObject panel, string clip)
+    {
+        var source = panel.AddComponent<AudioSource>();
+        source.Clip = SoundBank.Get(clip);
+        source.SpatialBlend = 0f;
+        source.PlayOnAwake = true;
     }
 
     private static void BuildSuccess(GameManagerStory m, Transform root)
@@ -174,6 +184,7 @@ public static class StoryUi
             ("Success next button", "Level List", m.Nextbtn, true),
             ("Success menu button", "Main Menu", m.MainMneubtn, false));
         m.GameSuccesspanel = rl.SceneObject;
+        Jingle(rl.SceneObject, SoundBank.Reward);
     }
 
     private static void BuildGameOver(GameManagerStory m, Transform root)
