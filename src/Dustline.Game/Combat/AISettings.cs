@@ -93,4 +93,10 @@ public sealed record AISettings
 
     /// <summary>Height of the eyes above the soldier's feet (metres).</summary>
     public float EyeHeight { get; init; } = 0.4f;
+
+    /// <summary>Seconds from the start of an engagement before its first shot can leave, on top of <see cref="DelayShootTime"/> (a difficulty sets it).</summary>
+    public float ReactionTime { get; init; }
+
+    /// <summary>Chance (0 to 1), each time the soldier comes under fire, that it moves to cover; read by the cover behaviour (a difficulty sets it).</summary>
+    public float CoverChance { get; init; }
 }

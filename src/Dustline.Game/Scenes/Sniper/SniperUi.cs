@@ -30,6 +30,7 @@ public static class SniperUi
         var canvas = UiKit.Canvas("Sniper panels", PanelOrder);
         var root = canvas.Transform;
         BuildBriefing(m, root);
+        DifficultyQuestion.Build(root, m.gamestartpanel!);
         var pause = StoryUi.Panel(root, "Pause panel", 260f);
         StoryUi.Heading(pause.Transform, "PAUSED", 40f);
         StoryUi.Buttons(pause.Transform, 40f,
