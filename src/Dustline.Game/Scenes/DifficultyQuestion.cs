@@ -16,8 +16,8 @@ namespace Dustline.Game.Scenes;
 /// </summary>
 public sealed class DifficultyQuestion : Component
 {
-    /// <summary>The card's size and its gap from the top of the screen (reference canvas pixels).</summary>
-    public const float CardWidth = 720f, CardHeight = 128f, CardTop = 6f;
+    /// <summary>The card's size and its gap from the bottom of the screen (reference canvas pixels); it sits under the briefing.</summary>
+    public const float CardWidth = 720f, CardHeight = 124f, CardBottom = 6f;
 
     /// <summary>The briefing panel the card goes with.</summary>
     public SceneObject? briefing;
@@ -25,8 +25,11 @@ public sealed class DifficultyQuestion : Component
     /// <summary>The card itself.</summary>
     public SceneObject? card;
 
-    /// <summary>The line that tells what the focused choice means.</summary>
+    /// <summary>The line beside the heading.</summary>
     public Label? hint;
+
+    /// <summary>The card's line beside its heading.</summary>
+    public const string Hint = "How hard should the enemy fight? You can change it in the settings.";
 
     /// <summary>Whether the card is up now.</summary>
     public bool Shown => card is { ActiveSelf: true };
@@ -36,14 +39,14 @@ public sealed class DifficultyQuestion : Component
     {
         var panel = UiKit.Panel(panels, "Difficulty card");
         var rl = panel.GetComponent<RectLayout>()!;
-        rl.Place(RectLayout.Anchor.Top, new Vector2(CardWidth, CardHeight), new Vector2(0f, CardTop), pivot: new Vector2(0.5f, 0f));
+        rl.Place(RectLayout.Anchor.Bottom, new Vector2(CardWidth, CardHeight), new Vector2(0f, -CardBottom), pivot: new Vector2(0.5f, 1f));
         // The question watches the briefing from an object of its own: the card is switched off while it waits.
         var q = new SceneObject("Difficulty question").AddComponent<DifficultyQuestion>();
-        var head = UiKit.Text(rl.Transform, "Difficulty heading", "HOW HARD SHOULD THE ENEMY FIGHT?", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.Accent);
+        var head = UiKit.Text(rl.Transform, "Difficulty heading", "DIFFICULTY", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.Accent);
         head.Bold = true;
-        head.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.TopLeft, new Vector2(CardWidth - 72f, 26f), new Vector2(36f, 10f));
-        q.hint = UiKit.Text(rl.Transform, "Difficulty hint", "You can change it later in the settings.", UiTheme.SmallSize, TextAlign.MiddleRight, UiTheme.MutedText);
-        q.hint.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.TopRight, new Vector2(300f, 26f), new Vector2(-36f, 10f), pivot: new Vector2(1f, 0f));
+        head.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.TopLeft, new Vector2(160f, 26f), new Vector2(36f, 10f));
+        q.hint = UiKit.Text(rl.Transform, "Difficulty hint", Hint, UiTheme.SmallSize, TextAlign.MiddleRight, UiTheme.MutedText);
+        q.hint.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.TopRight, new Vector2(CardWidth - 240f, 26f), new Vector2(-36f, 10f), pivot: new Vector2(1f, 0f));
         var buttons = DifficultyTable.Levels
             .Select(l => ($"Difficulty {l.Name}", l.Name, (Action)(() => q.Choose(l.Difficulty)), l.Difficulty == DifficultyTable.Default))
             .ToArray();

@@ -40,7 +40,7 @@ public sealed class DifficultyQuestionTests : IDisposable
     {
         Open(scene, saved: null);
         Assert.True(Question().Shown);
-        Assert.Contains("HOW HARD SHOULD THE ENEMY FIGHT?", UiQuery.VisibleTexts());
+        Assert.Contains(DifficultyQuestion.Hint, UiQuery.VisibleTexts());
         Assert.True(UiQuery.Click(UiQuery.FindShown("Difficulty Hard")!));
         _host.Frame();
         Assert.False(Question().Shown);
@@ -77,7 +77,7 @@ public sealed class DifficultyQuestionTests : IDisposable
     {
         Open(scene, saved: (int)Difficulty.Easy);
         Assert.False(Question().Shown);
-        Assert.DoesNotContain("HOW HARD SHOULD THE ENEMY FIGHT?", UiQuery.VisibleTexts());
+        Assert.DoesNotContain(DifficultyQuestion.Hint, UiQuery.VisibleTexts());
         var easy = DifficultyTable.Of(Difficulty.Easy);
         foreach (var ai in SceneObject.FindObjectsOfType<AI>(includeInactive: true).Where(a => !a.huntPlayer))
             Assert.Equal(easy.Soldiers.ShootRange, ai.shootRange);
