@@ -11,9 +11,15 @@ public static class Program
     /// set first (<c>Level=6</c> for a story level) and an optional input script played from the start
     /// (<c>script=FILE</c>), and prints the median, the 95th percentile and the
     /// worst frame; handy under a profiler, where BenchmarkDotNet's child processes get in the way.
+    /// Or <c>difficulty [seeds=N] [story=0,1,...] [sniper=0,1,...]</c>: the win table of the test players per difficulty (see <see cref="DifficultyRuns"/>).
     /// </summary>
     public static void Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "difficulty")
+        {
+            DifficultyRuns.Run(args.Skip(1).ToArray());
+            return;
+        }
         if (args.Length > 0 && args[0] == "frames")
         {
             var extra = args.Skip(3).Select(a => a.Split('=', 2)).ToList();

@@ -103,8 +103,8 @@ public static class DifficultyTable
         new(Difficulty.Easy, "Easy", "Slow to react, loose aim, light hits.",
             new SoldierTuning
             {
-                ReactionTime = 1.2f, DelayShootTime = 0.5f, BaseSpread = 2.4f, SpreadPerMetre = 0.12f,
-                BurstOpeningSpread = 2.5f, BurstTightenShots = 6, Damage = 4f,
+                ReactionTime = 1.2f, DelayShootTime = 0.5f, BaseSpread = 2f, SpreadPerMetre = 0.1f,
+                BurstOpeningSpread = 2.5f, BurstTightenShots = 6, Damage = 5f,
                 ShootRange = 12f, AttackRange = 22f, ListenRange = 20f, CoverChance = 0.1f,
             },
             new SniperTargetTuning(AlarmRadius: 18f, HideTime: 5f),
@@ -112,8 +112,8 @@ public static class DifficultyTable
         new(Difficulty.Normal, "Normal", "Soldiers as they are trained.",
             new SoldierTuning
             {
-                ReactionTime = 0.6f, DelayShootTime = 0.35f, BaseSpread = 1.4f, SpreadPerMetre = 0.09f,
-                BurstOpeningSpread = 2f, BurstTightenShots = 4, Damage = 6f,
+                ReactionTime = 0.45f, DelayShootTime = 0.35f, BaseSpread = 0.9f, SpreadPerMetre = 0.06f,
+                BurstOpeningSpread = 1.8f, BurstTightenShots = 4, Damage = 9f,
                 ShootRange = 15f, AttackRange = 30f, ListenRange = 30f, CoverChance = 0.3f,
             },
             new SniperTargetTuning(AlarmRadius: 30f, HideTime: 9f),
@@ -121,9 +121,9 @@ public static class DifficultyTable
         new(Difficulty.Hard, "Hard", "Quick, accurate and far-sighted.",
             new SoldierTuning
             {
-                ReactionTime = 0.15f, DelayShootTime = 0.35f, BaseSpread = 0.8f, SpreadPerMetre = 0.06f,
-                BurstOpeningSpread = 1.3f, BurstTightenShots = 2, Damage = 9f,
-                ShootRange = 22f, AttackRange = 40f, ListenRange = 40f, CoverChance = 0.6f,
+                ReactionTime = 0.1f, DelayShootTime = 0.35f, BaseSpread = 0.4f, SpreadPerMetre = 0.035f,
+                BurstOpeningSpread = 1.2f, BurstTightenShots = 2, Damage = 14f,
+                ShootRange = 30f, AttackRange = 45f, ListenRange = 45f, CoverChance = 0.6f,
             },
             new SniperTargetTuning(AlarmRadius: 45f, HideTime: 13f),
             new CreatureTuning(DamageFactor: 1.5f, SenseRangeFactor: 1.3f)),
