@@ -107,7 +107,7 @@ public static class DifficultyTable
                 BurstOpeningSpread = 2.5f, BurstTightenShots = 6, Damage = 5f,
                 ShootRange = 12f, AttackRange = 22f, ListenRange = 20f, CoverChance = 0.1f,
             },
-            new SniperTargetTuning(AlarmRadius: 18f, HideTime: 5f),
+            new SniperTargetTuning(AlarmRadius: 14f, HideTime: 4f),
             new CreatureTuning(DamageFactor: 0.5f, SenseRangeFactor: 0.7f)),
         new(Difficulty.Normal, "Normal", "Soldiers as they are trained.",
             new SoldierTuning

@@ -54,15 +54,16 @@ internal sealed record HumanProfile
 
 /// <summary>
 /// A human hand on the mouse: each frame it is told the angle (yaw, pitch, degrees) from the view to the
-/// aim point and answers the turn to make this frame. A spring-damper drives the turn (so it overshoots),
-/// capped at the profile's turn rate; a fresh aim point starts with an error the hand corrects over
-/// time, down to a tremor.
+/// aim point and answers the turn to make this frame. A spring-damper on that angle drives the turn, so
+/// it overshoots and follows a moving point without lagging behind, capped at the profile's turn rate; a
+/// fresh aim point starts with an error the hand corrects over time; a tremor shakes it on top.
 /// </summary>
 internal sealed class HumanHand
 {
     private readonly HumanProfile _p;
     private readonly Random _rng;
-    private Vector2 _velocity, _bias, _tremor;
+    private Vector2 _velocity, _bias, _tremor, _lastOff;
+    private bool _fresh = true;
 
     public HumanHand(HumanProfile profile, Random rng)
     {
@@ -81,27 +82,43 @@ internal sealed class HumanHand
     /// <summary>This time's reaction delay (seconds).</summary>
     public float NextReaction() => MathF.Max(0.1f, _p.ReactionTime + Gauss() * _p.ReactionJitter);
 
-    /// <summary>A new aim point: the first move toward it misses by a fresh error.</summary>
-    public void NewAimPoint(float scale = 1f) => _bias = new Vector2(Gauss(), Gauss()) * _p.AimError * scale;
+    /// <summary>A new aim point: the first move toward it misses by a fresh error (<paramref name="scale"/> of the profile's).</summary>
+    public void NewAimPoint(float scale = 1f)
+    {
+        _bias = new Vector2(Gauss(), Gauss()) * _p.AimError * scale;
+        _fresh = true;
+    }
 
-    /// <summary>The error the hand holds now (degrees), beyond the angle it was told.</summary>
-    public Vector2 Error => _bias + _tremor;
-
-    /// <summary>The turn (yaw, pitch degrees) to make this frame toward an aim point that lies <paramref name="off"/> away; <paramref name="scale"/> shrinks the error and tremor (a scope's magnification, a steadied hold).</summary>
+    /// <summary>
+    /// The turn (yaw, pitch degrees) to make this frame toward an aim point that lies <paramref name="off"/> away;
+    /// <paramref name="scale"/> shrinks the hand's error, tremor and top speed (a scope's magnification, a steadied hold).
+    /// </summary>
     public Vector2 Turn(Vector2 off, float dt, float scale = 1f)
     {
+        if (_fresh) _lastOff = off;
+        _fresh = false;
+        var closing = (off - _lastOff) / dt;
+        _lastOff = off;
         _bias *= MathF.Exp(-dt / _p.CorrectTime);
-        _tremor = _tremor * MathF.Exp(-dt / 0.3f) + new Vector2(Gauss(), Gauss()) * (_p.Tremor * scale * MathF.Sqrt(dt / 0.15f));
-        var err = off + (_bias + _tremor) * scale;
+        var err = off + _bias * scale;
         var w = 2f * MathF.PI * _p.HandFrequency;
-        var accel = w * w * err - 2f * _p.HandDamping * w * _velocity;
-        _velocity += accel * dt;
+        _velocity += (w * w * err + 2f * _p.HandDamping * w * closing) * dt;
         var speed = _velocity.Length();
         var cap = _p.TurnRate * MathF.Max(scale, 0.02f);
         if (speed > cap) _velocity *= cap / speed;
-        return _velocity * dt;
+        var tremor = _tremor * MathF.Exp(-dt / TremorTime) + new Vector2(Gauss(), Gauss()) * (_p.Tremor * scale * MathF.Sqrt(2f * dt / TremorTime));
+        var shake = tremor - _tremor;
+        _tremor = tremor;
+        return _velocity * dt + shake;
     }
 
+    /// <summary>How long the tremor takes to wander (seconds).</summary>
+    private const float TremorTime = 0.3f;
+
     /// <summary>Lets the hand rest (the view is not being turned).</summary>
-    public void Rest() => _velocity = Vector2.Zero;
+    public void Rest()
+    {
+        _velocity = Vector2.Zero;
+        _fresh = true;
+    }
 }

@@ -1,5 +1,6 @@
 using Dustline.Game.Combat;
 using Dustline.Game.Tests.Bots;
+using Dustline.Game.Tests.Sniper;
 using Dustline.Game.Tests.Story;
 using Xunit.Abstractions;
 
@@ -62,5 +63,30 @@ public sealed class DifficultyPlayTests(ITestOutputHelper output)
         using var host = StoryRun.Open(level, d, seed: 7);
         var o = StoryRun.Play(host, level, d, 7, human: null);
         Assert.True(o.Won, $"level {level + 1} on {d} not won after {o.Seconds:0.0} s: kills {o.Kills}, hp {o.Health:0}; {o.Status}");
+    }
+
+    /// <summary>The sniper jobs of the short measure, by level index: the officer on his round, and the courier on the road.</summary>
+    private const int OfficerJob = 3, CourierJob = 2, LastJob = 8;
+
+    [Theory]
+    [InlineData(OfficerJob)]
+    [InlineData(CourierJob)]
+    public void On_easy_a_human_sniper_takes_the_walking_and_the_riding_target(int level)
+    {
+        foreach (var seed in Seeds)
+        {
+            var o = SniperRun.PlayOnce(level, Difficulty.Easy, seed, HumanProfile.Typical);
+            output.WriteLine($"job {level + 1} Easy seed {seed}: {(o.Won ? "won" : "lost")} in {o.Seconds:0.0} s, shots {o.Shots}");
+            Assert.True(o.Won, $"job {level + 1} on Easy lost with seed {seed}: {o.Status}");
+        }
+    }
+
+    [Theory]
+    [InlineData(CourierJob)]
+    [InlineData(LastJob)]
+    public void The_perfect_aim_sniper_wins_on_hard(int level)
+    {
+        var o = SniperRun.PlayOnce(level, Difficulty.Hard, seed: 1, human: null);
+        Assert.True(o.Won, $"job {level + 1} on Hard not won after {o.Seconds:0.0} s: kills {o.Kills}; {o.Status}");
     }
 }
