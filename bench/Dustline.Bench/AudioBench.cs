@@ -60,11 +60,63 @@ public class AudioFrameBench
     public float Sink;
 }
 
-/// <summary>How long a clip takes to synthesize the first time it is asked for.</summary>
+/// <summary>
+/// The mixer's own work: a second of output (44 100 frames) with a number of voices sounding, panned
+/// and darkened by distance, through the limiter. The real-time budget is one second per second; the
+/// figure to watch is how small a share of it the mix takes.
+/// </summary>
+[MemoryDiagnoser]
+public class AudioMixBench
+{
+    private readonly float[] _block = new float[1024 * AudioMixer.Channels];
+    private AudioSystem _system = null!;
+
+    [Params(8, AudioMixer.MaxVoices)]
+    public int Voices { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EngineLoop.Reset();
+        Log.ToConsole = false;
+        _system = new AudioSystem(openDevice: false);
+        EngineLoop.AddSystem(_system);
+        new SceneObject("listener").AddComponent<AudioListener>();
+        var clip = SoundBank.Get(SoundBank.EngineLoop);
+        for (var i = 0; i < Voices; i++)
+        {
+            var o = new SceneObject($"s{i}");
+            o.Transform.Position = new Vector3(i % 8 - 4, 0, 2 + i);
+            var s = o.AddComponent<AudioSource>();
+            s.Clip = clip;
+            s.Loop = true;
+            s.SpatialBlend = 1f;
+            s.RolloffMode = AudioRolloffMode.Natural;
+            s.Pitch = 0.8f + 0.01f * i;
+            s.Play();
+        }
+        EngineLoop.Frame(0.02f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => EngineLoop.Reset();
+
+    [Benchmark]
+    public void RenderOneSecond()
+    {
+        for (var done = 0; done < AudioMixer.SampleRate; done += 1024) _system.Mixer.Render(_block);
+    }
+}
+
+/// <summary>
+/// How long a clip takes to synthesize and level the first time it is asked for (the guns pass the
+/// clip limiter; the music tracks are the longest to make and are the ones to prepare early or cache).
+/// </summary>
 [MemoryDiagnoser]
 public class AudioSynthesisBench
 {
-    [Params(SoundBank.M4Shot, SoundBank.EngineLoop, "taunt_0", SoundBank.Explosion, SoundBank.MenuMusic, SoundBank.RideMusic)]
+    [Params(SoundBank.M4Shot, SoundBank.SniperShot, SoundBank.EngineLoop, "taunt_0", SoundBank.Explosion,
+        SoundBank.MenuMusic, SoundBank.RideMusic, SoundBank.StoryMusic, SoundBank.SniperMusic, SoundBank.SurvivalMusic)]
     public string Name { get; set; } = SoundBank.M4Shot;
 
     [Benchmark]

@@ -22,18 +22,37 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "frames")
         {
+            // script=FILE plays an input script from the start, shot=FILE saves the last frame as a PNG, stage=last|dogs|zoo
+            // and settle=N pick the survival stage and how long it runs before timing; every other KEY=N is a saved whole number.
             var extra = args.Skip(3).Select(a => a.Split('=', 2)).ToList();
-            var script = extra.FirstOrDefault(kv => kv[0] == "script") is { } s ? File.ReadAllText(s[1]) : null;
-            var prefs = extra.Where(kv => kv[0] != "script").ToDictionary(kv => kv[0], kv => int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
-            TimeFrames(args.Length > 1 ? args[1] : Dustline.Game.Scenes.ShowcaseScene.CrowdSceneName, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 600, prefs, script);
+            string? Arg(string key) => extra.FirstOrDefault(kv => kv[0] == key)?[1];
+            var script = Arg("script") is { } file ? File.ReadAllText(file) : null;
+            var prefs = extra.Where(kv => kv[0] is not ("script" or "shot" or "stage" or "settle")).ToDictionary(kv => kv[0], kv => int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
+            TimeFrames(args.Length > 1 ? args[1] : Dustline.Game.Scenes.ShowcaseScene.CrowdSceneName, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 600, prefs,
+                script, Arg("shot"), Arg("stage"), Arg("settle") is { } n ? int.Parse(n, System.Globalization.CultureInfo.InvariantCulture) : 300);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "soak")
+        {
+            // soak [MINUTES [SECONDS_BETWEEN_KILLS]]: the survival mode's last stage played headless, its heap printed each minute.
+            SurvivalStage.Soak(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20,
+                args.Length > 2 ? float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 0.6f);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 
-    private static void TimeFrames(string scene, int count, Dictionary<string, int> prefs, string? script)
+    private static void TimeFrames(string scene, int count, Dictionary<string, int> prefs, string? script, string? shot, string? stage, int settle)
     {
-        var bench = new RenderFrameBench { Scene = scene, Prefs = prefs, Script = script };
+        // The survival mode is timed at its last stage, the most enemies it has alive.
+        Action<Action>? prepare = scene != Dustline.Game.Scenes.SurvivalScene.SceneName ? null
+            : stage switch
+            {
+                "dogs" => SurvivalStage.PrepareDogPack,
+                "zoo" => SurvivalStage.PrepareZoo,
+                _ => SurvivalStage.PrepareLastStage,
+            };
+        var bench = new RenderFrameBench { Scene = scene, Prefs = prefs, Script = script, Prepare = prepare, SettleFrames = settle };
         bench.SetUp();
         var times = new double[count];
         var clock = Stopwatch.StartNew();
@@ -43,6 +62,8 @@ public static class Program
             bench.Frame();
             times[i] = clock.Elapsed.TotalMilliseconds - t0;
         }
+        if (shot != null) bench.Screenshot(shot);
+        if (bench.Prepare != null) Console.WriteLine($"// {SurvivalStage.Describe()}; {Dustline.Engine.Rendering.RenderSystem.Current!.Stats}");
         bench.TearDown();
         Array.Sort(times);
         Console.WriteLine($"{scene}: {count} frames, median {times[count / 2]:F2} ms, p95 {times[count * 95 / 100]:F2} ms, worst {times[^1]:F2} ms");

@@ -24,6 +24,12 @@ public class RenderFrameBench
     /// <summary>Saved whole numbers the scene starts with (for example the story level).</summary>
     public IReadOnlyDictionary<string, int> Prefs { get; init; } = new Dictionary<string, int>();
 
+    /// <summary>Puts the loaded scene into the state to time (the survival mode's last stage), given a way to run a frame.</summary>
+    public Action<Action>? Prepare { get; init; }
+
+    /// <summary>Frames run after <see cref="Prepare"/> before timing (the crowd closing in).</summary>
+    public int SettleFrames { get; init; } = 300;
+
     /// <summary>An input script (the <c>--script</c> format) played from the first frame, to time a scene in play (a briefing closed, a scope up).</summary>
     public string? Script { get; init; }
 
@@ -45,6 +51,11 @@ public class RenderFrameBench
         if (Script != null) EngineLoop.AddSystem(new Dustline.Engine.Input.InputScriptPlayer(Dustline.Engine.Input.InputScript.Parse(Script)));
         // Let loading finish and every mesh reach the GPU before timing.
         for (var i = 0; i < 30; i++) EngineLoop.Frame(1f / 60f);
+        if (Prepare != null)
+        {
+            Prepare(static () => EngineLoop.Frame(1f / 60f));
+            for (var i = 0; i < SettleFrames; i++) EngineLoop.Frame(1f / 60f);
+        }
         Console.WriteLine($"// {Scene}: {RenderSystem.Current!.Stats}");
     }
 
@@ -54,6 +65,13 @@ public class RenderFrameBench
     {
         EngineLoop.Frame(1f / 60f);
         return RenderSystem.Current!.Stats.Triangles;
+    }
+
+    /// <summary>Draws one more frame and saves it as a PNG.</summary>
+    public void Screenshot(string path)
+    {
+        _presenter!.RequestScreenshot(path);
+        EngineLoop.Frame(1f / 60f);
     }
 
     [GlobalCleanup]

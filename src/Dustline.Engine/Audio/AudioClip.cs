@@ -46,5 +46,24 @@ public sealed class AudioClip
     /// <summary>Length in seconds at pitch 1.</summary>
     public float Length => (float)Frames / SampleRate;
 
+    /// <summary>The bus this sound belongs on when its source names none (music, voice, interface); null: the source's bus.</summary>
+    public AudioBus? Bus { get; init; }
+
+    /// <summary>How far the sound carries, metres: sources with <see cref="AudioRolloffMode.Natural"/> fall silent there. 0: the source's maximum distance.</summary>
+    public float Range { get; init; }
+
+    /// <summary>
+    /// The distance, metres, at which the sound is heard at its own level: a shout carries its level
+    /// further than a footstep. Sources with <see cref="AudioRolloffMode.Natural"/> start falling off
+    /// there. 0: the source's minimum distance.
+    /// </summary>
+    public float MinDistance { get; init; }
+
+    /// <summary>How much the sound matters when the mixer has more voices than it plays, 0 to 100 (voice lines and the player's gun high, footsteps low).</summary>
+    public int Priority { get; init; } = DefaultPriority;
+
+    /// <summary>Priority of a clip that sets none.</summary>
+    public const int DefaultPriority = 50;
+
     public override string ToString() => $"{Name} ({Length:0.###} s, {SampleRate} Hz, {Channels} ch)";
 }

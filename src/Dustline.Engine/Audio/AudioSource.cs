@@ -11,6 +11,14 @@ public enum AudioRolloffMode
 
     /// <summary>Full volume up to the minimum distance, falling in a straight line to silence at the maximum distance.</summary>
     Linear = 1,
+
+    /// <summary>
+    /// As sound carries in the open: minimum / distance (6 dB quieter each time the distance doubles)
+    /// out to the sound's own range, over whose second half it fades smoothly to silence; the clip's
+    /// <see cref="AudioClip.MinDistance"/> and <see cref="AudioClip.Range"/> are used where it names
+    /// them, else the source's minimum and maximum distance. The mixer also darkens it with distance.
+    /// </summary>
+    Natural = 2,
 }
 
 /// <summary>
@@ -23,8 +31,10 @@ public enum AudioRolloffMode
 /// sound device: a clip that would have ended has ended. Sources play in real time whatever the
 /// global time scale (a paused game pauses or silences its sounds itself); the position advances by
 /// the real frame time times <see cref="Pitch"/>. Volume, pitch, mute and the spatial settings apply
-/// to the one-shots as well; <see cref="Stop"/> and <see cref="Pause"/> act on every voice. Motion
-/// does not shift the pitch (there is no Doppler effect, whatever <see cref="DopplerLevel"/> says).
+/// to the one-shots as well (each one-shot fades with distance to its own clip's range under
+/// <see cref="AudioRolloffMode.Natural"/>); the mixer (<see cref="AudioMixer"/>) plays what this
+/// state says, with short fades wherever a sound is cut. <see cref="Stop"/> and
+/// <see cref="Pause"/> act on every voice. Motion does not shift the pitch (there is no Doppler effect, whatever <see cref="DopplerLevel"/> says).
 /// A disabled source is silent: disabling stops it, enabling plays its clip when
 /// <see cref="PlayOnAwake"/> is set.
 /// </remarks>
@@ -58,6 +68,7 @@ public sealed class AudioSource : Component
     private float _maxDistance = DefaultMaxDistance;
     private double _startPosition;
     private AudioVoice? _primary;
+    private AudioBus? _bus;
 
     /// <summary>The voices that play (or are paused): the source's own clip and its one-shots.</summary>
     internal readonly List<AudioVoice> Voices = [];
@@ -66,9 +77,6 @@ public sealed class AudioSource : Component
 
     /// <summary>Destroy the object once nothing plays any more (the temporary object of <see cref="PlayClipAtPoint"/>).</summary>
     internal bool DestroyWhenDone;
-
-    /// <summary>The device's stream for this source's own clip, kept between plays of the same clip.</summary>
-    internal object? DeviceStream;
 
     /// <summary>The clip <see cref="Play"/> plays. Changing it while that clip plays stops it.</summary>
     public AudioClip? Clip
@@ -129,6 +137,19 @@ public sealed class AudioSource : Component
 
     public AudioRolloffMode RolloffMode { get; set; } = AudioRolloffMode.Logarithmic;
 
+    /// <summary>
+    /// The bus the source plays on. Unless set, a clip that names its bus (music, voice, interface) goes
+    /// there and everything else on <see cref="AudioBus.Effects"/>; set, it holds for every clip.
+    /// </summary>
+    public AudioBus Bus
+    {
+        get => _bus ?? _clip?.Bus ?? AudioBus.Effects;
+        set => _bus = value;
+    }
+
+    /// <summary>The bus a clip played on this source goes to.</summary>
+    internal AudioBus BusFor(AudioClip clip) => _bus ?? clip.Bus ?? AudioBus.Effects;
+
     /// <summary>Kept for scene code that sets it; the mixer never shifts pitch with motion.</summary>
     public float DopplerLevel { get; set; } = 1f;
 
@@ -163,6 +184,16 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>The clips the source's voices play now, its own clip and its one-shots (tests, debugging overlays).</summary>
+    public IEnumerable<AudioClip> PlayingClips
+    {
+        get
+        {
+            foreach (var v in Voices)
+                if (!v.Paused && !v.Ended) yield return v.Clip;
+        }
+    }
+
     /// <summary>Number of voices that play or are paused (the own clip and one-shots).</summary>
     public int VoiceCount => Voices.Count;
 
@@ -174,9 +205,57 @@ public sealed class AudioSource : Component
             if (Mute) return 0f;
             var spatial = 1f;
             if (_spatialBlend > 0f && AudioListener.TryGetPose(out var lp, out _))
-                spatial = SpatialGain(_spatialBlend, RolloffGain(RolloffMode, Vector3.Distance(Transform.Position, lp), _minDistance, _maxDistance));
+                spatial = SpatialGain(_spatialBlend, RolloffGain(RolloffMode, Vector3.Distance(Transform.Position, lp), NearOf(_clip), RangeOf(_clip)));
             return _volume * AudioListener.Volume * spatial;
         }
+    }
+
+    /// <summary>Where a clip falls silent (or stops falling): its own range under natural fall-off, else the maximum distance.</summary>
+    private float RangeOf(AudioClip? clip) =>
+        RolloffMode == AudioRolloffMode.Natural && clip is { Range: > 0f } ? clip.Range : _maxDistance;
+
+    /// <summary>Where a clip starts falling off: its own minimum distance under natural fall-off, else the source's.</summary>
+    private float NearOf(AudioClip? clip) =>
+        RolloffMode == AudioRolloffMode.Natural && clip is { MinDistance: > 0f } ? clip.MinDistance : _minDistance;
+
+    /// <summary>What the mixer needs of a voice this frame: its gain (without the bus), pan, and the low-pass corner distance puts on it.</summary>
+    internal void MixParams(AudioVoice v, out float gain, out float pan, out float cutoffHz)
+    {
+        pan = 0f;
+        cutoffHz = OpenCutoffHz;
+        if (Mute || v.Paused)
+        {
+            gain = 0f;
+            return;
+        }
+        gain = _volume * AudioListener.Volume * v.VolumeScale;
+        if (_spatialBlend <= 0f || !AudioListener.TryGetPose(out var lp, out var right)) return;
+        var offset = Transform.Position - lp;
+        var d = offset.Length();
+        var range = RangeOf(v.Clip);
+        var near = NearOf(v.Clip);
+        gain *= SpatialGain(_spatialBlend, RolloffGain(RolloffMode, d, near, range));
+        if (d >= MinPanDistance) pan = _spatialBlend * Clamp(Vector3.Dot(offset / d, right), -1f, 1f);
+        cutoffHz = DistanceCutoff(d, near, range, _spatialBlend);
+    }
+
+    /// <summary>The low-pass corner of a source heard from close by: nothing is taken away.</summary>
+    public const float OpenCutoffHz = 20000f;
+
+    /// <summary>The corner at the far end of a sound's range: air and ground have taken the highs.</summary>
+    public const float FarCutoffHz = 1200f;
+
+    /// <summary>
+    /// The low-pass corner for a distance: open inside the minimum distance, closing evenly on a
+    /// logarithmic scale of distance to <see cref="FarCutoffHz"/> at the range; a partly 2D source
+    /// darkens as much as its 3D share.
+    /// </summary>
+    public static float DistanceCutoff(float distance, float min, float range, float blend = 1f)
+    {
+        var near = MathF.Max(min, 0.1f);
+        if (!(distance > near) || range <= near) return OpenCutoffHz;
+        var x = Math.Clamp(MathF.Log(distance / near) / MathF.Log(range / near), 0f, 1f) * Math.Clamp(blend, 0f, 1f);
+        return OpenCutoffHz * MathF.Pow(FarCutoffHz / OpenCutoffHz, x);
     }
 
     /// <summary>Where the listener hears the source: -1 left, 0 centre, 1 right (3D part only).</summary>
@@ -201,7 +280,19 @@ public sealed class AudioSource : Component
         if (!(distance > min)) return 1f;
         if (max <= min) return mode == AudioRolloffMode.Linear ? 0f : 1f;
         if (mode == AudioRolloffMode.Linear) return distance >= max ? 0f : (max - distance) / (max - min);
+        if (mode == AudioRolloffMode.Natural) return distance >= max ? 0f : min / distance * RangeTaper(distance / max);
         return min / MathF.Min(distance, max);
+    }
+
+    /// <summary>Share of a sound's range at which natural fall-off starts fading it to silence.</summary>
+    public const float TaperStart = 0.5f;
+
+    /// <summary>1 up to <see cref="TaperStart"/> of the range, then a half cosine down to 0 at the range.</summary>
+    private static float RangeTaper(float share)
+    {
+        if (share <= TaperStart) return 1f;
+        var t = Math.Clamp((share - TaperStart) / (1f - TaperStart), 0f, 1f);
+        return 0.5f + 0.5f * MathF.Cos(MathF.PI * t);
     }
 
     /// <summary>The 2D part at full volume mixed with the 3D part at its attenuation.</summary>
@@ -272,6 +363,7 @@ public sealed class AudioSource : Component
         o.Transform.Position = position;
         var s = o.AddComponent<AudioSource>();
         s.SpatialBlend = 1f;
+        s.RolloffMode = AudioRolloffMode.Natural;
         s.Volume = volume;
         s.DestroyWhenDone = true;
         s.Clip = clip;
@@ -287,11 +379,7 @@ public sealed class AudioSource : Component
 
     protected internal override void OnDisable() => Stop();
 
-    protected internal override void OnDestroy()
-    {
-        Stop();
-        AudioSystem.Current?.ForgetSource(this);
-    }
+    protected internal override void OnDestroy() => Stop();
 
     /// <summary>Moves every voice on by <paramref name="realDelta"/> seconds at the source's pitch; marks those that ran out.</summary>
     internal void Advance(float realDelta)
@@ -310,6 +398,7 @@ public sealed class AudioSource : Component
             }
             v.Position = length;
             v.Ended = true;
+            v.RanOut = true;
         }
     }
 
@@ -356,7 +445,6 @@ public sealed class AudioSource : Component
             foreach (var v in s.Voices) v.Ended = true;
             s.Voices.Clear();
             s._primary = null;
-            s.DeviceStream = null;
         }
         Sounding.Clear();
     }
@@ -389,14 +477,17 @@ internal sealed class AudioVoice
     public bool Paused;
     public bool Ended;
 
-    /// <summary>The position was set; the device voice must seek.</summary>
+    /// <summary>Ended by reaching the clip's end (not stopped): the mixer lets it play out rather than fade it.</summary>
+    public bool RanOut;
+
+    /// <summary>The mixer's voice that plays it, once started there.</summary>
+    public MixVoice? Mix;
+
+    /// <summary>The mixer is done with it (it played to its end there, or a one-shot found no room); it is not started again.</summary>
+    public bool MixOver;
+
+    /// <summary>The position was set; the mixer's voice must move there.</summary>
     public bool SeekPending;
-
-    /// <summary>What plays it on the device, once started there.</summary>
-    public object? Device;
-
-    /// <summary>The device took its voice for a newer sound; it goes on unheard.</summary>
-    public bool DeviceLost;
 
     public static AudioVoice Rent(AudioSource source, AudioClip clip, bool oneShot, float volumeScale, long serial)
     {
@@ -407,8 +498,8 @@ internal sealed class AudioVoice
         v.VolumeScale = volumeScale;
         v.Serial = serial;
         v.Position = 0;
-        v.Paused = v.Ended = v.SeekPending = v.DeviceLost = false;
-        v.Device = null;
+        v.Paused = v.Ended = v.SeekPending = v.RanOut = v.MixOver = false;
+        v.Mix = null;
         return v;
     }
 
@@ -416,7 +507,7 @@ internal sealed class AudioVoice
     public static void Return(AudioVoice v)
     {
         v.Ended = true;
-        v.Device = null;
+        v.Mix = null;
         v.Source = null!;
         v.Clip = null!;
         if (Pool.Count < PoolLimit) Pool.Push(v);

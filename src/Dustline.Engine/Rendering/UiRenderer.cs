@@ -95,6 +95,9 @@ internal static class UiRenderer
         var (r, g, b, a) = c.Color.ToBytes();
         Rlgl.CheckRenderBatchLimit(c.VertexCount);
         var texture = c.Texture != null ? c.Texture.Gpu.Id : Rlgl.GetTextureIdDefault();
+        // A fill's triangles may wind either way once the frame is drawn into a flipped render target: draw both faces.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
         // The texture is set after Begin: a new batch entry for another mode starts with the default texture.
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(texture);
@@ -106,6 +109,8 @@ internal static class UiRenderer
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static void DrawText(in UiDrawCommand c)

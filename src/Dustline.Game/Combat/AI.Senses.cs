@@ -94,7 +94,8 @@ public sealed partial class AI
         s.Pitch = 1f;
         s.DopplerLevel = 0f;
         s.MaxDistance = SourceMaxDistance;
-        s.RolloffMode = AudioRolloffMode.Linear;
+        // Each clip carries as far as its kind does (a shout about 40 m, a step less).
+        s.RolloffMode = AudioRolloffMode.Natural;
         s.Volume = volume;
         return s;
     }

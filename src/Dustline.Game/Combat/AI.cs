@@ -72,7 +72,7 @@ public sealed partial class AI : Component, INpcSoldier, ICommandable
     /// <summary>Voice pitch range.</summary>
     public const float VoicePitchMin = 0.94f, VoicePitchMax = 1f;
 
-    /// <summary>Voice and footstep sources: heard up to this far.</summary>
+    /// <summary>Voice and footstep sources: how far a clip that names no range of its own carries.</summary>
     public const float SourceMaxDistance = 10f;
 
     /// <summary>Animator parameters.</summary>

@@ -34,7 +34,7 @@ public static class PlayerDressing
     [
         (WeaponModel.Knife, SoundBank.KnifeSwish, 0f),
         (WeaponModel.Pistol, SoundBank.PistolShot, 0.105f),
-        (WeaponModel.Grenade, SoundBank.KnifeSwish, 0f),
+        (WeaponModel.Grenade, SoundBank.GrenadeThrow, 0f),
         (WeaponModel.Shotgun, SoundBank.ShotgunShot, 0.115f),
         (WeaponModel.MP5, SoundBank.Mp5Shot, 0.135f),
         (WeaponModel.AK47, SoundBank.Ak47Shot, 0.125f),
@@ -64,7 +64,7 @@ public static class PlayerDressing
             // Aimed, the sights sit on the line of the eye, far enough out that the gun leaves the target
             // in view; melee weapons and grenades stay low.
             w.aimPosition = sight > 0f ? new Vector3(0f, -sight * ViewModelScale, AimDistance) : HipPose + new Vector3(0f, -0.03f, 0f);
-            w.fireSound = SoundBank.Get(w.silent ? SoundBank.KnifeSwish : shot);
+            w.fireSound = SoundBank.Get(w.silent && w.kind == WeaponKind.Gun ? SoundBank.SuppressedShot : shot);
             w.swingSound = SoundBank.Get(SoundBank.KnifeSwish);
             w.emptySound = SoundBank.Get(SoundBank.EmptyClick);
             w.reloadSound = SoundBank.Get(SoundBank.Reload);
@@ -98,7 +98,12 @@ public static class PlayerDressing
         hud.controller = rig.Controller;
         hud.mouseLook = rig.Look;
         new SceneObject("On-screen controls").AddComponent<OnScreenControls>();
-        new SceneObject("Impact effects").AddComponent<ImpactEffects>();
+        var effects = new SceneObject("Impact effects").AddComponent<ImpactEffects>();
+        effects.wallHitSound = SoundBank.Get(SoundBank.HitSurface);
+        effects.groundHitSound = SoundBank.Get(SoundBank.HitSand);
+        effects.blastSound = SoundBank.Get(SoundBank.Explosion);
+        effects.pickupSound = SoundBank.Get(SoundBank.Pickup);
+        effects.chargeSound = SoundBank.Get(SoundBank.ChargePlanted);
         return rig;
     }
 

@@ -79,8 +79,9 @@ public sealed record SoldierTuning
 public sealed record SniperTargetTuning(float AlarmRadius, float HideTime);
 
 /// <summary>
-/// What a difficulty changes in the wild animals of the open modes: factors on their damage and on how far
-/// they notice the player. Creatures built for a mode read <see cref="DifficultyTable.Current"/>.Creatures.
+/// What a difficulty changes in the hunting animals of the open modes: a factor on the damage of their
+/// blows (<see cref="AnimalTemplate.Build"/> applies it), and one on how far they notice the player, for
+/// an animal brain that senses by range.
 /// </summary>
 public sealed record CreatureTuning(float DamageFactor, float SenseRangeFactor);
 

@@ -22,5 +22,6 @@ public static class BuildList
         new Riding.RideLevelScene(Riding.RideTheme.All[1]),
         new Riding.RideLevelScene(Riding.RideTheme.All[2]),
         new SniperScene(),
+        new SurvivalScene(),
     ];
 }

@@ -42,8 +42,12 @@ public sealed class MainMenuScene : ISceneBuilder
         new SceneObject("ArmouryReturn").AddComponent<Dustline.Game.Armoury.ModeSelectionOnArrival>();
         var music = new SceneObject("MenuMusic").AddComponent<AudioSource>();
         music.Clip = SoundBank.Get(SoundBank.MenuMusic);
+        // The track is made at the music's loudness; the music bus's volume is the player's to set.
         music.Loop = true;
-        music.Volume = 0.5f;
+        var sfx = menu.SceneObject.AddComponent<AudioSource>();
+        sfx.PlayOnAwake = false;
+        menu.sfx = sfx;
+        menu.purchaseSound = SoundBank.Get(SoundBank.Purchase);
 
         var canvas = UiKit.Canvas("MenuCanvas");
         var root = canvas.Transform;

@@ -24,7 +24,7 @@ public sealed class SniperScene : ISceneBuilder
     public const float StartHeading = 0f;
 
     /// <summary>Volumes of the hit confirm and of the wind over the tower.</summary>
-    public const float HitConfirmVolume = 0.55f, WindVolume = 0.3f;
+    public const float HitConfirmVolume = 0.55f, WindVolume = 0.8f;
 
     public string Name => SceneName;
 
@@ -45,10 +45,13 @@ public sealed class SniperScene : ISceneBuilder
         var hitClip = SoundBank.Get(SoundBank.HitBody);
         score.Scored += _ => confirm.PlayOneShot(hitClip, HitConfirmVolume);
         var wind = new SceneObject("Desert wind").AddComponent<AudioSource>();
-        wind.Clip = SoundBank.Get(SoundBank.Wind);
+        wind.Clip = SoundBank.Get(SoundBank.WindLoop);
         wind.Loop = true;
         wind.SpatialBlend = 0f;
         wind.Volume = WindVolume;
+        var music = new SceneObject("Mission music").AddComponent<AudioSource>();
+        music.Clip = SoundBank.Get(SoundBank.SniperMusic);
+        music.Loop = true;
         var targets = SniperTargets.Build(score);
         yield return 0.6f;
 

@@ -2,6 +2,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Storage;
 using Dustline.Engine.Ui;
 using Dustline.Game.Combat;
+using Dustline.Game.Content.Sounds;
 using Dustline.Game.Missions;
 using Dustline.Game.Scenes.Story;
 using Dustline.Game.Shell;
@@ -64,6 +65,9 @@ public sealed class StoryModeScene : ISceneBuilder
         m.totalenemytext.AddRange(StoryBriefings.EnemyTotals);
         StandUpLevelObstacles(parts, m.Level);
         StoryUi.Build(m);
+        var music = new SceneObject("Mission music").AddComponent<Dustline.Engine.Audio.AudioSource>();
+        music.Clip = SoundBank.Get(SoundBank.StoryMusic);
+        music.Loop = true;
         foreach (var obj in scene.Objects)
             if (obj.Name == OnScreenControlsObject && obj.GetComponent<OnScreenControls>() != null) m.touchControlObjects.Add(obj);
         // Esc (or the pad's Start) pauses while playing; Esc on the pause panel resumes (its Resume is

@@ -84,6 +84,11 @@ public sealed class MainMenuvivevar : Component
     /// <summary>The game's store page (from the settings).</summary>
     public string storeUrl = "";
 
+    /// <summary>Plays the menu's own sounds (a mode bought); the purchase jingle.</summary>
+    public AudioSource? sfx;
+
+    public AudioClip? purchaseSound;
+
     protected override void Awake()
     {
         if (instance is { IsDestroyed: false } && instance != this)
@@ -204,6 +209,7 @@ public sealed class MainMenuvivevar : Component
         if (Prefs.GetInt(unlockKey) != 0) return;
         if (!Wallet.Coins.TrySpend(price)) return;
         updatecoin();
+        if (purchaseSound != null) sfx?.PlayOneShot(purchaseSound);
         lockOverlay?.SetActive(false);
         AdsManager.instance.CallInterstitialAd(Adspref.Menu, false);
         Prefs.SetInt(unlockKey, PrefKeys.Yes1);

@@ -39,7 +39,8 @@ public static class DeviceInput
     public static void Read(PlayerInput s)
     {
         ArgumentNullException.ThrowIfNull(s);
-        var playing = Time.TimeScale > 0f;
+        // A switched-off player (down, waiting for a respawn) is not playing either: its panels need the pointer.
+        var playing = Time.TimeScale > 0f && s.SceneObject.ActiveInHierarchy;
         PointerFree = true;
         PointerFree = !playing || Held("pointer") || !ControlSettings.CaptureMouse.Value;
         Input.CursorLocked = !PointerFree;

@@ -31,6 +31,11 @@ public sealed class ExplosiveTarget : Component, IDamageable, IUsable
 
     private SceneObject? _lastAttacker;
 
+    /// <summary>Raised when a charge is planted, with the target's position (sound listens here).</summary>
+    public static event Action<System.Numerics.Vector3>? ChargePlanted;
+
+    static ExplosiveTarget() => StaticState.Register(static () => ChargePlanted = null);
+
     public void ApplyDamage(in DamageInfo damage)
     {
         if (exploded || damage.Amount <= 0f) return;
@@ -47,6 +52,7 @@ public sealed class ExplosiveTarget : Component, IDamageable, IUsable
         charged = true;
         chargeTime = Time.GameTime + chargeDelay;
         _lastAttacker = player.SceneObject;
+        ChargePlanted?.Invoke(Transform.Position);
         Invoke(nameof(Explode), chargeDelay);
     }
 

@@ -1,32 +1,67 @@
 using System.Numerics;
+using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
 using Dustline.Engine.Rendering;
 
 namespace Dustline.Kits.FirstPerson;
 
 /// <summary>
-/// Shows where shots land (sparks on hard surfaces, a puff on things that take damage) and the
-/// blasts of explosions, for as long as it is enabled in the scene.
+/// Shows and sounds where shots land (sparks and a ricochet on walls, a thud in the ground, a puff
+/// on things that take damage), the blasts of explosions (grenades and explosive targets alike),
+/// pick-ups taken and charges planted, for as long as it is enabled in the scene. Clips left empty
+/// are skipped; hits on bodies are voiced by the damage receivers.
 /// </summary>
 public sealed class ImpactEffects : Component
 {
+    /// <summary>A surface whose normal points up at least this much is ground (sand, earth), otherwise a wall.</summary>
+    public const float GroundNormalY = 0.7f;
+
+    /// <summary>A shot into a wall or other hard, upright surface.</summary>
+    public AudioClip? wallHitSound;
+
+    /// <summary>A shot into the ground.</summary>
+    public AudioClip? groundHitSound;
+
+    public AudioClip? blastSound;
+
+    public AudioClip? pickupSound;
+
+    /// <summary>A charge planted on an explosive target.</summary>
+    public AudioClip? chargeSound;
+
+    public float hitVolume = 0.8f;
+
     protected override void OnEnable()
     {
         Weapon.Impact += OnImpact;
         Explosion.Detonated += OnBlast;
+        Pickup.Taken += OnTaken;
+        ExplosiveTarget.ChargePlanted += OnCharge;
     }
 
     protected override void OnDisable()
     {
         Weapon.Impact -= OnImpact;
         Explosion.Detonated -= OnBlast;
+        Pickup.Taken -= OnTaken;
+        ExplosiveTarget.ChargePlanted -= OnCharge;
     }
 
-    private static void OnImpact(Vector3 point, Vector3 normal, bool body)
+    private void OnImpact(Vector3 point, Vector3 normal, bool body)
     {
         var rotation = MathX.LookRotation(normal.LengthSquared() > 0f ? normal : Vector3.UnitY);
         ParticleEmitter.Spawn(body ? ParticlePreset.Impact : ParticlePreset.Sparks, point + normal * 0.02f, rotation);
+        if (body) return;
+        AudioSource.PlayClipAtPoint(normal.Y >= GroundNormalY ? groundHitSound : wallHitSound, point, hitVolume);
     }
 
-    private static void OnBlast(Vector3 center, float radius) => ParticleEmitter.Spawn(ParticlePreset.Explosion, center + Vector3.UnitY * 0.3f);
+    private void OnBlast(Vector3 center, float radius)
+    {
+        ParticleEmitter.Spawn(ParticlePreset.Explosion, center + Vector3.UnitY * 0.3f);
+        AudioSource.PlayClipAtPoint(blastSound, center);
+    }
+
+    private void OnTaken(Vector3 point, PickupKind kind) => AudioSource.PlayClipAtPoint(pickupSound, point);
+
+    private void OnCharge(Vector3 point) => AudioSource.PlayClipAtPoint(chargeSound, point);
 }

@@ -50,6 +50,11 @@ public sealed class Pickup : Component, IUsable
 
     public bool taken;
 
+    /// <summary>Raised when a pick-up is taken: where it was and what it gave (effects and sound listen here).</summary>
+    public static event Action<System.Numerics.Vector3, PickupKind>? Taken;
+
+    static Pickup() => StaticState.Register(static () => Taken = null);
+
     public bool CanUse(PlayerController player) => !taken && !player.dead;
 
     public void Use(PlayerController player)
@@ -57,6 +62,7 @@ public sealed class Pickup : Component, IUsable
         if (!CanUse(player)) return;
         if (!Give(player)) return;
         taken = true;
+        Taken?.Invoke(Transform.Position, kind);
         SceneObject.Destroy(SceneObject);
     }
 

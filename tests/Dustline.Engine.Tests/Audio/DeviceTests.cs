@@ -17,7 +17,7 @@ public sealed class DeviceTests
         loop.SpatialBlend = 1f;
         loop.Play();
         var shots = AudioTestScene.Source();
-        for (var i = 0; i < 12; i++) shots.PlayOneShot(AudioTestScene.Clip(0.1f, "shot")); // more than the device's copies of one clip
+        for (var i = 0; i < 12; i++) shots.PlayOneShot(AudioTestScene.Clip(0.1f, "shot")); // a burst of one clip, overlapping
         AudioTestScene.Frames(3);
         if (scene.System.HasDevice) Assert.True(scene.System.DeviceVoiceCount > 0);
         else Assert.Equal(0, scene.System.DeviceVoiceCount);

@@ -26,6 +26,11 @@ public sealed class SpatialVolumeTests : IDisposable
     [InlineData(AudioRolloffMode.Logarithmic, 4f, 1f, 0.4f)] // min / d
     [InlineData(AudioRolloffMode.Logarithmic, 40f, 1f, 0.16f)] // stops falling at max: min / max
     [InlineData(AudioRolloffMode.Logarithmic, 4f, 0.5f, 0.6f)]
+    [InlineData(AudioRolloffMode.Natural, 1f, 1f, 0.8f)]
+    [InlineData(AudioRolloffMode.Natural, 4f, 1f, 0.4f)]      // min / d, the taper not yet begun (at half the range)
+    [InlineData(AudioRolloffMode.Natural, 8f, 1f, 0.0691f)]   // min / d and most of the taper: 0.8 * 0.25 * 0.3455
+    [InlineData(AudioRolloffMode.Natural, 10f, 1f, 0f)]       // silent at the range
+    [InlineData(AudioRolloffMode.Natural, 25f, 1f, 0f)]
     public void Volume_follows_distance_and_blend(AudioRolloffMode mode, float distance, float blend, float expected)
     {
         AudioTestScene.Listener();
@@ -36,6 +41,47 @@ public sealed class SpatialVolumeTests : IDisposable
         s.Volume = 0.8f;
         s.SpatialBlend = blend;
         Assert.Equal(expected, s.EffectiveVolume, 3);
+    }
+
+    [Theory]
+    [InlineData(5f, 0.2f)]       // 1 / 5: a voice line at 5 m
+    [InlineData(30f, 0.01667f)]  // well past the source's own 10 m, inside the clip's 40 m: 1 / 30 * half the taper
+    [InlineData(41f, 0f)]
+    public void Natural_fall_off_reaches_to_the_clips_own_range(float distance, float expected)
+    {
+        AudioTestScene.Listener();
+        var clip = new AudioClip("line", 8000, 1, new float[800]) { Range = 40f };
+        var s = AudioTestScene.Source(clip, new Vector3(0, 0, distance));
+        s.SpatialBlend = 1f;
+        s.RolloffMode = AudioRolloffMode.Natural;
+        s.MaxDistance = 10f;
+        Assert.Equal(expected, s.EffectiveVolume, 4);
+    }
+
+    [Theory]
+    [InlineData(2f, 1f)]      // inside the clip's own 4 m: its full level, though the source's minimum is 1 m
+    [InlineData(8f, 0.5f)]    // 4 / 8
+    public void Natural_fall_off_starts_at_the_clips_own_distance(float distance, float expected)
+    {
+        AudioTestScene.Listener();
+        var clip = new AudioClip("shout", 8000, 1, new float[800]) { MinDistance = 4f, Range = 40f };
+        var s = AudioTestScene.Source(clip, new Vector3(distance, 0, 0));
+        s.SpatialBlend = 1f;
+        s.RolloffMode = AudioRolloffMode.Natural;
+        Assert.Equal(expected, s.EffectiveVolume, 4);
+        s.RolloffMode = AudioRolloffMode.Logarithmic; // other modes keep the source's own settings
+        Assert.Equal(1f / distance, s.EffectiveVolume, 4);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 100f, 1f, 20000f)] // inside the minimum distance: open
+    [InlineData(10f, 100f, 1f, 4899f)]   // half way on a log scale: the geometric middle of 20 kHz and 1.2 kHz
+    [InlineData(100f, 100f, 1f, 1200f)]
+    [InlineData(400f, 100f, 1f, 1200f)]
+    [InlineData(10f, 100f, 0f, 20000f)]  // a 2D source is never darkened
+    public void The_low_pass_closes_with_distance(float distance, float range, float blend, float expectedHz)
+    {
+        Assert.Equal(expectedHz, AudioSource.DistanceCutoff(distance, 1f, range, blend), 0);
     }
 
     [Fact]

@@ -25,6 +25,7 @@ public sealed class StaticResetTests
         { SceneNames.MainMenu, "menu" },
         { SceneNames.StoryMode, "story manager" },
         { SceneNames.Consent, "ad initializer" },
+        { SceneNames.Survival, "survival manager" },
     };
 
     private static object? Probe(string what) => what switch
@@ -32,6 +33,7 @@ public sealed class StaticResetTests
         "menu" => MainMenuvivevar.instance,
         "story manager" => GameManagerStory.instance,
         "ad initializer" => AdNetworkInitializer.instance,
+        "survival manager" => GameManager.instance,
         _ => throw new ArgumentOutOfRangeException(nameof(what)),
     };
 

@@ -19,18 +19,83 @@ public sealed class SoundBankTests(ITestOutputHelper output)
         Assert.Equal(name, clip.Name);
         Assert.Equal(SoundBank.SampleRate, clip.SampleRate);
         Assert.Equal(1, clip.Channels);
-        Assert.InRange(clip.Length, 0.05f, 12f);
+        Assert.InRange(clip.Length, 0.05f, SoundBank.Music.Contains(name) ? 60f : 12f);
         foreach (var x in clip.Samples)
         {
             Assert.True(float.IsFinite(x), $"{name} has a non-finite sample");
             Assert.InRange(x, -1f, 1f);
         }
-        var peak = Dsp.Peak(clip.Samples);
-        var rms = Dsp.Rms(clip.Samples);
-        output.WriteLine($"{name}: {clip.Length:0.000} s, peak {peak:0.00}, rms {rms:0.000}");
-        // Normalized clips reach a useful level; none is left near silence by a broken recipe.
-        Assert.InRange(peak, 0.3f, 0.96f);
-        Assert.True(rms > 0.01f, $"{name} is nearly silent (rms {rms})");
+        var truePeak = Loudness.ToDecibels(Loudness.TruePeak(clip.Samples));
+        var dc = Loudness.DcOffset(clip.Samples);
+        var loudness = SoundKinds.Measure(clip.Samples, SoundKinds.Profile(SoundBank.KindOf(name)).Measure);
+        output.WriteLine($"{name}: {clip.Length:0.000} s, {loudness:0.0} LUFS, true peak {truePeak:0.00} dBTP, DC {dc:0.000000}");
+        // Nothing clips, even between the samples, and nothing is left near silence by a broken recipe.
+        Assert.True(truePeak <= Limiter.CeilingDb + 0.05f, $"{name} peaks at {truePeak:0.00} dBTP");
+        Assert.True(loudness > -40f, $"{name} is nearly silent ({loudness:0.0} LUFS)");
+        // No DC: the mean stays under -60 dBFS.
+        Assert.True(MathF.Abs(dc) < Loudness.FromDecibels(-60f), $"{name} has a DC offset of {dc}");
+    }
+
+    [Theory]
+    [MemberData(nameof(AllNames))]
+    public void Every_clip_sits_at_its_kinds_loudness(string name)
+    {
+        var kind = SoundBank.KindOf(name);
+        var profile = SoundKinds.Profile(kind);
+        var measured = SoundKinds.Measure(SoundBank.Get(name).Samples, profile.Measure);
+        output.WriteLine($"{name} ({kind}): {measured:0.0} LUFS {(profile.Measure == LoudnessMeasure.Integrated ? "integrated" : "momentary max")}, target {profile.TargetLufs}");
+        Assert.InRange(measured, profile.TargetLufs - SoundKinds.ToleranceLu, profile.TargetLufs + SoundKinds.ToleranceLu);
+    }
+
+    public static TheoryData<string, SoundKind> KindSamples() => new()
+    {
+        { SoundBank.M4Shot, SoundKind.Gun }, { SoundBank.SniperShot, SoundKind.Gun }, { SoundBank.SuppressedShot, SoundKind.SuppressedGun },
+        { SoundBank.Taunts[0], SoundKind.Voice }, { SoundBank.SandSteps[0], SoundKind.Footstep }, { SoundBank.CountdownGo, SoundKind.Interface },
+        { SoundBank.Coin, SoundKind.Interface }, { SoundBank.MenuMusic, SoundKind.Music }, { SoundBank.Explosion, SoundKind.Explosion },
+        { SoundBank.HitSand, SoundKind.BulletImpact }, { SoundBank.GrenadeThrow, SoundKind.Handling },
+        { SoundBank.WindLoop, SoundKind.Ambience },
+    };
+
+    [Theory]
+    [MemberData(nameof(KindSamples))]
+    public void Kinds_are_as_a_listener_expects(string name, SoundKind kind) => Assert.Equal(kind, SoundBank.KindOf(name));
+
+    [Fact]
+    public void Guns_are_louder_than_voices_voices_than_footsteps_and_no_interface_sound_is_as_loud_as_a_gun()
+    {
+        float Loudest(SoundKind kind) => SoundBank.Names.Where(n => SoundBank.KindOf(n) == kind)
+            .Max(n => Loudness.MomentaryMax(SoundBank.Get(n).Samples, SoundBank.SampleRate));
+        float Quietest(SoundKind kind) => SoundBank.Names.Where(n => SoundBank.KindOf(n) == kind)
+            .Min(n => Loudness.MomentaryMax(SoundBank.Get(n).Samples, SoundBank.SampleRate));
+        Assert.True(Quietest(SoundKind.Gun) > Loudest(SoundKind.Voice) + 3f);
+        Assert.True(Quietest(SoundKind.Voice) > Loudest(SoundKind.Footstep) + 3f);
+        Assert.True(Quietest(SoundKind.Gun) > Loudest(SoundKind.Interface) + 3f, "the countdown's go or another interface sound is as loud as a gun");
+        Assert.True(Quietest(SoundKind.Explosion) >= Loudest(SoundKind.Gun));
+    }
+
+    [Fact]
+    public void Clips_carry_their_kinds_bus_priority_and_range()
+    {
+        var music = SoundBank.Get(SoundBank.RideMusic);
+        Assert.Equal(AudioBus.Music, music.Bus);
+        var bark = SoundBank.Get(SoundBank.Alerts[1]);
+        Assert.Equal(AudioBus.Voice, bark.Bus);
+        Assert.InRange(bark.Range, 35f, 45f);
+        Assert.Equal(AudioBus.Ui, SoundBank.Get(SoundBank.UiClick).Bus);
+        var rifle = SoundBank.Get(SoundBank.Ak47Shot);
+        Assert.Null(rifle.Bus); // effects, or whatever the source says
+        Assert.True(rifle.Range > 120f, "rifles carry well beyond 120 m");
+        Assert.True(rifle.Priority > SoundBank.Get(SoundBank.SandSteps[0]).Priority);
+        Assert.True(bark.Priority >= rifle.Priority);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllNames))]
+    public void One_shots_start_and_end_at_zero(string name)
+    {
+        if (SoundBank.Loops.Contains(name)) return;
+        var s = SoundBank.Get(name).Samples;
+        Assert.True(MathF.Abs(s[0]) < 1e-3f && MathF.Abs(s[^1]) < 1e-3f, $"{name}: first {s[0]}, last {s[^1]}");
     }
 }
 
@@ -95,9 +160,9 @@ public sealed class SoundBankShapeTests
         foreach (var name in new[] { SoundBank.PistolShot, SoundBank.M4Shot, SoundBank.SniperShot })
         {
             var s = SoundBank.Get(name).Samples;
-            // The loudest moment is in the first 20 ms: a shot has no lead-in.
-            var peakAt = Array.IndexOf(s, s.MaxBy(MathF.Abs));
-            Assert.InRange(peakAt, 0, SoundBank.SampleRate / 50);
+            // The loudest moment is in the first 20 ms: a shot has no lead-in (its limited peaks there are within 1 dB of the clip's).
+            var early = Dsp.Peak(s.AsSpan(0, SoundBank.SampleRate / 50));
+            Assert.True(Loudness.ToDecibels(early) > Loudness.ToDecibels(Dsp.Peak(s)) - 1f, $"{name}: {early} in the first 20 ms, {Dsp.Peak(s)} overall");
         }
         var firstTenth = SoundBank.SampleRate / 10;
         var suppressed = Dsp.Rms(SoundBank.Get(SoundBank.SuppressedShot).Samples.AsSpan(0, firstTenth));

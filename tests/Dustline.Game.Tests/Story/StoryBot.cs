@@ -7,6 +7,7 @@ using Dustline.Game.Combat;
 using Dustline.Game.Tests.Bots;
 using Dustline.Kits.FirstPerson;
 using Dustline.Kits.FirstPerson.Npc;
+using Dustline.Game.Tests.Scenes;
 
 namespace Dustline.Game.Tests.Story;
 
@@ -34,9 +35,6 @@ public enum BotGoal
 /// </summary>
 internal sealed class StoryBot
 {
-    /// <summary>Engine mouse pixels per degree of look (the "Mouse X" axis is 0.1 per pixel).</summary>
-    private const float PixelsPerDegree = 10f;
-
     /// <summary>Most the bot turns in one frame (degrees), so the look is a mouse move, not a snap.</summary>
     private const float MaxTurnPerFrame = 6f;
 
@@ -50,7 +48,6 @@ internal sealed class StoryBot
     private const float FireCone = 1.2f;
 
     private readonly PlayerController _player;
-    private readonly MouseLook _look;
     private readonly Transform _eye;
     private readonly BodyWalker _walker;
     private readonly BotGoal _goal;
@@ -58,14 +55,14 @@ internal sealed class StoryBot
     private readonly int _weaponKey;
     private readonly NavMeshPath _path = new();
     private int _frame;
-    private bool _fireDown, _aimDown, _walkDown, _jumpTap;
+    private readonly BotHands _hands;
+    private bool _jumpTap;
     private Vector3 _lastPos;
     private float _stuckTime;
     private int _pathFrame = -1000;
     private int _pathCorner;
     private SceneObject? _seen;
     private float _seenFor;
-    private float _dt = 1f / 60f;
     private readonly HumanProfile? _human;
     private readonly HumanHand? _hand;
     private readonly Dictionary<SceneObject, float> _knownUntil = [];
@@ -74,7 +71,7 @@ internal sealed class StoryBot
     /// <summary>A line of what the bot did last, for failure messages.</summary>
     public string Status = "";
 
-    public int TriggerPulls;
+    public int TriggerPulls => _hands.TriggerPulls;
 
     public StoryBot(PlayerController player, BotGoal goal, Func<SceneObject?> target, int weaponKey = -1, HumanProfile? human = null, int seed = 1)
     {
@@ -82,13 +79,13 @@ internal sealed class StoryBot
         if (human != null) _hand = new HumanHand(human, new Random(seed));
         _reaction = ReactionTime;
         _player = player;
-        _look = player.mouseLook!;
         _eye = player.cameraObj!.Transform;
         _walker = player.walker!;
         _goal = goal;
         _target = target;
         _weaponKey = weaponKey;
         _lastPos = player.Transform.Position;
+        _hands = new BotHands(player, MaxTurnPerFrame, _hand);
     }
 
     private Vector3 Feet => _player.Transform.Position - new Vector3(0f, 1.05f, 0f);
@@ -97,7 +94,7 @@ internal sealed class StoryBot
     public void Step(float dt)
     {
         _frame++;
-        _dt = dt;
+        _hands.FrameTime = dt;
         if (_player.dead) return;
         if (_weaponKey >= 0 && _frame is > 5 and < 60)
         {
@@ -185,7 +182,7 @@ internal sealed class StoryBot
         {
             // Semi-automatic weapons fire on the press: release every other frame.
             if (weapon!.fullAuto) SetFire(true);
-            else SetFire(!_fireDown);
+            else SetFire(!_hands.FireDown);
         }
         else SetFire(false);
         if (weapon != null && weapon.bulletsLeft == 0 && !weapon.reloading) TapReload();
@@ -194,30 +191,7 @@ internal sealed class StoryBot
     private void TapReload() => Input.InjectKey(Key.R, _frame % 2 == 0);
 
     /// <summary>Turns the view toward a point with mouse moves; the angle left (degrees).</summary>
-    private float LookAt(Vector3 point)
-    {
-        var d = point - _eye.Position;
-        var wantYaw = MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg;
-        var wantPitch = MathF.Atan2(d.Y, Flat(d).Length()) * MathX.Rad2Deg;
-        var curYaw = _look.yaw + _look.recoilX;
-        var curPitch = _look.pitch + _look.recoilY;
-        var dy = DeltaAngle(curYaw, wantYaw);
-        var dp = wantPitch - curPitch;
-        float turnYaw, turnPitch;
-        if (_hand != null)
-        {
-            var t = _hand.Turn(new Vector2(dy, dp), _dt);
-            (turnYaw, turnPitch) = (t.X, t.Y);
-        }
-        else
-        {
-            turnYaw = Math.Clamp(dy, -MaxTurnPerFrame, MaxTurnPerFrame);
-            turnPitch = Math.Clamp(dp, -MaxTurnPerFrame, MaxTurnPerFrame);
-        }
-        var s = _look.sensitivity <= 0f ? 1f : _look.sensitivity;
-        Input.InjectMouseDelta(new Vector2(turnYaw * PixelsPerDegree / s, -turnPitch * PixelsPerDegree / s));
-        return MathF.Sqrt(dy * dy + dp * dp);
-    }
+    private float LookAt(Vector3 point) => _hands.LookAt(point);
 
     private void WalkAlongPath(Vector3 goal, float dt)
     {
@@ -244,7 +218,7 @@ internal sealed class StoryBot
         Walk(err < 35f);
         var moved = Flat(_player.Transform.Position - _lastPos).Length();
         _lastPos = _player.Transform.Position;
-        _stuckTime = _walkDown && moved < 0.5f * dt ? _stuckTime + dt : 0f;
+        _stuckTime = _hands.Holding(Key.W) && moved < 0.5f * dt ? _stuckTime + dt : 0f;
         // Stuck on a low edge: jump, as a player would.
         if (_stuckTime > 0.6f)
         {
@@ -254,27 +228,11 @@ internal sealed class StoryBot
         }
     }
 
-    private void Walk(bool on)
-    {
-        if (on == _walkDown) return;
-        _walkDown = on;
-        Input.InjectKey(Key.W, on);
-    }
+    private void Walk(bool on) => _hands.Hold(Key.W, on);
 
-    private void SetFire(bool on)
-    {
-        if (on == _fireDown) return;
-        _fireDown = on;
-        if (on) TriggerPulls++;
-        Input.InjectMouseButton(MouseButton.Left, on);
-    }
+    private void SetFire(bool on) => _hands.Fire(on);
 
-    private void SetAim(bool on)
-    {
-        if (on == _aimDown) return;
-        _aimDown = on;
-        Input.InjectMouseButton(MouseButton.Right, on);
-    }
+    private void SetAim(bool on) => _hands.Aim(on);
 
     /// <summary>Lets go of everything.</summary>
     public void Release()
@@ -325,24 +283,7 @@ internal sealed class StoryBot
         return _knownUntil.TryGetValue(r.SceneObject, out var until) && now < until;
     }
 
-    /// <summary>A shot from the eye toward the point would land on the object (nothing in between).</summary>
-    private bool Visible(Vector3 point, SceneObject target)
-    {
-        var d = point - _eye.Position;
-        var len = d.Length();
-        if (len < 0.01f) return true;
-        var mask = Physics.DefaultRaycastLayers & ~(1 << PlayerController.PlayerLayer);
-        if (!Physics.Raycast(_eye.Position, d / len, out var hit, len + 1f, mask, QueryTriggerInteraction.Ignore)) return false;
-        return hit.Transform.IsChildOf(target.Transform);
-    }
+    private bool Visible(Vector3 point, SceneObject target) => _hands.Visible(point, target);
 
     private static Vector3 Flat(Vector3 v) => v with { Y = 0f };
-
-    private static float DeltaAngle(float from, float to)
-    {
-        var d = (to - from) % 360f;
-        if (d > 180f) d -= 360f;
-        if (d < -180f) d += 360f;
-        return d;
-    }
 }

@@ -27,10 +27,15 @@ public sealed class DifficultyQuestionTests : IDisposable
         if (saved is { } n) prefs[PrefKeys.NpcDifficulty] = n;
         _host = new HeadlessHost(BuildList.Scenes, new HeadlessOptions { Prefs = prefs });
         Assert.True(_host.LoadScene(scene));
-        _host.Frame(3);
+        // Survival shows its start panel a moment after the scene starts.
+        _host.RunUntil(() => UiQuery.FindShown(StartButton(scene)) != null, 600);
+        _host.Frame(2);
     }
 
-    public static TheoryData<string> Missions => [StoryModeScene.SceneName, SniperScene.SceneName];
+    public static TheoryData<string> Missions => [StoryModeScene.SceneName, SniperScene.SceneName, SurvivalScene.SceneName];
+
+    /// <summary>The button that closes a mission's briefing and starts it.</summary>
+    private static string StartButton(string scene) => scene == SurvivalScene.SceneName ? "Start" : "OK";
 
     private static DifficultyQuestion Question() => SceneObject.FindObjectOfType<DifficultyQuestion>()!;
 
@@ -54,7 +59,7 @@ public sealed class DifficultyQuestionTests : IDisposable
         foreach (var t in SceneObject.FindObjectsOfType<SniperTarget>(includeInactive: true))
             Assert.Equal((hard.SniperTargets.AlarmRadius, hard.SniperTargets.HideTime), (t.alarmRadius, t.hideTime));
         // The briefing is still up, and its OK starts the mission.
-        Assert.True(UiQuery.Click(UiQuery.FindShown("OK")!));
+        Assert.True(UiQuery.Click(UiQuery.FindShown(StartButton(scene))!));
         _host.Frame();
         Assert.Equal(1f, Time.TimeScale);
     }
@@ -65,7 +70,7 @@ public sealed class DifficultyQuestionTests : IDisposable
     {
         Open(scene, saved: null);
         Assert.True(Question().Shown);
-        Assert.True(UiQuery.Click(UiQuery.FindShown("OK")!));
+        Assert.True(UiQuery.Click(UiQuery.FindShown(StartButton(scene))!));
         _host.Frame(2);
         Assert.False(Question().Shown);
         Assert.Equal((int)Difficulty.Normal, Prefs.GetInt(PrefKeys.NpcDifficulty, -1));

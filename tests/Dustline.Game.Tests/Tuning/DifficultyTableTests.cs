@@ -87,6 +87,17 @@ public sealed class DifficultyTableTests : IDisposable
         Assert.True(ai.standWatch);
     }
 
+    [Theory]
+    [InlineData(Difficulty.Easy)]
+    [InlineData(Difficulty.Normal)]
+    [InlineData(Difficulty.Hard)]
+    public void An_animal_bites_with_the_chosen_rows_factor(Difficulty d)
+    {
+        DifficultyTable.Choose(d);
+        var melee = AnimalTemplate.Build(AnimalKind.Dog).GetComponent<NpcMeleeAttack>()!;
+        Assert.Equal(AnimalTemplate.Profiles[AnimalKind.Dog].Damage * DifficultyTable.Of(d).Creatures.DamageFactor, melee.damage, 3);
+    }
+
     [Fact]
     public void A_template_setup_still_overrides_the_row()
     {

@@ -95,7 +95,7 @@ internal static class RideSounds
             var t = (float)i / Rate;
             p1 += 410f / Rate;
             p2 += 515f / Rate;
-            var v = Osc.Square(p1, 0.4f) + 0.8f * Osc.Square(p2, 0.4f);
+            var v = Osc.SquareBl(p1, 410f / Rate, 0.4f) + 0.8f * Osc.SquareBl(p2, 515f / Rate, 0.4f);
             buf[i] = lp.Process(v) * Dsp.AttackRelease(t, 0.012f, 0.93f, 0.06f);
         }
         Dsp.Normalize(buf, 1f);
@@ -133,7 +133,7 @@ internal static class RideSounds
         {
             var t = (float)i / Rate;
             p += hz / Rate;
-            var v = 0.6f * Osc.Square(p, 0.25f) + 0.4f * Osc.Sine(p);
+            var v = 0.6f * Osc.SquareBl(p, hz / Rate, 0.25f) + 0.4f * Osc.Sine(p);
             buf[start + i] += lp.Process(v) * Dsp.AttackDecay(t, 0.002f, decay) * Dsp.AttackRelease(t, 0f, length - 0.01f, 0.01f);
         }
     }

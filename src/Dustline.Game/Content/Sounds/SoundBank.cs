@@ -10,9 +10,13 @@ namespace Dustline.Game.Content.Sounds;
 /// name always gives the same samples.
 /// </summary>
 /// <remarks>
-/// Most clips take a few milliseconds to make; the music loops take over a tenth of a second, so a
-/// scene that plays one can start it early with <see cref="Prepare"/> (for instance while its splash
-/// or loading panel shows). Synthesis touches no engine state, so it may run on the thread pool.
+/// Each clip is levelled by loudness for its kind (<see cref="SoundKinds"/>) and carries its kind's
+/// bus, priority and range, so a source that plays it needs no setting of its own: music goes on the
+/// music bus, barks on the voice bus and carry about 40 m, rifles much further. Most clips take a
+/// few milliseconds to make; the music tracks take longer, so a scene that plays one can start it
+/// early with <see cref="Prepare"/> (for instance while its splash or loading panel shows).
+/// Synthesis touches no engine state, so it may run on the thread pool; <see cref="Generate"/> is
+/// deterministic, so its samples may be kept on disk between runs and given back by name.
 /// </remarks>
 public static class SoundBank
 {
@@ -78,8 +82,23 @@ public static class SoundBank
     /// <summary>Bullet into stone or metal, with a ricochet.</summary>
     public const string HitSurface = "hit_surface";
 
+    /// <summary>Bullet into sand or earth: a dull thud and a spray of grains.</summary>
+    public const string HitSand = "hit_sand";
+
+    /// <summary>A grenade's pin pulled and the grenade thrown.</summary>
+    public const string GrenadeThrow = "grenade_throw";
+
+    /// <summary>A charge pressed onto an explosive target and armed: a clack and two short beeps.</summary>
+    public const string ChargePlanted = "charge_planted";
+
+    /// <summary>Something picked up (a weapon, rounds, a first-aid kit, papers).</summary>
+    public const string Pickup = "pickup";
+
     /// <summary>Gust of a fast pass (the ride's award sound, played at pitch 1.7).</summary>
     public const string Wind = "wind";
+
+    /// <summary>The desert wind as a seamless ambience loop, eight seconds of slow gusts (a mission's background).</summary>
+    public const string WindLoop = "wind_loop";
 
     // Riding.
     /// <summary>Motorbike engine loop; the bike sets its pitch from the revs.</summary>
@@ -120,11 +139,20 @@ public static class SoundBank
     public const string TimeUpBuzzer = "time_up_buzzer";
 
     // Music.
-    /// <summary>Menu music loop, four bars.</summary>
+    /// <summary>Menu music: a slow desert groove, sixteen bars in three sections, looping.</summary>
     public const string MenuMusic = "music_menu";
 
-    /// <summary>Ride music loop, four bars.</summary>
+    /// <summary>Ride music: a driving rock loop, twenty-four bars with a verse, a chorus and a break.</summary>
     public const string RideMusic = "music_ride";
+
+    /// <summary>Story mission music: a tense, marching loop of sixteen bars that builds and falls back.</summary>
+    public const string StoryMusic = "music_story";
+
+    /// <summary>Sniper mission music: sparse and quiet, a held drone with a far-off melody, sixteen bars.</summary>
+    public const string SniperMusic = "music_sniper";
+
+    /// <summary>Survival music: fast and heavy, sixteen bars, for fighting the waves.</summary>
+    public const string SurvivalMusic = "music_survival";
 
     /// <summary>Sand footsteps, four variants.</summary>
     public static readonly string[] SandSteps = Variants("footstep_sand", 4);
@@ -150,10 +178,32 @@ public static class SoundBank
     /// <summary>Laughs after a joke.</summary>
     public static readonly string[] Jokes = Variants("joke", 2);
 
-    /// <summary>Clips meant to loop: their last sample runs on into their first.</summary>
-    public static readonly string[] Loops = [EngineLoop, CountdownWarningLoop, MenuMusic, RideMusic];
+    // Animals.
+    /// <summary>A dog's barks.</summary>
+    public const string DogBark = "dog_bark";
 
-    private static readonly Dictionary<string, Func<float[]>> Recipes = BuildRecipes();
+    /// <summary>A lion's roar.</summary>
+    public const string LionRoar = "lion_roar";
+
+    /// <summary>An owl's screech.</summary>
+    public const string OwlScreech = "owl_screech";
+
+    /// <summary>A badger's growl.</summary>
+    public const string BadgerGrowl = "badger_growl";
+
+    /// <summary>A rabbit's squeal.</summary>
+    public const string RabbitSqueal = "rabbit_squeal";
+
+    /// <summary>Jaws snapping shut (an animal's bite).</summary>
+    public const string Bite = "bite";
+
+    /// <summary>Clips meant to loop: their last sample runs on into their first.</summary>
+    public static readonly string[] Loops = [EngineLoop, CountdownWarningLoop, WindLoop, MenuMusic, RideMusic, StoryMusic, SniperMusic, SurvivalMusic];
+
+    /// <summary>The music tracks (each loops).</summary>
+    public static readonly string[] Music = [MenuMusic, RideMusic, StoryMusic, SniperMusic, SurvivalMusic];
+
+    private static readonly Dictionary<string, Recipe> Recipes = BuildRecipes();
     private static readonly ConcurrentDictionary<string, Lazy<AudioClip>> Cache = new();
 
     /// <summary>Every sound name the bank knows.</summary>
@@ -194,72 +244,94 @@ public static class SoundBank
     /// <summary>Forgets the made clips; they are made again on next use.</summary>
     public static void Clear() => Cache.Clear();
 
-    /// <summary>Makes a clip afresh, bypassing the cache.</summary>
+    /// <summary>The kind of a sound (its loudness, bus, priority and range); an unknown name throws.</summary>
+    public static SoundKind KindOf(string name) =>
+        Recipes.TryGetValue(name, out var r) ? r.Kind : throw new KeyNotFoundException($"No sound named '{name}' in the sound bank");
+
+    /// <summary>Makes a clip afresh, bypassing the cache: the recipe, levelled for its kind, with its kind's bus, priority and range.</summary>
     internal static AudioClip Generate(string name)
     {
         if (!Recipes.TryGetValue(name, out var recipe))
             throw new KeyNotFoundException($"No sound named '{name}' in the sound bank");
-        return SynthKit.Clip(name, recipe());
+        var profile = SoundKinds.Profile(recipe.Kind);
+        var samples = SoundKinds.Master(recipe.Make(), profile, Loops.Contains(name));
+        return new AudioClip(name, SampleRate, 1, samples) { Bus = profile.Bus, Priority = profile.Priority, MinDistance = profile.Near, Range = profile.Range };
     }
+
+    private readonly record struct Recipe(Func<float[]> Make, SoundKind Kind);
 
     private static string[] Variants(string prefix, int count) => Enumerable.Range(0, count).Select(i => $"{prefix}_{i}").ToArray();
 
-    private static Dictionary<string, Func<float[]>> BuildRecipes()
+    private static Dictionary<string, Recipe> BuildRecipes()
     {
-        var r = new Dictionary<string, Func<float[]>>
+        var r = new Dictionary<string, Recipe>
         {
-            [PistolShot] = () => WeaponSounds.Shot(WeaponSounds.Pistol),
-            [M4Shot] = () => WeaponSounds.Shot(WeaponSounds.M4),
-            [Ak47Shot] = () => WeaponSounds.Shot(WeaponSounds.Ak47),
-            [Mp5Shot] = () => WeaponSounds.Shot(WeaponSounds.Mp5),
-            [ShotgunShot] = () => WeaponSounds.Shot(WeaponSounds.Shotgun),
-            [SniperShot] = () => WeaponSounds.Shot(WeaponSounds.Sniper),
-            [SuppressedShot] = () => WeaponSounds.Shot(WeaponSounds.Suppressed),
-            [KnifeSwish] = WeaponSounds.KnifeSwish,
-            [BoltStart] = WeaponSounds.BoltStart,
-            [BoltEnd] = WeaponSounds.BoltEnd,
-            [ReloadStart] = WeaponSounds.ReloadStart,
-            [ReloadEnd] = WeaponSounds.ReloadEnd,
-            [Reload] = WeaponSounds.Reload,
-            [EmptyClick] = WeaponSounds.EmptyClick,
-            [Impact] = WorldSounds.Impact,
-            [Crash] = WorldSounds.Crash,
-            [Explosion] = WorldSounds.Explosion,
-            [HitBody] = WorldSounds.HitBody,
-            [HitSurface] = WorldSounds.HitSurface,
-            [Wind] = WorldSounds.Wind,
-            [EngineLoop] = RideSounds.EngineLoop,
-            [GearShift] = RideSounds.GearShift,
-            [Horn] = RideSounds.Horn,
-            [Coin] = RideSounds.Coin,
-            [CountdownWarningLoop] = RideSounds.CountdownWarningLoop,
-            [UiClick] = UiSounds.Click,
-            [UiBack] = UiSounds.Back,
-            [Purchase] = UiSounds.Purchase,
-            [Reward] = UiSounds.Reward,
-            [CountdownBeep] = UiSounds.CountdownBeep,
-            [CountdownGo] = UiSounds.CountdownGo,
-            [TimeUpBuzzer] = UiSounds.TimeUpBuzzer,
-            [MenuMusic] = MusicLoops.Menu,
-            [RideMusic] = MusicLoops.Ride,
+            [PistolShot] = new(() => WeaponSounds.Shot(WeaponSounds.Pistol), SoundKind.Gun),
+            [M4Shot] = new(() => WeaponSounds.Shot(WeaponSounds.M4), SoundKind.Gun),
+            [Ak47Shot] = new(() => WeaponSounds.Shot(WeaponSounds.Ak47), SoundKind.Gun),
+            [Mp5Shot] = new(() => WeaponSounds.Shot(WeaponSounds.Mp5), SoundKind.Gun),
+            [ShotgunShot] = new(() => WeaponSounds.Shot(WeaponSounds.Shotgun), SoundKind.Gun),
+            [SniperShot] = new(() => WeaponSounds.Shot(WeaponSounds.Sniper), SoundKind.Gun),
+            [SuppressedShot] = new(() => WeaponSounds.Shot(WeaponSounds.Suppressed), SoundKind.SuppressedGun),
+            [KnifeSwish] = new(WeaponSounds.KnifeSwish, SoundKind.Handling),
+            [BoltStart] = new(WeaponSounds.BoltStart, SoundKind.Handling),
+            [BoltEnd] = new(WeaponSounds.BoltEnd, SoundKind.Handling),
+            [ReloadStart] = new(WeaponSounds.ReloadStart, SoundKind.Handling),
+            [ReloadEnd] = new(WeaponSounds.ReloadEnd, SoundKind.Handling),
+            [Reload] = new(WeaponSounds.Reload, SoundKind.Handling),
+            [EmptyClick] = new(WeaponSounds.EmptyClick, SoundKind.Handling),
+            [GrenadeThrow] = new(WeaponSounds.GrenadeThrow, SoundKind.Handling),
+            [ChargePlanted] = new(WeaponSounds.ChargePlanted, SoundKind.Handling),
+            [Impact] = new(WorldSounds.Impact, SoundKind.Crash),
+            [Crash] = new(WorldSounds.Crash, SoundKind.Crash),
+            [Explosion] = new(WorldSounds.Explosion, SoundKind.Explosion),
+            [HitBody] = new(WorldSounds.HitBody, SoundKind.BulletImpact),
+            [HitSurface] = new(WorldSounds.HitSurface, SoundKind.BulletImpact),
+            [HitSand] = new(WorldSounds.HitSand, SoundKind.BulletImpact),
+            [Wind] = new(WorldSounds.Wind, SoundKind.Vehicle),
+            [WindLoop] = new(WorldSounds.WindLoop, SoundKind.Ambience),
+            [DogBark] = new(AnimalSounds.Bark, SoundKind.Creature),
+            [LionRoar] = new(AnimalSounds.Roar, SoundKind.Creature),
+            [OwlScreech] = new(AnimalSounds.Screech, SoundKind.Creature),
+            [BadgerGrowl] = new(AnimalSounds.Growl, SoundKind.Creature),
+            [RabbitSqueal] = new(AnimalSounds.Squeal, SoundKind.Creature),
+            [Bite] = new(AnimalSounds.Bite, SoundKind.BulletImpact),
+            [EngineLoop] = new(RideSounds.EngineLoop, SoundKind.Engine),
+            [GearShift] = new(RideSounds.GearShift, SoundKind.Vehicle),
+            [Horn] = new(RideSounds.Horn, SoundKind.Vehicle),
+            [Coin] = new(RideSounds.Coin, SoundKind.Interface),
+            [CountdownWarningLoop] = new(RideSounds.CountdownWarningLoop, SoundKind.Interface),
+            [UiClick] = new(UiSounds.Click, SoundKind.Interface),
+            [UiBack] = new(UiSounds.Back, SoundKind.Interface),
+            [Purchase] = new(UiSounds.Purchase, SoundKind.Interface),
+            [Reward] = new(UiSounds.Reward, SoundKind.Interface),
+            [Pickup] = new(UiSounds.Pickup, SoundKind.Interface),
+            [CountdownBeep] = new(UiSounds.CountdownBeep, SoundKind.Interface),
+            [CountdownGo] = new(UiSounds.CountdownGo, SoundKind.Interface),
+            [TimeUpBuzzer] = new(UiSounds.TimeUpBuzzer, SoundKind.Interface),
+            [MenuMusic] = new(MusicLoops.Menu, SoundKind.Music),
+            [RideMusic] = new(MusicLoops.Ride, SoundKind.Music),
+            [StoryMusic] = new(MusicLoops.Story, SoundKind.Music),
+            [SniperMusic] = new(MusicLoops.Sniper, SoundKind.Music),
+            [SurvivalMusic] = new(MusicLoops.Survival, SoundKind.Music),
         };
-        AddVariants(r, SandSteps, WorldSounds.FootstepSand);
-        AddVariants(r, ConcreteSteps, WorldSounds.FootstepConcrete);
-        AddVariants(r, Taunts, VoiceSounds.Taunt);
-        AddVariants(r, Alerts, VoiceSounds.Alert);
-        AddVariants(r, StayOrders, VoiceSounds.Stay);
-        AddVariants(r, FollowOrders, VoiceSounds.Follow);
-        AddVariants(r, MoveToOrders, VoiceSounds.MoveTo);
-        AddVariants(r, Jokes, VoiceSounds.Joke);
+        AddVariants(r, SandSteps, WorldSounds.FootstepSand, SoundKind.Footstep);
+        AddVariants(r, ConcreteSteps, WorldSounds.FootstepConcrete, SoundKind.Footstep);
+        AddVariants(r, Taunts, VoiceSounds.Taunt, SoundKind.Voice);
+        AddVariants(r, Alerts, VoiceSounds.Alert, SoundKind.Voice);
+        AddVariants(r, StayOrders, VoiceSounds.Stay, SoundKind.Voice);
+        AddVariants(r, FollowOrders, VoiceSounds.Follow, SoundKind.Voice);
+        AddVariants(r, MoveToOrders, VoiceSounds.MoveTo, SoundKind.Voice);
+        AddVariants(r, Jokes, VoiceSounds.Joke, SoundKind.Voice);
         return r;
     }
 
-    private static void AddVariants(Dictionary<string, Func<float[]>> r, string[] names, Func<int, float[]> make)
+    private static void AddVariants(Dictionary<string, Recipe> r, string[] names, Func<int, float[]> make, SoundKind kind)
     {
         for (var i = 0; i < names.Length; i++)
         {
             var variant = i;
-            r[names[i]] = () => make(variant);
+            r[names[i]] = new(() => make(variant), kind);
         }
     }
 }

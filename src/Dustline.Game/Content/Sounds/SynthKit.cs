@@ -1,4 +1,3 @@
-using Dustline.Engine.Audio;
 using Dustline.Engine.Audio.Synthesis;
 
 namespace Dustline.Game.Content.Sounds;
@@ -14,8 +13,6 @@ internal static class SynthKit
     public static int Samples(float seconds) => Math.Max(0, (int)MathF.Round(seconds * Rate));
 
     public static float[] Buffer(float seconds) => Dsp.Silence(seconds, Rate);
-
-    public static AudioClip Clip(string name, float[] samples) => new(name, Rate, 1, samples);
 
     /// <summary>Filtered noise with an attack-decay envelope added at <paramref name="t0"/> seconds.</summary>
     public static void NoiseBurst(float[] buffer, ref SynthNoise noise, float t0, float attack, float decay, float gain, Biquad filter, bool wrap = false)
@@ -118,20 +115,26 @@ internal static class SynthKit
     {
         var buf = Buffer(seconds + release);
         var lp = Biquad.LowPass(Rate, cutoff, 0.9f);
-        Span<double> phase = stackalloc double[Math.Max(1, voices)];
-        for (var v = 0; v < phase.Length; v++) phase[v] = v / (double)phase.Length;
+        var count = Math.Max(1, voices);
+        Span<double> phase = stackalloc double[count];
+        Span<double> inc = stackalloc double[count];
+        for (var v = 0; v < count; v++)
+        {
+            phase[v] = v / (double)count;
+            var cents = count == 1 ? 0f : detuneCents * (2f * v / (count - 1) - 1f);
+            inc[v] = frequency * Math.Pow(2, cents / 1200.0) / Rate;
+        }
         for (var i = 0; i < buf.Length; i++)
         {
             var t = (float)i / Rate;
             if ((i & 31) == 0) lp.SetLowPass(Rate, cutoff + envCutoff * MathF.Exp(-t / envDecay), 0.9f);
             var s = 0f;
-            for (var v = 0; v < phase.Length; v++)
+            for (var v = 0; v < count; v++)
             {
-                var cents = phase.Length == 1 ? 0f : detuneCents * (2f * v / (phase.Length - 1) - 1f);
-                phase[v] += frequency * MathF.Pow(2f, cents / 1200f) / Rate;
-                s += Osc.Saw(phase[v]);
+                phase[v] += inc[v];
+                s += Osc.SawBl(phase[v], inc[v]);
             }
-            buf[i] = lp.Process(s / phase.Length) * Dsp.AttackRelease(t, attack, seconds, release);
+            buf[i] = lp.Process(s / count) * Dsp.AttackRelease(t, attack, seconds, release);
         }
         return buf;
     }

@@ -46,6 +46,18 @@ internal static class UiSounds
         return Finish(buf, 0.65f, 1.2f, 0.15f);
     }
 
+    /// <summary>Something taken: a quick rising pair of soft bells over a small cloth-and-metal rustle.</summary>
+    public static float[] Pickup()
+    {
+        var buf = Buffer(0.45f);
+        var noise = new SynthNoise(409);
+        NoiseSweep(buf, ref noise, 0f, 0.12f, 900f, 2600f, 1.5f, 0.4f, 0.35f);
+        Clack(buf, ref noise, 0.01f, 1800f, 0.015f, 0.3f);
+        AddBell(buf, 0.04f, Dsp.NoteHz(81), 0.12f, 0.5f);
+        AddBell(buf, 0.11f, Dsp.NoteHz(88), 0.2f, 0.6f);
+        return Finish(buf, 0.6f, 1f, 0.05f);
+    }
+
     /// <summary>One second of the start countdown.</summary>
     public static float[] CountdownBeep()
     {
@@ -75,7 +87,7 @@ internal static class UiSounds
             var t = (float)i / Rate;
             p1 += 146f / Rate;
             p2 += 148.5f / Rate;
-            var v = Osc.Saw(p1) + Osc.Square(p2, 0.3f) * 0.7f;
+            var v = Osc.SawBl(p1, 146f / Rate) + Osc.SquareBl(p2, 148.5f / Rate, 0.3f) * 0.7f;
             buf[i] = lp.Process(v) * Dsp.AttackRelease(t, 0.01f, 1.1f, 0.08f);
         }
         Dsp.Normalize(buf, 1f);
@@ -87,17 +99,25 @@ internal static class UiSounds
     /// <summary>A bell by frequency modulation: a bright strike that mellows as it rings.</summary>
     internal static void AddBell(float[] buf, float t0, float hz, float decay, float gain)
     {
+        const float attack = 0.001f;
         var start = Samples(t0);
         var n = Samples(decay * 6f);
         double pc = 0, pm = 0;
+        // The decays advance by a constant factor a sample (the same exponentials, without one a sample).
+        var index = 2.5f;
+        var indexStep = MathF.Exp(-1f / (decay * 0.4f * Rate));
+        var level = 1f;
+        var levelStep = MathF.Exp(-1f / (decay * Rate));
         for (var i = 0; i < n && start + i < buf.Length; i++)
         {
             var t = (float)i / Rate;
             pm += hz * 3.5f / Rate;
-            var index = 2.5f * MathF.Exp(-t / (decay * 0.4f));
             pc += hz / Rate;
             var v = MathF.Sin((float)(Osc.Frac(pc) * Math.Tau) + index * Osc.Sine(pm));
-            buf[start + i] += v * gain * Dsp.AttackDecay(t, 0.001f, decay);
+            var env = t < attack ? t / attack : level;
+            if (t >= attack) level *= levelStep;
+            index *= indexStep;
+            buf[start + i] += v * gain * env;
         }
     }
 }

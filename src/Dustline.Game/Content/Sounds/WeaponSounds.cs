@@ -6,39 +6,92 @@ namespace Dustline.Game.Content.Sounds;
 /// <summary>Shots, the knife, and the handling noises of the guns (bolt, magazine, empty click).</summary>
 internal static class WeaponSounds
 {
-    /// <summary>What a shot is made of: the supersonic crack, the muzzle blast body, the low boom, the desert echo, the action.</summary>
+    /// <summary>
+    /// What a shot is made of: the supersonic crack (a pressure N-wave and a burst of bright noise
+    /// high above the body), the muzzle blast in the gun's own band, the ringing of the chamber and
+    /// barrel, a small low thump, the action cycling, and the diffuse tail the surroundings give back.
+    /// </summary>
+    /// <remarks>
+    /// The guns differ where a listener tells them apart, in the first tens of milliseconds: the
+    /// crack's brightness, the band and length of the blast, the pitch of the chamber. Their body sits
+    /// between 150 Hz and 2 kHz, not under 100 Hz, so they keep their weight on small speakers.
+    /// </remarks>
     internal readonly record struct ShotRecipe(
         float Length,
-        float CrackGain, float CrackDecay,
-        float BodyGain, float BodyDecay, float BodyCutoff,
-        float BoomGain, float BoomFrom, float BoomTo, float BoomDecay,
-        float TailGain, float TailDecay, float TailCutoff,
-        float EchoDelay, float EchoGain,
+        float CrackGain, float CrackHz, float CrackDecay, float NWaveGain,
+        float BlastGain, float BlastHz, float BlastQ, float BlastDecay,
+        float ChamberGain, float ChamberFrom, float ChamberTo, float ChamberDecay,
+        float BoomGain, float BoomHz, float BoomDecay,
+        float TailDecay, float TailDamping, float TailWet,
         float MechGain, float MechAt, float MechFreq,
-        float Drive, uint Seed, float Peak = 0.95f);
+        float Drive, uint Seed);
 
-    // Lighter guns have a shorter, brighter body; rifles a bigger boom and a longer echo off the compound walls.
-    public static readonly ShotRecipe Pistol = new(0.6f, 0.7f, 0.004f, 0.9f, 0.035f, 3000f, 0.6f, 190f, 75f, 0.045f, 0.18f, 0.16f, 1400f, 0.19f, 0.18f, 0.25f, 0.045f, 2600f, 2.2f, 11);
-    public static readonly ShotRecipe M4 = new(0.9f, 0.8f, 0.004f, 1.0f, 0.05f, 3600f, 0.8f, 150f, 55f, 0.07f, 0.25f, 0.26f, 1500f, 0.23f, 0.22f, 0.2f, 0.055f, 2200f, 2.6f, 12);
-    public static readonly ShotRecipe Ak47 = new(1.0f, 0.7f, 0.005f, 1.0f, 0.07f, 2400f, 1.0f, 115f, 45f, 0.09f, 0.3f, 0.3f, 1200f, 0.24f, 0.24f, 0.25f, 0.06f, 1800f, 2.8f, 13);
-    public static readonly ShotRecipe Mp5 = new(0.5f, 0.55f, 0.003f, 0.9f, 0.03f, 3200f, 0.5f, 210f, 95f, 0.04f, 0.15f, 0.13f, 1600f, 0.17f, 0.14f, 0.3f, 0.035f, 3000f, 2.0f, 14);
-    public static readonly ShotRecipe Shotgun = new(1.3f, 0.5f, 0.006f, 1.0f, 0.11f, 1900f, 1.0f, 95f, 40f, 0.14f, 0.35f, 0.4f, 1000f, 0.27f, 0.28f, 0f, 0f, 0f, 3.0f, 15);
-    public static readonly ShotRecipe Sniper = new(2.0f, 1.0f, 0.004f, 1.0f, 0.09f, 2800f, 1.0f, 85f, 32f, 0.18f, 0.35f, 0.6f, 1100f, 0.34f, 0.35f, 0f, 0f, 0f, 3.2f, 16);
+    public static readonly ShotRecipe Pistol = new(0.8f, 2.2f, 4500f, 0.003f, 0.3f, 1.0f, 1200f, 1.0f, 0.03f, 0.5f, 600f, 350f, 0.025f, 0.1f, 110f, 0.04f, 0.7f, 3000f, 0.35f, 0.3f, 0.04f, 2600f, 2.0f, 11);
+    public static readonly ShotRecipe M4 = new(1.2f, 2.6f, 6000f, 0.0035f, 0.8f, 1.0f, 1000f, 1.0f, 0.04f, 0.6f, 420f, 240f, 0.04f, 0.15f, 80f, 0.06f, 1.1f, 3500f, 0.4f, 0.2f, 0.05f, 2200f, 2.4f, 12);
+    public static readonly ShotRecipe Ak47 = new(1.3f, 3.0f, 3000f, 0.004f, 0.6f, 1.2f, 900f, 0.8f, 0.07f, 0.4f, 170f, 120f, 0.05f, 0.2f, 70f, 0.07f, 1.2f, 2500f, 0.42f, 0.3f, 0.055f, 1600f, 2.8f, 13);
+    public static readonly ShotRecipe Mp5 = new(0.7f, 1.0f, 7000f, 0.002f, 0f, 0.9f, 1600f, 1.2f, 0.025f, 0.4f, 700f, 450f, 0.02f, 0.05f, 110f, 0.03f, 0.6f, 4000f, 0.3f, 0.4f, 0.03f, 3200f, 1.8f, 14);
+    public static readonly ShotRecipe Shotgun = new(1.6f, 0.2f, 1800f, 0.004f, 0f, 1.0f, 350f, 0.4f, 0.14f, 0.6f, 280f, 170f, 0.09f, 0.08f, 65f, 0.1f, 1.4f, 1400f, 0.45f, 0f, 0f, 0f, 3.0f, 15);
+    public static readonly ShotRecipe Sniper = new(2.8f, 4.0f, 8000f, 0.004f, 1.5f, 1.0f, 3000f, 0.6f, 0.09f, 0.35f, 180f, 120f, 0.07f, 0.06f, 55f, 0.15f, 2.4f, 3000f, 0.5f, 0f, 0f, 0f, 3.0f, 16);
 
     // A suppressor takes the crack and most of the blast: a dull thup and the slide's clack are left.
-    public static readonly ShotRecipe Suppressed = new(0.4f, 0f, 0.003f, 1.0f, 0.022f, 900f, 0.5f, 160f, 80f, 0.03f, 0.05f, 0.06f, 700f, 0f, 0f, 0.55f, 0.028f, 2400f, 1.6f, 17, Peak: 0.55f);
+    public static readonly ShotRecipe Suppressed = new(0.45f, 0f, 3000f, 0.003f, 0f, 0.9f, 700f, 1.2f, 0.02f, 0.3f, 350f, 200f, 0.02f, 0.1f, 90f, 0.02f, 0.3f, 2000f, 0.12f, 0.6f, 0.028f, 2400f, 1.5f, 17);
+
+    /// <summary>The tail keeps the shot's mids and highs; its lows stay in the body.</summary>
+    private const float TailLowCutHz = 200f;
+
+    /// <summary>How long after the crack the muzzle blast starts, seconds.</summary>
+    private const float BodyDelay = 0.0015f;
+
+    /// <summary>Length of the supersonic N-wave, seconds.</summary>
+    private const float NWaveSeconds = 0.0004f;
 
     public static float[] Shot(in ShotRecipe s)
     {
         var buf = Buffer(s.Length);
         var noise = new SynthNoise(s.Seed);
-        if (s.CrackGain > 0) NoiseBurst(buf, ref noise, 0f, 0.0002f, s.CrackDecay, s.CrackGain, Biquad.HighPass(Rate, 2200f));
-        NoiseBurst(buf, ref noise, 0f, 0.0008f, s.BodyDecay, s.BodyGain, Biquad.LowPass(Rate, s.BodyCutoff, 0.9f));
-        ToneSweep(buf, 0f, s.BoomFrom, s.BoomTo, 0.025f, 0.001f, s.BoomDecay, s.BoomGain);
-        NoiseBurst(buf, ref noise, 0.004f, 0.02f, s.TailDecay, s.TailGain, Biquad.LowPass(Rate, s.TailCutoff));
+        // The crack arrives first; the blast and the gun's own ring follow a moment after.
+        NoiseBurst(buf, ref noise, BodyDelay, 0.001f, s.BlastDecay, s.BlastGain, Biquad.BandPass(Rate, s.BlastHz, s.BlastQ));
+        ToneSweep(buf, BodyDelay, s.ChamberFrom, s.ChamberTo, 0.015f, 0.001f, s.ChamberDecay, s.ChamberGain);
+        ToneSweep(buf, BodyDelay, s.BoomHz * 1.6f, s.BoomHz, 0.02f, 0.002f, s.BoomDecay, s.BoomGain);
         if (s.MechGain > 0) Clack(buf, ref noise, s.MechAt, s.MechFreq, 0.012f, s.MechGain);
-        if (s.EchoGain > 0) Dsp.Echo(buf, Rate, s.EchoDelay, s.EchoGain, 1300f);
-        return Finish(buf, s.Peak, s.Drive, fadeOut: s.Length * 0.25f);
+        // The body is driven hard (a gun is loud and dense); the crack rides on top of it unsquashed.
+        Dsp.Normalize(buf, 1f);
+        Dsp.Saturate(buf, s.Drive);
+        if (s.NWaveGain > 0) AddNWave(buf, s.NWaveGain);
+        if (s.CrackGain > 0) NoiseBurst(buf, ref noise, 0f, 0.0001f, s.CrackDecay, s.CrackGain, Biquad.BandPass(Rate, s.CrackHz, 0.9f));
+        Dsp.Reverb(buf, Rate, s.TailDecay, s.TailDamping, s.TailWet, preDelaySeconds: 0.015f, lowCutHz: TailLowCutHz);
+        Dsp.Fade(buf, Rate, 0.0002f, s.Length * 0.2f);
+        Dsp.Normalize(buf, 0.9f);
+        return buf;
+    }
+
+    /// <summary>The bullet's shock wave passing: a sharp rise, a straight fall through zero to the same depth, a sharp return.</summary>
+    private static void AddNWave(float[] buf, float gain)
+    {
+        var n = Samples(NWaveSeconds);
+        for (var i = 0; i <= n && i < buf.Length; i++) buf[i] += gain * (1f - 2f * i / n);
+    }
+
+    /// <summary>A grenade's pin pulled (a small ring of steel), the lever flying off, and the throw's whoosh.</summary>
+    public static float[] GrenadeThrow()
+    {
+        var buf = Buffer(0.6f);
+        var noise = new SynthNoise(36);
+        Clack(buf, ref noise, 0.0f, 3600f, 0.03f, 0.6f);
+        Clack(buf, ref noise, 0.09f, 2100f, 0.02f, 0.5f);
+        NoiseSweep(buf, ref noise, 0.16f, 0.36f, 500f, 2400f, 1.8f, 0.45f, 1f);
+        return Finish(buf, 0.8f, 1.1f, 0.05f);
+    }
+
+    /// <summary>A charge pressed on and armed: a heavy clack, then two short electronic beeps.</summary>
+    public static float[] ChargePlanted()
+    {
+        var buf = Buffer(0.55f);
+        var noise = new SynthNoise(37);
+        Clack(buf, ref noise, 0f, 900f, 0.03f, 0.9f);
+        RideSounds.AddBeep(buf, 0.2f, 2100f, 0.06f, 0.5f);
+        RideSounds.AddBeep(buf, 0.32f, 2100f, 0.06f, 0.5f);
+        return Finish(buf, 0.8f, 1.1f, 0.02f);
     }
 
     /// <summary>A blade through the air: a band of noise sweeping up and back down.</summary>

@@ -22,7 +22,7 @@ public static class StoryUi
     /// <summary>The panels draw above the HUD and the touch controls.</summary>
     public const int HudOrder = 5, TouchOrder = 6, PanelOrder = 10;
 
-    private const float PanelWidth = 720f;
+    private const float PanelWidth = 720f, ButtonWidth = 200f;
 
     public static void Build(GameManagerStory m)
     {
@@ -58,44 +58,15 @@ public static class StoryUi
         count.GetComponent<RectLayout>()!.Stretch(80f, 0f, 18f, 0f);
         m.kill_count_label = count;
 
-        var voice = new SceneObject("Time up voice");
-        var buzzer = voice.AddComponent<AudioSource>();
-        buzzer.Clip = SoundBank.Get(SoundBank.TimeUpBuzzer);
-        buzzer.SpatialBlend = 0f;
-        buzzer.PlayOnAwake = true;
         // Enabled by the manager when time runs out: enabling plays the voice.
-        buzzer.Enabled = false;
-        m.gameoverclip = voice;
+        m.gameoverclip = MissionPanels.TimeUpVoice();
     }
 
     /// <summary>The countdown pill at the top of a mission HUD; its label.</summary>
-    internal static Label Countdown(Transform root)
-    {
-        var clock = UiKit.Panel(root, "Countdown pill");
-        clock.RaycastTarget = false;
-        clock.CornerRadius = 24f;
-        clock.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.Top, new Vector2(170f, 56f), new Vector2(0f, 18f), pivot: new Vector2(0.5f, 0f));
-        var time = UiKit.Text(clock.Transform, "Countdown", "03:20", 34f, TextAlign.MiddleCenter);
-        time.Bold = true;
-        time.GetComponent<RectLayout>()!.Stretch();
-        return time;
-    }
+    internal static Label Countdown(Transform root) => MissionPanels.CountdownPill(root);
 
     /// <summary>The low-time warning under the countdown, with its looping beep; switched off.</summary>
-    internal static SceneObject LowTimeWarning(Transform root)
-    {
-        var warning = new SceneObject("Low time warning", root);
-        warning.AddComponent<RectLayout>().Place(RectLayout.Anchor.Top, new Vector2(320f, 40f), new Vector2(0f, 80f), pivot: new Vector2(0.5f, 0f));
-        var warn = UiKit.Text(warning.Transform, "Warning text", "HURRY! TIME IS RUNNING OUT", UiTheme.BodySize, TextAlign.MiddleCenter, UiTheme.Danger);
-        warn.Bold = true;
-        warn.GetComponent<RectLayout>()!.Stretch();
-        var beep = warning.AddComponent<AudioSource>();
-        beep.Clip = SoundBank.Get(SoundBank.CountdownWarningLoop);
-        beep.Loop = true;
-        beep.SpatialBlend = 0f;
-        warning.SetActive(false);
-        return warning;
-    }
+    internal static SceneObject LowTimeWarning(Transform root) => MissionPanels.LowTimeWarning(root, "HURRY! TIME IS RUNNING OUT", 320f);
 
     private static void BuildTouch(GameManagerStory m)
     {
@@ -109,40 +80,12 @@ public static class StoryUi
         m.touchControls = touch;
     }
 
-    internal static RectLayout Panel(Transform root, string name, float height)
-    {
-        var p = UiKit.Panel(root, name);
-        var rl = p.GetComponent<RectLayout>()!;
-        rl.Place(RectLayout.Anchor.Center, new Vector2(PanelWidth, height));
-        p.SceneObject.SetActive(false);
-        return rl;
-    }
+    internal static RectLayout Panel(Transform root, string name, float height) => MissionPanels.Panel(root, name, PanelWidth, height);
 
-    internal static Label Heading(Transform panel, string text, float top, Color? color = null)
-    {
-        var t = UiKit.Title(panel, text, UiTheme.TitleSize, TextAlign.MiddleCenter);
-        if (color is { } c) t.Color = c;
-        t.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.Top, new Vector2(PanelWidth - 60f, 56f), new Vector2(0f, top), pivot: new Vector2(0.5f, 0f));
-        return t;
-    }
+    internal static Label Heading(Transform panel, string text, float top, Color? color = null) => MissionPanels.Heading(panel, text, top, PanelWidth, color);
 
-    internal static Button Buttons(Transform panel, float bottom, params (string Name, string Text, Action Click, bool Primary)[] buttons)
-    {
-        const float width = 200f, gap = 16f;
-        var total = buttons.Length * width + (buttons.Length - 1) * gap;
-        Button? first = null;
-        for (var i = 0; i < buttons.Length; i++)
-        {
-            var (name, text, click, primary) = buttons[i];
-            var b = primary ? UiKit.PrimaryButton(panel, name, text) : UiKit.SecondaryButton(panel, name, text);
-            b.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.Bottom, new Vector2(width, UiTheme.ButtonHeight),
-                new Vector2(-total * 0.5f + i * (width + gap) + width * 0.5f, -bottom), pivot: new Vector2(0.5f, 1f));
-            b.OnClick.AddListener(click);
-            if (primary) b.FocusFirst = true;
-            first ??= b;
-        }
-        return first!;
-    }
+    internal static Button Buttons(Transform panel, float bottom, params (string Name, string Text, Action Click, bool Primary)[] buttons) =>
+        MissionPanels.Buttons(panel, bottom, ButtonWidth, buttons);
 
     /// <summary>A briefing panel (switched off) with its small heading, the level's title and the wrapped briefing text.</summary>
     internal static (RectLayout Panel, Label Title, Label Text) Briefing(Transform root, string heading, float height)
@@ -217,6 +160,16 @@ public static class StoryUi
             ("Complete restart button", "Restart", m.Restartbtn, false),
             ("Complete menu button", "Main Menu", m.MainMneubtn, false));
         m.GameCompletePanel = rl.SceneObject;
+        Jingle(rl.SceneObject, SoundBank.Reward);
+    }
+
+    /// <summary>A sound the panel plays each time it shows (its source plays on awake when the panel is switched on).</summary>
+    private static void Jingle(SceneObject panel, string clip)
+    {
+        var source = panel.AddComponent<AudioSource>();
+        source.Clip = SoundBank.Get(clip);
+        source.SpatialBlend = 0f;
+        source.PlayOnAwake = true;
     }
 
     private static void BuildSuccess(GameManagerStory m, Transform root)
@@ -232,6 +185,7 @@ public static class StoryUi
             ("Success next button", "Level List", m.Nextbtn, true),
             ("Success menu button", "Main Menu", m.MainMneubtn, false));
         m.GameSuccesspanel = rl.SceneObject;
+        Jingle(rl.SceneObject, SoundBank.Reward);
     }
 
     private static void BuildGameOver(GameManagerStory m, Transform root)

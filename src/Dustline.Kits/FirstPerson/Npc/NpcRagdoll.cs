@@ -34,6 +34,9 @@ public sealed class NpcRagdoll : Component
 
     public Transform? model;
 
+    /// <summary>Long, low bodies (animals) roll onto a side, whichever way the blow came from, instead of tipping along it.</summary>
+    public bool fallSideways;
+
     /// <summary>The current tip angle and speed (degrees, degrees per second).</summary>
     public float angle, speed;
 
@@ -63,6 +66,15 @@ public sealed class NpcRagdoll : Component
         _slack = 0f;
         _startRotation = body.LocalRotation;
         _startPosition = body.LocalPosition;
+        if (fallSideways)
+        {
+            var right = body.Right with { Y = 0f };
+            if (right.LengthSquared() > 1e-6f)
+            {
+                right = Vector3.Normalize(right);
+                fallDirection = Vector3.Dot(right, fallDirection) >= 0f ? right : -right;
+            }
+        }
         // Tipping toward d turns about the horizontal axis up x d (left-handed: positive angle tips forward).
         var axisWorld = Vector3.Cross(Vector3.UnitY, fallDirection);
         if (axisWorld.LengthSquared() < 1e-6f) axisWorld = Vector3.UnitX;

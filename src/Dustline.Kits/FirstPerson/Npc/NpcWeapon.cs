@@ -92,7 +92,8 @@ public sealed partial class NpcWeapon : Component
             audioSource.PlayOnAwake = false;
             audioSource.SpatialBlend = 1f;
             audioSource.MaxDistance = 120f;
-            audioSource.RolloffMode = AudioRolloffMode.Linear;
+            // A clip that names its range (a rifle's is far beyond the default) carries that far.
+            audioSource.RolloffMode = AudioRolloffMode.Natural;
             audioSource.DopplerLevel = 0f;
         }
         muzzleFlash?.SetActive(false);

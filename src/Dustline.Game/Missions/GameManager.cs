@@ -1,0 +1,412 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Collections;
+using System.Globalization;
+using Dustline.Engine.Audio;
+using Dustline.Engine.Core;
+using Dustline.Engine.Storage;
+using Dustline.Engine.Ui;
+using Dustline.Game.Ads;
+using Dustline.Game.Shell;
+using Dustline.Kits.FirstPerson;
+using Dustline.Kits.FirstPerson.Npc;
+using Dustline.Kits.Missions;
+
+namespace Dustline.Game.Missions;
+
+/// <summary>
+/// The survival mission: hands the player the extra guns that were bought, shows the player's name and
+/// the kill record, releases the waves on their schedule, shows the start panel, runs the countdown,
+/// pays and counts the player's kills and keeps the record, and drives the pause, respawn and game-over
+/// panels. One per scene, reachable through <see cref="instance"/>.
+/// </summary>
+/// <remarks>
+/// Only the player's kills of NPCs count: a kill by another NPC, or the death of anything that is no NPC
+/// (an ambient creature), pays nothing. A game ends once: the first of the time-up voice and the
+/// respawn offer running out shows the game-over panel, and after it neither a respawn, a pause nor a
+/// resume starts the world again.
+/// </remarks>
+public sealed class GameManager : Component, IMission
+{
+    /// <summary>Coins paid for each of the player's kills.</summary>
+    public const int KillReward = 30;
+
+    /// <summary>Below this many seconds left the low-time warning is shown.</summary>
+    public const float WarningSeconds = 10f;
+
+    /// <summary>Seconds between the time-up voice and the game-over panel (scaled time).</summary>
+    public const float TimeUpVoiceDelay = 2f;
+
+    /// <summary>Seconds after the scene starts before the start panel shows (scaled time; the countdown runs).</summary>
+    public const float StartPanelDelay = 1.9f;
+
+    /// <summary>Seconds the reload hint stays after an empty trigger pull.</summary>
+    public const float ReloadHintTime = 0.5f;
+
+    /// <summary>Seconds the player cannot be hurt after a respawn, to get their bearings among the attackers.</summary>
+    public const float RespawnGraceTime = 2f;
+
+    /// <summary>The length of a game (seconds).</summary>
+    public const float DefaultTime = 200f;
+
+    /// <summary>The waits of the wave schedule: dogs, lions, badgers, rabbits, owls, then the mixed waves (seconds, scaled).</summary>
+    public static readonly IReadOnlyList<float> WaveWaits = [30f, 20f, 10f, 20f, 10f, 20f];
+
+    /// <summary>Rack positions of the extra guns.</summary>
+    public const int Mp5Position = WeaponRack.Mp5Slot, ShotgunPosition = WeaponRack.ShotgunSlot;
+
+    /// <summary>The live manager.</summary>
+    public static GameManager? instance;
+
+    static GameManager() => StaticState.Register(static () =>
+    {
+        instance = null;
+        InterstitialRequested = null;
+    });
+
+    public SceneObject? environment;
+    public PlayerController? playerController;
+    public int Kill_Count;
+    public Label? kill_count_label;
+    public Label? kill_count_down;
+    public Label? killedenemies;
+    public Label? highestkilled;
+    public Label? textbox;
+    public float timeLeft = DefaultTime;
+    public bool allowTimer = true;
+    public SceneObject? timer;
+    public Label? timerLabel;
+    public SceneObject? gameovercall;
+    public SceneObject? DogEnim, LionEnim, BadgerEnim, RabbitEnim, OWlEnim;
+    public SceneObject? ALLEnim, ALLEnim1;
+    public SceneObject? startPanel;
+    public SceneObject? crosshair;
+    public SceneObject? touchControls;
+
+    /// <summary>Further on-screen control objects (the player's move and action pads) switched with <see cref="touchControls"/>.</summary>
+    public List<SceneObject?> touchControlObjects = [];
+    public SceneObject? killcountpanel;
+    public SceneObject? reloadingclip;
+    public SceneObject? GamePausePanel, GameOverPanel, PlayerRespwanPanel;
+
+    private bool _duplicate;
+    private bool _ended;
+    private int _recordAtStart;
+
+    /// <summary>True once this game's kills are above the record it started with.</summary>
+    public bool RecordBeaten => Kill_Count > _recordAtStart;
+
+    /// <summary>True once the game-over panel is up.</summary>
+    public bool Ended => _ended;
+
+    /// <summary>How many wave steps have been released (0 to 6).</summary>
+    public int WavesReleased { get; private set; }
+
+    /// <summary>Raised with each interstitial placement the manager requests (analytics, tests).</summary>
+    public static event Action<Adspref>? InterstitialRequested;
+
+    protected override void Awake()
+    {
+        environment?.SetActive(true);
+        // A manager left over from an earlier scene (or a reset world) is not a second copy: replace it.
+        if (instance != null && instance != this && !instance.IsDestroyed && instance.SceneObject.Scene == SceneObject.Scene)
+        {
+            _duplicate = true;
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        instance = this;
+        MissionLink.Register(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        MissionLink.Unregister(this);
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start()
+    {
+        if (_duplicate) return;
+        GiveExtraGuns();
+        _recordAtStart = Prefs.GetInt(PrefKeys.HighKilled);
+        if (highestkilled != null) highestkilled.Text = _recordAtStart.ToString(CultureInfo.InvariantCulture);
+        if (textbox != null) textbox.Text = Prefs.GetString(PrefKeys.Name);
+        update_kill_count();
+        StartRoutine(Dogwait());
+        StartRoutine(panelcall());
+    }
+
+    /// <summary>The MP5 and the shotgun, when bought; with both, the shotgun is drawn last.</summary>
+    private void GiveExtraGuns()
+    {
+        var rack = Rack;
+        if (Prefs.GetInt(PrefKeys.MP5Gun) == 1) GiveAndSelect(rack, Mp5Position);
+        if (Prefs.GetInt(PrefKeys.Shotgun) == 1) GiveAndSelect(rack, ShotgunPosition);
+    }
+
+    private WeaponRack? Rack => playerController == null ? null
+        : playerController.weaponRack ?? playerController.weaponObj?.GetComponent<WeaponRack>();
+
+    private static void GiveAndSelect(WeaponRack? rack, int position)
+    {
+        if (rack == null)
+        {
+            Log.Warn("Survival: the player has no weapon rack; no gun handed over");
+            return;
+        }
+        if (rack.GiveWeapon(position)) rack.StartRoutine(rack.SelectWeapon(position));
+    }
+
+    /// <summary>The start panel, shortly after the scene starts.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
+    private IEnumerator panelcall()
+    {
+        yield return Wait.Seconds(StartPanelDelay);
+        if (_ended) yield break;
+        startPanel?.SetActive(true);
+        crosshair?.SetActive(false);
+        SetTouchControls(false);
+        allowTimer = false;
+        Time.TimeScale = 0f;
+    }
+
+    /// <summary>The wave schedule: each animal wave in turn, then both mixed waves.</summary>
+    private IEnumerator Dogwait()
+    {
+        SceneObject?[] steps = [DogEnim, LionEnim, BadgerEnim, RabbitEnim, OWlEnim, ALLEnim];
+        for (var i = 0; i < steps.Length; i++)
+        {
+            yield return Wait.Seconds(WaveWaits[i]);
+            steps[i]?.SetActive(true);
+            if (i == steps.Length - 1) ALLEnim1?.SetActive(true);
+            WavesReleased = i + 1;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_duplicate) return;
+        if (allowTimer)
+        {
+            timeLeft -= Time.DeltaTime;
+            if (timeLeft < WarningSeconds)
+            {
+                timer?.SetActive(true);
+                if (timeLeft < 0f)
+                {
+                    timer?.SetActive(false);
+                    timeLeft = 0f;
+                    allowTimer = false;
+                    var voice = gameovercall?.GetComponent<AudioSource>();
+                    if (voice != null) voice.Enabled = true;
+                    StartRoutine(gameovervoice());
+                }
+            }
+        }
+        ShowCountdown();
+    }
+
+    private int _shownSeconds = -1;
+
+    /// <summary>The countdown label, written only when the whole second changes (no text made every frame).</summary>
+    private void ShowCountdown()
+    {
+        var s = (int)timeLeft;
+        if (timerLabel == null || s == _shownSeconds) return;
+        _shownSeconds = s;
+        timerLabel.Text = Method1(s);
+    }
+
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
+
+    private IEnumerator gameovervoice()
+    {
+        yield return Wait.Seconds(TimeUpVoiceDelay);
+        GameOver();
+    }
+
+    /// <summary>The countdown text for whole seconds, "mm:ss".</summary>
+    public static string Method1(int seconds) => StoryLevels.FormatCountdown(seconds);
+
+    /// <summary>Shows the kill counters and raises the record when this game beat it.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
+    public void update_kill_count()
+    {
+        var text = Kill_Count.ToString(CultureInfo.InvariantCulture);
+        if (kill_count_label != null) kill_count_label.Text = text;
+        if (killedenemies != null) killedenemies.Text = text;
+        if (kill_count_down != null) kill_count_down.Text = text;
+        if (Kill_Count <= Prefs.GetInt(PrefKeys.HighKilled)) return;
+        Prefs.SetInt(PrefKeys.HighKilled, Kill_Count);
+        if (highestkilled != null) highestkilled.Text = text;
+    }
+
+    /// <summary>
+    /// A death the kit reports. The player's kill of an NPC counts: one more kill, the record, 30 coins,
+    /// the kill notice and the NPC's kill voice. Anything else (another NPC's kill, a creature) is ignored.
+    /// </summary>
+    public void Killed(in KillReport kill)
+    {
+        if (_duplicate || _ended || !kill.ByPlayer) return;
+        var receiver = kill.Victim.GetComponent<NpcDamageReceiver>();
+        if (receiver == null) return;
+        Kill_Count += 1;
+        update_kill_count();
+        killcountpanel?.SetActive(true);
+        receiver.ShowKillVoice();
+        Wallet.Coins.Add(KillReward);
+    }
+
+    /// <summary>A body went: the kill notice goes with it.</summary>
+    public void BodyRemoved(SceneObject body) => killcountpanel?.SetActive(false);
+
+    /// <summary>An empty trigger pull: the reload hint for half a second.</summary>
+    public void EmptyMagazine()
+    {
+        if (reloadingclip == null) return;
+        reloadingclip.SetActive(true);
+        CancelInvoke(nameof(HideReloadHint));
+        Invoke(nameof(HideReloadHint), ReloadHintTime);
+    }
+
+    private void HideReloadHint() => reloadingclip?.SetActive(false);
+
+    /// <summary>The player died: the respawn offer.</summary>
+    public void PlayerDied(SceneObject player) => playerRespwan();
+
+    /// <summary>The player is back after a respawn: a moment's grace before the attackers can hurt them again.</summary>
+    public void PlayerRespawned(SceneObject player)
+    {
+        if (playerController == null || player != playerController.SceneObject) return;
+        playerController.invulnerable = true;
+        CancelInvoke(nameof(EndRespawnGrace));
+        Invoke(nameof(EndRespawnGrace), RespawnGraceTime);
+    }
+
+    private void EndRespawnGrace()
+    {
+        if (playerController != null) playerController.invulnerable = false;
+    }
+
+    /// <summary>Shows the respawn offer with its countdown and takes the player out of the world.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
+    public void playerRespwan()
+    {
+        if (_ended) return;
+        crosshair?.SetActive(false);
+        // The kill notice belongs to play; it would stand over the offer.
+        killcountpanel?.SetActive(false);
+        PlayerRespwanPanel?.SetActive(true);
+        GamePausePanel?.SetActive(false);
+        Timer.instance?.StartTime();
+        SetTouchControls(false);
+        playerController?.SceneObject.SetActive(false);
+        // The gun in the view goes with the player: the view stays, looking on, until the respawn.
+        playerController?.weaponObj?.SetActive(false);
+        Time.TimeScale = 1f;
+    }
+
+    /// <summary>
+    /// The respawn action: the player comes back (restored a second later) and the view returns. Does
+    /// nothing once the game is over or when no respawn is on offer.
+    /// </summary>
+    public void Respawn()
+    {
+        if (_ended || PlayerRespwanPanel is { ActiveSelf: false }) return;
+        playerController?.weaponObj?.SetActive(true);
+        playerController?.Respawn();
+        EnableLookPad();
+    }
+
+    /// <summary>After a respawn: the controls and the crosshair back, the offer (and its countdown) gone.</summary>
+    public void EnableLookPad()
+    {
+        if (_ended) return;
+        SetTouchControls(true);
+        crosshair?.SetActive(true);
+        PlayerRespwanPanel?.SetActive(false);
+    }
+
+    /// <summary>Closes the start panel and starts the game.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
+    public void okbtn()
+    {
+        if (_ended) return;
+        Time.TimeScale = 1f;
+        startPanel?.SetActive(false);
+        crosshair?.SetActive(true);
+        SetTouchControls(true);
+        allowTimer = true;
+    }
+
+    /// <summary>Pauses the game.</summary>
+    public void GamePausebtn()
+    {
+        if (_ended) return;
+        Time.TimeScale = 0f;
+        allowTimer = false;
+        killcountpanel?.SetActive(false);
+        GamePausePanel?.SetActive(true);
+        SetTouchControls(false);
+        RequestInterstitial(Adspref.GamePause);
+    }
+
+    /// <summary>Resumes the game.</summary>
+    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
+    public void okpausebtn()
+    {
+        if (_ended) return;
+        Time.TimeScale = 1f;
+        allowTimer = true;
+        GamePausePanel?.SetActive(false);
+        SetTouchControls(true);
+    }
+
+    /// <summary>A new game.</summary>
+    public void Restart() => LoadNow(SceneNames.Survival);
+
+    /// <summary>Back to the main menu.</summary>
+    public void Gameover() => LoadNow(SceneNames.MainMenu);
+
+    /// <summary>Stores the name typed into <see cref="textbox"/>.</summary>
+    public void SaveName()
+    {
+        Prefs.SetString(PrefKeys.Name, textbox?.Text ?? "");
+        Log.Info("Your Name is " + Prefs.GetString(PrefKeys.Name));
+    }
+
+    /// <summary>The game is over: the game-over panel, the world stopped. Runs once.</summary>
+    public void GameOver()
+    {
+        if (_ended) return;
+        _ended = true;
+        allowTimer = false;
+        crosshair?.SetActive(false);
+        PlayerRespwanPanel?.SetActive(false);
+        GamePausePanel?.SetActive(false);
+        startPanel?.SetActive(false);
+        killcountpanel?.SetActive(false);
+        update_kill_count();
+        GameOverPanel?.SetActive(true);
+        SetTouchControls(false);
+        Time.TimeScale = 0f;
+        RequestInterstitial(Adspref.GameEnd);
+    }
+
+    private static void RequestInterstitial(Adspref placement)
+    {
+        InterstitialRequested?.Invoke(placement);
+        AdsManager.instance.CallInterstitialAd(placement, false);
+    }
+
+    private void SetTouchControls(bool on)
+    {
+        touchControls?.SetActive(on);
+        foreach (var o in touchControlObjects) o?.SetActive(on);
+    }
+
+    private static void LoadNow(string scene)
+    {
+        if (!SceneNames.TryLoad(scene)) Log.Warn($"Scene \"{scene}\" is not in the build");
+    }
+}

@@ -1,0 +1,161 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+using Dustline.Engine.Physics;
+using Dustline.Engine.Rendering;
+using Dustline.Game.Combat;
+using Dustline.Game.Content.Models;
+using Dustline.Game.Content.Sounds;
+using Dustline.Game.Missions;
+using Dustline.Engine.Audio;
+
+namespace Dustline.Game.Scenes.Survival;
+
+/// <summary>
+/// The survival ground: an open square of desert inside a low outer berm, with a walled compound in the
+/// middle (a gate in each side, two buildings, crates, sandbag walls and a parked vehicle for cover) and
+/// the spawn points round it, outside the compound's walls.
+/// </summary>
+public static class SurvivalMap
+{
+    /// <summary>Half the side of the walkable square, and of the compound (metres).</summary>
+    public const float Half = 52f, CompoundHalf = 22f;
+
+    /// <summary>Half the width of each gate, and the compound wall's height.</summary>
+    public const float GateHalf = 3.5f, WallHeight = 2.2f;
+
+    /// <summary>Where the spawn points stand, away from the centre (metres).</summary>
+    public const float SpawnRing = 40f;
+
+    /// <summary>The player's start and respawn point: the compound's yard, facing north.</summary>
+    public static readonly Vector3 PlayerStart = new(0f, 1.05f, -6f);
+
+    /// <summary>The spawn points round the compound, by compass heading.</summary>
+    public static Vector3 North => new(0f, 0f, SpawnRing);
+    public static Vector3 East => new(SpawnRing, 0f, 0f);
+    public static Vector3 South => new(0f, 0f, -SpawnRing);
+    public static Vector3 West => new(-SpawnRing, 0f, 0f);
+    public static Vector3 NorthEast => new(SpawnRing * 0.72f, 0f, SpawnRing * 0.72f);
+    public static Vector3 SouthWest => new(-SpawnRing * 0.72f, 0f, -SpawnRing * 0.72f);
+    public static Vector3 NorthWest => new(-SpawnRing * 0.72f, 0f, SpawnRing * 0.72f);
+    public static Vector3 SouthEast => new(SpawnRing * 0.72f, 0f, -SpawnRing * 0.72f);
+
+    /// <summary>Builds the ground, the compound and its cover; returns the scenery's root (the manager's environment).</summary>
+    public static SceneObject Build()
+    {
+        var env = new SceneObject("Environment");
+        var t = env.Transform;
+        Models.Ground(700f).Transform.SetParent(t);
+        var floor = new SceneObject("Survival floor", t);
+        SceneKit.StaticBox(floor, new Vector3(2f * Half, 1f, 2f * Half), new Vector3(0f, -0.5f, 0f));
+
+        // The outer berm keeps everyone on the square.
+        Parent(t, SceneKit.Wall(new Vector3(-Half, 0f, Half), 0f, 2f * Half, 1.6f));
+        Parent(t, SceneKit.Wall(new Vector3(-Half, 0f, -Half), 0f, 2f * Half, 1.6f));
+        Parent(t, SceneKit.Wall(new Vector3(-Half, 0f, -Half), -90f, 2f * Half, 1.6f));
+        Parent(t, SceneKit.Wall(new Vector3(Half, 0f, -Half), -90f, 2f * Half, 1.6f));
+
+        // The compound: each side in two lengths with a gate between them.
+        var side = CompoundHalf - GateHalf;
+        foreach (var z in new[] { -CompoundHalf, CompoundHalf })
+        {
+            Parent(t, SceneKit.Wall(new Vector3(-CompoundHalf, 0f, z), 0f, side, WallHeight));
+            Parent(t, SceneKit.Wall(new Vector3(GateHalf, 0f, z), 0f, side, WallHeight));
+        }
+        foreach (var x in new[] { -CompoundHalf, CompoundHalf })
+        {
+            Parent(t, SceneKit.Wall(new Vector3(x, 0f, -CompoundHalf), -90f, side, WallHeight));
+            Parent(t, SceneKit.Wall(new Vector3(x, 0f, GateHalf), -90f, side, WallHeight));
+        }
+
+        Parent(t, SceneKit.Building(new Vector3(-12f, 0f, 11f), 9f, 7f, 2, Palette.Plaster, 4));
+        Parent(t, SceneKit.Building(new Vector3(13f, 0f, -12f), 7f, 7f, 1, Palette.PlasterWarm, 9));
+
+        // Cover in the yard: crates and sandbag walls at chest height.
+        Parent(t, SceneKit.Crate(new Vector3(-5f, 0f, -2f), 1.2f, 15f));
+        Parent(t, SceneKit.Crate(new Vector3(6f, 0f, 4f), 1f, -20f));
+        Parent(t, SceneKit.Crate(new Vector3(6.8f, 0f, 5.2f), 0.8f, 10f));
+        Parent(t, SceneKit.Crate(new Vector3(-14f, 0f, -13f), 1.3f, 40f));
+        Parent(t, SceneKit.Crate(new Vector3(15f, 0f, 12f), 1.1f, 5f));
+        Parent(t, SceneKit.Wall(new Vector3(-9.5f, 0f, 8f), 0f, 5.5f, 1.15f));
+        Parent(t, SceneKit.Wall(new Vector3(-3f, 0f, -14f), 0f, 5f, 1.15f));
+        Parent(t, SceneKit.Wall(new Vector3(9f, 0f, -3f), 90f, 5f, 1.15f));
+        Parent(t, SceneKit.Wall(new Vector3(-10f, 0f, 1f), 90f, 4f, 1.15f));
+
+        // Outside: palms, bushes and rocks on the open ground the waves cross.
+        Parent(t, Scenery(Models.Tree(TreeKind.Palm, 1), new Vector3(-30f, 0f, 28f), 0f));
+        Parent(t, Scenery(Models.Tree(TreeKind.Palm, 2), new Vector3(31f, 0f, -27f), 40f));
+        Parent(t, Scenery(Models.Tree(TreeKind.Acacia, 3), new Vector3(34f, 0f, 30f), 10f));
+        Parent(t, Scenery(Models.Tree(TreeKind.Bush, 1), new Vector3(-27f, 0f, -8f), 0f));
+        Parent(t, Scenery(Models.Tree(TreeKind.Bush, 2), new Vector3(26f, 0f, 9f), 0f));
+        Parent(t, Scenery(Models.Tree(TreeKind.Bush, 3), new Vector3(8f, 0f, 30f), 0f));
+        Parent(t, Scenery(Models.Rock(1.6f, 2), new Vector3(-8f, 0f, -33f), 0f));
+        Parent(t, Scenery(Models.Rock(2.2f, 5), new Vector3(28f, 0f, 40f), 30f));
+        Parent(t, Scenery(Models.Rock(1.3f, 7), new Vector3(-38f, 0f, 10f), 70f));
+        return env;
+    }
+
+    /// <summary>The vehicles the compound's spawn point can park (the saved "CarID" picks one).</summary>
+    public static readonly IReadOnlyList<Template?> ParkedCars =
+    [
+        new("Parked pickup", () => ParkedCar(CarStyle.Pickup, Palette.Khaki)),
+        new("Parked van", () => ParkedCar(CarStyle.Van, Palette.TrafficWhite)),
+    ];
+
+    private static SceneObject ParkedCar(CarStyle style, Color color)
+    {
+        var car = Models.Car(style, color, "Parked vehicle");
+        SceneKit.StaticBox(car, new Vector3(2f, 1.9f, 4.6f), new Vector3(0f, 0.95f, 0f));
+        return car;
+    }
+
+    /// <summary>The parking spot in the yard, with its spawn point.</summary>
+    public static SpawnPoint BuildParking(Transform parent)
+    {
+        var o = new SceneObject("Parking spot", parent);
+        o.Transform.Position = new Vector3(-15f, 0f, -4f);
+        o.Transform.Rotation = MathX.Euler(0f, 80f, 0f);
+        var p = new SpawnPoint();
+        p.cars.AddRange(ParkedCars);
+        o.AddComponent(p);
+        return p;
+    }
+
+    /// <summary>The south gate: a gust and a puff of dust when the player walks through it.</summary>
+    public static Gate1 BuildGate(Transform parent)
+    {
+        var o = new SceneObject("South gate", parent) { Layer = Physics.IgnoreRaycastLayer };
+        o.Transform.Position = new Vector3(0f, 1.2f, -CompoundHalf);
+        var box = SceneKit.StaticBox(o, new Vector3(2f * GateHalf, 2.4f, 1.2f), Vector3.Zero);
+        box.IsTrigger = true;
+        var gate = o.AddComponent<Gate1>();
+
+        var gust = new SceneObject("Gate gust", o.Transform);
+        var s = gust.AddComponent<AudioSource>();
+        s.Clip = SoundBank.Get(SoundBank.Wind);
+        s.PlayOnAwake = true;
+        s.SpatialBlend = 0f;
+        s.Volume = 0.5f;
+        gust.SetActive(false);
+        gate.playsound = gust;
+
+        var dust = new SceneObject("Gate dust", o.Transform);
+        dust.Transform.LocalPosition = new Vector3(0f, -1.1f, 0f);
+        var e = new ParticleEmitter { PlayOnEnable = true };
+        e.ApplyPreset(ParticlePreset.Dust);
+        e.ColorStart = new Color(0.85f, 0.76f, 0.58f, 0.8f);
+        e.ColorEnd = new Color(0.85f, 0.76f, 0.58f, 0f);
+        e.Additive = false;
+        dust.AddComponent(e);
+        dust.SetActive(false);
+        gate.particles = dust;
+        return gate;
+    }
+
+    private static SceneObject Scenery(SceneObject o, Vector3 at, float yaw)
+    {
+        SceneKit.Place(o, at, yaw);
+        return o;
+    }
+
+    private static void Parent(Transform t, SceneObject o) => o.Transform.SetParent(t);
+}

@@ -1,0 +1,279 @@
+using System.Numerics;
+using Dustline.Engine.Audio;
+using Dustline.Engine.Core;
+using Dustline.Engine.Ui;
+using Dustline.Game.Content.Sounds;
+using Dustline.Game.Content.Ui;
+using Dustline.Game.Missions;
+using Dustline.Game.Scenes.Story;
+using Dustline.Kits.FirstPerson;
+using Timer = Dustline.Game.Missions.Timer;
+using UiImage = Dustline.Engine.Ui.Image;
+
+namespace Dustline.Game.Scenes.Survival;
+
+/// <summary>
+/// The survival screens: the heads-up display (countdown, low-time warning, kills, the player's name and
+/// the record, the kill notice, the reload hint, the wave banner), the touch canvas (the pause button) and
+/// the panels (start, pause, respawn offer with its countdown ring, game over), wired to the manager.
+/// </summary>
+public static class SurvivalUi
+{
+    /// <summary>The panels draw above the HUD and the touch controls.</summary>
+    public const int HudOrder = 5, TouchOrder = 6, PanelOrder = 10;
+
+    private const float PanelWidth = 640f, ButtonWidth = 190f;
+
+    /// <summary>What the start panel tells a new player.</summary>
+    public const string StartText =
+        "Hold the compound. Dogs come first, then lions, badgers, rabbits and owls; after that soldiers join the packs. " +
+        "Every kill pays 30 coins. If you fall you can respawn before the ring runs out.";
+
+    /// <summary>Seconds of the respawn offer.</summary>
+    public const int RespawnSeconds = 10;
+
+    public static void Build(GameManager m, PlayerController player, PlayerHud? hud)
+    {
+        BuildHud(m, hud);
+        var touch = UiKit.Canvas("Touch controls", TouchOrder, keyboardNavigation: false);
+        var pause = UiKit.SecondaryButton(touch.Transform, "Pause button", "II");
+        pause.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.TopRight, new Vector2(64f, 56f), new Vector2(-24f, 24f));
+        pause.OnClick.AddListener(m.GamePausebtn);
+        m.touchControls = touch.SceneObject;
+
+        var canvas = UiKit.Canvas("Survival panels", PanelOrder);
+        var root = canvas.Transform;
+        BuildStart(m, root);
+        DifficultyQuestion.Build(root, m.startPanel!);
+        BuildPause(m, root);
+        BuildRespawn(m, root);
+        BuildGameOver(m, root);
+    }
+
+    private static RectLayout Pill(Transform root, string name, Vector2 anchor, Vector2 size, Vector2 offset, Vector2? pivot = null)
+    {
+        var p = UiKit.Panel(root, name);
+        p.RaycastTarget = false;
+        p.CornerRadius = size.Y * 0.45f;
+        var rl = p.GetComponent<RectLayout>()!;
+        rl.Place(anchor, size, offset, pivot: pivot);
+        return rl;
+    }
+
+    private static Label Caption(Transform parent, string name, string text, float left, float right, TextAlign align = TextAlign.MiddleLeft)
+    {
+        var l = UiKit.Text(parent, name, text, UiTheme.SmallSize, align, UiTheme.MutedText);
+        l.Bold = true;
+        l.GetComponent<RectLayout>()!.Stretch(left, 0f, right, 0f);
+        return l;
+    }
+
+    private static Label Value(Transform parent, string name, string text, float size, float left, float right, TextAlign align = TextAlign.MiddleRight, Color? color = null)
+    {
+        var l = UiKit.Text(parent, name, text, size, align, color ?? UiTheme.Accent);
+        l.Bold = true;
+        l.GetComponent<RectLayout>()!.Stretch(left, 0f, right, 0f);
+        return l;
+    }
+
+    private static void BuildHud(GameManager m, PlayerHud? hud)
+    {
+        var root = UiKit.Canvas("Survival HUD", HudOrder, keyboardNavigation: false).Transform;
+
+        m.timerLabel = MissionPanels.CountdownPill(root);
+        m.timer = MissionPanels.LowTimeWarning(root, "HOLD ON! TIME IS ALMOST UP", 360f);
+
+        var kills = Pill(root, "Kill counter", RectLayout.Anchor.TopLeft, new Vector2(180f, 52f), new Vector2(24f, 78f));
+        Caption(kills.Transform, "Kills caption", "KILLS", 20f, 70f);
+        m.kill_count_label = Value(kills.Transform, "Kill count", "0", 30f, 80f, 20f);
+
+        var record = Pill(root, "Record", RectLayout.Anchor.TopLeft, new Vector2(260f, 44f), new Vector2(24f, 138f));
+        m.textbox = UiKit.Text(record.Transform, "Player name", "", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.Text);
+        m.textbox.GetComponent<RectLayout>()!.Stretch(20f, 0f, 110f, 0f);
+        Caption(record.Transform, "Record caption", "BEST", 150f, 60f, TextAlign.MiddleRight);
+        m.highestkilled = Value(record.Transform, "Record count", "0", UiTheme.HeadingSize, 205f, 20f);
+
+        var notice = Pill(root, "Kill notice", RectLayout.Anchor.Top, new Vector2(300f, 54f), new Vector2(0f, 130f), new Vector2(0.5f, 0f));
+        var down = UiKit.Text(notice.Transform, "Kill notice text", "ENEMY DOWN", UiTheme.BodySize, TextAlign.MiddleLeft, UiTheme.Text);
+        down.Bold = true;
+        down.GetComponent<RectLayout>()!.Stretch(24f, 0f, 110f, 0f);
+        Value(notice.Transform, "Kill reward", "+30", UiTheme.HeadingSize, 180f, 24f, color: UiTheme.Coin);
+        notice.SceneObject.SetActive(false);
+        m.killcountpanel = notice.SceneObject;
+
+        var reload = Pill(root, "Reload hint", RectLayout.Anchor.Center, new Vector2(300f, 48f), new Vector2(0f, 90f));
+        Value(reload.Transform, "Reload text", "EMPTY! PRESS R TO RELOAD", UiTheme.SmallSize, 0f, 0f, TextAlign.MiddleCenter, UiTheme.Danger);
+        reload.SceneObject.SetActive(false);
+        m.reloadingclip = reload.SceneObject;
+
+        var banner = UiKit.Text(root, "Wave banner", "", UiTheme.HeadingSize, TextAlign.MiddleCenter, UiTheme.Accent);
+        banner.Bold = true;
+        banner.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.Top, new Vector2(700f, 44f), new Vector2(0f, 196f), pivot: new Vector2(0.5f, 0f));
+        var waves = banner.SceneObject.AddComponent<WaveBanner>();
+        waves.manager = m;
+        waves.label = banner;
+
+        var cross = new SceneObject("Crosshair", root);
+        cross.AddComponent<CrosshairSwitch>().hud = hud;
+        m.crosshair = cross;
+
+        // Enabled by the manager when time runs out: enabling plays the voice.
+        m.gameovercall = MissionPanels.TimeUpVoice();
+    }
+
+    private static RectLayout Panel(Transform root, string name, float height) => MissionPanels.Panel(root, name, PanelWidth, height);
+
+    private static void Heading(Transform panel, string text, float top, Color? color = null) => MissionPanels.Heading(panel, text, top, PanelWidth, color);
+
+    private static Button Buttons(Transform panel, float bottom, params (string Name, string Text, Action Click, bool Primary)[] buttons) =>
+        MissionPanels.Buttons(panel, bottom, ButtonWidth, buttons);
+
+    /// <summary>A caption and a big number side by side, centred at <paramref name="x"/> from the middle.</summary>
+    private static Label Stat(Transform panel, string name, string caption, float x, float top)
+    {
+        var box = UiKit.Group(panel, name);
+        box.Place(RectLayout.Anchor.Top, new Vector2(200f, 90f), new Vector2(x, top), pivot: new Vector2(0.5f, 0f));
+        var c = UiKit.Text(box.Transform, name + " caption", caption, UiTheme.SmallSize, TextAlign.MiddleCenter, UiTheme.MutedText);
+        c.Bold = true;
+        c.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.Top, new Vector2(200f, 28f), Vector2.Zero, pivot: new Vector2(0.5f, 0f));
+        var v = UiKit.Text(box.Transform, name + " value", "0", 48f, TextAlign.MiddleCenter, UiTheme.Accent);
+        v.Bold = true;
+        v.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.Top, new Vector2(200f, 58f), new Vector2(0f, 30f), pivot: new Vector2(0.5f, 0f));
+        return v;
+    }
+
+    private static void Mirror(Label target, Label? source)
+    {
+        var mirror = target.SceneObject.AddComponent<LabelMirror>();
+        mirror.target = target;
+        mirror.source = source;
+    }
+
+    private static void BuildStart(GameManager m, Transform root)
+    {
+        var rl = Panel(root, "Start panel", 400f);
+        var p = rl.Transform;
+        Heading(p, "SURVIVAL", 30f, UiTheme.Accent);
+        var text = UiKit.Text(p, "Start text", StartText, UiTheme.BodySize, TextAlign.UpperLeft);
+        text.Wrap = true;
+        text.LineSpacing = 1.3f;
+        text.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.TopLeft, new Vector2(PanelWidth - 72f, 130f), new Vector2(36f, 100f));
+        var best = Stat(p, "Start record", "YOUR BEST", 0f, 210f);
+        Mirror(best, m.highestkilled);
+        Buttons(p, 30f, ("Start button", "Start", m.okbtn, true));
+        m.startPanel = rl.SceneObject;
+    }
+
+    private static void BuildPause(GameManager m, Transform root)
+    {
+        var rl = Panel(root, "Pause panel", 330f);
+        Heading(rl.Transform, "PAUSED", 30f);
+        m.kill_count_down = Stat(rl.Transform, "Pause kills", "KILLS SO FAR", 0f, 100f);
+        // Escape (or the pad's B) resumes, as it paused.
+        Buttons(rl.Transform, 36f,
+            ("Resume button", "Resume", m.okpausebtn, true),
+            ("Pause restart button", "Restart", m.Restart, false),
+            ("Pause menu button", "Main Menu", m.Gameover, false)).IsBackButton = true;
+        m.GamePausePanel = rl.SceneObject;
+    }
+
+    private static void BuildRespawn(GameManager m, Transform root)
+    {
+        var rl = Panel(root, "Respawn panel", 400f);
+        var p = rl.Transform;
+        Heading(p, "YOU WERE KILLED", 28f, UiTheme.Danger);
+        var hint = UiKit.Text(p, "Respawn hint", "Respawn before the ring runs out. Click the ring to hold it.", UiTheme.SmallSize, TextAlign.MiddleCenter, UiTheme.MutedText);
+        hint.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.Top, new Vector2(PanelWidth - 60f, 30f), new Vector2(0f, 86f), pivot: new Vector2(0.5f, 0f));
+
+        var fill = UiKit.TimerRing(p, "Respawn ring");
+        var ring = fill.Transform.Parent!.SceneObject;
+        ring.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.Top, new Vector2(130f, 130f), new Vector2(0f, 126f), pivot: new Vector2(0.5f, 0f));
+        var seconds = UiKit.Text(ring.Transform, "Respawn seconds", "10", 46f, TextAlign.MiddleCenter);
+        seconds.Bold = true;
+        seconds.GetComponent<RectLayout>()!.Stretch();
+        var tap = ring.AddComponent<Button>();
+        tap.TargetGraphic = ring.GetComponent<UiImage>();
+
+        var timer = new Timer { uiFill = fill, uiText = seconds, Duration = RespawnSeconds };
+        ring.AddComponent(timer);
+        tap.OnClick.AddListener(timer.Tap);
+
+        Buttons(p, 30f, ("Respawn button", "Respawn", m.Respawn, true));
+        m.PlayerRespwanPanel = rl.SceneObject;
+    }
+
+    private static void BuildGameOver(GameManager m, Transform root)
+    {
+        var rl = Panel(root, "Game over panel", 340f);
+        var p = rl.Transform;
+        Heading(p, "GAME OVER", 30f, UiTheme.Danger);
+        m.killedenemies = Stat(p, "Game over kills", "KILLS", -110f, 100f);
+        var best = Stat(p, "Game over record", "BEST", 110f, 100f);
+        Mirror(best, m.highestkilled);
+        var beaten = UiKit.Text(p, "New record", "NEW RECORD!", UiTheme.BodySize, TextAlign.MiddleCenter, UiTheme.Success);
+        beaten.Bold = true;
+        beaten.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.Top, new Vector2(300f, 30f), new Vector2(0f, 196f), pivot: new Vector2(0.5f, 0f));
+        var badge = rl.SceneObject.AddComponent<RecordBadge>();
+        badge.manager = m;
+        badge.badge = beaten.SceneObject;
+        Buttons(p, 36f,
+            ("Game over restart button", "Restart", m.Restart, true),
+            ("Game over menu button", "Main Menu", m.Gameover, false));
+        m.GameOverPanel = rl.SceneObject;
+    }
+}
+
+/// <summary>The crosshair as a scene object: switching it on and off shows and hides the player HUD's cross.</summary>
+public sealed class CrosshairSwitch : Component
+{
+    public PlayerHud? hud;
+
+    protected override void OnEnable()
+    {
+        if (hud != null) hud.showCrosshair = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (hud != null) hud.showCrosshair = false;
+    }
+}
+
+/// <summary>On the game-over panel: shows "NEW RECORD!" when this game beat the record it started with.</summary>
+public sealed class RecordBadge : Component
+{
+    public GameManager? manager;
+    public SceneObject? badge;
+
+    protected override void OnEnable() => badge?.SetActive(manager is { RecordBeaten: true });
+}
+
+/// <summary>Names each wave for a few seconds as the manager releases it.</summary>
+public sealed class WaveBanner : Component
+{
+    /// <summary>Seconds a wave's name stays up.</summary>
+    public const float ShowTime = 3f;
+
+    /// <summary>The banner of each wave step, in the schedule's order.</summary>
+    public static readonly IReadOnlyList<string> Names =
+        ["THE DOGS ARE COMING", "LIONS ON THE PROWL", "BADGERS!", "RABBITS - FAST ONES", "OWLS OVERHEAD", "SOLDIERS AND PACKS: HOLD ON"];
+
+    public GameManager? manager;
+    public Label? label;
+
+    private int _shown;
+    private float _until;
+
+    protected override void Update()
+    {
+        if (manager == null || label == null) return;
+        if (manager.WavesReleased != _shown)
+        {
+            _shown = manager.WavesReleased;
+            var i = _shown - 1;
+            label.Text = i >= 0 && i < Names.Count ? Names[i] : "";
+            _until = Time.GameTime + ShowTime;
+        }
+        else if (label.Text.Length > 0 && Time.GameTime >= _until) label.Text = "";
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+using Dustline.Engine.Input;
+using Dustline.Engine.Physics;
+using Dustline.Kits.FirstPerson;
+using Dustline.Kits.FirstPerson.Npc;
+using Dustline.Game.Tests.Scenes;
+
+namespace Dustline.Game.Tests.Survival;
+
+/// <summary>
+/// A player at the keyboard and mouse holding the compound: it stands its ground, turns to the nearest
+/// attacker it can see (a dog at its feet first), aims and fires after a moment's reaction, reloads when
+/// the magazine runs dry, and steps back from an animal that is on top of it. Each frame it injects only
+/// what a player would press; it reads where things are, as a player sees the screen, and never touches
+/// the mission or the animals.
+/// </summary>
+internal sealed class SurvivalBot
+{
+    /// <summary>Most the bot turns in one frame (degrees): a quick flick of the mouse, never a snap.</summary>
+    private const float MaxTurnPerFrame = 9f;
+
+    /// <summary>Fire once the aim is within this many degrees of the target.</summary>
+    private const float FireCone = 2.5f;
+
+    /// <summary>Attackers nearer than this are fought.</summary>
+    public float EngageRange = 45f;
+
+    /// <summary>Seconds from first seeing an attacker to the first shot at it.</summary>
+    public float ReactionTime = 0.25f;
+
+    /// <summary>An animal nearer than this makes the bot step back.</summary>
+    public float BackOffRange = 2.2f;
+
+    private readonly PlayerController _player;
+    private readonly BotHands _hands;
+    private int _frame;
+    private SceneObject? _seen;
+    private float _seenFor;
+
+    public string Status = "";
+
+    public SurvivalBot(PlayerController player)
+    {
+        _player = player;
+        _hands = new BotHands(player, MaxTurnPerFrame);
+    }
+
+    public void Step(float dt)
+    {
+        _frame++;
+        if (_player.dead || !_player.SceneObject.ActiveInHierarchy)
+        {
+            Release();
+            return;
+        }
+        var (enemy, aim) = NearestVisible();
+        _seenFor = enemy != null && enemy == _seen ? _seenFor + dt : 0f;
+        _seen = enemy;
+        if (enemy == null)
+        {
+            _hands.Fire(false);
+            _hands.Hold(Key.S, false);
+            Status = "nothing in sight";
+            return;
+        }
+        _hands.Hold(Key.S, BotHands.Flat(enemy.Transform.Position - _player.Transform.Position).Length() < BackOffRange);
+        var err = _hands.LookAt(aim);
+        _hands.Aim(true);
+        var weapon = _player.weaponRack?.currentWeapon;
+        var ready = weapon != null && weapon.IsReady && !weapon.reloading && weapon.bulletsLeft > 0;
+        if (_seenFor >= ReactionTime && err < FireCone && ready)
+        {
+            if (weapon!.fullAuto) _hands.Fire(true);
+            else _hands.Fire(!_hands.FireDown);
+        }
+        else _hands.Fire(false);
+        if (weapon != null && weapon.bulletsLeft == 0 && !weapon.reloading) Input.InjectKey(Key.R, _frame % 2 == 0);
+        Status = $"fighting {enemy.Name} at {enemy.Transform.Position}, hp {_player.hitPoints}";
+    }
+
+    private (SceneObject? Enemy, Vector3 Aim) NearestVisible()
+    {
+        SceneObject? best = null;
+        var bestAim = Vector3.Zero;
+        var bestD = float.MaxValue;
+        foreach (var r in SceneObject.FindObjectsOfType<NpcDamageReceiver>())
+        {
+            if (r.dead || !r.SceneObject.ActiveInHierarchy) continue;
+            var box = r.GetComponent<BoxCollider>();
+            var aim = box != null ? r.Transform.TransformPoint(box.Center) : r.Transform.Position + new Vector3(0f, 1.25f, 0f);
+            var d = Vector3.Distance(aim, _hands.Eye);
+            if (d > EngageRange || d >= bestD || !_hands.Visible(aim, r.SceneObject)) continue;
+            best = r.SceneObject;
+            bestAim = aim;
+            bestD = d;
+        }
+        return (best, bestAim);
+    }
+
+    public void Release() => _hands.Release();
+}
