@@ -4,6 +4,7 @@ using Dustline.Game.Combat;
 using Dustline.Game.Tests.Bots;
 using Dustline.Game.Tests.Sniper;
 using Dustline.Game.Tests.Story;
+using Dustline.Game.Tests.Survival;
 
 namespace Dustline.Bench;
 
@@ -35,6 +36,7 @@ public static class DifficultyRuns
             var o = SniperRun.PlayOnce(level, d, seed, human);
             return (o.Won, o.Seconds, $"kills {o.Kills}, shots {o.Shots}; {o.Status}");
         });
+        if (!opts.TryGetValue("survival", out var sv) || sv != "-") SurvivalTable(seeds, verbose, human);
         Console.WriteLine($"({clock.Elapsed.TotalSeconds:0} s)");
     }
 
@@ -42,6 +44,30 @@ public static class DifficultyRuns
     private static int[] Levels(Dictionary<string, string> opts, string key) =>
         !opts.TryGetValue(key, out var l) ? Enumerable.Range(0, 9).ToArray()
         : l == "-" ? [] : l.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture) - 1).ToArray();
+
+    /// <summary>How long the player lasts in survival per difficulty: the median seconds until its first death (the whole countdown counts when it lives), its kills, and how often it lives.</summary>
+    private static void SurvivalTable(int seeds, bool verbose, HumanProfile? human)
+    {
+        Console.WriteLine($"Survival, {(human == null ? "perfect-aim player" : "human profile")}, {seeds} seeds");
+        Console.WriteLine("| | Easy | Normal | Hard |");
+        Console.WriteLine("|---|---|---|---|");
+        var rows = new List<SurvivalOutcome>[3];
+        foreach (var d in new[] { Difficulty.Easy, Difficulty.Normal, Difficulty.Hard })
+        {
+            rows[(int)d] = [];
+            for (var seed = 1; seed <= seeds; seed++)
+            {
+                var o = SurvivalRun.PlayOnce(d, seed, human);
+                rows[(int)d].Add(o);
+                if (verbose) Console.Error.WriteLine($"Survival {d} seed {seed}: {(o.Survived ? "lived" : "died")} at {o.Seconds:0} s, kills {o.Kills}");
+            }
+        }
+        static float Median(IEnumerable<float> v) { var l = v.OrderBy(x => x).ToList(); return l[l.Count / 2]; }
+        Console.WriteLine($"| Seconds lasted (median) | {string.Join(" | ", rows.Select(r => Median(r.Select(o => o.Seconds)).ToString("0", CultureInfo.InvariantCulture)))} |");
+        Console.WriteLine($"| Kills by then (median) | {string.Join(" | ", rows.Select(r => Median(r.Select(o => (float)o.Kills)).ToString("0", CultureInfo.InvariantCulture)))} |");
+        Console.WriteLine($"| Lived the whole countdown | {string.Join(" | ", rows.Select(r => $"{r.Count(o => o.Survived)}/{seeds}"))} |");
+        Console.WriteLine();
+    }
 
     private static void Table(string mode, int[] levels, int seeds, bool verbose, bool perfect, Func<int, Difficulty, int, (bool Won, float Seconds, string Detail)> play)
     {
