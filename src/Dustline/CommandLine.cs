@@ -12,6 +12,9 @@ internal sealed class RunOptions
     public bool Fullscreen { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+
+    /// <summary>Whether --width or --height was given (otherwise the window takes the settings' mode and size).</summary>
+    public bool SizeGiven { get; init; }
     public int? Seed { get; init; }
     public bool Headless { get; init; }
     public int? Frames { get; init; }
@@ -110,6 +113,7 @@ internal static class CommandLine
             Fullscreen = r.GetValue(Fullscreen),
             Width = width,
             Height = height,
+            SizeGiven = r.GetResult(Width) is { Implicit: false } || r.GetResult(Height) is { Implicit: false },
             Seed = r.GetValue(Seed),
             Headless = r.GetValue(Headless),
             Frames = frames,

@@ -9,6 +9,7 @@ using Dustline.Engine.Storage;
 using Dustline.Engine.Ui;
 using Dustline.Game.Ads;
 using Dustline.Game.Scenes;
+using Dustline.Game.Shell;
 using Dustline.Kits.Analytics;
 
 namespace Dustline;
@@ -95,6 +96,7 @@ internal sealed class GameSession : IDisposable
             Seed = options.Seed ?? Environment.TickCount,
             Windowed = !options.Headless,
         });
+        PlayerSettings.ApplyAll();
         if (script != null) EngineLoop.AddSystem(new InputScriptPlayer(script));
         EngineHost.LoadFirstScene(options.Scene);
         return session;

@@ -4,6 +4,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
 using Dustline.Engine.Rendering;
 using Dustline.Game.Scenes;
+using Dustline.Game.Shell;
 using Raylib_cs;
 
 namespace Dustline;
@@ -57,6 +58,12 @@ public static class Program
             return 2;
         }
 
+        if (!options.Headless)
+        {
+            // Opening the sound device (in the session's start) is one warning line when it fails, not pages of library noise.
+            AlsaQuiet.Install();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        }
         using var session = GameSession.Open(options, out var cannotStart);
         if (session == null)
         {
@@ -83,12 +90,18 @@ public static class Program
         // The window's own multisampling costs every frame; only quality levels that ask for it get it.
         var flags = ConfigFlags.ResizableWindow;
         if (QualitySettings.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
-        if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+        // --fullscreen with a size switches the display to that size, as asked; alone it fills the monitor
+        // at its own size (after the window is open, when the monitor is known).
+        if (options.Fullscreen && options.SizeGiven) flags |= ConfigFlags.FullscreenMode;
+        if (DisplaySettings.VSync.Value) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, Title);
+        var (width, height) = options.SizeGiven || options.Fullscreen ? (options.Width, options.Height) : (DisplaySettings.Width.Value, DisplaySettings.Height.Value);
+        Raylib.InitWindow(width, height, Title);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game; it never closes the window
-        Raylib.SetTargetFPS(60);
+        if (options.Fullscreen && !options.SizeGiven) Screen.ApplyWindowMode(WindowMode.Fullscreen, width, height);
+        else if (!options.Fullscreen && !options.SizeGiven && DisplaySettings.WindowMode != WindowMode.Windowed) DisplaySettings.ApplyWindow();
+        DisplaySettings.ApplyTiming();
         session.WindowOpened();
         try
         {

@@ -48,6 +48,12 @@ public abstract class Setting
     internal abstract void Assign(object? value);
 
     internal abstract void ResetToDefault();
+
+    /// <summary>Whether the value equals the default (an array element by element).</summary>
+    public abstract bool IsDefault { get; }
+
+    /// <summary>Writes "key": value (the real value, also for a secret: this is the file itself).</summary>
+    internal abstract void WriteValue(Utf8JsonWriter writer);
 }
 
 /// <summary>A typed setting: bool, int, float, string or string array.</summary>
@@ -108,6 +114,14 @@ public sealed class Setting<T> : Setting
     }
 
     internal override void ResetToDefault() => Value = Default;
+
+    public override bool IsDefault => Value is string[] a && Default is string[] d ? a.SequenceEqual(d) : EqualityComparer<T>.Default.Equals(Value, Default);
+
+    internal override void WriteValue(Utf8JsonWriter writer)
+    {
+        writer.WritePropertyName(Key);
+        Write(writer, Value);
+    }
 
     private string Show(T value)
     {

@@ -149,6 +149,56 @@ public static class Settings
         setting.Assign(value);
     }
 
+    /// <summary>
+    /// Writes the settings the player changed in the game back to the settings file: every setting whose
+    /// value differs from its default, and every key of the loaded file this build does not know (kept as
+    /// it was, for a newer or older build sharing the folder). The file is written beside itself and moved
+    /// over, so a full disk never leaves half a file. Without a loaded file (a test host) nothing is
+    /// written. False (and a warning) when the file cannot be written; the values stay in force.
+    /// </summary>
+    public static bool Save()
+    {
+        if (LoadedFrom is not { } path) return true;
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            foreach (var setting in All)
+            {
+                if (!setting.IsDefault) setting.WriteValue(writer);
+            }
+            foreach (var (key, element) in _fromFile.OrderBy(e => e.Key, StringComparer.Ordinal))
+            {
+                if (Declared.ContainsKey(key)) continue;
+                writer.WritePropertyName(key);
+                element.WriteTo(writer);
+            }
+            writer.WriteEndObject();
+        }
+
+        var temporary = path + ".new";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(temporary, buffer.ToArray());
+            File.Move(temporary, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                File.Delete(temporary);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                // Nothing more to tidy: the warning below says what failed.
+            }
+            Log.Warn($"Settings file {path} cannot be written ({e.Message}); the changed settings last until the game quits");
+            return false;
+        }
+    }
+
     /// <summary>Every setting back to its default, and the loaded file forgotten.</summary>
     public static void ResetToDefaults()
     {

@@ -40,6 +40,13 @@ public abstract class Selectable : Component
     /// <summary>Gets the focus when the first arrow key is pressed on a menu with nothing focused.</summary>
     public bool FocusFirst;
 
+    /// <summary>
+    /// Enter with nothing focused never presses this widget, even when it is the first one (an ad's call
+    /// to action: a player who presses Enter to get past an ad must not be sent to what it promotes).
+    /// It can still be focused with the arrows and pressed on purpose, or clicked.
+    /// </summary>
+    public bool NeverDefault;
+
     /// <summary>The graphic tinted by state; the image on the same object when left empty.</summary>
     public Graphic? TargetGraphic;
 

@@ -20,6 +20,11 @@ public static class Toast
 
     private static readonly Queue<(string Text, float Seconds)> Waiting = new();
 
+    static Toast() => StaticState.Register(static () => FootInset = 0f);
+
+    /// <summary>Extra room under the toast strip (canvas units), while something sits at the window's foot (a banner).</summary>
+    public static float FootInset { get; set; }
+
     /// <summary>The notice on screen, or null.</summary>
     public static string? Current { get; private set; }
 

@@ -70,7 +70,7 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
     public override int Order => SystemOrder;
 
     /// <summary>Colour of the focus ring shown while the keyboard or gamepad drives a menu.</summary>
-    public static Color FocusColor { get; set; } = new(1f, 0.72f, 0.18f);
+    public static Color FocusColor { get; set; } = new(0.55f, 0.85f, 1f);
 
     /// <summary>The widget holding keyboard and gamepad focus.</summary>
     public Selectable? Focused { get; private set; }
@@ -88,8 +88,15 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
     /// <summary>True while the focus ring is shown (the keyboard or gamepad was used last).</summary>
     public bool ShowsFocus => _navMode && Focused != null;
 
-    /// <summary>True while a text field is being edited: gameplay should not read the keys as controls then.</summary>
-    public bool KeyboardCaptured => Editing != null;
+    /// <summary>True while a text field is being edited or a key is being captured: gameplay should not read the keys as controls then.</summary>
+    public bool KeyboardCaptured => Editing != null || InputCapture != null;
+
+    /// <summary>
+    /// While set (a rebinding screen waiting for "press a key"), the widgets get no pointer or key events:
+    /// the next key or button is the owner's alone, Escape included (<see cref="CancelTaken"/> is set for
+    /// it, so gameplay does not pause or resume on it either). The owner clears it when done.
+    /// </summary>
+    public object? InputCapture { get; set; }
 
     /// <summary>
     /// True in a frame whose Escape (or gamepad B) pressed a back button: gameplay that also reads Escape,
@@ -114,6 +121,11 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
     public override void BeginFrame()
     {
         Layout();
+        if (InputCapture != null)
+        {
+            CancelTaken = CancelPressed();
+            return;
+        }
         DispatchPointer();
         DispatchKeys();
     }
@@ -121,6 +133,7 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
     public override void AfterLateUpdate()
     {
         Toast.Tick(Time.UnscaledDeltaTime);
+        Captions.Tick(Time.UnscaledDeltaTime);
         Gui.BeginFrame();
         Layout();
         if (UiScreen.WindowReady || BuildWithoutWindow) BuildDrawList();
@@ -137,6 +150,7 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
         Gui.AppendDrawing(_overlay);
         _toasts.Clear();
         BuildToast(_toasts, UiScreen.Scale);
+        BuildCaption(_toasts, UiScreen.Scale);
         UiScreen.Draw(_overlay);
         UiScreen.Draw(OverGuiDrawList);
         UiScreen.Draw(_toasts);
@@ -146,6 +160,7 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
     {
         if (Focused?.SceneObject.Scene == scene) Focused = null;
         if (Pressed?.SceneObject.Scene == scene) Pressed = null;
+        if (InputCapture is Component { SceneObject: var owner } && owner.Scene == scene) InputCapture = null;
         if (Hovered?.SceneObject.Scene == scene) Hovered = null;
     }
 
@@ -504,7 +519,7 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
         }
         if (SubmitPressed() && _navMode && Focused != null && IsShown(Focused) && Focused.Interactable && NavigationOn(Focused))
             Focused.Submit();
-        else if (EnterPressed() && FirstNavigable() is { } chosen)
+        else if (EnterPressed() && FirstNavigable() is { NeverDefault: false } chosen)
         {
             SetFocus(chosen, fromKeyboard: true);
             chosen.Submit();
@@ -621,24 +636,50 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
 
     private readonly TextLayout _toastText = new();
 
+    /// <summary>
+    /// The strip toasts are drawn in, canvas units: centred, <see cref="ToastStripWidth"/> wide, its foot
+    /// <see cref="ToastStripBottom"/> above the window's bottom and <see cref="ToastStripHeight"/> tall (a
+    /// one-line notice; a longer one grows upward). Screens keep their controls out of it.
+    /// </summary>
+    public const float ToastStripWidth = ToastMaxWidth + 2f * ToastPadX, ToastStripBottom = 14f, ToastStripHeight = ToastFontSize * 1.15f + 2f * ToastPadY;
+
+    private const float ToastMaxWidth = 600f, ToastPadX = 24f, ToastPadY = 14f, ToastFontSize = 24f;
+
+    /// <summary>The toast strip in the current window, canvas units.</summary>
+    public static Rect ToastStrip => new((UiScreen.CanvasWidth - ToastStripWidth) * 0.5f, UiScreen.CanvasHeight - ToastStripBottom - Toast.FootInset - ToastStripHeight, ToastStripWidth, ToastStripHeight);
+
+    private readonly TextLayout _captionText = new();
+
     private void BuildToast(UiDrawList list, float scale)
     {
         if (Toast.Current is not { } text) return;
         var a = Toast.Opacity;
         if (a <= 0f) return;
-        const float maxWidth = 860f, padX = 28f, padY = 16f, fontSize = 26f;
-        // Laid out once per notice: centred in the widest box, which is then shrunk around the lines.
-        _toastText.Update(text, true, fontSize, false, TextAlign.UpperCenter, true, maxWidth, fontSize, 1.15f);
-        var w = MathF.Min(maxWidth, _toastText.Width) + 2f * padX;
-        var h = MathF.Max(_toastText.Height, fontSize) + 2f * padY;
-        var cw = UiScreen.CanvasWidth;
-        var ch = UiScreen.CanvasHeight;
         var rise = (1f - a) * 12f;
-        var box = new Rect((cw - w) * 0.5f, ch - 96f - h + rise, w, h);
-        var textRect = new Rect((cw - maxWidth) * 0.5f, box.Y + padY, maxWidth, box.Height - 2f * padY);
+        BuildNotice(list, scale, _toastText, text, a, ToastStrip.YMax + rise, new Color(0.07f, 0.08f, 0.1f, 0.9f));
+    }
+
+    /// <summary>The caption sits on top of the toast strip, so both can show at once.</summary>
+    private void BuildCaption(UiDrawList list, float scale)
+    {
+        if (Captions.Current is not { } text) return;
+        var a = Captions.Opacity;
+        if (a <= 0f) return;
+        BuildNotice(list, scale, _captionText, text, a, ToastStrip.Y - 10f, new Color(0f, 0f, 0f, 0.75f));
+    }
+
+    private static void BuildNotice(UiDrawList list, float scale, TextLayout layout, string text, float a, float bottom, Color fill)
+    {
+        // Laid out once per notice: centred in the widest box, which is then shrunk around the lines.
+        layout.Update(text, true, ToastFontSize, false, TextAlign.UpperCenter, true, ToastMaxWidth, ToastFontSize, 1.15f);
+        var w = MathF.Min(ToastMaxWidth, layout.Width) + 2f * ToastPadX;
+        var h = MathF.Max(layout.Height, ToastFontSize) + 2f * ToastPadY;
+        var cw = UiScreen.CanvasWidth;
+        var box = new Rect((cw - w) * 0.5f, bottom - h, w, h);
+        var textRect = new Rect((cw - ToastMaxWidth) * 0.5f, box.Y + ToastPadY, ToastMaxWidth, box.Height - 2f * ToastPadY);
         list.Rect(new Rect(box.X, box.Y + 4f, box.Width, box.Height).Scaled(scale), new Color(0f, 0f, 0f, 0.3f * a), h * 0.5f * scale);
-        list.Rect(box.Scaled(scale), new Color(0.07f, 0.08f, 0.1f, 0.9f * a), h * 0.5f * scale);
+        list.Rect(box.Scaled(scale), fill.WithAlpha(fill.A * a), h * 0.5f * scale);
         list.Outline(box.Scaled(scale), new Color(1f, 1f, 1f, 0.12f * a), 1.5f * scale, h * 0.5f * scale);
-        list.Text(textRect.Scaled(scale), _toastText, scale, new Color(1f, 1f, 1f, a), new Color(0f, 0f, 0f, 0.5f * a));
+        list.Text(textRect.Scaled(scale), layout, scale, new Color(1f, 1f, 1f, a), new Color(0f, 0f, 0f, 0.5f * a));
     }
 }

@@ -25,6 +25,7 @@ public static class AdsObjects
         o.AddComponent<AdsInitilizer>();
         o.AddComponent<AnalyticsStarter>();
         o.AddComponent<Armoury.WatchRewardedVideoAd>();
+        HouseAdRouting.Install();
         return o;
     }
 }

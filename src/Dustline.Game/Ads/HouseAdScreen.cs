@@ -23,7 +23,7 @@ namespace Dustline.Game.Ads;
 public sealed class HouseAdScreen : Component, IHouseAdView
 {
     /// <summary>Above every game canvas and the immediate-mode HUD (ammunition, crosshair).</summary>
-    public const int SortOrder = Canvas.OverGuiSortOrder;
+    public const int SortOrder = ModalStyle.AdOrder;
 
     public const string CloseText = "Close";
 
@@ -83,6 +83,9 @@ public sealed class HouseAdScreen : Component, IHouseAdView
 
         screen.close = UiKit.SecondaryButton(full.Transform, "AdClose", CloseText);
         screen.close.IsBackButton = true;
+        // Close is the ad's default button: Enter closes (once it may), it never opens the promotion.
+        screen.close.FocusFirst = true;
+        screen.callToAction.NeverDefault = true;
         var (cx, cy, cw, ch) = HouseAdLayout.CloseButtonRect(UiScreen.ReferenceWidth, UiScreen.ReferenceHeight);
         screen.close.GetComponent<RectLayout>()!.Place(Anchor.TopRight, new Vector2(MathF.Max(cw, 120f), ch), new Vector2(-(UiScreen.ReferenceWidth - cx - cw), cy));
 
@@ -118,10 +121,10 @@ public sealed class HouseAdScreen : Component, IHouseAdView
     protected override void Start()
     {
         // Start, not creation: the builder wires the widgets after adding the component.
-        callToAction?.OnClick.AddListener(() => _network?.ClickAd());
-        video?.callToAction?.OnClick.AddListener(() => _network?.ClickAd());
+        callToAction?.OnClick.AddListener(ClickPromotion);
+        video?.callToAction?.OnClick.AddListener(ClickPromotion);
         close?.OnClick.AddListener(() => _network?.CloseAd());
-        banner?.OnClick.AddListener(() => _network?.ClickBanner());
+        banner?.OnClick.AddListener(ClickBanner);
         _network = HouseAdNetwork.Current;
         if (_network != null)
         {
@@ -136,11 +139,42 @@ public sealed class HouseAdScreen : Component, IHouseAdView
         if (_network != null && _network.View == this) _network.View = new RecordingHouseAdView();
     }
 
+    static HouseAdScreen() => StaticState.Register(static () => Route = HouseAdRouting.Open);
+
+    /// <summary>Where a clicked promotion takes the player (<see cref="HouseAdRouting.Open"/>; a test may watch instead).</summary>
+    public static Func<HousePromotion, bool> Route { get; set; } = HouseAdRouting.Open;
+
+    /// <summary>The promotion whose call to action was clicked, taken to once its full-screen ad has closed.</summary>
+    public HousePromotion? PendingRoute { get; private set; }
+
     /// <summary>The network's new state: what must be on the screen from now on.</summary>
     public void Show(HouseAdViewState state)
     {
+        var wasShowing = _state.FullScreen != HouseAdKind.None;
         _state = state;
         Apply();
+        if (wasShowing && state.FullScreen == HouseAdKind.None && PendingRoute is { } route)
+        {
+            PendingRoute = null;
+            Route(route);
+        }
+    }
+
+    /// <summary>
+    /// The call to action: reported to the network, and the player is taken to what it promotes as soon as
+    /// the ad is over (at once when it may already be closed; a rewarded video plays on to its reward first).
+    /// </summary>
+    private void ClickPromotion()
+    {
+        if (_network == null || !_network.ClickAd()) return;
+        PendingRoute = _state.Promotion;
+        if (_state.FullScreen == HouseAdKind.Interstitial && _state.CloseEnabled) _network.CloseAd();
+    }
+
+    private void ClickBanner()
+    {
+        if (_network == null || !_network.ClickBanner()) return;
+        if (_state.BannerPromotion is { } promotion) Route(promotion);
     }
 
     protected override void LateUpdate()
@@ -184,6 +218,7 @@ public sealed class HouseAdScreen : Component, IHouseAdView
         // A full-screen ad covers the banner: it would sit over the video's timeline.
         var bannerOn = s.BannerVisible && s.BannerPromotion != null && !showing;
         banner?.SceneObject.SetActive(bannerOn);
+        if (!bannerOn) Toast.FootInset = 0f;
         if (bannerOn)
         {
             if (bannerAccent != null) bannerAccent.Color = s.BannerPromotion!.Accent;
@@ -205,10 +240,30 @@ public sealed class HouseAdScreen : Component, IHouseAdView
         };
     }
 
+    /// <summary>Space kept between the banner and the window's edge, canvas units.</summary>
+    public const float BannerMargin = 8f;
+
+    /// <summary>
+    /// The banner in canvas units: sized as on the reference canvas, so it scales with the rest of the UI
+    /// (not with the window's height alone, which made it grow on a 4:3 window), centred on its edge
+    /// with <see cref="BannerMargin"/> to spare; the smart size spans the content's width.
+    /// </summary>
+    public static Rect BannerRect(BannerSize size, BannerPosition edge)
+    {
+        var (_, _, w, h) = HouseAdLayout.BannerRect(size, edge, UiTheme.MaxContentWidth, HouseAdLayout.ReferenceHeight);
+        var cw = UiScreen.CanvasWidth;
+        var ch = UiScreen.CanvasHeight;
+        w = MathF.Min(w, cw - 2f * BannerMargin);
+        var y = edge == BannerPosition.Top ? BannerMargin : ch - h - BannerMargin;
+        return new Rect((cw - w) * 0.5f, y, w, h);
+    }
+
     private void PlaceBanner()
     {
         if (banner == null) return;
-        var (x, y, w, h) = HouseAdLayout.BannerRect(_state.BannerSize, _state.BannerEdge, UiScreen.CanvasWidth, UiScreen.CanvasHeight);
-        banner.GetComponent<RectLayout>()!.Place(Anchor.TopLeft, new Vector2(w, h), new Vector2(x, y));
+        var r = BannerRect(_state.BannerSize, _state.BannerEdge);
+        banner.GetComponent<RectLayout>()!.Place(Anchor.TopLeft, new Vector2(r.Width, r.Height), new Vector2(r.X, r.Y));
+        // Toasts rise above a banner at the foot of the window rather than cover it.
+        Toast.FootInset = _state.BannerEdge == BannerPosition.Bottom ? r.Height + BannerMargin : 0f;
     }
 }

@@ -519,5 +519,6 @@ public sealed partial class AI
         vocalFx.Pitch = Rand.Range(VoicePitchMin, VoicePitchMax);
         vocalFx.SpatialBlend = 1f;
         vocalFx.PlayOneShot(clip);
+        Shell.AccessibilitySettings.Heard(clip);
     }
 }

@@ -142,7 +142,7 @@ public sealed class GameManagerSniper : Component, IMission
         var reward = SniperLevels.Reward(level);
         if (reward == 0) return;
         Wallet.Coins.Add(reward);
-        if (scorecomplete != null) scorecomplete.Text = reward.ToString(CultureInfo.InvariantCulture);
+        if (scorecomplete != null) scorecomplete.Text = Content.Ui.UiKit.FormatAmount(reward);
     }
 
     protected override void Update()

@@ -189,7 +189,7 @@ public sealed class GameManagerStory : Component, IMission
         var reward = StoryLevels.Reward(level);
         if (reward == 0) return;
         Wallet.Coins.Add(reward);
-        if (scorecomplete != null) scorecomplete.Text = reward.ToString(CultureInfo.InvariantCulture);
+        if (scorecomplete != null) scorecomplete.Text = Content.Ui.UiKit.FormatAmount(reward);
     }
 
     /// <summary>Types <paramref name="msg"/> into the briefing label, one character per 0.05 s of real time.</summary>
@@ -220,7 +220,11 @@ public sealed class GameManagerStory : Component, IMission
                     timeLeft = 0f;
                     allowTimer = false;
                     var voice = gameoverclip?.GetComponent<AudioSource>();
-                    if (voice != null) voice.Enabled = true;
+                    if (voice != null)
+                    {
+                        voice.Enabled = true;
+                        Shell.AccessibilitySettings.Heard(voice.Clip);
+                    }
                     StartRoutine(gamepvervoice());
                 }
             }
@@ -346,7 +350,7 @@ public sealed class GameManagerStory : Component, IMission
     [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void coinupdate()
     {
-        if (scorecomplete != null) scorecomplete.Text = CoinUpdateAmount.ToString(CultureInfo.InvariantCulture);
+        if (scorecomplete != null) scorecomplete.Text = Content.Ui.UiKit.FormatAmount(CoinUpdateAmount);
     }
 
     /// <summary>Level complete (every level but the last).</summary>

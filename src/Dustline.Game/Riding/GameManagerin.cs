@@ -87,7 +87,7 @@ public sealed class GameManagerin : Component
         audioSourceCoin = SceneObject.AddComponent<AudioSource>();
         audioSourceCoin.PlayOnAwake = false;
         audioSourceCoin.SpatialBlend = 0f;
-        audioSourceCoin.Volume = RideSettings.FxVolume;
+        audioSourceCoin.Volume = RideSettings.EffectAtFxVolume;
         totalScore = startBalance = Wallet.Coins.Amount;
         ShowBalance();
         yield return Wait.EndOfFrame;

@@ -73,7 +73,7 @@ public sealed class InputSystem : Component
         hornSource.Loop = false;
         hornSource.SpatialBlend = 0f;
         hornSource.PlayOnAwake = false;
-        hornSource.Volume = RideSettings.FxVolume;
+        hornSource.Volume = RideSettings.EffectAtFxVolume;
         hornSource.Clip = bikeRider?.GetComponent<VehicleAudio>()?.horn;
     }
 

@@ -67,8 +67,15 @@ public static class RideSettings
 
     public static float FxVolume => Prefs.GetFloat(PrefKeys.FXVolume, DefaultFxVolume);
 
-    /// <summary>The engine loop's volume: the effects volume less <see cref="EngineBelowFx"/>, within 0..1.</summary>
-    public static float EngineVolume => Math.Clamp(FxVolume - EngineBelowFx, 0f, 1f);
+    /// <summary>
+    /// The engine loop's source volume. The effects bus already plays every effect at the effects volume,
+    /// so the source carries only the engine's share of it: heard, the engine is the effects volume less
+    /// <see cref="EngineBelowFx"/> (within 0..1), silent at 0.3 or below.
+    /// </summary>
+    public static float EngineVolume => FxVolume <= 0f ? 0f : Math.Clamp(FxVolume - EngineBelowFx, 0f, 1f) / FxVolume;
+
+    /// <summary>A riding effect at the effects volume: the bus applies it, so the source plays at full.</summary>
+    public const float EffectAtFxVolume = 1f;
 
     public static int SteerModeValue => Prefs.GetInt(PrefKeys.SteerMode, DefaultSteerMode);
 

@@ -29,7 +29,7 @@ public sealed class LevelSelectionScene : ISceneBuilder
         var root = canvas.Transform;
         UiKit.Backdrop(root);
 
-        var list = UiKit.Group(root, "LevelList").Stretch();
+        var list = UiKit.ContentGroup(root, "LevelList");
         list.SceneObject.Tracked();
         var l = list.Transform;
         UiKit.Title(l, "Story campaign").At(Anchor.TopLeft, new Vector2(600f, 56f), new Vector2(68f, 34f));

@@ -18,10 +18,16 @@ namespace Dustline.Game.Scenes;
 /// </summary>
 public sealed class MainMenuScene : ISceneBuilder
 {
-    public const string HelpText =
-        "<b>How to play</b>\nMove with <color=amber>W A S D</color>, look with the mouse, fire with the left button " +
-        "and aim with the right. <color=amber>R</color> reloads, <color=amber>Space</color> jumps, " +
-        "<color=amber>Escape</color> pauses. Menus work with the arrow keys and Enter, or a gamepad.";
+    /// <summary>The first-run help, naming the keys the player has bound now (rebinding changes it).</summary>
+    public static string HelpText()
+    {
+        static string Key(string action) => KeyBindings.KeysOf(action) is { Count: > 0 } keys ? KeyBindings.Display(keys[0]) : "\u2014";
+        var move = string.Join(" ", new[] { "forward", "left", "back", "right" }.Select(Key));
+        return "<b>How to play</b>\nMove with <color=amber>" + move + "</color>, look with the mouse, fire with <color=amber>" + Key("fire") +
+            "</color> and aim with <color=amber>" + Key("aim") + "</color>. <color=amber>" + Key("reload") + "</color> reloads, <color=amber>" +
+            Key("jump") + "</color> jumps, <color=amber>" + Key("pause") + "</color> pauses. Menus work with the arrow keys and Enter, or a gamepad; " +
+            "Settings changes the keys.";
+    }
 
     public const string SurvivalText = "Hold the compound against wave after wave of attackers. Every kill pays 30 coins. How long can you last?";
     public const string SniperText = "One breath, one shot. Find the targets hidden across the dunes and take them down, level after level.";
@@ -40,6 +46,7 @@ public sealed class MainMenuScene : ISceneBuilder
         });
         var loader = new SceneObject("SceneLoader").AddComponent<LoadScene>();
         new SceneObject("ArmouryReturn").AddComponent<Dustline.Game.Armoury.ModeSelectionOnArrival>();
+        new SceneObject("AdArrival").AddComponent<Dustline.Game.Ads.MenuArrivalView>();
         var music = new SceneObject("MenuMusic").AddComponent<AudioSource>();
         music.Clip = SoundBank.Get(SoundBank.MenuMusic);
         // The track is made at the music's loudness; the music bus's volume is the player's to set.
@@ -102,7 +109,7 @@ public sealed class MainMenuScene : ISceneBuilder
 
     private static SceneObject BuildMenu(Transform root, MainMenuvivevar menu)
     {
-        var group = UiKit.Group(root, "Menu").Stretch();
+        var group = UiKit.ContentGroup(root, "Menu");
         group.SceneObject.Tracked();
         var g = group.Transform;
 
@@ -126,9 +133,9 @@ public sealed class MainMenuScene : ISceneBuilder
         menu.Tick1 = soundOn.SceneObject;
         menu.Tick2 = soundOff.SceneObject;
 
-        var column = UiKit.Group(g, "Buttons").Place(Anchor.Left, new Vector2(340f, 470f), new Vector2(Margin, 40f));
+        var column = UiKit.Group(g, "Buttons").Place(Anchor.Left, new Vector2(340f, 490f), new Vector2(Margin, 36f));
         var stack = column.SceneObject.AddComponent<StackLayout>();
-        stack.Spacing = 14f;
+        stack.Spacing = 12f;
         var playButton = UiKit.PrimaryButton(column.Transform, "Play", "Play");
         playButton.FocusFirst = true;
         ShellUi.Layout(playButton).Size = new Vector2(0f, 76f);
@@ -138,6 +145,15 @@ public sealed class MainMenuScene : ISceneBuilder
         MenuButton(column.Transform, "Guns", "Guns", menu.invantorypanel);
         MenuButton(column.Transform, "Settings", "Settings", menu.Setting);
         MenuButton(column.Transform, "Exit", "Exit", menu.exit).IsBackButton = true;
+
+        // The links, small, at the foot of the column: clear of the toast strip at the window's foot.
+        var links = UiKit.Group(column.Transform, "Links");
+        links.Size = new Vector2(0f, UiTheme.MinTarget);
+        var row = links.SceneObject.AddComponent<StackLayout>();
+        row.Direction = StackDirection.Horizontal;
+        row.Spacing = 10f;
+        LinkButton(links.Transform, "PrivacyPolicy", "Privacy policy", 200f, menu.More);
+        LinkButton(links.Transform, "RateUs", "Rate us", 130f, menu.Rateus);
 
         // The three modes at a glance, with the paid modes' prices.
         var showcase = UiKit.Panel(g, "Showcase").At(Anchor.TopRight, new Vector2(792f, 300f), new Vector2(-Margin, 150f));
@@ -158,16 +174,11 @@ public sealed class MainMenuScene : ISceneBuilder
         UiKit.Text(showcase.Transform, "ShowcaseHint", "Open the paid modes with coins from survival and the daily reward box.", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText)
             .At(Anchor.TopLeft, new Vector2(744f, 28f), new Vector2(24f, 254f));
 
-        var privacy = UiKit.SecondaryButton(g, "PrivacyPolicy", "Privacy policy").At(Anchor.BottomLeft, new Vector2(200f, 50f), new Vector2(Margin, -28f));
-        privacy.OnClick(menu.More).SceneObject.Tracked();
-        var rate = UiKit.SecondaryButton(g, "RateUs", "Rate us").At(Anchor.BottomLeft, new Vector2(160f, 50f), new Vector2(Margin + 214f, -28f));
-        rate.OnClick(menu.Rateus).SceneObject.Tracked();
-
         // First-run help: shown over the menu on the first visits until it has stayed its full time.
         // Clear of the bottom strip, where the house banner sits.
         var help = UiKit.Panel(g, "FirstRunHelp").At(Anchor.TopRight, new Vector2(792f, 116f), new Vector2(-Margin, 470f));
         help.RaycastTarget = false;
-        ShellUi.Paragraph(help.Transform, "HelpText", HelpText, UiTheme.SmallSize).Fill(20f, 14f, 20f, 10f);
+        ShellUi.Paragraph(help.Transform, "HelpText", HelpText(), UiTheme.SmallSize).Fill(20f, 14f, 20f, 10f);
         help.SceneObject.AddComponent<StartingHelp>();
 
         BuildNamePanel(g, nameLabel);
@@ -182,11 +193,21 @@ public sealed class MainMenuScene : ISceneBuilder
         return b;
     }
 
+    private static void LinkButton(Transform parent, string name, string text, float width, Action handler)
+    {
+        var b = UiKit.SecondaryButton(parent, name, text);
+        ShellUi.Layout(b).Size = new Vector2(width, UiTheme.MinTarget);
+        b.Label!.FontSize = UiTheme.BodySize;
+        b.OnClick(handler).SceneObject.Tracked();
+    }
+
     private static void BuildNamePanel(Transform menuGroup, Label nameLabel)
     {
-        var veil = ShellUi.Block(menuGroup, "NamePanel", new Color(0f, 0f, 0f, 0.55f), blocksPointer: true).Fill();
+        var veil = ShellUi.Block(menuGroup, "NamePanel", ModalStyle.Backdrop, blocksPointer: true).Fill();
+        UiKit.CoverWindow(veil);
         veil.SceneObject.Tracked();
         var box = UiKit.Panel(veil.Transform, "NameBox").At(Anchor.Center, new Vector2(560f, 280f));
+        box.Color = ModalStyle.Opaque(box.Color);
         UiKit.Title(box.Transform, "What should we call you?", UiTheme.HeadingSize).At(Anchor.TopLeft, new Vector2(500f, 40f), new Vector2(30f, 28f));
         UiKit.Text(box.Transform, "NameHint", "Your name shows on the survival scoreboard.", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText)
             .At(Anchor.TopLeft, new Vector2(500f, 28f), new Vector2(30f, 72f));
@@ -203,7 +224,7 @@ public sealed class MainMenuScene : ISceneBuilder
 
     private static SceneObject BuildModes(Transform root, MainMenuvivevar menu, LoadScene loader, SceneObject?[] modes, SceneObject?[] play)
     {
-        var group = UiKit.Group(root, "ModeSelection").Stretch();
+        var group = UiKit.ContentGroup(root, "ModeSelection");
         group.SceneObject.Tracked();
         var g = group.Transform;
         UiKit.Title(g, "Choose your mode").At(Anchor.TopLeft, new Vector2(600f, 56f), new Vector2(Margin + 20f, 34f));
@@ -263,6 +284,10 @@ public sealed class MainMenuScene : ISceneBuilder
         // Over the picture only, so the tab's name stays readable; the price sits beside the purchase button.
         overlay.Stretch(8f, 8f, 8f, 56f);
         overlay.SceneObject.Name = mode + "Lock";
+        var needed = UiKit.Text(overlay.Transform, mode + "CoinsNeeded", "", UiTheme.SmallSize, TextAlign.MiddleCenter, UiTheme.Coin)
+            .At(Anchor.Top, new Vector2(320f, 28f), new Vector2(0f, 12f));
+        needed.Bold = true;
+        needed.SceneObject.AddComponent(new CoinsNeededLabel { price = price });
         var purchase = UiKit.PrimaryButton(overlay.Transform, "Unlock" + mode, "Unlock").At(Anchor.Bottom, new Vector2(170f, 52f), new Vector2(0f, -14f));
         purchase.Interactable = false; // until the balance covers the price (the menu's Play opens it)
         purchase.OnClick(buy).SceneObject.Tracked();
@@ -303,10 +328,11 @@ public sealed class MainMenuScene : ISceneBuilder
         var mode = sniper ? "Sniper" : "Story";
         // The sniper panel replaces the mode selection; the story panel is shown over it, behind a veil.
         var panel = sniper
-            ? UiKit.Group(root, "SniperContinue").Stretch().SceneObject
-            : ShellUi.Block(root, "StoryContinue", new Color(0f, 0f, 0f, 0.6f), blocksPointer: true).Fill().SceneObject;
+            ? UiKit.ContentGroup(root, "SniperContinue").SceneObject
+            : ShellUi.Block(root, "StoryContinue", ModalStyle.Backdrop, blocksPointer: true).Fill().SceneObject;
         panel.Tracked();
         var box = UiKit.Panel(panel.Transform, mode + "Box").At(Anchor.Center, new Vector2(820f, 470f));
+        box.Color = ModalStyle.Opaque(box.Color);
         var b = box.Transform;
         UiKit.Title(b, mode + " mode").At(Anchor.TopLeft, new Vector2(700f, 56f), new Vector2(36f, 26f));
         var continueChoice = UiKit.SecondaryButton(b, "Continue" + mode, "Continue").At(Anchor.TopLeft, new Vector2(360f, 64f), new Vector2(36f, 100f));
@@ -333,7 +359,10 @@ public sealed class MainMenuScene : ISceneBuilder
         var playContinue = UiKit.PrimaryButton(continueView.Transform, "Play" + mode + "Continue", "Continue").At(Anchor.Right, new Vector2(260f, 72f));
         playContinue.OnClick(() => Go(target, loader.loadingscene)).SceneObject.Tracked();
         var playNew = UiKit.PrimaryButton(newView.Transform, "Play" + mode + "NewGame", "Start new game").At(Anchor.Right, new Vector2(260f, 72f));
-        playNew.OnClick(() => Go(target, sniper ? loader.Loadnewgamesniper : loader.Loadnewgame)).SceneObject.Tracked();
+        // A new game wipes the mode's progress: it asks first.
+        var confirm = BuildNewGameConfirmation(root, mode, sniper ? "Your sniper progress is reset to the first level." : "Your story progress is reset: only the first mission stays open.",
+            () => Go(target, sniper ? loader.Loadnewgamesniper : loader.Loadnewgame));
+        playNew.OnClick(() => confirm.SetActive(true)).SceneObject.Tracked();
         playContinue.SceneObject.SetActive(false); // shown by the menu once a game of this mode exists
 
         modes[sniper ? MainMenuvivevar.SniperContinueView : MainMenuvivevar.StoryContinueView] = continueView;
@@ -359,13 +388,39 @@ public sealed class MainMenuScene : ISceneBuilder
         return panel;
     }
 
+    /// <summary>"Start a new game?" over everything, with Keep playing as the default and back button.</summary>
+    private static SceneObject BuildNewGameConfirmation(Transform root, string mode, string text, Action start)
+    {
+        var veil = ShellUi.Block(root, "NewGameConfirmation" + mode, ModalStyle.Backdrop, blocksPointer: true).Fill();
+        veil.SceneObject.Tracked();
+        var box = UiKit.Panel(veil.Transform, "NewGameBox" + mode).At(Anchor.Center, new Vector2(600f, 270f));
+        box.Color = ModalStyle.Opaque(box.Color);
+        UiKit.Title(box.Transform, "Start a new game?", UiTheme.HeadingSize, TextAlign.MiddleCenter).At(Anchor.Top, new Vector2(540f, 50f), new Vector2(0f, 30f));
+        ShellUi.Paragraph(box.Transform, "NewGameWarning", text, UiTheme.BodySize, UiTheme.MutedText).At(Anchor.Top, new Vector2(520f, 70f), new Vector2(0f, 88f)).Alignment = TextAlign.UpperCenter;
+        var keep = UiKit.SecondaryButton(box.Transform, "KeepProgress" + mode, "Keep playing").At(Anchor.BottomLeft, new Vector2(250f, 62f), new Vector2(36f, -28f));
+        keep.IsBackButton = true;
+        keep.FocusFirst = true;
+        keep.OnClick(() => veil.SceneObject.SetActive(false)).SceneObject.Tracked();
+        var wipe = UiKit.PrimaryButton(box.Transform, "ConfirmNewGame" + mode, "Start new game").At(Anchor.BottomRight, new Vector2(250f, 62f), new Vector2(-36f, -28f));
+        if (wipe.TargetGraphic is UiImage danger) danger.Color = UiTheme.Danger;
+        wipe.Label!.Color = UiTheme.Text;
+        wipe.OnClick(() =>
+        {
+            veil.SceneObject.SetActive(false);
+            start();
+        }).SceneObject.Tracked();
+        veil.SceneObject.SetActive(false);
+        return veil.SceneObject;
+    }
+
     // ---- exit, settings, reward box, loading ----
 
     private static SceneObject BuildExit(Transform root, MainMenuvivevar menu)
     {
-        var veil = ShellUi.Block(root, "ExitConfirmation", new Color(0f, 0f, 0f, 0.6f), blocksPointer: true).Fill();
+        var veil = ShellUi.Block(root, "ExitConfirmation", ModalStyle.Backdrop, blocksPointer: true).Fill();
         veil.SceneObject.Tracked();
         var box = UiKit.Panel(veil.Transform, "ExitBox").At(Anchor.Center, new Vector2(560f, 250f));
+        box.Color = ModalStyle.Opaque(box.Color);
         UiKit.Title(box.Transform, "Leave Dustline?", UiTheme.HeadingSize, TextAlign.MiddleCenter).At(Anchor.Top, new Vector2(500f, 50f), new Vector2(0f, 36f));
         UiKit.Text(box.Transform, "ExitText", "Your progress is saved.", UiTheme.BodySize, TextAlign.MiddleCenter, UiTheme.MutedText).At(Anchor.Top, new Vector2(500f, 30f), new Vector2(0f, 92f));
         var no = UiKit.SecondaryButton(box.Transform, "NoExit", "Stay").At(Anchor.BottomLeft, new Vector2(230f, 62f), new Vector2(36f, -30f));
@@ -376,38 +431,12 @@ public sealed class MainMenuScene : ISceneBuilder
         return veil.SceneObject;
     }
 
-    private static SceneObject BuildSettings(Transform root, MainMenuvivevar menu)
-    {
-        var group = UiKit.Group(root, "SettingsPanel").Stretch();
-        group.SceneObject.Tracked();
-        var box = UiKit.Panel(group.Transform, "SettingsBox").At(Anchor.Center, new Vector2(640f, 470f));
-        UiKit.Title(box.Transform, "Settings").At(Anchor.TopLeft, new Vector2(560f, 56f), new Vector2(36f, 26f));
-        var column = UiKit.Group(box.Transform, "SettingsButtons").Place(Anchor.TopLeft, new Vector2(568f, 290f), new Vector2(36f, 100f));
-        var stack = column.SceneObject.AddComponent<StackLayout>();
-        stack.Spacing = 14f;
-        SettingRow(column.Transform, "SettingsPrivacy", "Privacy policy", "Read how Dustline treats your data", menu.More).FocusFirst = true;
-        SettingRow(column.Transform, "SettingsRate", "Rate us", "Tell others what you think of the game", menu.Rateus);
-        SettingRow(column.Transform, "SettingsSupport", "Support us", "Watch one of our own ads", menu.showadd);
-        var back = UiKit.SecondaryButton(box.Transform, "BackSettings", "Back").At(Anchor.BottomLeft, new Vector2(170f, 58f), new Vector2(36f, -28f));
-        back.IsBackButton = true;
-        back.OnClick(menu.backSetting).SceneObject.Tracked();
-        return group.SceneObject;
-    }
-
-    private static Button SettingRow(Transform parent, string name, string text, string hint, Action handler)
-    {
-        var b = UiKit.SecondaryButton(parent, name, text);
-        ShellUi.Layout(b).Size = new Vector2(0f, 80f);
-        ShellUi.Layout(b.Label!).Stretch(22f, 8f, 22f, 34f);
-        b.Label!.Alignment = TextAlign.MiddleLeft;
-        UiKit.Text(b.Transform, "Hint", hint, UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText).Fill(22f, 42f, 22f, 8f);
-        b.OnClick(handler).SceneObject.Tracked();
-        return b;
-    }
+    private static SceneObject BuildSettings(Transform root, MainMenuvivevar menu) =>
+        SettingsPanel.Build(root, new SettingsPanelOptions { Close = menu.backSetting, Privacy = menu.More, Rate = menu.Rateus, Support = menu.showadd });
 
     private static SceneObject BuildReward(Transform root, MainMenuvivevar menu)
     {
-        var veil = ShellUi.Block(root, "DailyRewardPanel", new Color(0f, 0f, 0f, 0.6f), blocksPointer: true).Fill();
+        var veil = ShellUi.Block(root, "DailyRewardPanel", ModalStyle.Backdrop, blocksPointer: true).Fill();
         veil.SceneObject.Tracked();
         var box = UiKit.Panel(veil.Transform, "RewardFrame").At(Anchor.Center, new Vector2(980f, 560f));
         box.Color = UiTheme.Panel.WithAlpha(1f); // over the menu: opaque
@@ -431,6 +460,10 @@ public sealed class MainMenuScene : ISceneBuilder
             .At(Anchor.Center, new Vector2(400f, 40f), new Vector2(0f, 40f));
         percent = UiKit.Title(loading.Transform, "0%", 48f, TextAlign.MiddleCenter).At(Anchor.Center, new Vector2(400f, 60f), new Vector2(0f, 90f));
         percent.SceneObject.Name = "LoadingPercent";
+        var bar = UiKit.ProgressBar(loading.Transform, "LoadingBar", UiTheme.Accent);
+        ShellUi.Layout(bar.Transform.Parent!.SceneObject.GetComponent<UiImage>()!).Place(Anchor.Center, new Vector2(420f, 14f), new Vector2(0f, 140f));
+        bar.FillAmount = 0f;
+        loading.SceneObject.AddComponent(new LoadingBar { fill = bar });
         loading.SceneObject.SetActive(false);
         return loading.SceneObject;
     }

@@ -64,6 +64,8 @@ public sealed class CLManager : Component
         }
         for (var i = 0; i < buttons.ChildCount; i++)
         {
+            // A locked level is skipped by the arrow keys (a click still plays the click and is refused).
+            if (buttons.GetChild(i).SceneObject.GetComponent<Selectable>() is { } selectable) selectable.Navigable = i <= level;
             var image = ButtonImage(buttons.GetChild(i).SceneObject);
             if (image == null) continue;
             if (i <= level && i < levelIcons.Count) image.Sprite = levelIcons[i];

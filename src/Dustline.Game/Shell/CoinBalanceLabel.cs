@@ -29,6 +29,36 @@ public sealed class CoinBalanceLabel : Component
         var value = balance.Amount;
         if (value == _shown || _label == null) return;
         _shown = value;
-        _label.Text = value.ToString(CultureInfo.InvariantCulture);
+        _label.Text = Content.Ui.UiKit.FormatAmount(value);
+    }
+}
+
+/// <summary>On a locked mode: how many more coins its price needs ("2,000 more coins needed"), or that it can be bought.</summary>
+public sealed class CoinsNeededLabel : Component
+{
+    public int price;
+
+    private Label? _label;
+    private int _shown = int.MinValue;
+
+    /// <summary>The line for a balance.</summary>
+    public static string TextFor(int price, int balance) =>
+        balance >= price ? "Enough coins to unlock" : Content.Ui.UiKit.FormatAmount(price - balance) + " more coins needed";
+
+    protected override void OnEnable()
+    {
+        _label = GetComponent<Label>();
+        _shown = int.MinValue;
+        Refresh();
+    }
+
+    protected override void Update() => Refresh();
+
+    private void Refresh()
+    {
+        var balance = Wallet.Coins.Amount;
+        if (balance == _shown || _label == null) return;
+        _shown = balance;
+        _label.Text = TextFor(price, balance);
     }
 }

@@ -4,6 +4,7 @@ using System.Globalization;
 using Dustline.Engine.App;
 using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
+using Dustline.Engine.Input;
 using Dustline.Engine.Storage;
 using Dustline.Engine.Ui;
 using Dustline.Game.Ads;
@@ -57,7 +58,14 @@ public sealed class MainMenuvivevar : Component
     /// <summary>The live menu.</summary>
     public static MainMenuvivevar? instance;
 
-    static MainMenuvivevar() => StaticState.Register(static () => instance = null);
+    static MainMenuvivevar() => StaticState.Register(static () =>
+    {
+        instance = null;
+        _splashShown = false;
+    });
+
+    /// <summary>Whether this run of the game has shown the splash: it shows once per launch, not on every return.</summary>
+    private static bool _splashShown;
 
     public List<SceneObject?> Panels = [];
     public List<SceneObject?> modes = [];
@@ -120,12 +128,35 @@ public sealed class MainMenuvivevar : Component
         continuesniper();
         playsniper();
         playstory();
+        if (_splashShown)
+        {
+            EndSplash();
+            return;
+        }
+        _splashShown = true;
         StartRoutine(Splash());
     }
 
     private IEnumerator Splash()
     {
         yield return Wait.Seconds(SplashSeconds);
+        EndSplash();
+    }
+
+    /// <summary>A click or a key (Enter, Space, Escape, the pad's A or Start) ends the splash early.</summary>
+    protected override void Update()
+    {
+        if (instance != this || Panels.Count <= SplashPanel || Panels[SplashPanel] is not { ActiveSelf: true }) return;
+        if (Input.GetMouseButtonDown(MouseButton.Left) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Escape)
+            || Input.GetKeyDown(Key.KeypadEnter) || Input.GetGamepadButtonDown(GamepadButton.A) || Input.GetGamepadButtonDown(GamepadButton.Start))
+        {
+            StopAllRoutines();
+            EndSplash();
+        }
+    }
+
+    private void EndSplash()
+    {
         Show(Panels, SplashPanel, false);
         Show(Panels, MenuPanel, true);
     }
@@ -352,7 +383,7 @@ public sealed class MainMenuvivevar : Component
     {
         Tick1?.SetActive(true);
         Tick2?.SetActive(false);
-        AudioListener.Volume = 1f;
+        AudioListener.Volume = AudioSettings.Master.Value;
     }
 
     private void SoundOff()
@@ -365,7 +396,7 @@ public sealed class MainMenuvivevar : Component
     [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void updatecoin()
     {
-        if (Score != null) Score.Text = Wallet.Coins.Amount.ToString(CultureInfo.InvariantCulture);
+        if (Score != null) Score.Text = Content.Ui.UiKit.FormatAmount(Wallet.Coins.Amount);
     }
 
     /// <summary>The weapon shop, at once.</summary>
@@ -377,10 +408,10 @@ public sealed class MainMenuvivevar : Component
     public void invantorypanel() => SceneNames.TryLoad(SceneNames.InAppPurchasePanel);
 
     /// <summary>The maker's privacy-policy page.</summary>
-    public void More() => Application.OpenUrl(privacyUrl);
+    public void More() => Links.Open(privacyUrl);
 
     /// <summary>The game's store page.</summary>
-    public void Rateus() => Application.OpenUrl(storeUrl);
+    public void Rateus() => Links.Open(storeUrl);
 
     [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void showadd() => AdsManager.instance.CallInterstitialAd(Adspref.Menu, false);

@@ -52,7 +52,7 @@ public sealed class PrivacyPolicy : Component
     }
 
     /// <summary>The panel's link: opens the privacy-policy page.</summary>
-    public void Visit() => Application.OpenUrl(URL);
+    public void Visit() => Links.Open(URL);
 
     private void Fire()
     {

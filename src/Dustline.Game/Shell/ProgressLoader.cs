@@ -46,17 +46,30 @@ internal static class ProgressLoader
     {
         loadingPanel?.SetActive(true);
         hide?.SetActive(false);
-        if (text != null) text.Text = Percent(load.Progress);
+        var bar = loadingPanel?.GetComponent<LoadingBar>();
+        Show(load, text, bar);
         extraStep?.Invoke();
         while (!load.IsDone)
         {
-            if (text != null) text.Text = Percent(load.Progress);
+            Show(load, text, bar);
             yield return null;
         }
+    }
+
+    private static void Show(SceneLoadOperation load, Label? text, LoadingBar? bar)
+    {
+        if (text != null) text.Text = Percent(load.Progress);
+        if (bar?.fill != null) bar.fill.FillAmount = MathX.Clamp01(load.Progress);
     }
 
     private static IEnumerator Nothing()
     {
         yield break;
     }
+}
+
+/// <summary>The loading panel's bar: filled with the load's progress beside the percentage.</summary>
+public sealed class LoadingBar : Component
+{
+    public Image? fill;
 }

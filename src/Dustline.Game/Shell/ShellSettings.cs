@@ -21,3 +21,17 @@ public static class ShellSettings
     public static readonly Setting<bool> ShowLogs = Settings.Define("showLogs", true,
         "Whether the game writes its log (console and log file); false silences it from the first scene on.");
 }
+
+/// <summary>The shell's links: opened through the engine's safe opener, and a link that cannot open is told to the player.</summary>
+public static class Links
+{
+    public const string CannotOpenNotice = "The page could not be opened. Check that a web browser is installed.";
+
+    /// <summary>Opens an address; false, with a notice on screen, when it was refused or no opener started.</summary>
+    public static bool Open(string url)
+    {
+        if (Application.OpenUrl(url)) return true;
+        Engine.Ui.Toast.Show(CannotOpenNotice, longDuration: true);
+        return false;
+    }
+}

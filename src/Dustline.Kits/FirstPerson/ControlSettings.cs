@@ -59,12 +59,23 @@ public static class ControlSettings
         "Moving the mouse (or stick) up looks down.");
 
     /// <summary>Draw the on-screen controls (they stay clickable with the mouse).</summary>
-    public static readonly Setting<bool> OnScreenControls = Settings.Define("controls.onScreenControls", true,
+    /// <remarks>Off by default: a desktop player has a keyboard and a mouse; the settings panel turns them on.</remarks>
+    public static readonly Setting<bool> OnScreenControls = Settings.Define("controls.onScreenControls", false,
         "Show the on-screen buttons and sticks (they work with the mouse).");
 
     /// <summary>Capture the mouse for looking while playing (off: look only with the look pad or a stick).</summary>
     public static readonly Setting<bool> CaptureMouse = Settings.Define("controls.captureMouse", true,
         "Capture the mouse pointer for looking around while playing (hold the 'pointer' key to free it for the on-screen buttons).");
+
+    /// <summary>Look speed multiplier while aiming down the sights (1 = the same speed as at the hip).</summary>
+    public static readonly Setting<float> AimSensitivity = Settings.Define("controls.aimSensitivity", 1f,
+        "Mouse and stick look speed while aiming, relative to the hip (1 is the same; 0.05 to 10).", isValid: v => v >= MinSensitivity && v <= MaxSensitivity);
+
+    public const float MinFieldOfView = 50f, MaxFieldOfView = 100f;
+
+    /// <summary>The first-person camera's vertical field of view at the hip, degrees; aiming zooms in from it.</summary>
+    public static readonly Setting<float> FieldOfView = Settings.Define("controls.fieldOfView", IronSights.HipFov,
+        "Vertical field of view of the first-person camera at the hip, in degrees (50 to 100).", isValid: v => v >= MinFieldOfView && v <= MaxFieldOfView);
 
     /// <summary>The key names bound to an action (empty for an unknown action).</summary>
     public static IReadOnlyList<string> Keys(string action) => Bindings.TryGetValue(action, out var s) ? s.Value : [];

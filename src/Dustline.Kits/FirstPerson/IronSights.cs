@@ -81,6 +81,9 @@ public sealed class IronSights : Component
     /// <summary>The field of view this frame.</summary>
     public float currentFov = HipFov;
 
+    /// <summary>The field of view at the hip (the player's setting); each weapon's aim zoom keeps its ratio to <see cref="HipFov"/>.</summary>
+    public float hipFov = HipFov;
+
     /// <summary>The share of the hip bob left at the current aim blend.</summary>
     public float BobScale => MathX.Lerp(1f, aimBobScale, aimBlend);
 
@@ -110,8 +113,9 @@ public sealed class IronSights : Component
         raise += (targetRaise - raise) * k;
 
         var weapon = weaponRack?.currentWeapon;
-        var aimFov = weapon != null ? weapon.aimFov : HipFov;
-        var fovTarget = MathX.Lerp(HipFov, aimFov, aimBlend);
+        var aimFov = (weapon != null ? weapon.aimFov : HipFov) * (hipFov / HipFov);
+        var fovTarget = MathX.Lerp(hipFov, aimFov, aimBlend);
+        if (mouseLook != null) mouseLook.aimBlend = aimBlend;
         currentFov += (fovTarget - currentFov) * (1f - MathF.Exp(-FovRate * dt));
         if (viewCamera != null) viewCamera.FieldOfView = currentFov;
 

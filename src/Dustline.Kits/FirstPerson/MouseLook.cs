@@ -27,6 +27,12 @@ public sealed class MouseLook : Component
     /// <summary>Look speed multiplier; the controls file's sensitivity lands here.</summary>
     public float sensitivity = 1f;
 
+    /// <summary>Look speed multiplier at full aim; blended in by <see cref="aimBlend"/>.</summary>
+    public float aimSensitivity = 1f;
+
+    /// <summary>0 at the hip, 1 fully aimed (the sights set it each frame).</summary>
+    public float aimBlend;
+
     /// <summary>Moving the mouse up looks down.</summary>
     public bool invertLook;
 
@@ -90,8 +96,9 @@ public sealed class MouseLook : Component
         if (input != null && !locked)
         {
             input.Refresh();
-            var dx = input.lookX * sensitivity;
-            var dy = input.lookY * sensitivity * (invertLook ? -1f : 1f);
+            var speed = MathX.Lerp(sensitivity, aimSensitivity, aimBlend);
+            var dx = input.lookX * speed;
+            var dy = input.lookY * speed * (invertLook ? -1f : 1f);
             if (dx != 0f || dy != 0f) lastMovedTime = Time.GameTime;
             horizontalDelta = dx;
             var newPitch = Math.Clamp(pitch + dy, MinPitch, MaxPitch);

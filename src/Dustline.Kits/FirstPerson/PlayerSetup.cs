@@ -122,6 +122,7 @@ public static partial class PlayerSetup
         look.input = input;
         look.yaw = heading;
         look.sensitivity = ControlSettings.LookSensitivity.Value;
+        look.aimSensitivity = ControlSettings.LookSensitivity.Value * ControlSettings.AimSensitivity.Value;
         look.invertLook = ControlSettings.InvertLook.Value;
         walker.input = input;
         walker.mouseLook = look;
@@ -136,6 +137,7 @@ public static partial class PlayerSetup
         sights.controller = controller;
         sights.walker = walker;
         sights.mouseLook = look;
+        sights.hipFov = sights.currentFov = ControlSettings.FieldOfView.Value;
         sights.viewAnim = viewAnim;
         sights.weaponRack = rack;
         viewAnim.walker = walker;

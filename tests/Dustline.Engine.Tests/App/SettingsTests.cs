@@ -223,6 +223,58 @@ public sealed class SettingsTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => Settings.Define("test.lives", 1, "again"));
     }
 
+    [Fact]
+    public void Saving_writes_the_changed_values_keeps_unknown_keys_and_reads_back_the_same()
+    {
+        File.WriteAllText(FilePath, """{ "test.lives": 5, "newer.build.key": { "kept": [1, 2] } }""");
+        Settings.Load(_dir);
+        Settings.Override("test.developerMode", true);
+        Settings.Override("test.codes", new[] { "gamma" });
+        Settings.Override("test.lives", 3); // back to the default: no longer in the file
+
+        Assert.True(Settings.Save());
+
+        using (var saved = JsonDocument.Parse(File.ReadAllText(FilePath)))
+        {
+            var root = saved.RootElement;
+            Assert.True(root.GetProperty("test.developerMode").GetBoolean());
+            Assert.False(root.TryGetProperty("test.lives", out _));
+            Assert.False(root.TryGetProperty("test.pageUrl", out _));
+            Assert.Equal([1, 2], root.GetProperty("newer.build.key").GetProperty("kept").EnumerateArray().Select(e => e.GetInt32()));
+        }
+        Assert.False(File.Exists(FilePath + ".new"));
+
+        Settings.Load(_dir);
+        Assert.True(TestSettings.DeveloperMode.Value);
+        Assert.Equal(["gamma"], TestSettings.Codes.Value);
+        Assert.Equal(3, TestSettings.Lives.Value);
+        Assert.DoesNotContain(_log.Warnings, w => w.Contains("newer.build.key", StringComparison.Ordinal) && w.Contains("cannot", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Saving_without_a_loaded_file_writes_nothing()
+    {
+        Settings.ResetToDefaults();
+        Settings.Override("test.lives", 7);
+
+        Assert.True(Settings.Save());
+        Assert.False(File.Exists(FilePath));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_written_is_a_warning_and_the_values_stay()
+    {
+        Settings.Load(_dir);
+        Directory.CreateDirectory(FilePath); // a folder where the file goes
+        Settings.Override("test.lives", 8);
+
+        Assert.False(Settings.Save());
+
+        Assert.Equal(8, TestSettings.Lives.Value);
+        Assert.Contains(_log.Warnings, w => w.Contains("cannot be written", StringComparison.Ordinal));
+        Assert.False(File.Exists(FilePath + ".new"));
+    }
+
     public void Dispose()
     {
         Settings.ResetToDefaults();

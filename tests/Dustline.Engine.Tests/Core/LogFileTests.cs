@@ -24,6 +24,27 @@ public sealed class LogFileTests : IDisposable
     }
 
     [Fact]
+    public void The_log_file_starts_with_its_first_line_not_a_byte_order_mark()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "dustline-log-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var path = Path.Combine(dir, "logs", "dustline.log");
+            Log.OpenFile(path);
+            Log.Info("Zoë starts");
+            Log.CloseFile();
+
+            var bytes = File.ReadAllBytes(path);
+            Assert.False(bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble), "the log starts with a byte order mark");
+            Assert.StartsWith("[info] Zoë starts", Encoding.UTF8.GetString(bytes), StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_log_file_on_a_full_device_never_throws_and_counts_one_warning()
     {
         // /dev/full refuses every write with "no space left on device", as a full disk does.

@@ -1,3 +1,4 @@
+using Dustline;
 using Dustline.Game.Shell;
 
 namespace Dustline.Game.Tests.Executable;
@@ -21,6 +22,23 @@ public sealed class CommandLineTests
         var (k, v) = Dustline.CommandLine.ParsePref(text);
         Assert.Equal(key, k);
         Assert.Equal(value, v);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--fullscreen" }, true, false)] // fills the monitor at its own size
+    [InlineData(new[] { "--fullscreen", "--width", "1920" }, true, true)] // switches the display to the size asked
+    [InlineData(new[] { "--height", "900" }, false, true)]
+    [InlineData(new string[0], false, false)] // the settings' window mode and size
+    public void Full_screen_and_a_window_size_are_told_apart(string[] args, bool fullscreen, bool sizeGiven)
+    {
+        RunOptions? seen = null;
+        Assert.Equal(0, Dustline.CommandLine.Run([.. args, "--headless"], o =>
+        {
+            seen = o;
+            return 0;
+        }));
+        Assert.Equal(fullscreen, seen!.Fullscreen);
+        Assert.Equal(sizeGiven, seen.SizeGiven);
     }
 
     [Theory]

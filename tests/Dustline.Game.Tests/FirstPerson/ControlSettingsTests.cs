@@ -24,7 +24,7 @@ public sealed class ControlSettingsTests : IDisposable
         Assert.Equal(["7"], ControlSettings.Keys("weapon7"));
         Assert.Empty(ControlSettings.Keys("no such action"));
         Assert.Equal(1f, ControlSettings.LookSensitivity.Value);
-        Assert.True(ControlSettings.OnScreenControls.Value);
+        Assert.False(ControlSettings.OnScreenControls.Value); // a desktop has a keyboard and a mouse
     }
 
     [Fact]

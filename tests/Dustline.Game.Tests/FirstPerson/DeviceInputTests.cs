@@ -14,6 +14,7 @@ public sealed class DeviceInputTests : IDisposable
 
     public DeviceInputTests()
     {
+        Settings.Override("controls.onScreenControls", true); // these tests play the on-screen controls
         _k = new KitRig(startSlot: WeaponRack.M4Slot, extra: _ => new SceneObject("Controls").AddComponent<OnScreenControls>());
         EngineLoop.AddSystem(new InputSystem());
         _k.Input.readDevices = true;

@@ -11,9 +11,15 @@ namespace Dustline.Game.Tests.Shell;
 public sealed class HouseAdScreenTests : AdsSceneFixture
 {
     private readonly HouseAdScreen _screen;
+    private readonly List<HousePromotion> _routed = [];
 
     public HouseAdScreenTests()
     {
+        HouseAdScreen.Route = p =>
+        {
+            _routed.Add(p);
+            return true;
+        };
         if (EngineLoop.GetSystem<UiSystem>() == null) EngineLoop.AddSystem(new UiSystem());
         BuildAdsObject();
         _screen = HouseAdScreen.Create(AdsObject.Transform);
@@ -76,21 +82,93 @@ public sealed class HouseAdScreenTests : AdsSceneFixture
     }
 
     [Fact]
+    public void A_call_to_action_clicked_during_the_countdown_leads_on_once_the_ad_is_closed()
+    {
+        ShowInterstitial();
+        var promotion = _screen.State.Promotion!;
+        Assert.True(UiQuery.Click(_screen.callToAction!.SceneObject));
+        Frames(2);
+        Assert.Empty(_routed); // still counting down: the ad stays
+        Assert.Same(promotion, _screen.PendingRoute);
+
+        Seconds(HouseAdNetwork.InterstitialCloseDelaySeconds);
+        Assert.True(UiQuery.Click(_screen.close!.SceneObject));
+        Frames(2);
+        Assert.Equal([promotion], _routed);
+        Assert.Null(_screen.PendingRoute);
+    }
+
+    [Fact]
+    public void A_call_to_action_clicked_once_the_ad_may_close_closes_it_and_leads_on()
+    {
+        ShowInterstitial();
+        Seconds(HouseAdNetwork.InterstitialCloseDelaySeconds);
+        var promotion = _screen.State.Promotion!;
+        Assert.True(UiQuery.Click(_screen.callToAction!.SceneObject));
+        Frames(2);
+        Assert.Equal(HouseAdKind.None, Network.Showing);
+        Assert.Equal([promotion], _routed);
+    }
+
+    [Fact]
     public void The_banner_sits_where_the_layout_puts_it_and_takes_clicks()
     {
         RunUntil(() => Network.State.BannerVisible, 200); // the bridge asks for the first banner a moment after set-up
         Frames(2);
         Assert.True(_screen.banner!.SceneObject.ActiveInHierarchy);
-        var (x, y, w, h) = HouseAdLayout.BannerRect(Network.State.BannerSize, Network.State.BannerEdge, UiScreen.CanvasWidth, UiScreen.CanvasHeight);
         var rect = UiQuery.RectOf(_screen.banner.SceneObject)!.Value;
-        Assert.Equal(new Rect(x, y, w, h), rect);
+        Assert.Equal(HouseAdScreen.BannerRect(Network.State.BannerSize, Network.State.BannerEdge), rect);
         Assert.True(UiQuery.Click(_screen.banner.SceneObject));
         Frames(2);
         Assert.Equal(1, Calls.Count(nameof(Network.BannerClicked)));
+        Assert.Equal([Network.State.BannerPromotion!], _routed); // a banner leads on at once
 
         Bridge.HideBanner();
         Frames(2);
         Assert.False(_screen.banner.SceneObject.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    [InlineData(3840, 2160)]
+    public void The_banner_is_sized_with_the_rest_of_the_ui_and_keeps_its_margin(int width, int height)
+    {
+        UiScreen.HeadlessWidth = width;
+        UiScreen.HeadlessHeight = height;
+        RunUntil(() => Network.State.BannerVisible, 200);
+        Frames(2);
+
+        var rect = UiQuery.RectOf(_screen.banner!.SceneObject)!.Value;
+        Assert.Equal(HouseAdLayout.StandardBanner.Y, rect.Height, 2); // canvas units: the same size as beside the menus' buttons
+        Assert.Equal(UiScreen.CanvasHeight - HouseAdScreen.BannerMargin, rect.YMax, 2);
+        Assert.Equal(UiScreen.CanvasWidth / 2f, rect.Center.X, 2);
+        Assert.Equal(rect.Height + HouseAdScreen.BannerMargin, Toast.FootInset, 2); // toasts rise above it
+        Assert.True(UiSystem.ToastStrip.YMax <= rect.Y);
+    }
+
+    [Fact]
+    public void Enter_never_opens_what_an_ad_promotes_and_closes_it_once_it_may()
+    {
+        if (EngineLoop.GetSystem<Engine.Input.InputSystem>() == null) EngineLoop.AddSystem(new Engine.Input.InputSystem());
+        ShowInterstitial();
+        Tap(Engine.Input.Key.Enter);
+        Assert.Equal(0, Calls.Count(nameof(Network.InterstitialClicked)));
+        Assert.Equal(HouseAdKind.Interstitial, Network.Showing);
+
+        Seconds(HouseAdNetwork.InterstitialCloseDelaySeconds);
+        Tap(Engine.Input.Key.Enter);
+        Assert.Equal(0, Calls.Count(nameof(Network.InterstitialClicked)));
+        Assert.Equal(HouseAdKind.None, Network.Showing);
+    }
+
+    private void Tap(Engine.Input.Key key)
+    {
+        Engine.Input.Input.InjectKey(key, true);
+        Frames(1);
+        Engine.Input.Input.InjectKey(key, false);
+        Frames(1);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Dustline.Engine.Audio;
 using Dustline.Engine.Storage;
+using Dustline.Engine.Ui;
 using Dustline.Game.Ads;
 using Dustline.Game.Missions;
 using Dustline.Game.Shell;
@@ -40,6 +41,9 @@ public sealed class LevelSelectionTests : ShellFixture
         Prefs.SetInt(PrefKeys.Level, 1);
         Open(SceneNames.LevelSelection);
         var source = List.GetComponent<AudioSource>()!;
+        // The arrow keys skip a locked level; an open one takes the focus.
+        Assert.False(UiQuery.FindShown("Level4")!.GetComponent<Selectable>()!.Navigable);
+        Assert.True(UiQuery.FindShown("Level2")!.GetComponent<Selectable>()!.Navigable);
         Click("Level4");
         Assert.Equal(1, source.VoiceCount);
         Assert.Equal(1, LogCount("Level locked"));
@@ -73,6 +77,18 @@ public sealed class LevelSelectionTests : ShellFixture
             Assert.True(Shown(List.loadingPanel));
             Assert.False(Shown(List.panel));
             Assert.EndsWith("%", List.loading_Text!.Text, StringComparison.Ordinal);
+            // The bar shows the same progress as the percentage, and moves with it.
+            var bar = List.loadingPanel!.GetComponent<LoadingBar>()!.fill!;
+            var seen = new List<float>();
+            Assert.True(Host.RunUntil(() =>
+            {
+                if (Host.SceneName != SceneNames.LevelSelection) return true;
+                var percent = int.Parse(List.loading_Text!.Text.TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture);
+                Assert.InRange(bar.FillAmount * 100f - percent, 0f, 1f);
+                seen.Add(bar.FillAmount);
+                return false;
+            }, 600));
+            Assert.True(seen.Max() > seen.Min(), "the bar never moved");
             Assert.True(RunUntilScene(SceneNames.StoryMode));
         }
         finally

@@ -1,6 +1,7 @@
 using Dustline.Engine.App;
 using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
+using Dustline.Engine.Input;
 using Dustline.Engine.Storage;
 using Dustline.Engine.Ui;
 using Dustline.Game.Ads;
@@ -65,6 +66,54 @@ public sealed class MainMenuTests : ShellFixture
     }
 
     [Theory]
+    [InlineData("click")]
+    [InlineData("key")]
+    public void The_splash_ends_at_a_click_or_a_key_and_shows_once_per_launch(string how)
+    {
+        Prefs.SetString(PrefKeys.Name, "Tester");
+        Open(SceneNames.MainMenu);
+        Assert.True(Shown(Menu.Panels[MainMenuvivevar.SplashPanel]));
+        if (how == "click")
+        {
+            Input.InjectMouseCanvasPosition(new System.Numerics.Vector2(640f, 360f));
+            Input.InjectMouseButton(MouseButton.Left, true);
+        }
+        else Input.InjectKey(Key.Space, true);
+        Host.Frame(2);
+        Input.InjectMouseButton(MouseButton.Left, false);
+        Input.InjectKey(Key.Space, false);
+        Host.Frame();
+
+        Assert.False(Shown(Menu.Panels[MainMenuvivevar.SplashPanel]));
+        Assert.True(Shown(Menu.Panels[MainMenuvivevar.MenuPanel]));
+
+        Click("Armoury"); // away, and back to the menu
+        Assert.True(RunUntilScene(SceneNames.InAppPurchase));
+        Assert.True(Host.LoadScene(SceneNames.MainMenu));
+        Host.Frame(2);
+        Assert.False(Shown(Menu.Panels[MainMenuvivevar.SplashPanel]));
+        Assert.True(Shown(Menu.Panels[MainMenuvivevar.MenuPanel]));
+    }
+
+    [Theory]
+    [InlineData(6000, 1500, "4,500 more coins needed")]
+    [InlineData(4000, 3999, "1 more coins needed")]
+    [InlineData(4000, 4000, "Enough coins to unlock")]
+    public void A_locked_mode_says_how_many_more_coins_it_needs(int price, int balance, string text)
+    {
+        Assert.Equal(text, CoinsNeededLabel.TextFor(price, balance));
+    }
+
+    [Fact]
+    public void The_lock_of_each_paid_mode_shows_what_is_missing()
+    {
+        Prefs.SetInt(PrefKeys.TotalScores, 4500);
+        OpenModes();
+        Assert.True(Shown("Enough coins to unlock")); // the sniper's 4,000
+        Assert.True(Shown("1,500 more coins needed")); // the story's 6,000
+    }
+
+    [Theory]
     [InlineData(true, 4000, true, 0)]
     [InlineData(true, 3999, false, 3999)]
     [InlineData(false, 6000, true, 0)]
@@ -87,7 +136,7 @@ public sealed class MainMenuTests : ShellFixture
 
         Assert.Equal(unlocks ? 1 : 0, Prefs.GetInt(key));
         Assert.Equal(left, Coins);
-        Assert.Equal(left.ToString(System.Globalization.CultureInfo.InvariantCulture), Menu.Score!.Text);
+        Assert.Equal(left.ToString("#,0", System.Globalization.CultureInfo.InvariantCulture), Menu.Score!.Text); // "3,999", as every balance reads
         Assert.Equal(!unlocks, (sniperMode ? Menu.sniperlock! : Menu.storylock!).ActiveSelf);
         Assert.Equal(unlocks, Menu.modes[sniperMode ? MainMenuvivevar.SniperCard : MainMenuvivevar.StoryCard]!.ActiveSelf);
         Assert.Equal(unlocks ? probes + 1 : probes, Pings.Started.Count); // an interstitial is asked for only on a purchase
@@ -170,6 +219,7 @@ public sealed class MainMenuTests : ShellFixture
         Assert.True(Shown(Menu.Panels[MainMenuvivevar.ModesPanel]));
         Click("NewGameStory");
         Click("PlayStoryNewGame");
+        Click("ConfirmNewGameStory");
 
         Assert.False(Prefs.HasKey(PrefKeys.Level));
         Assert.False(Prefs.HasKey(PrefKeys.SavedQuest));
@@ -179,6 +229,27 @@ public sealed class MainMenuTests : ShellFixture
         Host.Frame(2);
         var list = Find<CLManager>();
         Assert.Equal(0, list.level);
+    }
+
+    [Fact]
+    public void A_new_game_asks_first_and_keeping_the_progress_is_the_default()
+    {
+        Prefs.SetInt(PrefKeys.unlockstory, 1);
+        Prefs.SetInt(PrefKeys.SavedQuest, 6);
+        OpenModes();
+        Click("PlayStory");
+        Click("NewGameStory");
+        Click("PlayStoryNewGame");
+
+        Assert.True(Shown("NewGameConfirmationStory"));
+        Assert.Equal(6, Prefs.GetInt(PrefKeys.SavedQuest));
+        Input.InjectKey(Key.Enter, true); // the default button keeps the progress
+        Host.Frame();
+        Input.InjectKey(Key.Enter, false);
+        Host.Frame();
+        Assert.False(Shown("NewGameConfirmationStory"));
+        Assert.Equal(6, Prefs.GetInt(PrefKeys.SavedQuest));
+        Assert.Equal(SceneNames.MainMenu, Host.SceneName);
     }
 
     [Fact]
@@ -194,6 +265,7 @@ public sealed class MainMenuTests : ShellFixture
         Assert.False(Shown(Menu.Panels[MainMenuvivevar.ModesPanel]));
         Click("NewGameSniper");
         Click("PlaySniperNewGame");
+        Click("ConfirmNewGameSniper");
 
         Assert.False(Prefs.HasKey(PrefKeys.Levels));
         Assert.Equal(1, Prefs.GetInt(PrefKeys.Continue1));
@@ -265,6 +337,7 @@ public sealed class MainMenuTests : ShellFixture
         Click("PlaySniper");
         Click("NewGameSniper");
         Click("PlaySniperNewGame");
+        Click("ConfirmNewGameSniper");
         Host.Frame(3);
         Assert.Equal(SceneNames.MainMenu, Host.SceneName);
         Assert.Equal(2, Prefs.GetInt(PrefKeys.Levels)); // nothing is reset for a load that cannot happen

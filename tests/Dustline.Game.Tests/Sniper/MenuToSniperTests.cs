@@ -40,6 +40,7 @@ public sealed class MenuToSniperTests : ShellFixture
         OpenSniperChoice(7);
         Click("NewGameSniper");
         Click("PlaySniperNewGame");
+        Click("ConfirmNewGameSniper"); // a new game asks first
         Assert.True(RunUntilScene(SceneNames.Sniper));
         Host.Frame(3);
         Assert.Equal(0, GameManagerSniper.instance!.Level);

@@ -32,6 +32,32 @@ public static class UiKit
         return o.AddComponent<RectLayout>();
     }
 
+    /// <summary>
+    /// A screen's content: a group <see cref="UiTheme.MaxContentWidth"/> x <see cref="UiTheme.MaxContentHeight"/>
+    /// centred in its parent. The canvas is never smaller, so on a wider (21:9) or taller (4:3) window the
+    /// content stays together in the middle instead of spreading its corners to the window's.
+    /// </summary>
+    public static RectLayout ContentGroup(Transform parent, string name) =>
+        Group(parent, name).Place(RectLayout.Anchor.Center, new Vector2(UiTheme.MaxContentWidth, UiTheme.MaxContentHeight));
+
+    /// <summary>
+    /// A screen's content over a 3D view: <see cref="UiTheme.MaxContentWidth"/> wide and centred, as tall as
+    /// the window (its top and bottom rows stay at the window's edges, beside the 3D view's framing).
+    /// </summary>
+    public static RectLayout ContentColumn(Transform parent, string name)
+    {
+        var rl = Group(parent, name);
+        rl.AnchorMin = new Vector2(0.5f, 0f);
+        rl.AnchorMax = new Vector2(0.5f, 1f);
+        rl.Pivot = new Vector2(0.5f, 0.5f);
+        rl.Size = new Vector2(UiTheme.MaxContentWidth, 0f);
+        rl.Position = Vector2.Zero;
+        return rl;
+    }
+
+    /// <summary>A veil (inside a content group) that dims the whole window, not only the content's rectangle.</summary>
+    public static void CoverWindow(Component veil) => veil.SceneObject.AddComponent<WindowCover>();
+
     /// <summary>The dusk backdrop over the whole canvas.</summary>
     public static UiImage Backdrop(Transform parent)
     {
@@ -387,5 +413,21 @@ public static class UiKit
         l.Bold = true;
         l.Shadow = !accent;
         return b;
+    }
+}
+
+/// <summary>Keeps its object's rectangle over the whole window while its parent is a centred content group.</summary>
+public sealed class WindowCover : Component
+{
+    protected override void LateUpdate() => Fit();
+
+    protected override void OnEnable() => Fit();
+
+    private void Fit()
+    {
+        if (GetComponent<RectLayout>() is not { } rl) return;
+        var dx = MathF.Max(0f, (UiScreen.CanvasWidth - UiTheme.MaxContentWidth) * 0.5f);
+        var dy = MathF.Max(0f, (UiScreen.CanvasHeight - UiTheme.MaxContentHeight) * 0.5f);
+        rl.Stretch(-dx, -dy, -dx, -dy);
     }
 }

@@ -38,6 +38,12 @@ public static class UiTheme
 
     public const float TitleSize = 44f, HeadingSize = 28f, BodySize = 22f, ButtonTextSize = 26f, SmallSize = 18f;
 
+    /// <summary>
+    /// The widest a screen's content gets, canvas units: the canvas is always at least this wide, so on a
+    /// wider window (21:9) the content stays centred instead of spreading its corners to the window's.
+    /// </summary>
+    public const float MaxContentWidth = 1280f, MaxContentHeight = 720f;
+
     /// <summary>Standard button size.</summary>
     public const float ButtonWidth = 260f, ButtonHeight = 64f;
 }

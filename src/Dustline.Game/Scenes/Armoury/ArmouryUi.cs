@@ -23,7 +23,8 @@ public static class ArmouryUi
     public static void Build(WeaponManager shop)
     {
         var canvas = UiKit.Canvas("ArmouryCanvas");
-        var root = canvas.Transform;
+        // Centred at most 1280 wide, so on a 21:9 window the side panels stay beside the stand.
+        var root = UiKit.ContentColumn(canvas.Transform, "ArmouryContent").Transform;
 
         UiKit.Title(root, "Armoury").At(Anchor.TopLeft, new Vector2(400f, 56f), new Vector2(Margin + 190f, 30f));
         var back = UiKit.SecondaryButton(root, "BackToMenu", "Back").At(Anchor.TopLeft, new Vector2(170f, 58f), new Vector2(Margin, 30f));
@@ -37,7 +38,7 @@ public static class ArmouryUi
         BuildInfo(root, shop);
         BuildActions(root, shop);
         BuildBrowse(root, shop);
-        BuildDialogs(root, shop);
+        BuildDialogs(canvas.Transform, shop); // a dialog's veil dims the whole window
     }
 
     // ---- left: name, blurb, stats ----
@@ -154,13 +155,16 @@ public static class ArmouryUi
 
     // ---- under the stand: previous, next ----
 
+    /// <summary>How far the browse row sits above the window's foot: clear of the toast strip.</summary>
+    private const float BrowseLift = 84f;
+
     private static void BuildBrowse(Transform root, WeaponManager shop)
     {
-        var prev = UiKit.SecondaryButton(root, "PreviousWeapon", "<").At(Anchor.Bottom, new Vector2(72f, 64f), new Vector2(-150f, -44f));
+        var prev = UiKit.SecondaryButton(root, "PreviousWeapon", "<").At(Anchor.Bottom, new Vector2(72f, 64f), new Vector2(-150f, -BrowseLift));
         prev.OnClick(shop.PreviousWeapon).SceneObject.Tracked();
-        var next = UiKit.SecondaryButton(root, "NextWeapon", ">").At(Anchor.Bottom, new Vector2(72f, 64f), new Vector2(150f, -44f));
+        var next = UiKit.SecondaryButton(root, "NextWeapon", ">").At(Anchor.Bottom, new Vector2(72f, 64f), new Vector2(150f, -BrowseLift));
         next.OnClick(shop.NextWeapon).SceneObject.Tracked();
-        var position = UiKit.Text(root, "WeaponPosition", "1 / 5", UiTheme.HeadingSize, TextAlign.MiddleCenter).At(Anchor.Bottom, new Vector2(180f, 64f), new Vector2(0f, -44f));
+        var position = UiKit.Text(root, "WeaponPosition", "1 / 5", UiTheme.HeadingSize, TextAlign.MiddleCenter).At(Anchor.Bottom, new Vector2(180f, 64f), new Vector2(0f, -BrowseLift));
         position.Bold = true;
         shop.positionText = position;
         root.SceneObject.AddComponent(new ArmouryKeys { shop = shop });

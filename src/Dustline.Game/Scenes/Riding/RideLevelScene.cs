@@ -75,7 +75,8 @@ public sealed class RideLevelScene(RideTheme theme) : ISceneBuilder
         music.Clip = SoundBank.Get(SoundBank.RideMusic);
         music.Loop = true;
         music.SpatialBlend = 0f;
-        music.Volume = Prefs.GetInt(PrefKeys.Music, RideSettings.On) == RideSettings.On ? Prefs.GetFloat(PrefKeys.MusicVolume, 0.7f) * 0.45f : 0f;
+        // The music bus plays it at the saved music volume.
+        music.Volume = Prefs.GetInt(PrefKeys.Music, RideSettings.On) == RideSettings.On ? 0.45f : 0f;
 
         RideUi.Build(Theme, manager, pause, input, bike.Root.GetComponent<CollisionController>()!);
         yield return 1f;

@@ -3,6 +3,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Ui;
 using Dustline.Game.Combat;
 using Dustline.Game.Content.Ui;
+using Dustline.Game.Shell;
 using Dustline.Game.Riding;
 using EngineInput = Dustline.Engine.Input.Input;
 using RideInput = Dustline.Game.Riding.InputSystem;
@@ -189,6 +190,7 @@ public static class RideUi
         var keyboard = UiKit.Switch(p, "Keyboard switch", "Keyboard and gamepad (hides the on-screen controls)", true);
         keyboard.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.TopLeft, new Vector2(620f, 48f), new Vector2(50f, 226f));
         keyboard.OnValueChanged.AddListener(_ => pause.SetUseKeyboard());
+        SettingsPanel.AddPauseButton(rl.SceneObject, 300f);
         var b = Buttons(p, 40f,
             ("Resume button", "Resume", pause.Resume, true),
             ("Retry button", "Retry", pause.Retry, false),

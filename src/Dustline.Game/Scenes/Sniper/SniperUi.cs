@@ -6,6 +6,7 @@ using Dustline.Engine.Ui;
 using Dustline.Game.Combat;
 using Dustline.Game.Content.Sounds;
 using Dustline.Game.Content.Ui;
+using Dustline.Game.Shell;
 using Dustline.Game.Missions;
 using Dustline.Game.Scenes.Story;
 using Dustline.Kits.Sniper;
@@ -31,8 +32,9 @@ public static class SniperUi
         var root = canvas.Transform;
         BuildBriefing(m, root);
         DifficultyQuestion.Build(root, m.gamestartpanel!);
-        var pause = StoryUi.Panel(root, "Pause panel", 260f);
+        var pause = StoryUi.Panel(root, "Pause panel", StoryUi.PausePanelHeight);
         StoryUi.Heading(pause.Transform, "PAUSED", 40f);
+        SettingsPanel.AddPauseButton(pause.SceneObject, StoryUi.PauseSettingsTop);
         StoryUi.Buttons(pause.Transform, 40f,
             ("Resume button", "Resume", m.okpausebtn, true),
             ("Pause restart button", "Restart", m.Restartbtn, false),

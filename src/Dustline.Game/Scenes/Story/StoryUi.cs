@@ -24,6 +24,9 @@ public static class StoryUi
 
     private const float PanelWidth = 720f, ButtonWidth = 200f;
 
+    /// <summary>Where a pause panel's Settings button sits below the heading (the pause panels are <see cref="PausePanelHeight"/> tall).</summary>
+    public const float PauseSettingsTop = 118f, PausePanelHeight = 330f;
+
     public static void Build(GameManagerStory m)
     {
         BuildHud(m);
@@ -130,8 +133,9 @@ public static class StoryUi
 
     private static void BuildPause(GameManagerStory m, Transform root)
     {
-        var rl = Panel(root, "Pause panel", 260f);
+        var rl = Panel(root, "Pause panel", PausePanelHeight);
         Heading(rl.Transform, "PAUSED", 40f);
+        SettingsPanel.AddPauseButton(rl.SceneObject, PauseSettingsTop);
         // Escape (or the pad's B) resumes, as it paused.
         Buttons(rl.Transform, 40f,
             ("Resume button", "Resume", m.okpausebtn, true),

@@ -4,6 +4,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Ui;
 using Dustline.Game.Content.Sounds;
 using Dustline.Game.Content.Ui;
+using Dustline.Game.Shell;
 using Dustline.Game.Missions;
 using Dustline.Game.Scenes.Story;
 using Dustline.Kits.FirstPerson;
@@ -166,9 +167,10 @@ public static class SurvivalUi
 
     private static void BuildPause(GameManager m, Transform root)
     {
-        var rl = Panel(root, "Pause panel", 330f);
+        var rl = Panel(root, "Pause panel", 400f);
         Heading(rl.Transform, "PAUSED", 30f);
         m.kill_count_down = Stat(rl.Transform, "Pause kills", "KILLS SO FAR", 0f, 100f);
+        SettingsPanel.AddPauseButton(rl.SceneObject, 204f);
         // Escape (or the pad's B) resumes, as it paused.
         Buttons(rl.Transform, 36f,
             ("Resume button", "Resume", m.okpausebtn, true),

@@ -1,0 +1,215 @@
+using System.Globalization;
+using System.Numerics;
+using Dustline.Engine.Core;
+using Dustline.Engine.Input;
+using Dustline.Engine.Ui;
+using Dustline.Game.Content.Ui;
+using Anchor = Dustline.Engine.Ui.RectLayout.Anchor;
+
+namespace Dustline.Game.Shell;
+
+/// <summary>
+/// The settings panel's key bindings page: the actions a few at a time, each with its key, an
+/// alternate key and its gamepad buttons; clicking a key waits for the next key or mouse button
+/// (Escape cancels, Delete clears the slot), a key used by two actions is drawn in red on both and
+/// named in the line under the list, and one button puts every binding back to its default.
+/// </summary>
+public static class KeyBindingsPage
+{
+    public const int RowsPerPage = 6;
+    private const float HeaderHeight = 26f, RowHeight = 48f, RowGap = 4f, CaptionWidth = 210f, SlotWidth = 180f, SlotGap = 10f;
+
+    /// <summary>How many pages the actions take.</summary>
+    public static int PageCount => (KeyBindings.Actions.Count + RowsPerPage - 1) / RowsPerPage;
+
+    public static void Build(Transform page, SettingsPanelView view)
+    {
+        var screen = page.SceneObject.AddComponent<KeyBindingsScreen>();
+        var padLeft = CaptionWidth + KeyBindings.KeyboardSlots * (SlotWidth + SlotGap);
+        Header(page, "ActionHeader", "Action", 0f, CaptionWidth);
+        Header(page, "KeyHeader", "Key", CaptionWidth, SlotWidth);
+        Header(page, "AlternateHeader", "Alternate", CaptionWidth + SlotWidth + SlotGap, SlotWidth);
+        Header(page, "GamepadHeader", "Gamepad", padLeft, 200f);
+
+        var rows = new KeyBindingsScreen.RowView[RowsPerPage];
+        for (var r = 0; r < RowsPerPage; r++)
+        {
+            var row = UiKit.Group(page, "BindingRow" + r.ToString(CultureInfo.InvariantCulture))
+                .Place(Anchor.TopLeft, new Vector2(SettingsPanel.PageWidth, RowHeight), new Vector2(0f, HeaderHeight + 4f + r * (RowHeight + RowGap)));
+            var caption = UiKit.Text(row.Transform, "Action", "", UiTheme.BodySize).At(Anchor.Left, new Vector2(CaptionWidth, RowHeight));
+            var slots = new Button[KeyBindings.KeyboardSlots];
+            for (var s = 0; s < slots.Length; s++)
+            {
+                var rowIndex = r;
+                var slot = s;
+                var b = UiKit.SecondaryButton(row.Transform, "Bind" + r.ToString(CultureInfo.InvariantCulture) + "Slot" + s.ToString(CultureInfo.InvariantCulture), "")
+                    .At(Anchor.Left, new Vector2(SlotWidth, RowHeight), new Vector2(CaptionWidth + s * (SlotWidth + SlotGap), 0f));
+                b.Label!.FontSize = UiTheme.BodySize;
+                b.OnClick(() => screen.BeginCapture(rowIndex, slot));
+                slots[s] = b;
+            }
+            var pad = UiKit.Text(row.Transform, "Gamepad", "", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText)
+                .At(Anchor.Left, new Vector2(200f, RowHeight), new Vector2(padLeft, 0f));
+            rows[r] = new KeyBindingsScreen.RowView(row.SceneObject, caption, slots, [.. slots.Select(b => b.Label!)], pad);
+        }
+        screen.rows = rows;
+
+        var listBottom = HeaderHeight + 4f + RowsPerPage * (RowHeight + RowGap);
+        screen.status = UiKit.Text(page, "BindingStatus", "", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText)
+            .At(Anchor.TopLeft, new Vector2(SettingsPanel.PageWidth, 32f), new Vector2(0f, listBottom));
+        var footer = listBottom + 34f;
+        var prev = UiKit.SecondaryButton(page, "BindingsPrevious", "Previous").At(Anchor.TopLeft, new Vector2(150f, 48f), new Vector2(0f, footer));
+        prev.OnClick(() => screen.Turn(-1));
+        screen.pageLabel = UiKit.Text(page, "BindingsPageNumber", "", UiTheme.BodySize, TextAlign.MiddleCenter, UiTheme.MutedText)
+            .At(Anchor.TopLeft, new Vector2(90f, 48f), new Vector2(156f, footer));
+        var next = UiKit.SecondaryButton(page, "BindingsNext", "Next").At(Anchor.TopLeft, new Vector2(150f, 48f), new Vector2(252f, footer));
+        next.OnClick(() => screen.Turn(1));
+        var reset = UiKit.SecondaryButton(page, "ResetBindings", "Reset to defaults").At(Anchor.TopRight, new Vector2(250f, 48f), new Vector2(0f, footer));
+        reset.OnClick(screen.ResetToDefaults);
+        view.Refreshers.Add(screen.Refresh);
+    }
+
+    private static void Header(Transform page, string name, string text, float x, float width)
+    {
+        var l = UiKit.Text(page, name, text, UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText).At(Anchor.TopLeft, new Vector2(width, HeaderHeight), new Vector2(x + 4f, 0f));
+        l.Bold = true;
+    }
+}
+
+/// <summary>The key bindings page's state: the page of actions shown, and the slot waiting for a key.</summary>
+public sealed class KeyBindingsScreen : Component
+{
+    /// <summary>One row's widgets.</summary>
+    public sealed record RowView(SceneObject Row, Label Caption, Button[] Slots, Label[] SlotLabels, Label Pad);
+
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    private static readonly MouseButton[] AllMouseButtons = Enum.GetValues<MouseButton>();
+
+    public RowView[] rows = [];
+    public Label? status;
+    public Label? pageLabel;
+
+    /// <summary>The page of actions on show, 0 first.</summary>
+    public int PageIndex { get; private set; }
+
+    /// <summary>The action and slot waiting for a key, or null.</summary>
+    public (string Action, int Slot)? Capturing { get; private set; }
+
+    private int _captureFrame;
+
+    public void Turn(int by)
+    {
+        CancelCapture();
+        PageIndex = Math.Clamp(PageIndex + by, 0, KeyBindingsPage.PageCount - 1);
+        Refresh();
+    }
+
+    /// <summary>Waits for the next key or mouse button for a row's slot.</summary>
+    public void BeginCapture(int row, int slot)
+    {
+        var index = PageIndex * KeyBindingsPage.RowsPerPage + row;
+        if (index >= KeyBindings.Actions.Count) return;
+        var action = KeyBindings.Actions[index];
+        Capturing = (action, slot);
+        _captureFrame = Time.FrameCount;
+        if (UiSystem.Current is { } ui) ui.InputCapture = this;
+        Refresh();
+        Say($"Press a key or a mouse button for {KeyBindings.ActionName(action)}. Escape cancels, Delete clears.");
+    }
+
+    public void ResetToDefaults()
+    {
+        CancelCapture();
+        KeyBindings.ResetAll();
+        Refresh();
+        Say("Every binding is back to its default.");
+    }
+
+    protected override void Update()
+    {
+        if (Capturing is not { } c || Time.FrameCount == _captureFrame) return;
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            CancelCapture();
+            Refresh();
+            Say("Binding left as it was.");
+            return;
+        }
+        if (Input.GetKeyDown(Key.Delete) || Input.GetKeyDown(Key.Backspace))
+        {
+            KeyBindings.Clear(c.Action, c.Slot);
+            Finish($"{KeyBindings.ActionName(c.Action)}: slot cleared.");
+            return;
+        }
+        string? name = null;
+        foreach (var k in AllKeys)
+            if (Input.GetKeyDown(k))
+            {
+                name = KeyBindings.NameOf(k);
+                break;
+            }
+        if (name == null)
+            foreach (var m in AllMouseButtons)
+                if (Input.GetMouseButtonDown(m))
+                {
+                    name = KeyBindings.NameOf(m);
+                    break;
+                }
+        if (name == null) return;
+        KeyBindings.Bind(c.Action, c.Slot, name);
+        var others = KeyBindings.ActionsBoundTo(name).Where(a => a != c.Action).Select(KeyBindings.ActionName).ToList();
+        Finish(others.Count == 0
+            ? $"{KeyBindings.ActionName(c.Action)}: {KeyBindings.Display(name)}."
+            : $"{KeyBindings.Display(name)} is also bound to {string.Join(", ", others)}.");
+    }
+
+    protected override void OnDisable() => CancelCapture();
+
+    private void Finish(string message)
+    {
+        CancelCapture();
+        Refresh();
+        Say(message);
+    }
+
+    private void CancelCapture()
+    {
+        Capturing = null;
+        if (UiSystem.Current is { } ui && ReferenceEquals(ui.InputCapture, this)) ui.InputCapture = null;
+    }
+
+    private void Say(string text)
+    {
+        if (status != null) status.Text = text;
+    }
+
+    /// <summary>Shows the page's actions and their bindings, conflicts in red.</summary>
+    public void Refresh()
+    {
+        if (pageLabel != null)
+            pageLabel.Text = (PageIndex + 1).ToString(CultureInfo.InvariantCulture) + " / " + KeyBindingsPage.PageCount.ToString(CultureInfo.InvariantCulture);
+        for (var r = 0; r < rows.Length; r++)
+        {
+            var index = PageIndex * KeyBindingsPage.RowsPerPage + r;
+            var view = rows[r];
+            var shown = index < KeyBindings.Actions.Count;
+            view.Row.SetActive(shown);
+            if (!shown) continue;
+            var action = KeyBindings.Actions[index];
+            view.Caption.Text = KeyBindings.ActionName(action);
+            var keys = KeyBindings.KeysOf(action);
+            for (var s = 0; s < view.Slots.Length; s++)
+            {
+                var label = view.SlotLabels[s];
+                var waiting = Capturing is { } c && c.Action == action && c.Slot == s;
+                var key = s < keys.Count ? keys[s] : null;
+                label.Text = waiting ? "Press a key\u2026" : key == null ? "\u2014" : KeyBindings.Display(key);
+                var conflict = key != null && KeyBindings.ActionsBoundTo(key).Count > 1;
+                label.Color = waiting ? UiTheme.Accent : conflict ? UiTheme.Danger : key == null ? UiTheme.MutedText : UiTheme.Text;
+            }
+            var pad = KeyBindings.PadOf(action);
+            view.Pad.Text = pad.Count > 0 ? string.Join(" / ", pad.Select(KeyBindings.Display))
+                : KeyBindings.MovesWithStick(action) ? "Left stick" : "\u2014";
+        }
+    }
+}
