@@ -11,7 +11,10 @@ public static class Program
     /// set first (<c>Level=6</c> for a story level) and an optional input script played from the start
     /// (<c>script=FILE</c>), and prints the median, the 95th percentile and the
     /// worst frame; handy under a profiler, where BenchmarkDotNet's child processes get in the way.
-    /// Or <c>difficulty [seeds=N] [story=0,1,...] [sniper=0,1,...]</c>: the win table of the test players per difficulty (see <see cref="DifficultyRuns"/>).
+    /// <c>garbage SCENE [COUNT [KEY=N ...]]</c> counts the managed bytes allocated per frame of steady play
+    /// (<see cref="GarbageBench"/>). <c>loads [GAME [RUNS]]</c> times every scene's load in a process of its own
+    /// (<see cref="LoadBench.Processes"/>). <c>difficulty [seeds=N] [story=1,2,...] [sniper=1,2,...]</c>: the test
+    /// players' wins per difficulty (see <see cref="DifficultyRuns"/>).
     /// </summary>
     public static void Main(string[] args)
     {
@@ -20,7 +23,13 @@ public static class Program
             DifficultyRuns.Run(args.Skip(1).ToArray());
             return;
         }
-        if (args.Length > 0 && args[0] == "frames")
+        if (args.Length > 0 && args[0] == "loads")
+        {
+            var game = args.Length > 1 ? args[1] : Path.Combine(AppContext.BaseDirectory, "Dustline");
+            LoadBench.Processes(game, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 2);
+            return;
+        }
+        if (args.Length > 0 && args[0] is "frames" or "garbage")
         {
             // script=FILE plays an input script from the start, shot=FILE saves the last frame as a PNG, stage=last|dogs|zoo
             // and settle=N pick the survival stage and how long it runs before timing; every other KEY=N is a saved whole number.
@@ -28,8 +37,10 @@ public static class Program
             string? Arg(string key) => extra.FirstOrDefault(kv => kv[0] == key)?[1];
             var script = Arg("script") is { } file ? File.ReadAllText(file) : null;
             var prefs = extra.Where(kv => kv[0] is not ("script" or "shot" or "stage" or "settle")).ToDictionary(kv => kv[0], kv => int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
-            TimeFrames(args.Length > 1 ? args[1] : Dustline.Game.Scenes.ShowcaseScene.CrowdSceneName, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 600, prefs,
-                script, Arg("shot"), Arg("stage"), Arg("settle") is { } n ? int.Parse(n, System.Globalization.CultureInfo.InvariantCulture) : 300);
+            var scene = args.Length > 1 ? args[1] : Dustline.Game.Scenes.ShowcaseScene.CrowdSceneName;
+            var count = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 600;
+            if (args[0] == "garbage") GarbageBench.Run(scene, count, prefs);
+            else TimeFrames(scene, count, prefs, script, Arg("shot"), Arg("stage"), Arg("settle") is { } n ? int.Parse(n, System.Globalization.CultureInfo.InvariantCulture) : 300);
             return;
         }
         if (args.Length > 0 && args[0] == "soak")
@@ -55,17 +66,19 @@ public static class Program
         var bench = new RenderFrameBench { Scene = scene, Prefs = prefs, Script = script, Prepare = prepare, SettleFrames = settle };
         bench.SetUp();
         var times = new double[count];
+        long rewritten = 0;
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < count; i++)
         {
             var t0 = clock.Elapsed.TotalMilliseconds;
             bench.Frame();
             times[i] = clock.Elapsed.TotalMilliseconds - t0;
+            rewritten += Dustline.Engine.Rendering.RenderSystem.Current!.Stats.MergedVerticesRewritten;
         }
         if (shot != null) bench.Screenshot(shot);
         if (bench.Prepare != null) Console.WriteLine($"// {SurvivalStage.Describe()}; {Dustline.Engine.Rendering.RenderSystem.Current!.Stats}");
         bench.TearDown();
         Array.Sort(times);
-        Console.WriteLine($"{scene}: {count} frames, median {times[count / 2]:F2} ms, p95 {times[count * 95 / 100]:F2} ms, worst {times[^1]:F2} ms");
+        Console.WriteLine($"{scene}: {count} frames, median {times[count / 2]:F2} ms, p95 {times[count * 95 / 100]:F2} ms, worst {times[^1]:F2} ms, merged vertices rewritten {(double)rewritten / count:F0} a frame");
     }
 }

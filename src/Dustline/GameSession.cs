@@ -45,7 +45,8 @@ internal sealed class GameSession : IDisposable
     /// <param name="options">The run's options.</param>
     /// <param name="problem">Why the game cannot start, when it returns null (also said on standard error).</param>
     /// <exception cref="OptionException">An option names a scene or a script that cannot be used.</exception>
-    public static GameSession? Open(RunOptions options, out string? problem)
+    /// <param name="settingsRead">Called once the settings are read (a windowed start opens its window then, while the rest is made).</param>
+    public static GameSession? Open(RunOptions options, out string? problem, Action? settingsRead = null)
     {
         problem = null;
         var script = options.Script is null ? null : LoadScript(options.Script);
@@ -68,6 +69,8 @@ internal sealed class GameSession : IDisposable
         Log.OpenFile(AppPaths.LogFile);
         Log.Info($"Data folder {AppPaths.DataDir}, config folder {AppPaths.ConfigDir}");
         Settings.Load(AppPaths.ConfigDir);
+        settingsRead?.Invoke();
+        ContentCache.Open(Path.Combine(AppPaths.DataDir, "cache"));
         try
         {
             Prefs.Open(AppPaths.DataDir);
@@ -201,6 +204,12 @@ internal sealed class GameSession : IDisposable
             w.WriteNumber("errors", Log.ErrorCount + _startupWarnings);
             w.WriteNumber("warnings", Log.WarningCount);
             w.WriteNumber("screenshotColors", Program.LastScreenshotColors);
+            // What the run costs around its frames: the last load, garbage per frame, collections, start-up, peak memory.
+            w.WriteNumber("loadMs", Math.Round(FrameStats.LastLoadMilliseconds, 1));
+            w.WriteNumber("allocatedBytesPerFrame", Math.Round(FrameStats.AllocatedBytesPerFrame, 1));
+            w.WriteNumber("gen0Collections", GC.CollectionCount(0));
+            w.WriteNumber("startUpMs", Math.Round(Program.StartUpSeconds * 1000.0, 1));
+            w.WriteNumber("peakResidentMb", Math.Round(System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), 1));
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());

@@ -58,20 +58,75 @@ public static class Program
             return 2;
         }
 
-        if (!options.Headless)
+        if (options.Headless)
         {
-            // Opening the sound device (in the session's start) is one warning line when it fails, not pages of library noise.
-            AlsaQuiet.Install();
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            using var headless = GameSession.Open(options, out _);
+            return headless == null ? 1 : RunHeadless(headless, options);
         }
-        using var session = GameSession.Open(options, out var cannotStart);
-        if (session == null)
+        // Opening the sound device (in the session's start) is one warning line when it fails, not pages of library noise.
+        AlsaQuiet.Install();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        // The game's start-up runs on the thread pool; once it has read the settings (the window's size and
+        // mode), this thread opens the window, the dearest step of a start on Mesa, while the saved state,
+        // the engine and the first scene's request are made. The first frame waits for both.
+        using var settingsRead = new ManualResetEventSlim();
+        var opening = Task.Run(() =>
         {
+            try
+            {
+                return (Session: GameSession.Open(options, out var why, settingsRead.Set), Why: why);
+            }
+            finally
+            {
+                settingsRead.Set();
+            }
+        });
+        settingsRead.Wait();
+        var windowOpen = false;
+        if (!opening.IsCompleted || opening.Result.Session != null)
+        {
+            OpenWindow(options);
+            windowOpen = true;
+        }
+        (GameSession? Session, string? Why) opened;
+        try
+        {
+            opened = opening.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            if (windowOpen) Raylib.CloseWindow();
+            throw;
+        }
+        if (opened.Session == null)
+        {
+            if (windowOpen) Raylib.CloseWindow();
             // A player who started the game from the desktop sees no standard error: the window says it.
-            if (!options.Headless) StartupProblemWindow.Show(cannotStart!, options);
+            StartupProblemWindow.Show(opened.Why!, options);
             return 1;
         }
-        return options.Headless ? RunHeadless(session, options) : RunWindowed(session, options);
+        using (opened.Session) return RunWindowed(opened.Session, options);
+    }
+
+    /// <summary>The window's size: the command line's when it gives one (or asks for full screen), else the settings'.</summary>
+    private static (int Width, int Height) WindowSize(RunOptions options) =>
+        options.SizeGiven || options.Fullscreen ? (options.Width, options.Height) : (DisplaySettings.Width.Value, DisplaySettings.Height.Value);
+
+    /// <summary>Opens the window as the settings and the command line ask (needs the settings read, nothing else).</summary>
+    private static void OpenWindow(RunOptions options)
+    {
+        // The window's own multisampling costs every frame; only quality levels that ask for it get it.
+        var flags = ConfigFlags.ResizableWindow;
+        if (QualitySettings.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
+        // --fullscreen with a size switches the display to that size, as asked; alone it fills the monitor
+        // at its own size (after the window is open, when the monitor is known).
+        if (options.Fullscreen && options.SizeGiven) flags |= ConfigFlags.FullscreenMode;
+        if (DisplaySettings.VSync.Value) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        var (width, height) = WindowSize(options);
+        Raylib.InitWindow(width, height, Title);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game; it never closes the window
     }
 
     private static int RunHeadless(GameSession session, RunOptions options)
@@ -87,18 +142,8 @@ public static class Program
 
     private static int RunWindowed(GameSession session, RunOptions options)
     {
-        // The window's own multisampling costs every frame; only quality levels that ask for it get it.
-        var flags = ConfigFlags.ResizableWindow;
-        if (QualitySettings.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
-        // --fullscreen with a size switches the display to that size, as asked; alone it fills the monitor
-        // at its own size (after the window is open, when the monitor is known).
-        if (options.Fullscreen && options.SizeGiven) flags |= ConfigFlags.FullscreenMode;
-        if (DisplaySettings.VSync.Value) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
-        var (width, height) = options.SizeGiven || options.Fullscreen ? (options.Width, options.Height) : (DisplaySettings.Width.Value, DisplaySettings.Height.Value);
-        Raylib.InitWindow(width, height, Title);
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game; it never closes the window
+        // The window's mode and timing go to the engine once it has started.
+        var (width, height) = WindowSize(options);
         if (options.Fullscreen && !options.SizeGiven) Screen.ApplyWindowMode(WindowMode.Fullscreen, width, height);
         else if (!options.Fullscreen && !options.SizeGiven && DisplaySettings.WindowMode != WindowMode.Windowed) DisplaySettings.ApplyWindow();
         DisplaySettings.ApplyTiming();
@@ -115,6 +160,7 @@ public static class Program
                 EngineLoop.Frame(dt);
                 if (options.Screenshot != null && options.ScreenshotAt == Time.FrameCount - 1)
                     SaveScreenshot(options.Screenshot);
+                if (Time.FrameCount == 1) LogStartUp();
                 session.FrameDone();
             }
             return session.Finish(screenshot: options.ScreenshotAt == null ? options.Screenshot : null);
@@ -124,6 +170,16 @@ public static class Program
             session.WindowClosing();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Seconds from the process's start to its first drawn frame, for the log and the start-up benchmark.</summary>
+    internal static double StartUpSeconds { get; private set; }
+
+    private static void LogStartUp()
+    {
+        using var process = Process.GetCurrentProcess();
+        StartUpSeconds = (DateTime.UtcNow - process.StartTime.ToUniversalTime()).TotalSeconds;
+        Log.Info($"First frame drawn {StartUpSeconds:0.000} s after the process started");
     }
 
     /// <summary>Colours counted in the last screenshot (a single colour means nothing was drawn); 0 before one was taken.</summary>

@@ -32,6 +32,7 @@ public static class EngineLoop
     /// <summary>Runs one frame that took <paramref name="realDelta"/> real seconds.</summary>
     public static void Frame(float realDelta)
     {
+        FrameStats.BeginFrame();
         realDelta = Math.Clamp(realDelta, 0f, 0.25f);
         Time.BeginFrame(realDelta);
         var systems = World.Systems;
@@ -70,6 +71,7 @@ public static class EngineLoop
 
         if (Presenter != null) Presenter.Present(GuiMoment);
         else GuiMoment();
+        FrameStats.FrameDrawn();
 
         World.Routines.ResumeEndOfFrame();
         World.ProcessDestroys();
@@ -77,6 +79,7 @@ public static class EngineLoop
         Scenes.Step();
         for (var i = 0; i < systems.Count; i++) systems[i].EndFrame();
         Time.EndFrame();
+        FrameStats.EndFrame();
     }
 
     private static readonly Action GuiMoment = () => World.RunMoment((int)Moment.OnGui);

@@ -6,11 +6,29 @@ namespace Dustline.Engine.Core;
 /// <see cref="Routine"/> waits for that routine to finish.</summary>
 public static class Wait
 {
+    /// <summary>Waits of the same length are shared (they are immutable), up to this many lengths of each kind.</summary>
+    public const int SharedWaits = 256;
+
+    private static readonly Dictionary<float, WaitSeconds> ScaledWaits = [];
+    private static readonly Dictionary<float, WaitRealSeconds> RealWaits = [];
+
     /// <summary>Resume after this many seconds of scaled game time (frozen while the time scale is 0).</summary>
-    public static WaitSeconds Seconds(float seconds) => new(seconds);
+    /// <remarks>A routine that waits in a loop makes no garbage: waits of a length asked for before are shared.</remarks>
+    public static WaitSeconds Seconds(float seconds) => Shared(ScaledWaits, seconds, static s => new WaitSeconds(s));
 
     /// <summary>Resume after this many real seconds, whatever the time scale.</summary>
-    public static WaitRealSeconds RealSeconds(float seconds) => new(seconds);
+    public static WaitRealSeconds RealSeconds(float seconds) => Shared(RealWaits, seconds, static s => new WaitRealSeconds(s));
+
+    private static T Shared<T>(Dictionary<float, T> shared, float seconds, Func<float, T> make)
+    {
+        lock (shared)
+        {
+            if (shared.TryGetValue(seconds, out var wait)) return wait;
+            wait = make(seconds);
+            if (shared.Count < SharedWaits && !float.IsNaN(seconds)) shared[seconds] = wait;
+            return wait;
+        }
+    }
 
     /// <summary>Resume after this frame was drawn.</summary>
     public static readonly WaitEndOfFrame EndOfFrame = new();

@@ -132,7 +132,11 @@ public static class Scenes
     /// <summary>Runs the build steps due this frame and activates a finished scene (called at the end of the frame).</summary>
     internal static void Step()
     {
-        if (_pending == null && Waiting.Count > 0) _pending = Waiting.Dequeue();
+        if (_pending == null && Waiting.Count > 0)
+        {
+            _pending = Waiting.Dequeue();
+            FrameStats.LoadStarted();
+        }
         if (_pending == null) return;
         var op = _pending;
         var synchronous = op.Progress < 0f;
@@ -177,6 +181,7 @@ public static class Scenes
         foreach (var s in World.Systems) s.SceneActivated(scene);
         op.Progress = 1f;
         op.IsDone = true;
+        FrameStats.LoadActivated();
     }
 
     internal static void Reset()

@@ -20,6 +20,9 @@ namespace Dustline.Engine.Navigation;
 /// </summary>
 public static class NavMeshBuilder
 {
+    /// <summary>Version of the bake's rules: bump it whenever a change makes the same input bake differently (kept meshes are then baked again).</summary>
+    public const int BakeVersion = 1;
+
     /// <summary>Rows of surface sampling done between two progress reports.</summary>
     private const int RowsPerStep = 64;
 

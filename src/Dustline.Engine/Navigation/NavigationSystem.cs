@@ -50,6 +50,15 @@ public sealed class NavigationSystem : EngineSystem
         var input = GatherInput?.Invoke(scene);
         if (input == null) yield break;
         yield return 0.05f;
+        // A mesh kept from an earlier bake of the same input loads instead of baking again.
+        var key = NavMeshStore.KeyOf(input);
+        if (key is { } k && NavMeshStore.TryLoad(scene.Name, k, out var kept))
+        {
+            scene.BuildData[BuildDataKey] = kept;
+            Log.Info($"Nav mesh of '{scene.Name}' kept from an earlier bake: {kept.Width} x {kept.Depth} cells, {kept.WalkableCellCount} walkable in {kept.RegionCount} regions");
+            yield return 1f;
+            yield break;
+        }
         // A bad bake input must not stop the scene from loading: it loads without a nav mesh, with an error line.
         using var steps = NavMeshBuilder.BakeSteps(input, mesh => scene.BuildData[BuildDataKey] = mesh).GetEnumerator();
         while (true)
@@ -66,7 +75,10 @@ public sealed class NavigationSystem : EngineSystem
             yield return 0.05f + 0.95f * steps.Current;
         }
         if (scene.BuildData.TryGetValue(BuildDataKey, out var o) && o is NavMeshData m)
+        {
             Log.Info($"Nav mesh of '{scene.Name}': {m.Width} x {m.Depth} cells of {m.CellSize} m, {m.WalkableCellCount} walkable in {m.RegionCount} regions");
+            if (key is { } bakedKey) NavMeshStore.Keep(scene.Name, bakedKey, m);
+        }
     }
 
     /// <summary>The mesh of a scene going away goes with it, so that the next scene's agents, enabled before

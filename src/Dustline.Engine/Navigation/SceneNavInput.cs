@@ -9,6 +9,7 @@ namespace Dustline.Engine.Navigation;
 /// and ground is walkable, and its sides, with spheres and upright capsules, are obstacles. Moving
 /// bodies, triggers, agents and switched-off objects are left out, and so are objects under a
 /// <see cref="NavMeshObstacle"/> (enabled or not): those carve the mesh at run time while enabled.
+/// Enabled <see cref="NavMeshBounds"/> limit the baked area to what agents can reach.
 /// </summary>
 public static class SceneNavInput
 {
@@ -20,6 +21,7 @@ public static class SceneNavInput
         foreach (var o in scene.Objects)
         {
             if (!o.ActiveInHierarchy || o.IsDestroying) continue;
+            if (o.GetComponent<NavMeshBounds>() is { Enabled: true } bounds) Include(input, bounds.Area);
             colliders.Clear();
             o.GetComponents(colliders);
             if (colliders.Count == 0 || IsMoving(o)) continue;
@@ -27,6 +29,13 @@ public static class SceneNavInput
                 if (c.Enabled && !c.IsTrigger) Add(input, c);
         }
         return input.WalkableBoxes.Count == 0 && input.HeightFields.Count == 0 ? null : input;
+    }
+
+    /// <summary>Grows the baked area to take in a reachable area (the first one sets it).</summary>
+    private static void Include(NavMeshBakeInput input, (Vector2 Min, Vector2 Max) area)
+    {
+        input.BoundsMin = input.BoundsMin is { } min ? Vector2.Min(min, area.Min) : area.Min;
+        input.BoundsMax = input.BoundsMax is { } max ? Vector2.Max(max, area.Max) : area.Max;
     }
 
     /// <summary>Objects under a non-kinematic or kinematic body move, agents walk, and run-time obstacles come and go; none is scenery.</summary>

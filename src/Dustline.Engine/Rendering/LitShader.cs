@@ -237,7 +237,7 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>Points the raylib material at one of ours (texture, colour, tiling, emission).</summary>
     public void Bind(Material m, Texture2D white)
     {
-        Material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.MainTexture?.Gpu ?? white;
+        Material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.MainTexture?.MipmappedGpu ?? white;
         Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
         if (!IsValid) return;
         var version = HashCode.Combine(m.MainTextureScale, m.MainTextureOffset, m.Emission, m.Unlit);

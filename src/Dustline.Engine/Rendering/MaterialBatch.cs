@@ -8,38 +8,55 @@ namespace Dustline.Engine.Rendering;
 /// 65535 vertices) and drawn in one call. On Mesa's software renderer every draw call costs tens of
 /// microseconds however few triangles it has, and GPU instancing is no cheaper per copy, so a crowd of
 /// soldiers (eleven limbs each) is drawn in a handful of calls this way. The buffers are made once and
-/// a batch is used at most once a frame, so no draw still waits on what is rewritten. Most members do
-/// not move from one frame to the next (props, parked vehicles, standing soldiers), so the batch
-/// remembers what its buffers hold: a member that comes at the same place with the same mesh and matrix
-/// as last frame is neither transformed again nor uploaded, one that only moved is rewritten where it
-/// lies, and only when the members themselves change (one culled, another switching to its far mesh)
-/// is everything from there on written anew. What is uploaded is the span from the first to the last
-/// member written.
+/// a batch is used at most once a frame, so no draw still waits on what is rewritten.
+/// <para>
+/// Each member keeps its slot in the buffers from frame to frame, so what a frame costs is what changed
+/// in it, not where: a member at the same place as last frame is neither transformed again nor uploaded;
+/// one that moved is rewritten in its own slot; one that is no longer drawn (culled, or switched to its far
+/// mesh) leaves a hole whose triangles are collapsed, which the next member of that mesh fills; a new one
+/// takes such a hole or goes at the end. So a camera that turns, culling members in and out, costs about
+/// what a still one does. When holes take too much of the buffers, or a frame's members no longer fit
+/// around them, the members are written afresh one after another. Only the spans written are uploaded.
+/// </para>
 /// </summary>
 internal sealed unsafe class MaterialBatch : IDisposable
 {
     public const int VertexCapacity = Mesh.MaxVertices;
     public const int IndexCapacity = Mesh.MaxVertices * 3;
 
+    /// <summary>Holes may take this share of the buffers' vertices before the members are written afresh.</summary>
+    public const float MaxHoleShare = 0.25f;
+
+    /// <summary>Separate spans uploaded at most; more are uploaded as the one span around them.</summary>
+    private const int MaxUploadSpans = 16;
+
     private static readonly Dictionary<Mesh, (byte[] Colors, int Version)> PackedColors = [];
 
     private Raylib_cs.Mesh _gpu;
     private bool _allocated;
-    private int _vertices;
-    private int _indices;
 
-    /// <summary>The members the buffers hold, in order: what this frame's members are checked against.</summary>
-    private Member[] _held = new Member[64];
-    private int _heldCount;
+    /// <summary>Where each member's vertices and indices lie, in buffer order; dead slots are holes.</summary>
+    private Slot[] _slots = new Slot[64];
+    private int _slotCount;
 
-    /// <summary>Members added since <see cref="Begin"/>.</summary>
+    /// <summary>Ends of the last slot: what is drawn.</summary>
+    private int _endVertices, _endIndices;
+    private int _holeVertices;
+
+    /// <summary>This frame's members, in the order they came.</summary>
+    private Member[] _frame = new Member[64];
     private int _count;
+    private int _frameVertices, _frameIndices;
 
-    /// <summary>False from the first member that differs from what is held at its place: from there on every member is written.</summary>
-    private bool _sameLayout;
+    /// <summary>Members matched to the slot at their own place, from the first; after the first that is not, the rest wait for <see cref="Finish"/>.</summary>
+    private int _inOrder;
+    private bool _outOfOrder;
 
-    /// <summary>Span of vertices and of indices written this frame, first to last (empty while nothing was).</summary>
-    private int _dirtyVertexStart, _dirtyVertexEnd, _dirtyIndexStart, _dirtyIndexEnd;
+    private readonly Dictionary<(Mesh, int, Matrix4x4), int> _bySlot = [];
+    private int[] _nextSame = new int[64];
+    private readonly Dictionary<Mesh, List<int>> _freeByMesh = [];
+    private readonly Stack<List<int>> _spareLists = new();
+    private readonly List<(int V0, int V1, int I0, int I1)> _spans = [];
 
     private struct Member
     {
@@ -48,27 +65,42 @@ internal sealed unsafe class MaterialBatch : IDisposable
         public Matrix4x4 Matrix;
     }
 
+    private struct Slot
+    {
+        public Mesh Mesh;
+        public int Version;
+        public Matrix4x4 Matrix;
+        public int V0, Vn, I0, In;
+        public bool Live;
+        public bool Used;
+    }
+
     /// <summary>Vertices rewritten on the CPU by the last <see cref="Finish"/> (0 when nothing moved).</summary>
     public int RewrittenVertices { get; private set; }
 
     /// <summary>Frames since the batch was last drawn.</summary>
     public int IdleFrames;
 
-    public int VertexCount => _vertices;
+    /// <summary>Vertices of this frame's members.</summary>
+    public int VertexCount => _frameVertices;
 
-    public bool IsEmpty => _vertices == 0;
+    public bool IsEmpty => _frameVertices == 0;
+
+    /// <summary>Vertices in the buffers that belong to no member (collapsed holes).</summary>
+    public int HoleVertices => _holeVertices;
 
     public void Begin()
     {
         if (!_allocated) Allocate();
-        _vertices = 0;
-        _indices = 0;
         _count = 0;
-        _sameLayout = true;
-        _dirtyVertexStart = _dirtyIndexStart = int.MaxValue;
-        _dirtyVertexEnd = _dirtyIndexEnd = 0;
+        _frameVertices = 0;
+        _frameIndices = 0;
+        _inOrder = 0;
+        _outOfOrder = false;
+        _spans.Clear();
         RewrittenVertices = 0;
         IdleFrames = 0;
+        for (var i = 0; i < _slotCount; i++) _slots[i].Used = false;
     }
 
     /// <summary>Appends a copy of <paramref name="mesh"/> placed by <paramref name="m"/>; false when it does not fit any more.</summary>
@@ -76,50 +108,206 @@ internal sealed unsafe class MaterialBatch : IDisposable
     {
         var nv = mesh.VertexCount;
         var ni = mesh.Indices.Length;
-        if (_vertices + nv > VertexCapacity || _indices + ni > IndexCapacity) return false;
-        if (_sameLayout && _count < _heldCount)
+        if (_frameVertices + nv > VertexCapacity || _frameIndices + ni > IndexCapacity) return false;
+        if (_count == _frame.Length) Array.Resize(ref _frame, _frame.Length * 2);
+        _frame[_count++] = new Member { Mesh = mesh, Version = mesh.Version, Matrix = m };
+        _frameVertices += nv;
+        _frameIndices += ni;
+        if (!_outOfOrder && _inOrder < _slotCount)
         {
-            ref var held = ref _held[_count];
-            if (ReferenceEquals(held.Mesh, mesh) && held.Version == mesh.Version)
+            ref var slot = ref _slots[_inOrder];
+            if (slot.Live && ReferenceEquals(slot.Mesh, mesh) && slot.Version == mesh.Version)
             {
-                // Same member at the same place in the buffers: its vertices are there, or only need moving.
-                if (held.Matrix != m)
+                // The member at its own place: there already, or only moved.
+                if (slot.Matrix != m)
                 {
-                    held.Matrix = m;
-                    Write(mesh, m);
+                    slot.Matrix = m;
+                    Write(ref slot);
                 }
-                _vertices += nv;
-                _indices += ni;
-                _count++;
+                slot.Used = true;
+                _inOrder++;
                 return true;
             }
         }
-        _sameLayout = false;
-        if (_count == _held.Length) Array.Resize(ref _held, _held.Length * 2);
-        _held[_count++] = new Member { Mesh = mesh, Version = mesh.Version, Matrix = m };
-        Write(mesh, m);
-        _vertices += nv;
-        _indices += ni;
+        _outOfOrder = true;
         return true;
     }
 
-    /// <summary>Transforms <paramref name="mesh"/> by <paramref name="m"/> into the buffers at the current end.</summary>
-    private void Write(Mesh mesh, in Matrix4x4 m)
+    /// <summary>
+    /// Places the members that did not come in their slots' order, collapses the slots no member took,
+    /// uploads what was written and returns the mesh to draw.
+    /// </summary>
+    public Raylib_cs.Mesh Finish()
     {
-        var nv = mesh.VertexCount;
-        var ni = mesh.Indices.Length;
-        _dirtyVertexStart = Math.Min(_dirtyVertexStart, _vertices);
-        _dirtyVertexEnd = _vertices + nv;
-        _dirtyIndexStart = Math.Min(_dirtyIndexStart, _indices);
-        _dirtyIndexEnd = _indices + ni;
+        if (_outOfOrder || _inOrder < _slotCount) Settle();
+        Upload();
+        var drawn = _gpu;
+        drawn.VertexCount = _endVertices;
+        drawn.TriangleCount = _endIndices / 3;
+        return drawn;
+    }
+
+    private void Settle()
+    {
+        if (_inOrder == _count)
+        {
+            // Every member in order and some slots left over at the end: drop those, or collapse them.
+            KillUnused();
+            return;
+        }
+        // The members after the first out of order find the slot they had last frame by mesh and matrix.
+        _bySlot.Clear();
+        if (_nextSame.Length < _slotCount) _nextSame = new int[_slots.Length];
+        for (var i = _slotCount - 1; i >= 0; i--)
+        {
+            ref var s = ref _slots[i];
+            if (!s.Live || s.Used) continue;
+            var key = (s.Mesh, s.Version, s.Matrix);
+            _nextSame[i] = _bySlot.TryGetValue(key, out var next) ? next : -1;
+            _bySlot[key] = i;
+        }
+        var unplaced = 0;
+        for (var k = _inOrder; k < _count; k++)
+        {
+            ref var member = ref _frame[k];
+            if (_bySlot.TryGetValue((member.Mesh, member.Version, member.Matrix), out var i))
+            {
+                if (_nextSame[i] >= 0) _bySlot[(member.Mesh, member.Version, member.Matrix)] = _nextSame[i];
+                else _bySlot.Remove((member.Mesh, member.Version, member.Matrix));
+                _slots[i].Used = true;
+                continue;
+            }
+            // Not found: kept at the front of the list for the second round.
+            _frame[_inOrder + unplaced++] = member;
+        }
+        // The rest moved or are new: into a free slot of their mesh (one whose member went), else at the end.
+        CollectFree();
+        for (var k = _inOrder; k < _inOrder + unplaced; k++)
+        {
+            ref var member = ref _frame[k];
+            if (_freeByMesh.TryGetValue(member.Mesh, out var free) && free.Count > 0)
+            {
+                var i = free[^1];
+                free.RemoveAt(free.Count - 1);
+                ref var slot = ref _slots[i];
+                if (!slot.Live) _holeVertices -= slot.Vn;
+                slot.Live = true;
+                slot.Used = true;
+                slot.Version = member.Version;
+                slot.Matrix = member.Matrix;
+                Write(ref slot);
+                continue;
+            }
+            if (!Append(member))
+            {
+                Rewrite();
+                return;
+            }
+        }
+        ReleaseFree();
+        KillUnused();
+        if (_holeVertices > VertexCapacity * MaxHoleShare) Rewrite();
+    }
+
+    /// <summary>Lists the slots no member took this frame (live ones and holes) by mesh.</summary>
+    private void CollectFree()
+    {
+        for (var i = 0; i < _slotCount; i++)
+        {
+            ref var s = ref _slots[i];
+            if (s.Used) continue;
+            if (!_freeByMesh.TryGetValue(s.Mesh, out var list))
+            {
+                list = _spareLists.Count > 0 ? _spareLists.Pop() : [];
+                _freeByMesh[s.Mesh] = list;
+            }
+            list.Add(i);
+        }
+    }
+
+    private void ReleaseFree()
+    {
+        foreach (var list in _freeByMesh.Values)
+        {
+            list.Clear();
+            _spareLists.Push(list);
+        }
+        _freeByMesh.Clear();
+    }
+
+    /// <summary>Collapses the live slots no member took; slots at the end are dropped instead.</summary>
+    private void KillUnused()
+    {
+        while (_slotCount > 0 && !_slots[_slotCount - 1].Used)
+        {
+            ref var last = ref _slots[_slotCount - 1];
+            if (!last.Live) _holeVertices -= last.Vn;
+            _endVertices = last.V0;
+            _endIndices = last.I0;
+            _slotCount--;
+        }
+        for (var i = 0; i < _slotCount; i++)
+        {
+            ref var s = ref _slots[i];
+            if (s.Used || !s.Live) continue;
+            s.Live = false;
+            _holeVertices += s.Vn;
+            // Every corner on the slot's first vertex: its triangles have no area and draw nothing.
+            var dst = _gpu.Indices + s.I0;
+            for (var k = 0; k < s.In; k++) dst[k] = (ushort)s.V0;
+            MarkSpan(s.V0, s.V0, s.I0, s.I0 + s.In);
+        }
+    }
+
+    /// <summary>A new slot after the last; false when the buffers have no room left there.</summary>
+    private bool Append(in Member member)
+    {
+        var nv = member.Mesh.VertexCount;
+        var ni = member.Mesh.Indices.Length;
+        if (_endVertices + nv > VertexCapacity || _endIndices + ni > IndexCapacity) return false;
+        if (_slotCount == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
+        ref var slot = ref _slots[_slotCount++];
+        slot = new Slot
+        {
+            Mesh = member.Mesh, Version = member.Version, Matrix = member.Matrix,
+            V0 = _endVertices, Vn = nv, I0 = _endIndices, In = ni, Live = true, Used = true,
+        };
+        _endVertices += nv;
+        _endIndices += ni;
+        Write(ref slot);
+        return true;
+    }
+
+    /// <summary>Writes every member of the frame afresh, one after another, without holes.</summary>
+    private void Rewrite()
+    {
+        ReleaseFree();
+        _slotCount = 0;
+        _endVertices = 0;
+        _endIndices = 0;
+        _holeVertices = 0;
+        _spans.Clear();
+        RewrittenVertices = 0;
+        for (var k = 0; k < _count; k++) Append(_frame[k]);
+    }
+
+    /// <summary>Transforms the slot's mesh by its matrix into its place in the buffers.</summary>
+    private void Write(ref Slot slot)
+    {
+        var mesh = slot.Mesh;
+        var m = slot.Matrix;
+        var nv = slot.Vn;
+        var ni = slot.In;
+        var v0 = slot.V0;
+        MarkSpan(v0, v0 + nv, slot.I0, slot.I0 + ni);
         RewrittenVertices += nv;
         var pos = mesh.Positions;
         var nor = mesh.Normals;
         var uv = mesh.Uvs;
         var colors = Colors(mesh);
-        var v3 = _gpu.Vertices + _vertices * 3;
-        var n3 = _gpu.Normals + _vertices * 3;
-        var t2 = _gpu.TexCoords + _vertices * 2;
+        var v3 = _gpu.Vertices + v0 * 3;
+        var n3 = _gpu.Normals + v0 * 3;
+        var t2 = _gpu.TexCoords + v0 * 2;
         for (var v = 0; v < nv; v++)
         {
             var p = Vector3.Transform(pos[v], m);
@@ -136,45 +324,65 @@ internal sealed unsafe class MaterialBatch : IDisposable
             t2[v * 2] = uv[v].X;
             t2[v * 2 + 1] = uv[v].Y;
         }
-        fixed (byte* c = colors) Buffer.MemoryCopy(c, _gpu.Colors + _vertices * 4, nv * 4, nv * 4);
+        fixed (byte* c = colors) Buffer.MemoryCopy(c, _gpu.Colors + v0 * 4, nv * 4, nv * 4);
         var idx = mesh.Indices;
-        var dst = _gpu.Indices + _indices;
+        var dst = _gpu.Indices + slot.I0;
         var flip = m.GetDeterminant() < 0f;
         for (var i = 0; i < ni; i += 3)
         {
-            dst[i] = (ushort)(_vertices + idx[i]);
+            dst[i] = (ushort)(v0 + idx[i]);
             // a mirroring placement turns the faces inside out: swap two corners
-            dst[i + 1] = (ushort)(_vertices + idx[flip ? i + 2 : i + 1]);
-            dst[i + 2] = (ushort)(_vertices + idx[flip ? i + 1 : i + 2]);
+            dst[i + 1] = (ushort)(v0 + idx[flip ? i + 2 : i + 1]);
+            dst[i + 2] = (ushort)(v0 + idx[flip ? i + 1 : i + 2]);
         }
     }
 
-    /// <summary>
-    /// Uploads what changed since last frame (nothing when every member matched what the buffers hold)
-    /// and returns the mesh to draw.
-    /// </summary>
-    public Raylib_cs.Mesh Finish()
+    /// <summary>Remembers a written span for the upload, joined to the last one when they touch.</summary>
+    private void MarkSpan(int v0, int v1, int i0, int i1)
     {
-        var n = _vertices;
-        if (_dirtyVertexEnd > _dirtyVertexStart)
+        if (_spans.Count > 0)
         {
-            // Only the members written this frame differ from what the GPU has.
-            var v0 = _dirtyVertexStart;
-            var nv = _dirtyVertexEnd - v0;
-            Raylib.UpdateMeshBuffer(_gpu, 0, _gpu.Vertices + v0 * 3, nv * 3 * sizeof(float), v0 * 3 * sizeof(float));
-            Raylib.UpdateMeshBuffer(_gpu, 1, _gpu.TexCoords + v0 * 2, nv * 2 * sizeof(float), v0 * 2 * sizeof(float));
-            Raylib.UpdateMeshBuffer(_gpu, 2, _gpu.Normals + v0 * 3, nv * 3 * sizeof(float), v0 * 3 * sizeof(float));
-            Raylib.UpdateMeshBuffer(_gpu, 3, _gpu.Colors + v0 * 4, nv * 4, v0 * 4);
-            var i0 = _dirtyIndexStart;
-            Rlgl.UpdateVertexBufferElements(_gpu.VboId[Raylib_cs.Mesh.VboIdIndexIndices], _gpu.Indices + i0, (_dirtyIndexEnd - i0) * sizeof(ushort), i0 * sizeof(ushort));
+            var last = _spans[^1];
+            if (last.V1 >= v0 && last.V0 <= v1 && last.I1 >= i0 && last.I0 <= i1)
+            {
+                _spans[^1] = (Math.Min(last.V0, v0), Math.Max(last.V1, v1), Math.Min(last.I0, i0), Math.Max(last.I1, i1));
+                return;
+            }
         }
-        // Fewer members than last frame, all matching: the buffers' start is this frame's whole content.
-        _heldCount = _count;
-        var drawn = _gpu;
-        drawn.VertexCount = n;
-        drawn.TriangleCount = _indices / 3;
-        return drawn;
+        if (_spans.Count == MaxUploadSpans)
+        {
+            // Too many pieces: one span around them all.
+            var (a0, a1, b0, b1) = (v0, v1, i0, i1);
+            foreach (var s in _spans) (a0, a1, b0, b1) = (Math.Min(a0, s.V0), Math.Max(a1, s.V1), Math.Min(b0, s.I0), Math.Max(b1, s.I1));
+            _spans.Clear();
+            _spans.Add((a0, a1, b0, b1));
+            return;
+        }
+        _spans.Add((v0, v1, i0, i1));
     }
+
+    private void Upload()
+    {
+        if (!_uploadable) return;
+        foreach (var (v0, v1, i0, i1) in _spans)
+        {
+            var nv = v1 - v0;
+            if (nv > 0)
+            {
+                Raylib.UpdateMeshBuffer(_gpu, 0, _gpu.Vertices + v0 * 3, nv * 3 * sizeof(float), v0 * 3 * sizeof(float));
+                Raylib.UpdateMeshBuffer(_gpu, 1, _gpu.TexCoords + v0 * 2, nv * 2 * sizeof(float), v0 * 2 * sizeof(float));
+                Raylib.UpdateMeshBuffer(_gpu, 2, _gpu.Normals + v0 * 3, nv * 3 * sizeof(float), v0 * 3 * sizeof(float));
+                Raylib.UpdateMeshBuffer(_gpu, 3, _gpu.Colors + v0 * 4, nv * 4, v0 * 4);
+            }
+            if (i1 > i0) Rlgl.UpdateVertexBufferElements(_gpu.VboId[Raylib_cs.Mesh.VboIdIndexIndices], _gpu.Indices + i0, (i1 - i0) * sizeof(ushort), i0 * sizeof(ushort));
+        }
+    }
+
+    /// <summary>The merged positions (x, y, z) as the buffers hold them (tests).</summary>
+    internal ReadOnlySpan<float> Positions => new(_gpu.Vertices, _endVertices * 3);
+
+    /// <summary>The merged indices as the buffers hold them (tests).</summary>
+    internal ReadOnlySpan<ushort> Indices => new(_gpu.Indices, _endIndices);
 
     private static byte[] Colors(Mesh mesh)
     {
@@ -192,6 +400,8 @@ internal sealed unsafe class MaterialBatch : IDisposable
         return bytes;
     }
 
+    private bool _uploadable;
+
     private void Allocate()
     {
         var m = new Raylib_cs.Mesh { VertexCount = VertexCapacity, TriangleCount = IndexCapacity / 3 };
@@ -200,7 +410,9 @@ internal sealed unsafe class MaterialBatch : IDisposable
         m.TexCoords = (float*)Raylib.MemAlloc((uint)(VertexCapacity * 2 * sizeof(float)));
         m.Colors = (byte*)Raylib.MemAlloc((uint)(VertexCapacity * 4));
         m.Indices = (ushort*)Raylib.MemAlloc((uint)(IndexCapacity * sizeof(ushort)));
-        Raylib.UploadMesh(ref m, true);
+        // Without a window the buffers stay on the CPU (tests of the slots).
+        _uploadable = Raylib.IsWindowReady();
+        if (_uploadable) Raylib.UploadMesh(ref m, true);
         _gpu = m;
         _allocated = true;
     }
@@ -208,10 +420,20 @@ internal sealed unsafe class MaterialBatch : IDisposable
     public void Dispose()
     {
         if (!_allocated) return;
-        if (Raylib.IsWindowReady()) Raylib.UnloadMesh(_gpu);
+        if (_uploadable && Raylib.IsWindowReady()) Raylib.UnloadMesh(_gpu);
+        else
+        {
+            Raylib.MemFree(_gpu.Vertices);
+            Raylib.MemFree(_gpu.Normals);
+            Raylib.MemFree(_gpu.TexCoords);
+            Raylib.MemFree(_gpu.Colors);
+            Raylib.MemFree(_gpu.Indices);
+        }
         _gpu = default;
         _allocated = false;
-        _heldCount = 0;
-        Array.Clear(_held);
+        _slotCount = 0;
+        _endVertices = _endIndices = _holeVertices = 0;
+        Array.Clear(_slots);
+        Array.Clear(_frame);
     }
 }

@@ -28,6 +28,8 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
     private readonly Dictionary<(Material, bool), List<MaterialBatch>> _batches = [];
     private readonly List<(Material, bool)> _idleBatchKeys = [];
+    private readonly Stack<MaterialBatch> _spareBatches = new();
+    private readonly Stack<List<MaterialBatch>> _spareBatchLists = new();
 
     /// <summary>
     /// Triangles sent after which the presenter asks the GL to start drawing what it has (glFlush).
@@ -236,10 +238,10 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
 
     private MaterialBatch TakeBatch((Material, bool) key)
     {
-        if (!_batches.TryGetValue(key, out var pool)) _batches[key] = pool = [];
+        if (!_batches.TryGetValue(key, out var pool)) _batches[key] = pool = _spareBatchLists.Count > 0 ? _spareBatchLists.Pop() : [];
         // each batch is filled once a frame, so no draw of this frame still reads what is rewritten
         var used = _batchesUsed.GetValueOrDefault(key);
-        if (used == pool.Count) pool.Add(new MaterialBatch());
+        if (used == pool.Count) pool.Add(_spareBatches.Count > 0 ? _spareBatches.Pop() : new MaterialBatch());
         _batchesUsed[key] = used + 1;
         var b = pool[used];
         b.Begin();
@@ -268,12 +270,19 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
             for (var i = pool.Count - 1; i >= 0; i--)
             {
                 if (++pool[i].IdleFrames <= BatchKeepFrames) continue;
+                // Its buffers are freed; the batch itself waits for the next material that needs one, so
+                // effects that come and go (a muzzle flash's material) make no garbage.
                 pool[i].Dispose();
+                _spareBatches.Push(pool[i]);
                 pool.RemoveAt(i);
             }
             if (pool.Count == 0) _idleBatchKeys.Add(key);
         }
-        foreach (var k in _idleBatchKeys) _batches.Remove(k);
+        foreach (var k in _idleBatchKeys)
+        {
+            _spareBatchLists.Push(_batches[k]);
+            _batches.Remove(k);
+        }
     }
 
     private void DrawGroup(DrawGroup g, RenderStats stats)
@@ -367,14 +376,16 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         {
             var additive = pass == 1;
             var any = false;
-            foreach (var e in emitters)
+            // By index: a foreach over the read-only list would box its enumerator every frame.
+            for (var ei = 0; ei < emitters.Count; ei++)
             {
+                var e = emitters[ei];
                 if (e.Additive != additive || e.ParticleCount == 0) continue;
                 if (camera.ViewDepth(e.Transform.Position) > drawDistance) continue;
                 if (!any)
                 {
                     Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
-                    Rlgl.SetTexture(_particleTexture.Gpu.Id);
+                    Rlgl.SetTexture(_particleTexture.MipmappedGpu.Id);
                     Rlgl.Begin(DrawMode.Quads);
                     any = true;
                 }
@@ -441,8 +452,9 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         Rlgl.Begin(DrawMode.Quads);
         var drawn = 0;
         var drawDistance = camera.DrawDistance;
-        foreach (var t in texts)
+        for (var ti = 0; ti < texts.Count; ti++)
         {
+            var t = texts[ti];
             if (string.IsNullOrEmpty(t.Text)) continue;
             var pos = t.Transform.Position;
             if (camera.ViewDepth(pos) > drawDistance) continue;
@@ -462,15 +474,18 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
 
     private void DrawText(TextMesh t, Matrix4x4 world)
     {
-        var lines = t.Text.Split('\n');
+        // The lines are walked as spans of the text: splitting it would make garbage every frame.
+        var text = t.Text.AsSpan();
         var k = t.CharacterSize / _font.BaseSize;
         var lineHeight = t.CharacterSize * t.LineSpacing;
-        var blockH = lineHeight * (lines.Length - 1) + t.CharacterSize;
+        var blockH = lineHeight * text.Count('\n') + t.CharacterSize;
         var (ax, ay) = AnchorShare(t.Anchor);
         var top = ay * blockH;
-        for (var li = 0; li < lines.Length; li++)
+        for (var li = 0; !text.IsEmpty || li == 0; li++)
         {
-            var line = lines[li];
+            var end = text.IndexOf('\n');
+            var line = end < 0 ? text : text[..end];
+            text = end < 0 ? [] : text[(end + 1)..];
             var width = 0f;
             foreach (var ch in line) width += Advance(ch) * k;
             var x = -ax * width;

@@ -203,7 +203,19 @@ public sealed class RenderSystem : EngineSystem
             if (l.Type != LightType.Point || !l.IsActiveAndEnabled || l.Intensity <= 0f || l.Range <= 0f) continue;
             into.Add(l);
         }
-        into.Sort((a, b) => Weight(b, cameraPosition).CompareTo(Weight(a, cameraPosition)));
+        // Strongest first, by insertion: a handful of lights, and a capturing comparison would be garbage every frame.
+        for (var i = 1; i < into.Count; i++)
+        {
+            var light = into[i];
+            var w = Weight(light, cameraPosition);
+            var j = i - 1;
+            while (j >= 0 && Weight(into[j], cameraPosition) < w)
+            {
+                into[j + 1] = into[j];
+                j--;
+            }
+            into[j + 1] = light;
+        }
         if (into.Count > max) into.RemoveRange(max, into.Count - max);
     }
 

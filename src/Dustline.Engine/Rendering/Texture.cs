@@ -38,6 +38,35 @@ public sealed partial class Texture
 
     public void MarkChanged() => Version++;
 
+    /// <summary>The content cache's area for painted textures.</summary>
+    public const string CacheArea = "art";
+
+    /// <summary>
+    /// A texture painted in code, with its pixels taken from the <see cref="ContentCache"/> when it holds
+    /// this painter's <paramref name="version"/> of them, else painted by <paramref name="paint"/> and kept
+    /// there. Names must be unique among painted textures; bump the version whenever the painting changes.
+    /// </summary>
+    /// <param name="name">The texture's name, also its entry in the cache.</param>
+    /// <param name="width">Width in pixels.</param>
+    /// <param name="height">Height in pixels.</param>
+    /// <param name="version">The painter's version.</param>
+    /// <param name="paint">Fills the pixels.</param>
+    /// <param name="recipe">A hash of whatever else the painting depends on (colours, a seed), so textures painted from other values are not mistaken for it.</param>
+    public static Texture Painted(string name, int width, int height, int version, Action<Texture> paint, ulong recipe = 0)
+    {
+        ArgumentNullException.ThrowIfNull(paint);
+        var t = new Texture(name, width, height);
+        var key = ContentCache.Key(version, recipe ^ ContentCache.BuildOf(paint) ^ ((ulong)width << 32 | (uint)height));
+        if (ContentCache.TryRead<Color>(CacheArea, name, key, out var kept) && kept.Length == t.Pixels.Length) kept.CopyTo(t.Pixels, 0);
+        else
+        {
+            paint(t);
+            ContentCache.Write(CacheArea, name, key, System.Runtime.InteropServices.MemoryMarshal.AsBytes(t.Pixels.AsSpan()));
+        }
+        t.MarkChanged();
+        return t;
+    }
+
     public override string ToString() => $"{Name} {Width}x{Height}";
 }
 

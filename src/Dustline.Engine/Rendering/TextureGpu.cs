@@ -28,25 +28,46 @@ public sealed partial class Texture
     private bool _repeat = true;
 
     /// <summary>
-    /// The GPU copy for drawing, uploaded now if missing or changed since (<see cref="MarkChanged"/>).
+    /// The GPU copy for drawing at about its own size or larger (UI images, icons), uploaded now if missing
+    /// or changed since (<see cref="MarkChanged"/>), without mipmaps unless the world already asked for them.
     /// Only with a window. The one GPU copy of the texture: meshes, particles and UI drawing all use it.
     /// </summary>
     internal Texture2D Gpu
     {
         get
         {
-            if (!_uploaded) Upload();
-            else if (_gpuVersion != Version) Update();
-            if (_trilinear != QualitySettings.TrilinearFiltering) SetFilter(QualitySettings.TrilinearFiltering);
+            if (!_uploaded) Upload(mipmapped: false);
+            else if (_gpuVersion != Version) Upload(_mipmapped);
+            if (_mipmapped && _trilinear != QualitySettings.TrilinearFiltering) SetFilter(QualitySettings.TrilinearFiltering);
             return _gpu;
+        }
+    }
+
+    /// <summary>
+    /// The GPU copy for drawing in the world, where a surface shrinks with distance: with mipmaps, made
+    /// on the CPU. The GL's own mipmap generation costs Mesa's software renderer over 100 ms the first time
+    /// it runs in a process (it builds its blit shaders then), which would land on some scene's first frame.
+    /// </summary>
+    internal Texture2D MipmappedGpu
+    {
+        get
+        {
+            if (!_uploaded || !_mipmapped || _gpuVersion != Version) Upload(mipmapped: true);
+            return Gpu;
         }
     }
 
     public bool IsUploaded => _uploaded;
 
-    private byte[] PackRgba()
+    /// <summary>True once the GPU copy carries mipmaps (the texture was drawn in the world).</summary>
+    public bool IsMipmapped => _uploaded && _mipmapped;
+
+    private bool _mipmapped;
+
+    /// <summary>The pixels as RGBA bytes (and the mipmap chain after them), in a rented buffer the caller gives back.</summary>
+    private byte[] PackRgba(bool withMipmaps)
     {
-        var bytes = new byte[Width * Height * 4];
+        var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(withMipmaps ? MipChainBytes(Width, Height) : Width * Height * 4);
         for (var i = 0; i < Pixels.Length; i++)
         {
             var (r, g, b, a) = Pixels[i].ToBytes();
@@ -55,23 +76,95 @@ public sealed partial class Texture
             bytes[i * 4 + 2] = b;
             bytes[i * 4 + 3] = a;
         }
+        if (withMipmaps) BuildMipChain(bytes, Width, Height);
         return bytes;
     }
 
-    private unsafe void Upload()
+    /// <summary>Levels of a full mipmap chain down to 1 x 1, halving as raylib does (rounding down, at least 1).</summary>
+    internal static int MipLevels(int width, int height)
     {
-        var bytes = PackRgba();
-        fixed (byte* p = bytes)
+        var levels = 1;
+        while (width > 1 || height > 1)
         {
-            var image = new Image { Data = p, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            _gpu = Raylib.LoadTextureFromImage(image);
+            width = Math.Max(1, width / 2);
+            height = Math.Max(1, height / 2);
+            levels++;
         }
-        Raylib.GenTextureMipmaps(ref _gpu);
-        SetFilter(QualitySettings.TrilinearFiltering);
+        return levels;
+    }
+
+    /// <summary>Bytes of every level of the chain, RGBA, one after another.</summary>
+    internal static int MipChainBytes(int width, int height)
+    {
+        var total = 0;
+        for (var level = MipLevels(width, height); level > 0; level--)
+        {
+            total += width * height * 4;
+            width = Math.Max(1, width / 2);
+            height = Math.Max(1, height / 2);
+        }
+        return total;
+    }
+
+    /// <summary>Fills the levels after the first in <paramref name="chain"/>, each the box-filtered half of the one before.</summary>
+    internal static void BuildMipChain(byte[] chain, int width, int height)
+    {
+        var src = 0;
+        var w = width;
+        var h = height;
+        while (w > 1 || h > 1)
+        {
+            var nw = Math.Max(1, w / 2);
+            var nh = Math.Max(1, h / 2);
+            var dst = src + w * h * 4;
+            for (var y = 0; y < nh; y++)
+            {
+                var y0 = Math.Min(h - 1, y * 2);
+                var y1 = Math.Min(h - 1, y * 2 + 1);
+                for (var x = 0; x < nw; x++)
+                {
+                    var x0 = Math.Min(w - 1, x * 2);
+                    var x1 = Math.Min(w - 1, x * 2 + 1);
+                    var a = src + (y0 * w + x0) * 4;
+                    var b = src + (y0 * w + x1) * 4;
+                    var c = src + (y1 * w + x0) * 4;
+                    var d = src + (y1 * w + x1) * 4;
+                    var o = dst + (y * nw + x) * 4;
+                    for (var k = 0; k < 4; k++)
+                        chain[o + k] = (byte)((chain[a + k] + chain[b + k] + chain[c + k] + chain[d + k] + 2) >> 2);
+                }
+            }
+            src = dst;
+            w = nw;
+            h = nh;
+        }
+    }
+
+    private unsafe void Upload(bool mipmapped)
+    {
+        var tracked = _uploaded;
+        if (_uploaded && Raylib.IsWindowReady()) Raylib.UnloadTexture(_gpu);
+        // Packed into a rented buffer: a texture uploaded while the game runs (a menu's card coming into view) makes no garbage.
+        var bytes = PackRgba(mipmapped);
+        try
+        {
+            fixed (byte* p = bytes)
+            {
+                var image = new Image { Data = p, Width = Width, Height = Height, Mipmaps = mipmapped ? MipLevels(Width, Height) : 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                _gpu = Raylib.LoadTextureFromImage(image);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(bytes);
+        }
+        _mipmapped = mipmapped;
+        if (mipmapped) SetFilter(QualitySettings.TrilinearFiltering);
+        else Raylib.SetTextureFilter(_gpu, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(_gpu, Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         _uploaded = true;
         _gpuVersion = Version;
-        GpuResources.Track(this);
+        if (!tracked) GpuResources.Track(this);
     }
 
     /// <summary>Bilinear within a mipmap; blended between two mipmaps as well when <paramref name="trilinear"/>.</summary>
@@ -83,14 +176,6 @@ public sealed partial class Texture
         _trilinear = trilinear;
     }
 
-    private void Update()
-    {
-        // Mipmaps are rebuilt from the new pixels; same size, so the texture object is kept.
-        Raylib.UpdateTexture(_gpu, PackRgba());
-        Raylib.GenTextureMipmaps(ref _gpu);
-        _gpuVersion = Version;
-    }
-
     /// <summary>Frees the GPU copy. Safe without a window.</summary>
     public void ReleaseGpu()
     {
@@ -98,6 +183,7 @@ public sealed partial class Texture
         if (Raylib.IsWindowReady()) Raylib.UnloadTexture(_gpu);
         _gpu = default;
         _uploaded = false;
+        _mipmapped = false;
         GpuResources.Untrack(this);
     }
 }

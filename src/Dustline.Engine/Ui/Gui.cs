@@ -93,7 +93,7 @@ public static class Gui
     {
         style ??= Skin.Label;
         DrawText(rect, text, style);
-        ShownList.Add((rect, Ui.RichText.Strip(text), false));
+        ShownList.Add((rect, Stripped(text), false));
     }
 
     /// <summary>A panel with a title.</summary>
@@ -104,7 +104,7 @@ public static class Gui
         if (text.Length > 0)
         {
             DrawText(rect.Inflate(-style.Padding), text, style);
-            ShownList.Add((rect, Ui.RichText.Strip(text), false));
+            ShownList.Add((rect, Stripped(text), false));
         }
     }
 
@@ -120,7 +120,7 @@ public static class Gui
         if (bg.A <= 0f) bg = style.Background;
         Background(rect, style, bg);
         DrawText(rect.Inflate(-style.Padding), text, style);
-        ShownList.Add((rect, Ui.RichText.Strip(text), true));
+        ShownList.Add((rect, Stripped(text), true));
         var clicked = Input.Input.GetMouseButtonUp(MouseButton.Left) && over && pressedHere;
         if (clicked) Ui.Button.ClickSound?.Invoke();
         return clicked;
@@ -148,6 +148,12 @@ public static class Gui
     }
 
     private static Color Tint(Color c) => c * Color;
+
+    /// <summary>The plain text of each rich text shown, kept while the text lives, so a label drawn every frame is stripped once.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, string> StrippedTexts = [];
+
+    private static string Stripped(string text) =>
+        text.Contains('<') ? StrippedTexts.GetValue(text, static t => Ui.RichText.Strip(t)) : text;
 
     // ---- hooks for the UI system ----
 

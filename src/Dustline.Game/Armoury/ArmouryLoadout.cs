@@ -72,6 +72,24 @@ public static class ArmouryLoadout
         return chosen;
     }
 
+    /// <summary>
+    /// Puts the gun shop's M4 skin in use (when it is owned) on the player's own M4: its view model's material
+    /// copies only, so the friendly soldiers' rifles keep their finish. The skin comes from the saved choice, so
+    /// it is there again after a restart. An M4 taken from the armoury in one of its own skins keeps that skin.
+    /// </summary>
+    public static int DressM4(PlayerRig rig)
+    {
+        var skin = GunShopCatalog.M4SkinInUse();
+        if (skin < 0 || WeaponRack.M4Slot >= rig.WeaponList.Count) return -1;
+        if (Chosen() is { Key: PrefKeys.M4 } chosen && ChosenSkin(chosen) > 0) return -1;
+        if (ViewModel(rig.WeaponList[WeaponRack.M4Slot], WeaponModel.M4) is not { } model) return -1;
+        var texture = WeaponSkins.Get(GunShopCatalog.M4Skins[skin]);
+        foreach (var r in InventoryManager.SkinRenderers(model))
+            if (r.Material is { } m) m.MainTexture = texture;
+        Log.Info($"Story: the M4 wears the gun shop's skin {skin}");
+        return skin;
+    }
+
     private static SceneObject? ViewModel(Weapon weapon, WeaponModel kind)
     {
         var holder = weapon.model?.Transform;

@@ -316,7 +316,8 @@ public sealed partial class AI
         npcWeapon?.Fire();
         if (cancelAttackTaunt) vocalFx?.Stop();
         attackTime = Now + AttackHoldTime;
-        yield return Wait.Seconds(delayShootTime + Rand.Range(shotDuration, shotDuration + ShotPauseSpread));
+        // In whole hundredths, which no frame can tell apart, so the few lengths are shared waits and not garbage.
+        yield return Wait.Seconds(MathF.Round((delayShootTime + Rand.Range(shotDuration, shotDuration + ShotPauseSpread)) * 100f) / 100f);
         attackFinished = true;
     }
 

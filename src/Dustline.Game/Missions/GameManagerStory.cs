@@ -198,6 +198,13 @@ public sealed class GameManagerStory : Component, IMission
         if (text1 != null) text1.Text = "";
         foreach (var c in msg)
         {
+            // Once the briefing is closed nobody watches it type: the rest shows at once (and a play that
+            // goes on makes no garbage of ever longer texts).
+            if (infopanel is { ActiveInHierarchy: false })
+            {
+                if (text1 != null) text1.Text = msg;
+                yield break;
+            }
             if (text1 != null) text1.Text += c;
             yield return Wait.RealSeconds(TypeInterval);
         }
@@ -230,9 +237,12 @@ public sealed class GameManagerStory : Component, IMission
             }
         }
 
-        if (timerLabel != null) timerLabel.Text = Method1((int)timeLeft);
+        // The countdown's text is made again only when the whole seconds change.
+        if (timerLabel != null) timerLabel.Text = _countdown.Of((int)timeLeft, static s => Method1((int)s));
         Levels();
     }
+
+    private readonly CachedText _countdown = new();
 
     private bool KnifeMarkerActive() =>
         player != null && !player.IsDestroyed && player.Transform.ChildCount > KnifeMarkerChild

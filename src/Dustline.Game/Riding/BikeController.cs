@@ -46,9 +46,15 @@ public sealed class BikeController : Component
     /// <summary>How fast the tyres take the sideways speed away once the rider stops steering (per second).</summary>
     public const float SideGrip = 6f;
 
+    /// <summary>The tyres' grip with realistic control: the bike carries its sideways speed on for longer.</summary>
+    public const float RealisticSideGrip = 2f;
+
     public const string ThrottleClip = "Throttle";
 
     public float steerSpeed = 30f;
+
+    /// <summary>How fast the tyres take the sideways speed away (per second): <see cref="SideGrip"/>, or less with realistic control.</summary>
+    public float sideGrip = SideGrip;
     public float distanceFromRoad = 0.43f;
     public float speedFactor;
     public Transform? COM;
@@ -94,6 +100,7 @@ public sealed class BikeController : Component
         isAccel = input != null && input.steerMode == SteerMode.Accelerometer;
         if (!isAccel) accelInput = 1f;
         steerSpeed = RideSettings.SteerSpeed;
+        sideGrip = RideSettings.RealisticControl ? RealisticSideGrip : SideGrip;
         if (handANim?[ThrottleClip] is { } throttle) throttle.Speed = animSpeed;
         rigid = GetComponent<Rigidbody>();
         if (rigid != null && COM != null) rigid.CenterOfMass = COM.LocalPosition;
@@ -164,7 +171,7 @@ public sealed class BikeController : Component
     /// </summary>
     private float SideSpeed(float side, float step, float mass)
     {
-        if (steerInput == 0f) return side / (1f + SideGrip * step);
+        if (steerInput == 0f) return side / (1f + sideGrip * step);
         var pushed = side + steerInput * SidePushGain * step * step / mass;
         // Past the limit the push in that direction stops; pushing back is always allowed.
         return MathF.Sign(steerInput) > 0f ? MathF.Min(pushed, MathF.Max(side, MaxSideSpeed)) : MathF.Max(pushed, MathF.Min(side, -MaxSideSpeed));

@@ -70,6 +70,7 @@ public sealed class GameManagerin : Component
     {
         var driveType = RideSettings.DriveType;
         var timed = RideSettings.IsTimed(driveType);
+        checkpointTime = RideSettings.CheckpointSeconds(checkpointTime);
         if (timed && timeCountText != null) timeCountText.Text = RideText.CountdownSeconds(checkpointTime);
         timeTrialMenu?.SetActive(timed);
         audioSourceTime = SceneObject.AddComponent<AudioSource>();
@@ -107,22 +108,25 @@ public sealed class GameManagerin : Component
         }
     }
 
-    /// <summary>Pays an award: <paramref name="score"/> plus the bike's whole speed, into the main balance at once.</summary>
+    /// <summary>Pays an award: <paramref name="score"/> plus the bike's whole speed, into the main balance and the riding balance at once.</summary>
     public void AddScore(int score)
     {
         if (IsFinished) return;
         audioSourceWind?.Play();
         if (coinSound != null) audioSourceCoin?.PlayOneShot(coinSound);
         var speed = (int)MathF.Floor(bikeController?.currentSpeed ?? 0f);
-        totalScore = Wallet.Coins.Add(Math.Max(0, score) + Math.Max(0, speed));
+        var award = Math.Max(0, score) + Math.Max(0, speed);
+        totalScore = Wallet.Coins.Add(award);
+        // The same award is banked as riding coins, so every road and drive type can be ridden into.
+        Wallet.RideCoins.Add(award);
         ShowBalance();
     }
 
-    /// <summary>A checkpoint: the countdown starts again from <paramref name="timeAdd"/> and the warning stops.</summary>
+    /// <summary>A checkpoint: the countdown starts again from <paramref name="timeAdd"/> (scaled by the difficulty) and the warning stops.</summary>
     public void CheckpointTime(int timeAdd)
     {
         if (IsFinished) return;
-        checkpointTime = timeAdd;
+        checkpointTime = RideSettings.CheckpointSeconds(timeAdd);
         if (RideSettings.IsTimed(RideSettings.DriveType) && timeCountText != null) timeCountText.Text = RideText.CountdownSeconds(checkpointTime);
         audioSourceTime?.Stop();
     }

@@ -68,11 +68,17 @@ public static class RideSettings
     public static float FxVolume => Prefs.GetFloat(PrefKeys.FXVolume, DefaultFxVolume);
 
     /// <summary>
-    /// The engine loop's source volume. The effects bus already plays every effect at the effects volume,
-    /// so the source carries only the engine's share of it: heard, the engine is the effects volume less
-    /// <see cref="EngineBelowFx"/> (within 0..1), silent at 0.3 or below.
+    /// The engine's volume as the rider hears it, within 0..1: the riding settings' engine slider once the
+    /// player set it, else the effects volume less <see cref="EngineBelowFx"/> (silent at 0.3 or below).
     /// </summary>
-    public static float EngineVolume => FxVolume <= 0f ? 0f : Math.Clamp(FxVolume - EngineBelowFx, 0f, 1f) / FxVolume;
+    public static float EngineHeardVolume =>
+        Math.Clamp(Prefs.HasKey(PrefKeys.EngineVolume) ? Prefs.GetFloat(PrefKeys.EngineVolume) : FxVolume - EngineBelowFx, 0f, 1f);
+
+    /// <summary>
+    /// The engine loop's source volume. The effects bus already plays every effect at the effects volume, so
+    /// the source carries only the engine's share of it, and the rider hears <see cref="EngineHeardVolume"/>.
+    /// </summary>
+    public static float EngineVolume => FxVolume <= 0f ? 0f : Math.Min(1f, EngineHeardVolume / FxVolume);
 
     /// <summary>A riding effect at the effects volume: the bus applies it, so the source plays at full.</summary>
     public const float EffectAtFxVolume = 1f;
@@ -85,10 +91,22 @@ public static class RideSettings
 
     public static bool Vibrate => Prefs.GetInt(PrefKeys.Vibrate, On) == On;
 
+    /// <summary>The garage's realistic-control switch: the tyres grip less, so the bike drifts on after a steer.</summary>
+    public static bool RealisticControl => Prefs.GetInt(PrefKeys.RealisticControl) == On;
+
     /// <summary>The drive type of this ride: 0 and 2 are timed, 2 and 3 ride without spawned traffic.</summary>
     public static int DriveType => Prefs.GetInt(PrefKeys.SelectedDriveType);
 
     public static bool IsTimed(int driveType) => driveType is 0 or 2;
+
+    /// <summary>The checkpoint countdown's share of its time by difficulty: easy, normal, hard.</summary>
+    public static readonly float[] CheckpointScales = [4f / 3f, 1f, 0.7f];
+
+    /// <summary>The difficulty chosen in the garage (0 easy, 1 normal, 2 hard); a ride never set up there is normal.</summary>
+    public static int Difficulty => Math.Clamp(Prefs.GetInt(PrefKeys.Difficulty, 1), 0, CheckpointScales.Length - 1);
+
+    /// <summary>A checkpoint time of the road, in whole seconds, for the chosen difficulty.</summary>
+    public static int CheckpointSeconds(int seconds) => Math.Max(1, (int)MathF.Round(seconds * CheckpointScales[Difficulty]));
 
     public static bool HasTraffic(int driveType) => driveType is not (2 or 3);
 }

@@ -23,5 +23,9 @@ public static class BuildList
         new Riding.RideLevelScene(Riding.RideTheme.All[2]),
         new SniperScene(),
         new SurvivalScene(),
+        new GarageScene(),
+        new GunShop.GunShopScene(GunShop.GunShopPage.Guns),
+        new GunShop.GunShopScene(GunShop.GunShopPage.SkinPreview),
+        new GunShop.GunShopScene(GunShop.GunShopPage.M4Skins),
     ];
 }

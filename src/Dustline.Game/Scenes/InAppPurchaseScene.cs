@@ -83,7 +83,7 @@ public sealed class InAppPurchaseScene : ISceneBuilder
         yield return 1f;
     }
 
-    private static void SetUpLook()
+    internal static void SetUpLook()
     {
         RenderSettings.Reset();
         RenderSettings.SkyTopColor = new Color(0.04f, 0.045f, 0.06f);
@@ -108,7 +108,7 @@ public sealed class InAppPurchaseScene : ISceneBuilder
     }
 
     /// <summary>Floor, back wall, the stand with its amber ring, and the turning holder the models sit on. Returns the holder.</summary>
-    private static Transform BuildShowroom()
+    internal static Transform BuildShowroom()
     {
         var room = new SceneObject("Showroom");
         var floor = ModelKit.VertexLit;
@@ -138,7 +138,7 @@ public sealed class InAppPurchaseScene : ISceneBuilder
     }
 
     /// <summary>A weapon model centred on the holder, scaled to its show length, lying on its side so its profile shows.</summary>
-    private static SceneObject ShowModel(Transform holder, WeaponModel kind)
+    internal static SceneObject ShowModel(Transform holder, WeaponModel kind)
     {
         var bounds = Bounds.Empty;
         foreach (var (mesh, m) in Models.WeaponMeshes(kind))

@@ -133,6 +133,10 @@ public sealed class MainMenuScene : ISceneBuilder
         menu.Tick1 = soundOn.SceneObject;
         menu.Tick2 = soundOff.SceneObject;
 
+        // The riding game's way in, between the title and the sound switch.
+        var ride = UiKit.SecondaryButton(g, "Ride", "Ride \u00b7 Highway Rider").At(Anchor.TopLeft, new Vector2(320f, 56f), new Vector2(Margin + 430f, 40f));
+        ride.OnClick(() => SceneNames.TryLoad(SceneNames.Garage)).SceneObject.Tracked();
+
         var column = UiKit.Group(g, "Buttons").Place(Anchor.Left, new Vector2(340f, 490f), new Vector2(Margin, 36f));
         var stack = column.SceneObject.AddComponent<StackLayout>();
         stack.Spacing = 12f;

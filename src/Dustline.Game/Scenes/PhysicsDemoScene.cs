@@ -19,6 +19,9 @@ public sealed class PhysicsDemoScene : ISceneBuilder
 
     private const float MazeCell = 4f;
     private const int MazeSize = 5;
+
+    /// <summary>Ground around the maze that is baked for the walker, metres.</summary>
+    private const float MazeApron = 10f;
     private const float WallHeight = 2.2f;
     private const float WallThickness = 0.3f;
     private static readonly Vector3 MazeOrigin = new(-10f, 0f, -2f);
@@ -37,6 +40,9 @@ public sealed class PhysicsDemoScene : ISceneBuilder
         Look();
         var ground = Models.Ground(200f);
         AddBox(ground, new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200));
+        // The walker's maze with room around its way in and out: all that agents reach.
+        var span = MazeCell * MazeSize;
+        NavMeshBounds.Create(MazeOrigin + new Vector3(span / 2f, 0f, span / 2f), span + 2f * MazeApron, span + 2f * MazeApron);
         yield return 0.2f;
 
         BuildMaze();

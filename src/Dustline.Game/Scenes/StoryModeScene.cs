@@ -47,6 +47,7 @@ public sealed class StoryModeScene : ISceneBuilder
         link.controller = rig.Controller;
         link.view = rig.Camera.GetComponent<CameraControl>();
         Dustline.Game.Armoury.ArmouryLoadout.Carry(rig, link);
+        Dustline.Game.Armoury.ArmouryLoadout.DressM4(rig);
         yield return 0.8f;
 
         var o = new SceneObject("GameManager");

@@ -47,6 +47,7 @@ public sealed class SurvivalScene : ISceneBuilder
         // The player is built before the manager so its start-up (which sets the time scale to 1) runs first.
         var rig = PlayerDressing.Build(SurvivalMap.PlayerStart, 0f, WeaponRack.M4Slot);
         foreach (var slot in CarriedWeapons) rig.WeaponList[slot].haveWeapon = true;
+        Dustline.Game.Armoury.ArmouryLoadout.DressM4(rig);
         var respawn = new SceneObject("Respawn point");
         respawn.Transform.Position = SurvivalMap.PlayerStart;
         rig.Controller.respawnPoint = respawn.Transform;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dustline.Engine.Core;
+using Dustline.Engine.Navigation;
 using Dustline.Engine.Physics;
 using Dustline.Engine.Rendering;
 using Dustline.Engine.Ui;
@@ -48,12 +49,17 @@ public sealed class TrainingGroundScene : ISceneBuilder
     {
         var ground = Models.Ground(600f);
         SceneKit.StaticBox(ground, new Vector3(600f, 1f, 600f), new Vector3(0f, -0.5f, 0f));
+        // Agents keep to the yard; the ground beyond is only for the eye and for falling on.
+        NavMeshBounds.Create(Vector3.Zero, 2f * YardHalf + 4f, 2f * YardHalf + 4f);
     }
+
+    /// <summary>Half the edge of the walled yard, metres.</summary>
+    private const float YardHalf = 30f;
 
     private static void BuildYard()
     {
         // The yard's outer walls, 60 m square.
-        const float half = 30f;
+        const float half = YardHalf;
         SceneKit.Wall(new Vector3(-half, 0f, half), 0f, 2 * half, 2.6f);
         SceneKit.Wall(new Vector3(-half, 0f, -half), 0f, 2 * half, 2.6f);
         SceneKit.Wall(new Vector3(-half, 0f, -half), -90f, 2 * half, 2.6f);

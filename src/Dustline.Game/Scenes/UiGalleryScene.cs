@@ -257,6 +257,10 @@ public sealed class UiGalleryAnimator : Component
 
     private int _shownSeconds = -1;
     private int _shownPercent = -1;
+    private (float, float, bool, bool) _shownInput;
+
+    /// <summary>The bar's caption for each whole percent, made once each as the bar first shows it.</summary>
+    private static readonly string?[] PercentCaptions = new string?[101];
 
     protected override void Update()
     {
@@ -275,14 +279,23 @@ public sealed class UiGalleryAnimator : Component
         if (BarLabel != null && percent != _shownPercent)
         {
             _shownPercent = percent;
-            BarLabel.Text = $"Reward  <color=#61D175><b>{percent}%</b></color>";
+            var i = Math.Clamp(percent, 0, 100);
+            BarLabel.Text = PercentCaptions[i] ??= $"Reward  <color=#61D175><b>{i}%</b></color>";
         }
         if (Readout != null)
         {
             var h = Input.GetAxis("Horizontal");
             var v = Input.GetAxis("Vertical");
-            Readout.Text = string.Create(CultureInfo.InvariantCulture,
-                $"Horizontal {h:+0.00;-0.00; 0.00}   Vertical {v:+0.00;-0.00; 0.00}\nFire1 {(Input.GetButton("Fire1") ? "held" : "up")}   Jump {(Input.GetButton("Jump") ? "held" : "up")}");
+            var fire = Input.GetButton("Fire1");
+            var jump = Input.GetButton("Jump");
+            // Written again only when what it shows changes.
+            var shown = (MathF.Round(h * 100f), MathF.Round(v * 100f), fire, jump);
+            if (shown != _shownInput || Readout.Text.Length == 0)
+            {
+                _shownInput = shown;
+                Readout.Text = string.Create(CultureInfo.InvariantCulture,
+                    $"Horizontal {h:+0.00;-0.00; 0.00}   Vertical {v:+0.00;-0.00; 0.00}\nFire1 {(fire ? "held" : "up")}   Jump {(jump ? "held" : "up")}");
+            }
         }
     }
 }
@@ -291,6 +304,7 @@ public sealed class UiGalleryAnimator : Component
 public sealed class UiGalleryGui : Component
 {
     private readonly GuiStyle _caption = new() { FontSize = 20f, Alignment = TextAlign.MiddleLeft, Shadow = true, Wrap = false };
+    private readonly CachedText _button = new();
 
     /// <summary>Clicks of the immediate-mode button.</summary>
     public int Clicks { get; private set; }
@@ -301,7 +315,7 @@ public sealed class UiGalleryGui : Component
         var box = new Rect(40f, Gui.ScreenHeight - h - 18f, Gui.ScreenWidth - 80f, h);
         Gui.Box(box);
         Gui.Label(new Rect(box.X + 22f, box.Y, 760f, h), "<b>Immediate mode</b>  <color=#B9C0CC>Gui.Box, Gui.Label and Gui.Button drawn in OnGui</color>", _caption);
-        if (Gui.Button(new Rect(box.XMax - 250f, box.Y + 6f, 236f, h - 12f), "Gui button (" + Clicks.ToString(CultureInfo.InvariantCulture) + ")"))
+        if (Gui.Button(new Rect(box.XMax - 250f, box.Y + 6f, 236f, h - 12f), _button.Of("Gui button (", Clicks, ")")))
             Clicks++;
     }
 }

@@ -13,6 +13,9 @@ namespace Dustline.Game.Shell;
 /// </summary>
 public static class ShellArt
 {
+    /// <summary>Version of the paintings: bump it whenever one changes, so the copies in the content cache are painted again.</summary>
+    public const int ArtVersion = 1;
+
     private const int IconSize = 128;
     private const int CardWidth = 320, CardHeight = 180;
 
@@ -185,12 +188,13 @@ public static class ShellArt
 
     private static Sprite Paint(string name, int width, int height, Func<Vector2, Vector2, Color> shade)
     {
-        var t = new Texture(name, width, height);
-        var size = new Vector2(width, height);
-        for (var y = 0; y < height; y++)
-            for (var x = 0; x < width; x++)
-                t[x, y] = shade(new Vector2(x + 0.5f, y + 0.5f), size);
-        t.MarkChanged();
+        var t = Texture.Painted(name, width, height, ArtVersion, t =>
+        {
+            var size = new Vector2(width, height);
+            for (var y = 0; y < height; y++)
+                for (var x = 0; x < width; x++)
+                    t[x, y] = shade(new Vector2(x + 0.5f, y + 0.5f), size);
+        });
         return new Sprite(name, t);
     }
 

@@ -22,6 +22,12 @@ public sealed class PlayerHud : Component
     private static readonly GuiStyle Right = new() { FontSize = 26f, Bold = true, Shadow = true, Wrap = false, Alignment = TextAlign.UpperRight };
     private static readonly GuiStyle Centre = new() { FontSize = 22f, Shadow = true, Wrap = false, Alignment = TextAlign.MiddleCenter };
 
+    // The texts drawn every frame, made again only when what they show changes.
+    private readonly CachedText _health = new();
+    private readonly CachedText _ammo = new();
+    private readonly CachedText _weapon = new();
+    private readonly CachedText _hint = new();
+
     protected override void OnGui()
     {
         var c = controller;
@@ -39,12 +45,12 @@ public sealed class PlayerHud : Component
         var frac = c.maxHitPoints > 0f ? c.hitPoints / c.maxHitPoints : 0f;
         Gui.DrawRect(new Rect(24f, 24f, 240f, 18f), new Color(0f, 0f, 0f, 0.45f), 9f);
         Gui.DrawRect(new Rect(26f, 26f, 236f * MathX.Clamp01(frac), 14f), frac > 0.3f ? new Color(0.55f, 0.85f, 0.45f) : new Color(0.9f, 0.25f, 0.2f), 7f);
-        Gui.Label(new Rect(24f, 46f, 240f, 26f), $"HEALTH {MathF.Ceiling(c.hitPoints):0}", Small);
+        Gui.Label(new Rect(24f, 46f, 240f, 26f), _health.Of("HEALTH ", (long)MathF.Ceiling(c.hitPoints)), Small);
 
         if (weapon != null)
         {
-            var ammo = weapon.kind == WeaponKind.Melee ? "" : $"  {weapon.bulletsLeft} / {weapon.reserveAmmo}";
-            Gui.Label(new Rect(w - 424f, 24f, 400f, 32f), weapon.weaponName + ammo, Right);
+            var ammo = weapon.kind == WeaponKind.Melee ? "" : _ammo.Of("  ", weapon.bulletsLeft, " / ", weapon.reserveAmmo);
+            Gui.Label(new Rect(w - 424f, 24f, 400f, 32f), _weapon.Of(weapon.weaponName, ammo), Right);
             var notice = !playing ? null : weapon.reloading ? "RELOADING" : weapon.kind == WeaponKind.Gun && weapon.bulletsLeft == 0 ? "NO AMMO" : null;
             if (notice != null) Gui.Label(new Rect(0f, h * 0.5f + 60f, w, 30f), notice, Centre);
         }
@@ -56,7 +62,7 @@ public sealed class PlayerHud : Component
             IUsable => "Use",
             _ => null,
         };
-        if (hint != null && playing) Gui.Label(new Rect(0f, h * 0.5f + 90f, w, 30f), $"[F] {hint}", Centre);
+        if (hint != null && playing) Gui.Label(new Rect(0f, h * 0.5f + 90f, w, 30f), _hint.Of("[F] ", hint), Centre);
     }
 
     private static void DrawCrosshair(PlayerController c, Weapon? weapon, float w, float h)

@@ -193,4 +193,20 @@ public sealed class StartUpTests : IDisposable
 
         Assert.False(File.Exists(stray));
     }
+
+    [Fact]
+    public void The_state_dump_tells_what_the_run_costs_and_the_cache_is_kept_in_the_data_folder()
+    {
+        var run = GameProcess.Run(_work, "--headless", "--scene", "TrainingGround", "--frames", "30", "--data-dir", DataDir, "--config-dir", ConfigDir, "--dump-state");
+
+        Assert.Equal(0, run.ExitCode);
+        var state = run.State;
+        Assert.InRange(state.GetProperty("loadMs").GetDouble(), 0.001, 60_000);
+        Assert.True(state.GetProperty("allocatedBytesPerFrame").GetDouble() >= 0);
+        Assert.True(state.GetProperty("gen0Collections").GetInt32() >= 0);
+        Assert.InRange(state.GetProperty("peakResidentMb").GetDouble(), 1, 100_000);
+        // No window, no first drawn frame of a window: the start-up time stays 0.
+        Assert.Equal(0, state.GetProperty("startUpMs").GetDouble());
+        Assert.True(File.Exists(Path.Combine(DataDir, "cache", "nav", "TrainingGround.bin")));
+    }
 }

@@ -173,6 +173,7 @@ public sealed class RideManagerTests
     public void Exit_goes_to_the_main_menu_while_the_build_has_no_riding_menu()
     {
         using var f = new RideFixture(prefs: Drive(1));
+        f.Pause.garageName = "Paddock"; // a riding menu this build does not have
         f.Pause.Pause();
         f.Pause.Exit();
         f.Host.Frame(3);

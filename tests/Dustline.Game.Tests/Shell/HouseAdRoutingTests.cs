@@ -25,7 +25,7 @@ public sealed class HouseAdRoutingTests : ShellFixture
     [InlineData(PromotionTopic.StoryMission, false, true)]
     [InlineData(PromotionTopic.StoryMission, true, true)] // the next mission
     [InlineData(PromotionTopic.Survival, false, false)] // everyone has it
-    [InlineData(PromotionTopic.Riding, false, false)] // the riding menus are not in this build
+    [InlineData(PromotionTopic.Riding, false, true)]
     [InlineData(PromotionTopic.RewardBox, false, true)]
     [InlineData(PromotionTopic.Armoury, false, true)]
     public void A_promotion_is_shown_only_for_what_the_build_has_and_the_player_lacks(string topic, bool owned, bool shown)
@@ -95,8 +95,11 @@ public sealed class HouseAdRoutingTests : ShellFixture
     [Fact]
     public void A_promotion_for_something_this_build_lacks_tells_the_player()
     {
+        // The build as it was before the missions: the story campaign's promotion leads nowhere.
+        Start(withMissions: false);
+        Assert.False(HouseAdRouting.MayShow(Promotion(PromotionTopic.StoryMission)));
         Open(SceneNames.LevelSelection);
-        Assert.False(HouseAdRouting.Open(Promotion(PromotionTopic.Riding)));
+        Assert.False(HouseAdRouting.Open(Promotion(PromotionTopic.StoryMission)));
         Host.Frame();
         Assert.Equal(SceneNames.LevelSelection, Host.SceneName);
         Assert.Equal(HouseAdRouting.CannotOpenNotice, Toast.Current);

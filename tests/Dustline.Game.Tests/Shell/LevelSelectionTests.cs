@@ -165,12 +165,12 @@ public sealed class StoryProgressTests : ShellFixture
     public void The_start_screen_loads_its_scene_and_stays_when_the_build_lacks_it()
     {
         Host.LoadScene(SceneNames.LevelSelection);
-        new Engine.Core.SceneObject("Start").AddComponent<StartScreen>(); // "Garage" by default
+        new Engine.Core.SceneObject("Start").AddComponent(new StartScreen { levelName = "Paddock" });
         Host.Frame(3);
-        Assert.Equal(1, LogCount("'Garage' is not in this build"));
+        Assert.Equal(1, LogCount("'Paddock' is not in this build"));
         Assert.Equal(SceneNames.LevelSelection, Host.SceneName);
-        new Engine.Core.SceneObject("Start").AddComponent(new StartScreen { levelName = SceneNames.MainMenu });
-        Assert.True(RunUntilScene(SceneNames.MainMenu));
+        new Engine.Core.SceneObject("Start").AddComponent<StartScreen>(); // "Garage" by default
+        Assert.True(RunUntilScene(SceneNames.Garage));
     }
 
     [Fact]

@@ -342,12 +342,18 @@ public sealed class MainMenuTests : ShellFixture
         Assert.Equal(SceneNames.MainMenu, Host.SceneName);
         Assert.Equal(2, Prefs.GetInt(PrefKeys.Levels)); // nothing is reset for a load that cannot happen
         Assert.False(Shown(Find<LoadScene>().loadingPanel));
-        Click("BackSniper");
-        Click("BackToMenu");
-        Click("Guns");
-        Host.Frame(2);
-        Assert.Equal(SceneNames.MainMenu, Host.SceneName);
-        Assert.Equal(3, LogCount("is not in this build"));
+        Assert.Equal(2, LogCount("is not in this build"));
+        Assert.Equal(0, Log.ErrorCount);
+    }
+
+    [Theory]
+    [InlineData("Guns", SceneNames.InAppPurchasePanel)]
+    [InlineData("Ride", SceneNames.Garage)]
+    public void The_guns_and_ride_buttons_open_the_gun_shop_and_the_garage(string button, string scene)
+    {
+        OpenMenu();
+        Click(button);
+        Assert.True(RunUntilScene(scene));
         Assert.Equal(0, Log.ErrorCount);
     }
 

@@ -292,6 +292,19 @@ public sealed class GameManagerStoryTests : StoryFixture
     }
 
     [Fact]
+    public void A_briefing_closed_while_it_types_shows_its_whole_text_when_opened_again()
+    {
+        Open(1);
+        Seconds(0.1f);
+        Assert.True(M.text1!.Text.Length < "Briefing 1".Length);
+        CloseBriefing();
+        Seconds(0.1f);
+        Assert.False(M.Typing);
+        M.info();
+        Assert.Equal("Briefing 1", M.text1.Text);
+    }
+
+    [Fact]
     public void Pause_stops_the_countdown_but_not_the_briefing_typewriter_and_resume_restarts_it()
     {
         Open(1);

@@ -23,16 +23,29 @@ public static class ModelKit
     /// <summary>Plain material: vertex colours lit by the scene. Almost every model uses it, so static scenery merges into few meshes.</summary>
     public static Material VertexLit => _vertexLit ??= new Material("VertexLit");
 
-    /// <summary>A mesh built once per key and shared by every model that asks for it.</summary>
+    /// <summary>Version of the models: bump it whenever one is built differently (a new build of the game makes them again anyway).</summary>
+    public const int ModelVersion = 1;
+
+    /// <summary>A mesh built once per key and shared by every model that asks for it, and kept in the content cache for later runs.</summary>
     public static Mesh Cached(string key, Action<MeshBuilder> build)
     {
         if (MeshCache.TryGetValue(key, out var m)) return m;
+        // Built in an earlier run of this build: loaded from the content cache.
+        var cacheKey = ContentCache.Key(ModelVersion, ContentCache.BuildOf(build));
+        if (MeshStore.TryLoad(key, cacheKey, out m, out var kept))
+        {
+            MeshCache[key] = m;
+            if (kept != null) LodCache[m] = kept;
+            return m;
+        }
         var coarse = new MeshBuilder();
         var b = new MeshBuilder { Coarse = coarse, CoarseMinSize = LodMinSize };
         build(b);
         m = b.ToMesh(key);
         MeshCache[key] = m;
-        if (coarse.VertexCount > 0 && coarse.TriangleCount < m.TriangleCount * LodWorthShare) LodCache[m] = coarse.ToMesh(key + ".Lod");
+        Mesh? lod = null;
+        if (coarse.VertexCount > 0 && coarse.TriangleCount < m.TriangleCount * LodWorthShare) LodCache[m] = lod = coarse.ToMesh(key + ".Lod");
+        MeshStore.Keep(key, cacheKey, m, lod);
         return m;
     }
 

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Dustline.Engine.Audio;
+using Dustline.Engine.Core;
 
 namespace Dustline.Game.Content.Sounds;
 
@@ -22,6 +23,15 @@ public static class SoundBank
 {
     /// <summary>Sample rate of every clip (mono).</summary>
     public const int SampleRate = 44100;
+
+    /// <summary>
+    /// Version of the synthesis: bump it whenever a change to any recipe makes different samples, so the
+    /// clips kept in the data folder's cache are made again.
+    /// </summary>
+    public const int SynthVersion = 1;
+
+    /// <summary>The content cache's area for the bank's clips.</summary>
+    private const string CacheArea = "sounds";
 
     // Shots and weapon handling.
     /// <summary>Pistol shot.</summary>
@@ -213,7 +223,7 @@ public static class SoundBank
     public static AudioClip Get(string name)
     {
         if (!Recipes.ContainsKey(name)) throw new KeyNotFoundException($"No sound named '{name}' in the sound bank");
-        return Cache.GetOrAdd(name, static n => new Lazy<AudioClip>(() => Generate(n))).Value;
+        return Cache.GetOrAdd(name, static n => new Lazy<AudioClip>(() => Load(n))).Value;
     }
 
     /// <summary>Makes clips on the thread pool ahead of their first use; unknown names are skipped.</summary>
@@ -244,6 +254,14 @@ public static class SoundBank
     /// <summary>Forgets the made clips; they are made again on next use.</summary>
     public static void Clear() => Cache.Clear();
 
+    /// <summary>A clip from the content cache when it holds this version's mastered samples, else made and kept there.</summary>
+    private static AudioClip Load(string name)
+    {
+        var recipe = Recipes[name];
+        var key = ContentCache.Key(SynthVersion, ContentCache.BuildOf(recipe.Make));
+        return Clip(name, recipe.Kind, ContentCache.GetOrMake(CacheArea, name, key, () => Master(name, recipe)));
+    }
+
     /// <summary>The kind of a sound (its loudness, bus, priority and range); an unknown name throws.</summary>
     public static SoundKind KindOf(string name) =>
         Recipes.TryGetValue(name, out var r) ? r.Kind : throw new KeyNotFoundException($"No sound named '{name}' in the sound bank");
@@ -253,8 +271,17 @@ public static class SoundBank
     {
         if (!Recipes.TryGetValue(name, out var recipe))
             throw new KeyNotFoundException($"No sound named '{name}' in the sound bank");
-        var profile = SoundKinds.Profile(recipe.Kind);
-        var samples = SoundKinds.Master(recipe.Make(), profile, Loops.Contains(name));
+        return Clip(name, recipe.Kind, Master(name, recipe));
+    }
+
+    /// <summary>The recipe's samples, levelled for its kind.</summary>
+    private static float[] Master(string name, Recipe recipe) =>
+        SoundKinds.Master(recipe.Make(), SoundKinds.Profile(recipe.Kind), Loops.Contains(name));
+
+    /// <summary>A clip of mastered samples with its kind's bus, priority and range.</summary>
+    private static AudioClip Clip(string name, SoundKind kind, float[] samples)
+    {
+        var profile = SoundKinds.Profile(kind);
         return new AudioClip(name, SampleRate, 1, samples) { Bus = profile.Bus, Priority = profile.Priority, MinDistance = profile.Near, Range = profile.Range };
     }
 

@@ -8,6 +8,14 @@ public static class TextureFactory
 {
     public const int DefaultSize = 128;
 
+    /// <summary>Version of the patterns: bump it whenever one changes, so the copies in the content cache are painted again.</summary>
+    public const int PatternVersion = 1;
+
+    /// <summary>A hash of what a pattern is painted from, for its cache key.</summary>
+    private static ulong Recipe(ReadOnlySpan<Color> colors, params ReadOnlySpan<float> values) =>
+        ContentCache.Checksum(System.Runtime.InteropServices.MemoryMarshal.AsBytes(values),
+            ContentCache.Checksum(System.Runtime.InteropServices.MemoryMarshal.AsBytes(colors)));
+
     public static Texture Solid(string name, Color color, int size = 8)
     {
         var t = new Texture(name, size, size);
@@ -16,9 +24,11 @@ public static class TextureFactory
     }
 
     /// <summary>Diagonal stripes of two colours; <paramref name="stripes"/> pairs across the texture (seamless).</summary>
-    public static Texture Stripes(string name, Color a, Color b, int stripes = 4, int size = DefaultSize)
+    public static Texture Stripes(string name, Color a, Color b, int stripes = 4, int size = DefaultSize) =>
+        Texture.Painted(name, size, size, PatternVersion, t => PaintStripes(t, a, b, stripes, size), Recipe([a, b], stripes, 1f));
+
+    private static void PaintStripes(Texture t, Color a, Color b, int stripes, int size)
     {
-        var t = new Texture(name, size, size);
         for (var y = 0; y < size; y++)
             for (var x = 0; x < size; x++)
             {
@@ -29,13 +39,14 @@ public static class TextureFactory
                 var k = MathX.Clamp01(MathF.Min(edge, 1f - edge) * 12f);
                 t[x, y] = band ? Color.Lerp(b, a, k) : Color.Lerp(a, b, k);
             }
-        return t;
     }
 
     /// <summary>Grainy noise between two colours (seamless).</summary>
-    public static Texture Noise(string name, Color a, Color b, int seed = 0, int size = DefaultSize, float cells = 8f)
+    public static Texture Noise(string name, Color a, Color b, int seed = 0, int size = DefaultSize, float cells = 8f) =>
+        Texture.Painted(name, size, size, PatternVersion, t => PaintNoise(t, a, b, seed, size, cells), Recipe([a, b], seed, cells, 2f));
+
+    private static void PaintNoise(Texture t, Color a, Color b, int seed, int size, float cells)
     {
-        var t = new Texture(name, size, size);
         for (var y = 0; y < size; y++)
             for (var x = 0; x < size; x++)
             {
@@ -43,14 +54,17 @@ public static class TextureFactory
                 var grain = (Hash(x, y, seed + 99) - 0.5f) * 0.12f;
                 t[x, y] = Color.Lerp(a, b, MathX.Clamp01(n + grain));
             }
-        return t;
     }
 
     /// <summary>Woodland or desert camouflage: blobs of up to four colours from thresholded noise (seamless).</summary>
     public static Texture Camo(string name, IReadOnlyList<Color> colors, int seed = 0, int size = DefaultSize)
     {
         if (colors.Count == 0) throw new ArgumentException("camouflage needs at least one colour", nameof(colors));
-        var t = new Texture(name, size, size);
+        return Texture.Painted(name, size, size, PatternVersion, t => PaintCamo(t, colors, seed, size), Recipe([.. colors], seed, 3f));
+    }
+
+    private static void PaintCamo(Texture t, IReadOnlyList<Color> colors, int seed, int size)
+    {
         for (var y = 0; y < size; y++)
             for (var x = 0; x < size; x++)
             {
@@ -61,7 +75,6 @@ public static class TextureFactory
                     if (Fractal(u, v, 4f, seed + layer * 31, 3) > 0.52f + layer * 0.02f) c = colors[layer];
                 t[x, y] = c;
             }
-        return t;
     }
 
     /// <summary>Noise from 0 to 1 at (u, v) in [0, 1), wrapping at the edges.</summary>

@@ -45,7 +45,7 @@ public sealed class RideLevelScene(RideTheme theme) : ISceneBuilder
         _ = first;
         yield return 0.6f;
 
-        var bike = RideRig.BuildBike(BikeColor(Prefs.GetInt(PrefKeys.CurrentBike)));
+        var bike = RideRig.BuildBike(RideBikes.Current);
         var managerObject = new SceneObject("GameManager");
         var manager = managerObject.AddComponent<GameManagerin>();
         manager.timeDownSound = SoundBank.Get(SoundBank.CountdownWarningLoop);
@@ -81,12 +81,6 @@ public sealed class RideLevelScene(RideTheme theme) : ISceneBuilder
         RideUi.Build(Theme, manager, pause, input, bike.Root.GetComponent<CollisionController>()!);
         yield return 1f;
     }
-
-    private static Color BikeColor(int index) => Palette.TrafficColors[Math.Abs(index) % Palette.TrafficColors.Count] switch
-    {
-        var c when c == Palette.TrafficWhite => Palette.TrafficRed,
-        var c => c,
-    };
 
     private void Light()
     {

@@ -16,15 +16,6 @@ public static class RideRig
 {
     private const float S = RideWorld.UnitsPerMetre;
 
-    /// <summary>Bike tuning (scene values): 0 to 100 in about 3 s, a top speed near 190 km/h.</summary>
-    public const float BikeMoveSpeed = 120_000f;
-
-    public const float BikeMass = 1160f;
-    public const float BikeDrag = 1.2f;
-
-    /// <summary>The lean step: about 20 degrees of lean at full steering.</summary>
-    public const float BikeLean = 1.6f;
-
     /// <summary>The rear axle's distance behind the bike's origin (metres, the model's).</summary>
     private const float RearAxle = 0.70f;
 
@@ -41,14 +32,16 @@ public static class RideRig
         public required SceneObject Cockpit;
     }
 
-    public static Bike BuildBike(Color color)
+    /// <summary>The bike of the garage's <paramref name="spec"/>: its look, and its push, mass, drag and lean on the controller and the body.</summary>
+    public static Bike BuildBike(RideBike spec)
     {
+        var color = spec.Body;
         var root = new SceneObject("Player") { Tag = RideTags.Player, Layer = RideWorld.BikeLayer };
-        var bc = new BikeController { moveSpeed = BikeMoveSpeed, leanValue = BikeLean };
+        var bc = new BikeController { moveSpeed = spec.MoveSpeed, leanValue = spec.Lean };
         root.Transform.Position = new Vector3(RoadSegments.LaneX(1), bc.distanceFromRoad, 40f);
         var rb = root.AddComponent<Rigidbody>();
-        rb.Mass = BikeMass;
-        rb.Drag = BikeDrag;
+        rb.Mass = spec.Mass;
+        rb.Drag = spec.Drag;
         rb.UseGravity = false;
         rb.Constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionY;
         var box = root.AddComponent<BoxCollider>();
@@ -62,7 +55,7 @@ public static class RideRig
         var wheelie = pivot.AddComponent<Wheelie>();
         pivot.AddComponent<WheeliePose>();
 
-        var model = Models.Motorbike(color, "Bike model");
+        var model = BikeLooks.Model(spec, "Bike model");
         model.Transform.SetParent(pivot.Transform, keepWorld: false);
         model.Transform.LocalPosition = new Vector3(0f, 0f, RearAxle * S);
         model.Transform.LocalScale = new Vector3(S);

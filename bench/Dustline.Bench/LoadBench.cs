@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Text.Json;
+using BenchmarkDotNet.Attributes;
+using Dustline.Engine.Core;
+using Dustline.Engine.Hosting;
+using Dustline.Engine.Navigation;
+using Dustline.Game.Scenes;
+
+namespace Dustline.Bench;
+
+/// <summary>
+/// Scene loads headless, with the content cache warm (what a player's second and later loads cost, the
+/// GPU's part left out): build steps, nav mesh and generated content, and the managed heap a load leaves
+/// (reported after each run; the goal is under 64 MB). Loads in a window, the first in a process included,
+/// are timed by <see cref="Processes"/> (<c>loads</c> mode).
+/// </summary>
+[MemoryDiagnoser]
+public class LoadBench
+{
+    private HeadlessHost? _host;
+    private string _cache = "";
+
+    public static IEnumerable<string> Scenes => BuildList.Scenes.Select(s => s.Name);
+
+    [ParamsSource(nameof(Scenes))]
+    public string Scene { get; set; } = ShowcaseScene.SceneName;
+
+    [GlobalSetup]
+    public void SetUp()
+    {
+        _cache = Path.Combine(Path.GetTempPath(), $"dustline-loadbench-{Environment.ProcessId}");
+        ContentCache.Open(_cache);
+        _host = new HeadlessHost(BuildList.Scenes, new HeadlessOptions { StrictExceptions = false });
+        Log.Enabled = false;
+        // The first load fills the caches.
+        _host.LoadScene(Scene);
+        _host.Frame(2);
+    }
+
+    [Benchmark]
+    public void Load()
+    {
+        _host!.LoadScene(Scene);
+        _host.Frame();
+    }
+
+    [GlobalCleanup]
+    public void TearDown()
+    {
+        var heap = GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0);
+        Console.WriteLine($"// {Scene}: managed heap after the load {heap:F1} MB");
+        _host?.Dispose();
+        Log.Enabled = true;
+        ContentCache.Open(null);
+        NavMeshStore.ClearMemory();
+        try
+        {
+            Directory.Delete(_cache, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left for the system's temporary-file clean-up.
+        }
+    }
+
+    /// <summary>
+    /// <c>loads [GAME [RUNS]]</c>: starts the game (the executable GAME, the one built beside the bench by
+    /// default) once per scene of the build and run, in a window (under xvfb-run), and prints what its state
+    /// dump says: the load to the first drawn frame (the first of the process), the start-up, the peak
+    /// resident memory and, from the last of its 420 frames, the garbage a frame. The first run of each
+    /// scene fills the content cache (a fresh data folder); the later ones find it.
+    /// </summary>
+    public static void Processes(string game, int runs)
+    {
+        var data = Path.Combine(Path.GetTempPath(), $"dustline-loads-{Environment.ProcessId}");
+        Console.WriteLine($"{"scene",-16} {"run",3} {"loadMs",8} {"startUpMs",9} {"peakMb",7} {"bytes/frame",11}");
+        foreach (var scene in Scenes)
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+            for (var run = 0; run < runs; run++)
+            {
+                var psi = new ProcessStartInfo(game) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                foreach (var a in new[] { "--scene", scene, "--data-dir", data, "--config-dir", data, "--frames", "420", "--fixed-dt", "0.0166667", "--dump-state" })
+                    psi.ArgumentList.Add(a);
+                using var p = Process.Start(psi)!;
+                p.StandardError.ReadToEndAsync();
+                var last = p.StandardOutput.ReadToEnd().TrimEnd().Split('\n')[^1];
+                p.WaitForExit();
+                using var dump = JsonDocument.Parse(last);
+                var d = dump.RootElement;
+                Console.WriteLine($"{scene,-16} {run,3} {d.GetProperty("loadMs").GetDouble(),8:F1} {d.GetProperty("startUpMs").GetDouble(),9:F1} " +
+                    $"{d.GetProperty("peakResidentMb").GetDouble(),7:F1} {d.GetProperty("allocatedBytesPerFrame").GetDouble(),11:F1}");
+            }
+        }
+        Directory.Delete(data, recursive: true);
+    }
+}

@@ -1,0 +1,215 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+
+namespace Dustline.Engine.Core;
+
+/// <summary>
+/// Keeps what the game generates (painted art, synthesized sounds, baked nav meshes) from one run to
+/// the next, in files under a cache folder (the executable opens <c>cache/</c> in the data folder;
+/// without one, nothing is written and every load generates afresh, as in tests).
+/// </summary>
+/// <remarks>
+/// <para>Each entry is one file, <c>AREA/NAME.bin</c>, holding a key and a checksum before its bytes.
+/// The key is what the content was made from: the generator's version constant, and for a nav mesh the
+/// hash of its bake input. A file whose key differs (the generator changed), or that is cut short or
+/// damaged, is a miss: the content is made again and the file written anew. A cache that cannot be read
+/// or written is never fatal: it costs the generation, and a warning in the log.</para>
+/// <para>Rules for generators: bump the version constant whenever the output would change; give every
+/// entry a name unique within its area; make the same output from the same name and version. Keys also
+/// carry the build of the generator's code (<see cref="BuildOf"/>), so a changed build makes its content
+/// again by itself.</para>
+/// </remarks>
+public static class ContentCache
+{
+    private const uint Magic = 0x31434C44; // "DLC1"
+    private const int HeaderBytes = 4 + 8 + 8 + 8;
+
+    private static readonly object Gate = new();
+    private static string? _folder;
+    private static bool _warned;
+
+    /// <summary>The cache folder, or null when nothing is kept on disk.</summary>
+    public static string? Folder
+    {
+        get
+        {
+            lock (Gate) return _folder;
+        }
+    }
+
+    /// <summary>Entries found valid on disk since the process started.</summary>
+    public static int Hits { get; private set; }
+
+    /// <summary>Entries looked for and missing, outdated or damaged.</summary>
+    public static int Misses { get; private set; }
+
+    /// <summary>Keeps entries under <paramref name="folder"/> from now on (created when first written); null stops.</summary>
+    public static void Open(string? folder)
+    {
+        lock (Gate)
+        {
+            _folder = folder == null ? null : Path.GetFullPath(folder);
+            _warned = false;
+        }
+    }
+
+    /// <summary>
+    /// The entry's elements when a valid file with this key exists; otherwise makes them, writes them
+    /// (when a folder is open) and returns them.
+    /// </summary>
+    public static T[] GetOrMake<T>(string area, string name, ulong key, Func<T[]> make) where T : unmanaged
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        if (TryRead<T>(area, name, key, out var found)) return found;
+        var made = make();
+        Write(area, name, key, MemoryMarshal.AsBytes(made.AsSpan()));
+        return made;
+    }
+
+    /// <summary>The elements of a valid entry with this key; false when there is none (or no folder is open).</summary>
+    public static bool TryRead<T>(string area, string name, ulong key, out T[] payload) where T : unmanaged
+    {
+        payload = [];
+        var path = PathOf(area, name);
+        if (path == null) return false;
+        try
+        {
+            if (!File.Exists(path) || !TryReadFile(path, key, out payload))
+            {
+                Miss();
+                return false;
+            }
+            lock (Gate) Hits++;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Warn($"Cache entry {path} could not be read ({e.Message}); it is made afresh");
+            Miss();
+            return false;
+        }
+    }
+
+    /// <summary>Reads a cache file straight into the element array, checking its header and checksum against the key.</summary>
+    private static bool TryReadFile<T>(string path, ulong key, out T[] payload) where T : unmanaged
+    {
+        payload = [];
+        using var handle = File.OpenHandle(path);
+        var fileLength = RandomAccess.GetLength(handle);
+        Span<byte> header = stackalloc byte[HeaderBytes];
+        if (fileLength < HeaderBytes || RandomAccess.Read(handle, header, 0) != HeaderBytes) return false;
+        if (BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic) return false;
+        if (BinaryPrimitives.ReadUInt64LittleEndian(header[4..]) != key) return false;
+        var length = BinaryPrimitives.ReadInt64LittleEndian(header[12..]);
+        var size = Marshal.SizeOf<T>();
+        if (length != fileLength - HeaderBytes || length % size != 0 || length / size > Array.MaxLength) return false;
+        var elements = new T[length / size];
+        var bytes = MemoryMarshal.AsBytes(elements.AsSpan());
+        for (var read = 0; read < bytes.Length;)
+        {
+            var n = RandomAccess.Read(handle, bytes[read..], HeaderBytes + read);
+            if (n <= 0) return false;
+            read += n;
+        }
+        if (BinaryPrimitives.ReadUInt64LittleEndian(header[20..]) != Checksum(bytes)) return false;
+        payload = elements;
+        return true;
+    }
+
+    /// <summary>Writes an entry (replacing the file at once, never leaving half of one); a failure is a warning.</summary>
+    public static void Write(string area, string name, ulong key, ReadOnlySpan<byte> payload)
+    {
+        var path = PathOf(area, name);
+        if (path == null) return;
+        var temp = $"{path}.{Environment.ProcessId}.tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                Span<byte> header = stackalloc byte[HeaderBytes];
+                BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
+                BinaryPrimitives.WriteUInt64LittleEndian(header[4..], key);
+                BinaryPrimitives.WriteInt64LittleEndian(header[12..], payload.Length);
+                BinaryPrimitives.WriteUInt64LittleEndian(header[20..], Checksum(payload));
+                stream.Write(header);
+                stream.Write(payload);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Warn($"Cache entry {path} could not be written ({e.Message}); it will be made again next time");
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
+            {
+                // The temporary file stays; it is overwritten by the next try.
+            }
+        }
+    }
+
+    /// <summary>A 64-bit hash of bytes (FNV-1a over 8-byte words, then the tail), for checksums and keys.</summary>
+    public static ulong Checksum(ReadOnlySpan<byte> data, ulong seed = 0xCBF29CE484222325)
+    {
+        const ulong prime = 0x100000001B3;
+        var h = seed ^ (ulong)data.Length;
+        var words = MemoryMarshal.Cast<byte, ulong>(data);
+        foreach (var w in words)
+        {
+            h = (h ^ w) * prime;
+            h ^= h >> 29;
+        }
+        for (var i = words.Length * 8; i < data.Length; i++) h = (h ^ data[i]) * prime;
+        return h ^ (h >> 32);
+    }
+
+    /// <summary>
+    /// A hash of the build of the code that holds <paramref name="generator"/> (its module's version id,
+    /// which a deterministic build changes only when the code does). Part of every key, so content from an
+    /// older build of its generator is never taken for this one's, even when a version constant was not bumped.
+    /// </summary>
+    public static ulong BuildOf(Delegate generator)
+    {
+        ArgumentNullException.ThrowIfNull(generator);
+        return Checksum(generator.Method.Module.ModuleVersionId.ToByteArray());
+    }
+
+    /// <summary>Combines a generator's version with another hash into one key.</summary>
+    public static ulong Key(int version, ulong inputHash = 0) =>
+        Checksum(MemoryMarshal.AsBytes(new ReadOnlySpan<ulong>([(ulong)version, inputHash])));
+
+    private static string? PathOf(string area, string name)
+    {
+        var folder = Folder;
+        if (folder == null) return null;
+        return Path.Combine(folder, Safe(area), Safe(name) + ".bin");
+    }
+
+    /// <summary>Names become plain file names: letters, digits, '-', '_' and '.' only, never a path.</summary>
+    internal static string Safe(string name)
+    {
+        var chars = name.ToCharArray();
+        for (var i = 0; i < chars.Length; i++)
+            if (!(char.IsAsciiLetterOrDigit(chars[i]) || chars[i] is '-' or '_' or '.')) chars[i] = '_';
+        var safe = new string(chars).Trim('.');
+        return safe.Length == 0 ? "_" : safe;
+    }
+
+    private static void Miss()
+    {
+        lock (Gate) Misses++;
+    }
+
+    private static void Warn(string message)
+    {
+        lock (Gate)
+        {
+            if (_warned) return;
+            _warned = true;
+        }
+        Log.Warn(message);
+    }
+}

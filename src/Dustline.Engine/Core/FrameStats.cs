@@ -1,0 +1,89 @@
+using System.Diagnostics;
+
+namespace Dustline.Engine.Core;
+
+/// <summary>
+/// What a run costs around its frames, for the state dump and the benchmarks: how long the last scene
+/// took from the start of its build to its first drawn frame, and the managed bytes the main thread
+/// allocated in each of the last <see cref="Window"/> frames. The engine loop feeds it; reading it never
+/// allocates.
+/// </summary>
+public static class FrameStats
+{
+    /// <summary>Frames over which <see cref="AllocatedBytesPerFrame"/> averages.</summary>
+    public const int Window = 300;
+
+    private static readonly long[] Allocated = new long[Window];
+    private static int _count;
+    private static int _next;
+    private static long _frameStartBytes;
+    private static long _loadStartTicks;
+    private static bool _loadActivated;
+
+    static FrameStats() => StaticState.Register(Reset);
+
+    /// <summary>Milliseconds of the last scene load, from the start of its build to the end of its first drawn frame; 0 before one finished.</summary>
+    public static double LastLoadMilliseconds { get; private set; }
+
+    /// <summary>Scene loads finished since the start.</summary>
+    public static int LoadsFinished { get; private set; }
+
+    /// <summary>Managed bytes allocated by the frame that ended last.</summary>
+    public static long LastFrameAllocatedBytes { get; private set; }
+
+    /// <summary>The average managed bytes allocated per frame over the last <see cref="Window"/> frames (all frames when fewer ran).</summary>
+    public static double AllocatedBytesPerFrame
+    {
+        get
+        {
+            if (_count == 0) return 0;
+            long sum = 0;
+            for (var i = 0; i < _count; i++) sum += Allocated[i];
+            return (double)sum / _count;
+        }
+    }
+
+    /// <summary>Forgets the frames and loads seen so far.</summary>
+    public static void Reset()
+    {
+        Array.Clear(Allocated);
+        _count = 0;
+        _next = 0;
+        _loadStartTicks = 0;
+        _loadActivated = false;
+        LastLoadMilliseconds = 0;
+        LoadsFinished = 0;
+        LastFrameAllocatedBytes = 0;
+    }
+
+    internal static void BeginFrame() => _frameStartBytes = GC.GetAllocatedBytesForCurrentThread();
+
+    internal static void EndFrame()
+    {
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - _frameStartBytes;
+        LastFrameAllocatedBytes = bytes;
+        Allocated[_next] = bytes;
+        _next = (_next + 1) % Window;
+        if (_count < Window) _count++;
+    }
+
+    /// <summary>A scene load starts building (the first of its build steps is about to run).</summary>
+    internal static void LoadStarted()
+    {
+        _loadStartTicks = Stopwatch.GetTimestamp();
+        _loadActivated = false;
+    }
+
+    /// <summary>The loading scene became active; its first drawn frame ends the load.</summary>
+    internal static void LoadActivated() => _loadActivated = _loadStartTicks != 0;
+
+    /// <summary>A frame was drawn: the first one after an activation ends that load.</summary>
+    internal static void FrameDrawn()
+    {
+        if (!_loadActivated) return;
+        LastLoadMilliseconds = Stopwatch.GetElapsedTime(_loadStartTicks).TotalMilliseconds;
+        LoadsFinished++;
+        _loadActivated = false;
+        _loadStartTicks = 0;
+    }
+}

@@ -1,0 +1,149 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Dustline.Engine.Core;
+
+namespace Dustline.Engine.Navigation;
+
+/// <summary>
+/// Keeps baked nav meshes, so a scene baked once loads its mesh instead of baking it again: the last few
+/// in memory (as packed bytes, each load gets its own copy, since run-time obstacles carve the mesh it
+/// uses) and every one on disk in the <see cref="ContentCache"/> ("nav" area, one entry per scene). The
+/// key is the bake input's hash with <see cref="NavMeshBuilder.BakeVersion"/>, so a changed level or
+/// baker bakes afresh. Inputs with height fields (terrain sampled through a function) are not kept.
+/// </summary>
+public static class NavMeshStore
+{
+    private const string Area = "nav";
+
+    /// <summary>Packed meshes kept in memory at most (the most recently used stay).</summary>
+    public const int MemoryEntries = 3;
+
+    private static readonly List<(string Name, ulong Key, byte[] Packed)> Memory = [];
+
+    /// <summary>Forgets the meshes kept in memory (the disk cache stays).</summary>
+    public static void ClearMemory()
+    {
+        lock (Memory) Memory.Clear();
+    }
+
+    /// <summary>The key of a bake input, or null when it cannot be kept (it has height fields).</summary>
+    public static ulong? KeyOf(NavMeshBakeInput input)
+    {
+        if (input.HeightFields.Count > 0) return null;
+        var h = ContentCache.Checksum(MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(input.WalkableBoxes)));
+        h = ContentCache.Checksum(MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(input.ObstacleBoxes)), h);
+        h = ContentCache.Checksum(MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(input.ObstacleCylinders)), h);
+        ReadOnlySpan<float> settings =
+        [
+            input.AgentRadius, input.AgentHeight, input.MaxSlope, input.StepHeight, input.CellSize,
+            input.BoundsMin?.X ?? float.NaN, input.BoundsMin?.Y ?? float.NaN, input.BoundsMax?.X ?? float.NaN, input.BoundsMax?.Y ?? float.NaN,
+        ];
+        h = ContentCache.Checksum(MemoryMarshal.AsBytes(settings), h);
+        return ContentCache.Key(NavMeshBuilder.BakeVersion, h);
+    }
+
+    /// <summary>A fresh copy of the mesh kept for this name and key (memory first, then disk); false when none is.</summary>
+    public static bool TryLoad(string name, ulong key, out NavMeshData mesh)
+    {
+        mesh = null!;
+        byte[]? packed = null;
+        lock (Memory)
+        {
+            var i = Memory.FindIndex(e => e.Name == name && e.Key == key);
+            if (i >= 0)
+            {
+                var entry = Memory[i];
+                Memory.RemoveAt(i);
+                Memory.Add(entry);
+                packed = entry.Packed;
+            }
+        }
+        if (packed == null)
+        {
+            if (!ContentCache.TryRead<byte>(Area, name, key, out var stored)) return false;
+            packed = stored;
+            Remember(name, key, packed);
+        }
+        var unpacked = Unpack(packed);
+        if (unpacked == null) return false;
+        mesh = unpacked;
+        return true;
+    }
+
+    /// <summary>Keeps a freshly baked mesh (before anything carves it) in memory and on disk.</summary>
+    public static void Keep(string name, ulong key, NavMeshData mesh)
+    {
+        var packed = Pack(mesh);
+        Remember(name, key, packed);
+        ContentCache.Write(Area, name, key, packed);
+    }
+
+    private static void Remember(string name, ulong key, byte[] packed)
+    {
+        lock (Memory)
+        {
+            Memory.RemoveAll(e => e.Name == name);
+            Memory.Add((name, key, packed));
+            while (Memory.Count > MemoryEntries) Memory.RemoveAt(0);
+        }
+    }
+
+    // Layout: the header floats and ints, then Walk, Heights, Regions and the four run tables of the framed grid.
+    private const int HeaderFloats = 6;
+    private const int HeaderInts = 4;
+    private const int HeaderBytes = HeaderFloats * 4 + HeaderInts * 4;
+
+    internal static byte[] Pack(NavMeshData mesh)
+    {
+        var runs = mesh.Pathfinder.Runs;
+        var n = mesh.Walk.Length;
+        var packed = new byte[HeaderBytes + n * (1 + 4 + 4 + 4 * 2)];
+        var span = packed.AsSpan();
+        var floats = MemoryMarshal.Cast<byte, float>(span[..(HeaderFloats * 4)]);
+        floats[0] = mesh.Origin.X;
+        floats[1] = mesh.Origin.Y;
+        floats[2] = mesh.CellSize;
+        floats[3] = mesh.AgentRadius;
+        floats[4] = mesh.AgentHeight;
+        floats[5] = mesh.StepHeight;
+        var ints = MemoryMarshal.Cast<byte, int>(span[(HeaderFloats * 4)..HeaderBytes]);
+        ints[0] = mesh.Width;
+        ints[1] = mesh.Depth;
+        ints[2] = mesh.RegionCount;
+        ints[3] = mesh.WalkableCellCount;
+        var at = HeaderBytes;
+        at = Packing.Put(span, at, mesh.Walk.AsSpan());
+        at = Packing.Put(span, at, mesh.Heights.AsSpan());
+        at = Packing.Put(span, at, mesh.Regions.AsSpan());
+        foreach (var run in runs) at = Packing.Put(span, at, run.AsSpan());
+        return packed;
+    }
+
+    /// <summary>The mesh from packed bytes; null when they do not make a whole mesh.</summary>
+    internal static NavMeshData? Unpack(byte[] packed)
+    {
+        if (packed.Length < HeaderBytes) return null;
+        var span = packed.AsSpan();
+        var floats = MemoryMarshal.Cast<byte, float>(span[..(HeaderFloats * 4)]);
+        var ints = MemoryMarshal.Cast<byte, int>(span[(HeaderFloats * 4)..HeaderBytes]);
+        var (width, depth) = (ints[0], ints[1]);
+        if (width <= 0 || depth <= 0 || (long)width * depth > NavMeshBakeInput.MaxCells || !(floats[2] > 0f)) return null;
+        var n = (width + 2) * (depth + 2);
+        if (packed.Length != HeaderBytes + (long)n * (1 + 4 + 4 + 4 * 2)) return null;
+        var mesh = new NavMeshData(new Vector2(floats[0], floats[1]), floats[2], width, depth, floats[3], floats[4], floats[5]);
+        var at = HeaderBytes;
+        at = Packing.Take(span, at, mesh.Walk.AsSpan());
+        at = Packing.Take(span, at, mesh.Heights.AsSpan());
+        at = Packing.Take(span, at, mesh.Regions.AsSpan());
+        var runs = new short[4][];
+        for (var d = 0; d < 4; d++)
+        {
+            runs[d] = new short[n];
+            at = Packing.Take(span, at, runs[d].AsSpan());
+        }
+        mesh.RegionCount = ints[2];
+        mesh.WalkableCellCount = ints[3];
+        mesh.PreparePathfinder(runs);
+        return mesh;
+    }
+}
