@@ -20,8 +20,9 @@ namespace Dustline.Game.Shell;
 /// <remarks>
 /// The entries' positions are the order the scene stores them in, named once below: the <c>...Panel</c>
 /// constants index <see cref="Panels"/> (the sniper continue panel replaces the mode selection, the story
-/// one and the reward box are shown over it and over the main menu), the <c>...View</c>/<c>...Card</c>
-/// constants index <see cref="modes"/>, the <c>...Button</c> constants index <see cref="playbuttons"/>.
+/// one and the reward box are shown over it and over the main menu), the card, view and frame constants
+/// (<c>SurvivalCard</c> ... <c>StoryChoiceFrame</c>) index <see cref="modes"/>, the <c>...Button</c> constants
+/// index <see cref="playbuttons"/>.
 /// A missing entry is skipped.
 /// </remarks>
 public sealed class MainMenuvivevar : Component

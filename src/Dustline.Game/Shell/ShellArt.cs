@@ -78,7 +78,7 @@ public static class ShellArt
     });
 
     /// <summary>The icon of level <paramref name="level"/> (0 to 8): the mission's place, from morning to night.</summary>
-    public static Sprite LevelIcon(int level) => (_levels ??= MakeLevels())[Math.Clamp(level, 0, StoryLevels.Count - 1)];
+    public static Sprite LevelIcon(int level) => (_levels ??= MakeLevels())[Math.Clamp(level, 0, StoryLevels.Last)];
 
     /// <summary>Every level icon, by level.</summary>
     public static IReadOnlyList<Sprite> LevelIcons => _levels ??= MakeLevels();

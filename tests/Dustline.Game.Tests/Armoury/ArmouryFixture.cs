@@ -11,16 +11,12 @@ namespace Dustline.Game.Tests.Armoury;
 /// <summary>The build in a headless host, the armoury opened and driven through its buttons as a player would.</summary>
 public abstract class ArmouryFixture : ShellFixture
 {
-    private readonly IAdNetworkSettings _savedAdSettings = AdNetworkSettings.Current;
-
     internal static WeaponManager Shop => Find<WeaponManager>();
 
     /// <summary>The house network of this run, once <see cref="AddAds"/> made it.</summary>
     internal HouseAdNetwork? Network;
 
     internal readonly AdNetworkSettingValues AdSettings = new() { AppKey = "house-test-key", LoadDelaySeconds = 0f, FillRate = 1f };
-
-    protected override void DisposeMore() => AdNetworkSettings.Current = _savedAdSettings;
 
     /// <summary>
     /// The first scene's ad object over a running house network, set up as after the consent: a rewarded video is

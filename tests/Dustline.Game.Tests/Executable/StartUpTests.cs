@@ -1,4 +1,5 @@
 using Dustline.Engine.Storage;
+using Dustline.Game.Shell;
 
 namespace Dustline.Game.Tests.Executable;
 
@@ -136,7 +137,7 @@ public sealed class StartUpTests : IDisposable
         var script = Path.Combine(_work, "clicks.txt");
         File.WriteAllText(script, string.Join('\n', Enumerable.Range(0, 5).Select(i => $"at {2 + i * 2} click \"Privacy policy\"")));
 
-        var run = GameProcess.Run(_work, "--headless", "--frames", "20", "--scene", "Consent", "--script", script,
+        var run = GameProcess.Run(_work, "--headless", "--frames", "20", "--scene", SceneNames.Consent, "--script", script,
             "--data-dir", DataDir, "--config-dir", ConfigDir, "--dump-state");
 
         Assert.Equal(0, run.ExitCode);
@@ -153,7 +154,7 @@ public sealed class StartUpTests : IDisposable
     [InlineData(1000, 1900)]
     public void A_level_reward_on_a_full_balance_saturates(int stored, int expected)
     {
-        var run = Headless("--scene", "StoryMode", "--pref", $"TotalScores={stored}", "--pref", "Level=8");
+        var run = Headless("--scene", SceneNames.StoryMode, "--pref", $"TotalScores={stored}", "--pref", "Level=8");
 
         Assert.Equal(0, run.ExitCode);
         Assert.Equal(expected, run.State.GetProperty("prefs").GetProperty("TotalScores").GetInt32());

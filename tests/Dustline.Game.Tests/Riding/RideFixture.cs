@@ -3,6 +3,7 @@ using Dustline.Engine.Hosting;
 using Dustline.Engine.Input;
 using Dustline.Game.Riding;
 using Dustline.Game.Scenes;
+using Dustline.Game.Shell;
 
 namespace Dustline.Game.Tests.Riding;
 
@@ -11,7 +12,7 @@ public sealed class RideFixture : IDisposable
 {
     public HeadlessHost Host { get; }
 
-    public RideFixture(string scene = "Level1", float frameTime = 1f / 60f, IReadOnlyDictionary<string, object>? prefs = null, int seed = 1)
+    public RideFixture(string scene = SceneNames.Level1, float frameTime = 1f / 60f, IReadOnlyDictionary<string, object>? prefs = null, int seed = 1)
     {
         Host = new HeadlessHost(BuildList.Scenes, new HeadlessOptions { FrameTime = frameTime, Prefs = prefs, Seed = seed });
         Assert.True(Host.LoadScene(scene));

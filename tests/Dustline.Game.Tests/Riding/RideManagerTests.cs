@@ -4,6 +4,7 @@ using Dustline.Engine.Input;
 using Dustline.Engine.Storage;
 using Dustline.Engine.Ui;
 using Dustline.Game.Riding;
+using Dustline.Game.Shell;
 
 namespace Dustline.Game.Tests.Riding;
 
@@ -226,7 +227,7 @@ public sealed class RideManagerTests
         var finished = f.Manager;
         Assert.True(UiQuery.Click(UiQuery.FindShown("Ride Again")!));
         f.Host.Frame(3);
-        Assert.Equal("Level1", f.Host.SceneName);
+        Assert.Equal(SceneNames.Level1, f.Host.SceneName);
         Assert.Equal(1f, Time.TimeScale);
         Assert.NotSame(finished, f.Manager);
         Assert.False(f.Manager.IsFinished);

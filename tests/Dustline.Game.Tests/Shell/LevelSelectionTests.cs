@@ -117,7 +117,7 @@ public sealed class LevelSelectionTests : ShellFixture
     {
         Prefs.SetInt(PrefKeys.SavedQuest, savedQuest);
         Open(SceneNames.LevelSelection);
-        var open = savedQuest < 0 ? 0 : StoryLevels.Count - 1;
+        var open = savedQuest < 0 ? 0 : StoryLevels.Last;
         for (var i = 0; i < StoryLevels.Count; i++)
             Assert.Same(i <= open ? ShellArt.LevelIcon(i) : ShellArt.LockedLevel, Icon(i).Sprite);
         Assert.Equal(savedQuest < 0, Animator(0).IsAnimating);

@@ -4,6 +4,7 @@ using Dustline.Engine.Storage;
 using Dustline.Game.Ads;
 using Dustline.Game.Combat;
 using Dustline.Game.Missions;
+using Dustline.Game.Shell;
 using Dustline.Kits.FirstPerson;
 using Dustline.Kits.FirstPerson.Npc;
 
@@ -319,8 +320,8 @@ public sealed class GameManagerTests : SurvivalFixture
     }
 
     [Theory]
-    [InlineData("Restart", "Survival Mode")]
-    [InlineData("Gameover", "MainMenuVivEvar")]
+    [InlineData("Restart", SceneNames.Survival)]
+    [InlineData("Gameover", SceneNames.MainMenu)]
     public void The_game_over_buttons_lead_to_a_new_game_or_the_menu(string button, string scene)
     {
         Open();

@@ -7,6 +7,7 @@ using Dustline.Engine.Ui;
 using Dustline.Game.Ads;
 using Dustline.Game.Combat;
 using Dustline.Game.Missions;
+using Dustline.Game.Shell;
 using Dustline.Kits.FirstPerson;
 using Dustline.Kits.FirstPerson.Npc;
 using Timer = Dustline.Game.Missions.Timer;
@@ -39,11 +40,11 @@ public abstract class SurvivalFixture : IDisposable
     {
         Host = new HeadlessHost(
         [
-            new SimpleSceneBuilder("Survival Mode", Build),
-            new SimpleSceneBuilder("MainMenuVivEvar", s => { _ = new SceneObject("Main menu"); }),
+            new SimpleSceneBuilder(SceneNames.Survival, Build),
+            new SimpleSceneBuilder(SceneNames.MainMenu, s => { _ = new SceneObject("Main menu"); }),
         ], new HeadlessOptions { FrameTime = Dt, Prefs = prefs ?? [] });
         GameManager.InterstitialRequested += OnAd;
-        Assert.True(Host.LoadScene("Survival Mode"));
+        Assert.True(Host.LoadScene(SceneNames.Survival));
         Host.Frame();
     }
 

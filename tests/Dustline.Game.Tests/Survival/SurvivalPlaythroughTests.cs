@@ -6,6 +6,7 @@ using Dustline.Engine.Storage;
 using Dustline.Engine.Ui;
 using Dustline.Game.Missions;
 using Dustline.Game.Scenes;
+using Dustline.Game.Shell;
 using Dustline.Kits.FirstPerson;
 using Xunit.Abstractions;
 
@@ -119,7 +120,7 @@ public sealed class SurvivalPlaythroughTests : IDisposable
         Assert.Equal(m.Kill_Count.ToString(System.Globalization.CultureInfo.InvariantCulture), m.killedenemies!.Text);
 
         fight.Play(InputScript.Parse("at 1s click \"Main Menu\""));
-        Assert.True(_host.RunUntil(() => _host.SceneName == "MainMenuVivEvar", 30 * 5));
+        Assert.True(_host.RunUntil(() => _host.SceneName == SceneNames.MainMenu, 30 * 5));
         Assert.Equal(0, fight.FailedSteps);
     }
 
