@@ -13,10 +13,16 @@ public static class Program
     /// worst frame; handy under a profiler, where BenchmarkDotNet's child processes get in the way.
     /// <c>garbage SCENE [COUNT [KEY=N ...]]</c> counts the managed bytes allocated per frame of steady play
     /// (<see cref="GarbageBench"/>). <c>loads [GAME [RUNS]]</c> times every scene's load in a process of its own
-    /// (<see cref="LoadBench.Processes"/>).
+    /// (<see cref="LoadBench.Processes"/>). <c>difficulty [seeds=N] [story=1,2,...] [sniper=1,2,...]</c>: the test
+    /// players' wins per difficulty (see <see cref="DifficultyRuns"/>).
     /// </summary>
     public static void Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "difficulty")
+        {
+            DifficultyRuns.Run(args.Skip(1).ToArray());
+            return;
+        }
         if (args.Length > 0 && args[0] == "loads")
         {
             var game = args.Length > 1 ? args[1] : Path.Combine(AppContext.BaseDirectory, "Dustline");

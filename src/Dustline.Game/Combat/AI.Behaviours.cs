@@ -182,6 +182,7 @@ public sealed partial class AI
     public IEnumerator AttackTarget()
     {
         Behaviour = nameof(AttackTarget);
+        engagedTime = Now;
         while (true)
         {
             if (Time.TimeSinceSceneLoad < SenseGraceTime) yield return Wait.Seconds(SenseGraceTime);
@@ -315,7 +316,8 @@ public sealed partial class AI
         StopAgent();
         SetAnimState(AnimAttack);
         FireAttackTrigger();
-        yield return Wait.Seconds(delayShootTime);
+        // The first shot of an engagement waits out the soldier's reaction as well.
+        yield return Wait.Seconds(delayShootTime + MathF.Max(0f, engagedTime + Settings.ReactionTime - Now));
         npcWeapon?.Fire();
         if (cancelAttackTaunt) vocalFx?.Stop();
         attackTime = Now + AttackHoldTime;

@@ -176,6 +176,7 @@ public sealed partial class AI : Component, INpcSoldier, ICommandable
     public float lastDamageTime;
     public int searchMask;
     public RaycastHit attackHit;
+    private float engagedTime = -16f;
 #pragma warning restore IDE1006
 
     // ---- tuning: the template's settings, under the wiring names the scenes set ----

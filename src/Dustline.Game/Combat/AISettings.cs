@@ -107,4 +107,12 @@ public sealed record AISettings
 
     /// <summary>How long a run for cover may take before the soldier fights from where it is (seconds).</summary>
     public float CoverRunTime { get; init; } = 4f;
+
+    // ---- difficulty ----
+
+    /// <summary>Seconds from the start of an engagement before its first shot can leave, on top of <see cref="DelayShootTime"/> (a difficulty sets it).</summary>
+    public float ReactionTime { get; init; }
+
+    /// <summary>Chance (0 to 1), each time the soldier comes under fire, that it moves to cover; read by the cover behaviour (a difficulty sets it).</summary>
+    public float CoverChance { get; init; }
 }

@@ -106,7 +106,7 @@ public static class AnimalTemplate
 
         var melee = root.AddComponent<NpcMeleeAttack>();
         melee.style = profile.Style;
-        melee.damage = profile.Damage;
+        melee.damage = profile.Damage * DifficultyTable.Current.Creatures.DamageFactor;
         melee.startRange = profile.StartRange;
         melee.reach = profile.Reach;
         melee.windUp = profile.WindUp;

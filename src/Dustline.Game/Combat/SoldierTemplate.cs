@@ -27,7 +27,7 @@ public static class SoldierTemplate
     /// <summary>The path agent's stopping distance (metres) and turn rate (degrees per second).</summary>
     public const float AgentStoppingDistance = 0.5f, AgentAngularSpeed = 360f;
 
-    /// <summary>A template soldier's tuning: a little slower and longer-sighted than an untuned one, with quick footsteps on sand, and it takes cover under fire.</summary>
+    /// <summary>A template soldier's tuning: a little slower than an untuned one, with quick footsteps on sand, and it takes cover under fire; its ranges and shot timing come from the difficulty.</summary>
     public static readonly AISettings Tuning = AISettings.Default with
     {
         EyeHeight = EyeHeight,
@@ -35,9 +35,6 @@ public static class SoldierTemplate
         WalkSpeed = 1.5f,
         WalkStepTime = 0.55f,
         RunStepTime = 0.32f,
-        ShootRange = 22f,
-        AttackRange = 40f,
-        ListenRange = 40f,
         ShotDuration = 0.1f,
         TakesCover = true,
     };
@@ -58,8 +55,9 @@ public static class SoldierTemplate
         new($"{name} {faction}", () => Build(faction, setup, name));
 
     /// <summary>
-    /// Builds a soldier at the origin, facing +Z, with <see cref="Tuning"/>; <paramref name="setup"/> sets the
-    /// brain's fields (or its whole <see cref="AI.Settings"/>) before it wakes.
+    /// Builds a soldier at the origin, facing +Z, with <see cref="Tuning"/> and the chosen difficulty's row
+    /// (<see cref="DifficultyTable.Current"/>); <paramref name="setup"/> sets the brain's fields (or its whole
+    /// <see cref="AI.Settings"/>) before it wakes.
     /// </summary>
     public static SceneObject Build(int faction, Action<AI>? setup = null, string name = "Soldier")
     {
@@ -115,6 +113,7 @@ public static class SoldierTemplate
             jokeFx = SoundBank.Get(SoundBank.Jokes[0]),
             jokeFx2 = SoundBank.Get(SoundBank.Jokes[1]),
         };
+        DifficultyTable.Tune(ai, weapon, DifficultyTable.Current);
         setup?.Invoke(ai);
         root.AddComponent(ai);
         return root;

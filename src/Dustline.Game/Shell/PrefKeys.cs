@@ -54,6 +54,9 @@ public static class PrefKeys
     /// <summary>int: the current sniper level.</summary>
     public const string Levels = "Levels";
 
+    /// <summary>int: the difficulty of the first-person modes' enemies, 0 Easy, 1 Normal, 2 Hard; absent until the player is first asked.</summary>
+    public const string NpcDifficulty = "NpcDifficulty";
+
     /// <summary>int: the survival kill record.</summary>
     public const string HighKilled = "HighKilled";
 

@@ -277,6 +277,10 @@ public static class SettingsPanel
         });
         view.Refreshers.Add(() => captions.SetIsOnWithoutNotify(AccessibilitySettings.Captions.Value));
         Note(page, 1, "Captions show what voice lines and spoken notices say, low in the middle of the screen.");
+        var difficulty = DropdownRow(page, 2, "Difficulty", "Enemy difficulty", Combat.DifficultyTable.Levels.Select(l => l.Name));
+        difficulty.OnValueChanged.AddListener(i => Combat.DifficultyTable.Choose((Combat.Difficulty)i));
+        view.Refreshers.Add(() => difficulty.SetValueWithoutNotify((int)Combat.DifficultyTable.Selected));
+        Note(page, 3, "How quickly the enemy reacts, how well it aims, how hard it hits and how far it notices you; a mission takes it when it starts.");
     }
 
     // ---- rows ----

@@ -2,6 +2,7 @@ using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Input;
 using Dustline.Engine.Physics;
+using Dustline.Game.Tests.Bots;
 using Dustline.Kits.FirstPerson;
 
 namespace Dustline.Game.Tests.Scenes;
@@ -9,7 +10,8 @@ namespace Dustline.Game.Tests.Scenes;
 /// <summary>
 /// What a test player's hands do: move the mouse to look at a point, hold or let go of the fire and aim
 /// buttons and of keys, and judge, as an eye does, whether a point can be seen. Everything goes through
-/// the engine's injected input, exactly as a player's devices would.
+/// the engine's injected input, exactly as a player's devices would. Given a <see cref="HumanHand"/>, the
+/// look is that hand's (error, overshoot, a turn-rate limit) instead of a capped straight turn.
 /// </summary>
 internal sealed class BotHands
 {
@@ -20,13 +22,18 @@ internal sealed class BotHands
     private readonly Transform _eye;
     private readonly float _maxTurn;
     private readonly HashSet<Key> _held = [];
+    private readonly HumanHand? _hand;
 
-    public BotHands(PlayerController player, float maxTurnPerFrame)
+    public BotHands(PlayerController player, float maxTurnPerFrame, HumanHand? hand = null)
     {
         _look = player.mouseLook!;
         _eye = player.cameraObj!.Transform;
         _maxTurn = maxTurnPerFrame;
+        _hand = hand;
     }
+
+    /// <summary>Seconds of the frame being stepped (the human hand moves by time, not by frames).</summary>
+    public float FrameTime { get; set; } = 1f / 60f;
 
     public Vector3 Eye => _eye.Position;
 
@@ -43,8 +50,8 @@ internal sealed class BotHands
         var dy = MathX.DeltaAngle(_look.yaw + _look.recoilX, wantYaw);
         var dp = wantPitch - (_look.pitch + _look.recoilY);
         var s = _look.sensitivity <= 0f ? 1f : _look.sensitivity;
-        Input.InjectMouseDelta(new Vector2(Math.Clamp(dy, -_maxTurn, _maxTurn) * PixelsPerDegree / s,
-            -Math.Clamp(dp, -_maxTurn, _maxTurn) * PixelsPerDegree / s));
+        var turn = _hand?.Turn(new Vector2(dy, dp), FrameTime) ?? new Vector2(Math.Clamp(dy, -_maxTurn, _maxTurn), Math.Clamp(dp, -_maxTurn, _maxTurn));
+        Input.InjectMouseDelta(new Vector2(turn.X * PixelsPerDegree / s, -turn.Y * PixelsPerDegree / s));
         return MathF.Sqrt(dy * dy + dp * dp);
     }
 

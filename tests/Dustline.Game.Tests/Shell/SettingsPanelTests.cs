@@ -109,6 +109,24 @@ public sealed class SettingsPanelTests : ShellFixture
     }
 
     [Fact]
+    public void The_enemy_difficulty_is_saved_where_the_missions_read_it_and_shows_the_saved_one()
+    {
+        OpenSettings();
+        Click("Accessibility");
+        Assert.Equal((int)Dustline.Game.Combat.DifficultyTable.Default, Widget<Dropdown>("Difficulty").Value);
+
+        Widget<Dropdown>("Difficulty").Choose((int)Dustline.Game.Combat.Difficulty.Hard);
+
+        Assert.Equal((int)Dustline.Game.Combat.Difficulty.Hard, Prefs.GetInt(PrefKeys.NpcDifficulty, -1));
+        Assert.Equal(Dustline.Game.Combat.Difficulty.Hard, Dustline.Game.Combat.DifficultyTable.Selected);
+        Click("BackSettings");
+        Prefs.SetInt(PrefKeys.NpcDifficulty, (int)Dustline.Game.Combat.Difficulty.Easy);
+        Click("Settings");
+        Click("Accessibility");
+        Assert.Equal((int)Dustline.Game.Combat.Difficulty.Easy, Widget<Dropdown>("Difficulty").Value);
+    }
+
+    [Fact]
     public void Quality_is_saved_under_the_shared_key_and_applied()
     {
         OpenSettings();

@@ -4,6 +4,7 @@ using Dustline.Engine.Input;
 using Dustline.Engine.Physics;
 using Dustline.Game.Combat;
 using Dustline.Game.Scenes.Sniper;
+using Dustline.Game.Tests.Bots;
 using Dustline.Kits.FirstPerson;
 using Dustline.Kits.Sniper;
 
@@ -15,6 +16,9 @@ namespace Dustline.Game.Tests.Sniper;
 /// flight time, holds Left Shift to steady the aim, and clicks once the reticle sits on the chest and the
 /// target will not turn before the round arrives. It injects exactly that into the engine's input before
 /// each frame, and reads only where things are, as a player reads the screen.
+/// With a <see cref="HumanProfile"/> it aims with a trembling, overshooting hand (steadier while Left Shift
+/// holds the breath), misjudges a moving target's lead, and clicks a human reaction after it judged the
+/// aim good, so the round leaves wherever the reticle has drifted by then.
 /// </summary>
 internal sealed class SniperBot
 {
@@ -30,7 +34,31 @@ internal sealed class SniperBot
     public int Shots;
     public string Status = "";
 
-    public SniperBot(SniperRig rig) => _rig = rig;
+    private readonly HumanHand? _hand;
+    private readonly HumanProfile? _human;
+    private SniperTarget? _aimedAt;
+    private float _leadFactor = 1f;
+    private float _clickAt = -1f;
+    private float _clock;
+
+    /// <summary>Seconds of a frame as the bot steps it.</summary>
+    private const float FrameTime = 1f / 60f;
+
+    /// <summary>The part of the lead's misjudgement left after each shot, as the player sees where the round went.</summary>
+    private const float LeadLearning = 0.4f;
+
+    /// <summary>How much holding the breath calms the hand's tremor (a factor on it).</summary>
+    private const float SteadyCalm = 0.3f;
+
+    /// <summary>The field of view the hand's degrees are measured at (the unscoped view); a scope shrinks them in proportion.</summary>
+    private const float HandFov = 60f;
+
+    public SniperBot(SniperRig rig, HumanProfile? human = null, int seed = 1)
+    {
+        _rig = rig;
+        _human = human;
+        if (human != null) _hand = new HumanHand(human, new Random(seed));
+    }
 
     /// <summary>When set, every input the bot gives is written here as an input script step (frames counted from <see cref="RecordOffset"/>).</summary>
     public System.Text.StringBuilder? Record;
@@ -46,8 +74,17 @@ internal sealed class SniperBot
     public void Step()
     {
         _frame++;
+        _clock += FrameTime;
         if (_fireDown) SetFire(false);
-        var target = NearestLive();
+        // A person turns to the nearest target in plain view, and waits on a hidden one only when none is.
+        var target = _hand != null ? NearestLive(inView: true) ?? NearestLive() : NearestLive();
+        if (target != _aimedAt)
+        {
+            _aimedAt = target;
+            _hand?.NewAimPoint();
+            _leadFactor = _hand == null ? 1f : 1f + _hand.Gauss() * _human!.LeadError;
+            _clickAt = -1f;
+        }
         if (target == null)
         {
             SetSteady(false);
@@ -58,10 +95,22 @@ internal sealed class SniperBot
         var distance = Vector3.Distance(Eye.Position, chest);
         var flight = distance / SniperRigSpeed;
         var velocity = target.seated ? target.vehicle?.Velocity ?? Vector3.Zero : target.Velocity;
-        var aim = chest + velocity * flight;
+        var aim = chest + velocity * flight * _leadFactor;
         var err = Turn(aim);
         var rifle = _rig.Rifle;
         var levels = rifle.ZoomFOVLists.Length;
+        // A person swings to a target outside the scope's view with the scope backed off, as the hand is only so quick.
+        if (_hand != null && rifle.Zooming && err > _rig.Camera.FieldOfView)
+        {
+            if (_frame % 3 == 0)
+            {
+                Input.InjectWheel(-1f);
+                Emit("wheel -1");
+            }
+            SetSteady(false);
+            Status = $"backing the scope off to find {target.Name}, error {err:0.00}";
+            return;
+        }
         if (!rifle.Zooming || rifle.IndexZoom < levels - 1)
         {
             if (err < 8f && _frame % 3 == 0)
@@ -77,6 +126,21 @@ internal sealed class SniperBot
         SetSteady(err < tolerance * 6f);
         var settled = target.TimeToChange > flight + 0.3f;
         Status = $"aiming at {target.Name} ({target.mode}) at {distance:0} m, error {err:0.000} of {tolerance:0.000}, steady {_rig.Controller.steadying}";
+        if (_hand != null)
+        {
+            // A person judges the aim good, and the finger follows a reaction later.
+            if (_clickAt < 0f && err < tolerance && rifle.CanFire && settled && Visible(chest, target)) _clickAt = _clock + _hand.NextReaction();
+            if (_clickAt >= 0f && _clock >= _clickAt && rifle.CanFire)
+            {
+                _clickAt = -1f;
+                // The shot shows where the lead was wrong: the next one is judged better.
+                _leadFactor = 1f + (_leadFactor - 1f) * LeadLearning;
+                _hand.NewAimPoint(0.3f);
+                SetFire(true);
+                Shots++;
+            }
+            return;
+        }
         if (err < tolerance && rifle.CanFire && settled && Visible(chest, target))
         {
             SetFire(true);
@@ -103,7 +167,13 @@ internal sealed class SniperBot
         var scale = DegreesPerPixel * _rig.Look.sensitivity * _rig.Controller.sensitivityXMult;
         if (scale > 0f)
         {
-            var delta = new Vector2(Math.Clamp(dy, -max, max) * 0.8f / scale, -Math.Clamp(dp, -max, max) * 0.8f / scale);
+            var turn = new Vector2(Math.Clamp(dy, -max, max) * 0.8f, Math.Clamp(dp, -max, max) * 0.8f);
+            if (_hand != null)
+            {
+                var calm = (fov / HandFov) * (_rig.Controller.steadying ? SteadyCalm : 1f);
+                turn = _hand.Turn(new Vector2(dy, dp), FrameTime, calm);
+            }
+            var delta = new Vector2(turn.X / scale, -turn.Y / scale);
             Input.InjectMouseDelta(delta);
             Emit(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"mouse delta {delta.X:R} {delta.Y:R}"));
         }
@@ -118,13 +188,14 @@ internal sealed class SniperBot
         return t.Transform.Position + new Vector3(0f, 1.3f, 0f);
     }
 
-    private SniperTarget? NearestLive()
+    private SniperTarget? NearestLive(bool inView = false)
     {
         SniperTarget? best = null;
         var bestD = float.MaxValue;
         foreach (var t in SceneObject.FindObjectsOfType<SniperTarget>())
         {
             if (t.Dead || !t.SceneObject.ActiveInHierarchy) continue;
+            if (inView && !Visible(Chest(t), t)) continue;
             var d = Vector3.DistanceSquared(t.Transform.Position, Eye.Position);
             if (d < bestD)
             {

@@ -26,14 +26,11 @@ public sealed class SniperPlaythroughTests(ITestOutputHelper output) : IDisposab
 
     private GameManagerSniper Open(int level)
     {
-        _host = new HeadlessHost(BuildList.Scenes, new HeadlessOptions { Prefs = new Dictionary<string, object> { [PrefKeys.Levels] = level } });
-        _host.LoadScene(SniperScene.SceneName);
-        _host.Frame(2);
+        _host = SniperRun.Open(level);
         return GameManagerSniper.instance!;
     }
 
-    /// <summary>The frame of the script at which the briefing's OK is clicked.</summary>
-    private const int OkFrame = 10;
+    private const int OkFrame = SniperRun.OkFrame;
 
     public static TheoryData<int> Levels => [0, 1, 2, 3, 4, 5, 6, 7, 8];
 
@@ -42,37 +39,15 @@ public sealed class SniperPlaythroughTests(ITestOutputHelper output) : IDisposab
     public void Each_level_is_won_by_playing_it(int level)
     {
         var m = Open(level);
-        // The briefing's OK, clicked as the recorded scripts click it.
-        var ok = _host.PlayScript($"at {OkFrame} click \"OK\"");
-        _host.RunUntil(() => ok.Finished, OkFrame + 5);
-        _host.Frame();
+        SniperRun.CloseBriefing(_host);
         Assert.Equal(1f, Time.TimeScale);
-        var rig = new SniperRig
-        {
-            Player = m.player!.SceneObject, Input = m.playerInput!, Controller = m.player.SceneObject.GetComponent<SniperController>()!,
-            Walker = m.player.SceneObject.GetComponent<Dustline.Kits.FirstPerson.BodyWalker>()!,
-            Holder = SceneObject.FindObjectOfType<GunHandler>()!.Transform.Parent!.Parent!.SceneObject,
-            Look = SceneObject.FindObjectOfType<Dustline.Kits.FirstPerson.MouseLook>()!,
-            CameraObject = SceneObject.FindObjectOfType<GunHandler>()!.Transform.Parent!.SceneObject,
-            Camera = SceneObject.FindObjectOfType<GunHandler>()!.NormalCamera!,
-            Handler = SceneObject.FindObjectOfType<GunHandler>()!,
-            Rifle = SceneObject.FindObjectOfType<GunHandler>()!.Current!,
-        };
+        var rig = SniperRun.Rig(m);
         var record = Environment.GetEnvironmentVariable("DUSTLINE_SNIPER_RECORD");
         var bot = new SniperBot(rig) { RecordOffset = OkFrame + 2 };
         if (record != null) bot.Record = new System.Text.StringBuilder($"at {OkFrame} click \"OK\"\n");
+        var o = SniperRun.Play(_host, level, bot, log: output.WriteLine);
+        var frames = (int)MathF.Round(o.Seconds * 60f);
         var done = level == 8 ? m.GameSuccespanel! : m.GameCompletePanel!;
-        var frames = 0;
-        var limit = (int)((SniperLevels.At(level)!.TimeLimit + 1f) * 60f);
-        while (!done.ActiveSelf && !m.Ended && frames < limit)
-        {
-            bot.Step();
-            _host.Frame();
-            frames++;
-            if (frames % 600 == 0) output.WriteLine($"{frames / 60}s: {bot.Status}; kills {m.Kill_Count}");
-        }
-        bot.Release();
-        _host.RunSeconds(6f);
         output.WriteLine($"level {level}: {frames / 60f:0.0}s, kills {m.Kill_Count}, shots {bot.Shots}, {bot.Status}");
         if (record != null)
         {

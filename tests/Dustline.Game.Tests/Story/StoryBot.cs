@@ -4,6 +4,7 @@ using Dustline.Engine.Input;
 using Dustline.Engine.Navigation;
 using Dustline.Engine.Physics;
 using Dustline.Game.Combat;
+using Dustline.Game.Tests.Bots;
 using Dustline.Kits.FirstPerson;
 using Dustline.Kits.FirstPerson.Npc;
 using Dustline.Game.Tests.Scenes;
@@ -29,6 +30,8 @@ public enum BotGoal
 /// Each frame it decides what a player would press (W to walk, the mouse to turn and aim, the left button to fire, a number key to
 /// pick a weapon) and injects exactly that into the engine's input before the frame runs. It never
 /// touches the mission or the soldiers: it reads where things are, as a player sees the screen.
+/// With a <see cref="HumanProfile"/> it plays as a person does: it knows of a soldier only once he is in
+/// view or heard firing, reacts after a human delay, and aims with a hand that errs and overshoots.
 /// </summary>
 internal sealed class StoryBot
 {
@@ -60,14 +63,21 @@ internal sealed class StoryBot
     private int _pathCorner;
     private SceneObject? _seen;
     private float _seenFor;
+    private readonly HumanProfile? _human;
+    private readonly HumanHand? _hand;
+    private readonly Dictionary<SceneObject, float> _knownUntil = [];
+    private float _reaction;
 
     /// <summary>A line of what the bot did last, for failure messages.</summary>
     public string Status = "";
 
     public int TriggerPulls => _hands.TriggerPulls;
 
-    public StoryBot(PlayerController player, BotGoal goal, Func<SceneObject?> target, int weaponKey = -1)
+    public StoryBot(PlayerController player, BotGoal goal, Func<SceneObject?> target, int weaponKey = -1, HumanProfile? human = null, int seed = 1)
     {
+        _human = human;
+        if (human != null) _hand = new HumanHand(human, new Random(seed));
+        _reaction = ReactionTime;
         _player = player;
         _eye = player.cameraObj!.Transform;
         _walker = player.walker!;
@@ -75,7 +85,7 @@ internal sealed class StoryBot
         _target = target;
         _weaponKey = weaponKey;
         _lastPos = player.Transform.Position;
-        _hands = new BotHands(player, MaxTurnPerFrame);
+        _hands = new BotHands(player, MaxTurnPerFrame, _hand);
     }
 
     private Vector3 Feet => _player.Transform.Position - new Vector3(0f, 1.05f, 0f);
@@ -84,6 +94,7 @@ internal sealed class StoryBot
     public void Step(float dt)
     {
         _frame++;
+        _hands.FrameTime = dt;
         if (_player.dead) return;
         if (_weaponKey >= 0 && _frame is > 5 and < 60)
         {
@@ -93,6 +104,11 @@ internal sealed class StoryBot
 
         var enemy = NearestVisibleEnemy();
         _seenFor = enemy != null && enemy == _seen ? _seenFor + dt : 0f;
+        if (enemy != null && enemy != _seen)
+        {
+            _reaction = _hand?.NextReaction() ?? ReactionTime;
+            _hand?.NewAimPoint();
+        }
         _seen = enemy;
         if (enemy != null && (_goal == BotGoal.Kill || Vector3.Distance(enemy.Transform.Position, Feet) < EngageRange))
         {
@@ -144,10 +160,12 @@ internal sealed class StoryBot
     private void Engage(SceneObject enemy)
     {
         var aim = enemy.Transform.Position + new Vector3(0f, 1.25f, 0f);
-        if (_seenFor < ReactionTime)
+        if (_seenFor < _reaction)
         {
             SetFire(false);
-            LookAt(aim);
+            // A person has not moved yet; the perfect player already turns.
+            if (_hand == null) LookAt(aim);
+            else _hand.Rest();
             return;
         }
         AimAndFire(aim);
@@ -240,10 +258,29 @@ internal sealed class StoryBot
             var d = Vector3.Distance(aim, _eye.Position);
             if (d > EngageRange || d >= bestD) continue;
             if (!Visible(aim, r.SceneObject)) continue;
+            if (_human != null && !Knows(r, aim, d)) continue;
             best = r.SceneObject;
             bestD = d;
         }
         return best;
+    }
+
+    /// <summary>
+    /// Whether a person would know of this soldier (seen in line): he is inside the view, or was heard
+    /// firing near enough; once known he stays known for the profile's memory time.
+    /// </summary>
+    private bool Knows(NpcDamageReceiver r, Vector3 aim, float distance)
+    {
+        var now = Time.GameTime;
+        var human = _human!;
+        var f = Flat(_eye.Forward);
+        var d = Flat(aim - _eye.Position);
+        var inView = f.LengthSquared() > 1e-6f && d.LengthSquared() > 1e-6f
+            && Vector3.Dot(Vector3.Normalize(f), Vector3.Normalize(d)) > MathF.Cos(human.ViewHalfAngle * MathX.Deg2Rad);
+        var gun = r.GetComponent<NpcWeapon>();
+        var heard = gun != null && now - gun.lastFireTime < human.HearingTime && distance < human.HearingRange;
+        if (inView || heard) _knownUntil[r.SceneObject] = now + human.MemoryTime;
+        return _knownUntil.TryGetValue(r.SceneObject, out var until) && now < until;
     }
 
     private bool Visible(Vector3 point, SceneObject target) => _hands.Visible(point, target);

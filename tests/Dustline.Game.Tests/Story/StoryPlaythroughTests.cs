@@ -26,16 +26,6 @@ public sealed class StoryPlaythroughTests : IDisposable
 
     public void Dispose() => _host?.Dispose();
 
-    /// <summary>Per level: what wins it, and the weapon key pressed first (-1 keeps the weapon the level draws).</summary>
-    private static (BotGoal Goal, int WeaponKey) Plan(int level) => level switch
-    {
-        0 or 4 => (BotGoal.Take, -1),
-        2 => (BotGoal.Shoot, -1),
-        // Levels 7 and 8 hand out nothing: the player takes the M4 it carries (key 7).
-        7 or 8 => (BotGoal.Kill, WeaponRack.M4Slot),
-        _ => (BotGoal.Kill, -1),
-    };
-
     public static TheoryData<int> Levels => [0, 1, 2, 3, 4, 5, 6, 7, 8];
 
     [Theory]
@@ -43,7 +33,7 @@ public sealed class StoryPlaythroughTests : IDisposable
     public void Each_level_is_won_by_playing_it(int level)
     {
         var m = Open(level);
-        var (goal, weaponKey) = Plan(level);
+        var (goal, weaponKey) = StoryRun.Plan(level);
         var player = m.player!.GetComponent<PlayerController>()!;
         SceneObject? Target() => goal == BotGoal.Shoot ? m.explosive : m.pickup is { ActiveInHierarchy: true } ? m.pickup : FindKnife();
         var bot = new StoryBot(player, goal, Target, weaponKey);
@@ -193,6 +183,5 @@ public sealed class StoryPlaythroughTests : IDisposable
         return m;
     }
 
-    private static SceneObject? FindKnife() =>
-        SceneObject.FindObjectsOfType<Pickup>().FirstOrDefault(p => p.kind == PickupKind.Knife && !p.taken)?.SceneObject;
+    private static SceneObject? FindKnife() => StoryRun.FindKnife();
 }

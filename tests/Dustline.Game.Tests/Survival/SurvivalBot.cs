@@ -4,6 +4,7 @@ using Dustline.Engine.Input;
 using Dustline.Engine.Physics;
 using Dustline.Kits.FirstPerson;
 using Dustline.Kits.FirstPerson.Npc;
+using Dustline.Game.Tests.Bots;
 using Dustline.Game.Tests.Scenes;
 
 namespace Dustline.Game.Tests.Survival;
@@ -13,7 +14,8 @@ namespace Dustline.Game.Tests.Survival;
 /// attacker it can see (a dog at its feet first), aims and fires after a moment's reaction, reloads when
 /// the magazine runs dry, and steps back from an animal that is on top of it. Each frame it injects only
 /// what a player would press; it reads where things are, as a player sees the screen, and never touches
-/// the mission or the animals.
+/// the mission or the animals. With a <see cref="HumanProfile"/> its look is a human hand's (error,
+/// overshoot, a turn-rate limit) and its reaction a human's.
 /// </summary>
 internal sealed class SurvivalBot
 {
@@ -40,15 +42,23 @@ internal sealed class SurvivalBot
 
     public string Status = "";
 
-    public SurvivalBot(PlayerController player)
+    private readonly HumanHand? _hand;
+
+    public SurvivalBot(PlayerController player, HumanProfile? human = null, int seed = 1)
     {
         _player = player;
-        _hands = new BotHands(player, MaxTurnPerFrame);
+        if (human != null)
+        {
+            _hand = new HumanHand(human, new Random(seed));
+            ReactionTime = human.ReactionTime;
+        }
+        _hands = new BotHands(player, MaxTurnPerFrame, _hand);
     }
 
     public void Step(float dt)
     {
         _frame++;
+        _hands.FrameTime = dt;
         if (_player.dead || !_player.SceneObject.ActiveInHierarchy)
         {
             Release();
@@ -56,6 +66,7 @@ internal sealed class SurvivalBot
         }
         var (enemy, aim) = NearestVisible();
         _seenFor = enemy != null && enemy == _seen ? _seenFor + dt : 0f;
+        if (enemy != null && enemy != _seen) _hand?.NewAimPoint();
         _seen = enemy;
         if (enemy == null)
         {

@@ -61,6 +61,12 @@ public sealed class SniperTarget : Component
 
     public Mode mode = Mode.Pausing;
 
+    /// <summary>This target's nerve: how near a round frightens it (metres) and how long it hides (seconds); the difficulty sets them.</summary>
+    public float alarmRadius = AlarmRadius;
+
+    /// <inheritdoc cref="alarmRadius"/>
+    public float hideTime = HideTime;
+
     /// <summary>The waypoint walked to.</summary>
     public int next;
 
@@ -124,13 +130,20 @@ public sealed class SniperTarget : Component
 
     private void OnLanded(Vector3 point, Projectile round)
     {
-        if (Vector3.DistanceSquared(point, Transform.Position) < AlarmRadius * AlarmRadius) TakeFright();
+        if (Vector3.DistanceSquared(point, Transform.Position) < alarmRadius * alarmRadius) TakeFright();
     }
 
     private void OnAnyDamaged(TargetHit hit)
     {
-        if (hit.Target == damage || Vector3.DistanceSquared(hit.Target.Transform.Position, Transform.Position) < 4f * AlarmRadius * AlarmRadius)
+        if (hit.Target == damage || Vector3.DistanceSquared(hit.Target.Transform.Position, Transform.Position) < 4f * alarmRadius * alarmRadius)
             TakeFright();
+    }
+
+    /// <summary>Takes a difficulty's nerve.</summary>
+    public void Tune(Combat.SniperTargetTuning tuning)
+    {
+        alarmRadius = tuning.AlarmRadius;
+        hideTime = tuning.HideTime;
     }
 
     /// <summary>Runs for the nearest cover (or, seated, has the vehicle flee).</summary>
@@ -145,7 +158,7 @@ public sealed class SniperTarget : Component
         }
         if (mode == Mode.Hiding)
         {
-            wait = HideTime;
+            wait = hideTime;
             return;
         }
         if (cover.Count == 0) return;
@@ -222,7 +235,7 @@ public sealed class SniperTarget : Component
         if (mode == Mode.Fleeing)
         {
             mode = Mode.Hiding;
-            wait = HideTime;
+            wait = hideTime;
             return;
         }
         mode = Mode.Pausing;

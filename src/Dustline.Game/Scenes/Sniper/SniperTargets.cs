@@ -187,6 +187,7 @@ public static class SniperTargets
         var t = o.AddComponent<SniperTarget>();
         t.damage = damage;
         t.model = model.Transform;
+        t.Tune(DifficultyTable.Current.SniperTargets);
         return t;
     }
 

@@ -31,6 +31,7 @@ public static class SniperUi
         var canvas = UiKit.Canvas("Sniper panels", PanelOrder);
         var root = canvas.Transform;
         BuildBriefing(m, root);
+        DifficultyQuestion.Build(root, m.gamestartpanel!);
         var pause = StoryUi.Panel(root, "Pause panel", StoryUi.PausePanelHeight);
         StoryUi.Heading(pause.Transform, "PAUSED", 40f);
         SettingsPanel.AddPauseButton(pause.SceneObject, StoryUi.PauseSettingsTop);

@@ -38,6 +38,7 @@ public static class StoryUi
         BuildComplete(m, root);
         BuildSuccess(m, root);
         BuildGameOver(m, root);
+        DifficultyQuestion.Build(root, m.infopanel!);
     }
 
     private static void BuildHud(GameManagerStory m)

@@ -45,6 +45,7 @@ public static class SurvivalUi
         var canvas = UiKit.Canvas("Survival panels", PanelOrder);
         var root = canvas.Transform;
         BuildStart(m, root);
+        DifficultyQuestion.Build(root, m.startPanel!);
         BuildPause(m, root);
         BuildRespawn(m, root);
         BuildGameOver(m, root);

@@ -38,6 +38,21 @@ public sealed partial class NpcWeapon : Component
     /// <summary>The widest spread a shot can have (degrees).</summary>
     public float maxSpread = 12f;
 
+    /// <summary>
+    /// Factor on the spread of a burst's first shot; each later shot of the burst is tighter, down to 1 at
+    /// shot <see cref="burstTightenShots"/>. A burst ends when no shot has left for <see cref="burstGap"/> seconds.
+    /// </summary>
+    public float burstOpeningSpread = 1f;
+
+    /// <inheritdoc cref="burstOpeningSpread"/>
+    public int burstTightenShots = 1;
+
+    /// <inheritdoc cref="burstOpeningSpread"/>
+    public float burstGap = 3f;
+
+    /// <summary>Shots of the running burst, counting the last one.</summary>
+    public int burstShots;
+
     /// <summary>Impulse a shot hands to what it hits.</summary>
     public float force = 2f;
 
@@ -135,6 +150,15 @@ public sealed partial class NpcWeapon : Component
     public float SpreadFor(float distance, float speed) =>
         MathF.Min(maxSpread, baseSpread + spreadPerMetre * MathF.Max(0f, distance) + spreadPerSpeed * MathF.Max(0f, speed));
 
+    /// <summary>The factor on the spread of the next shot: <see cref="burstOpeningSpread"/> for a burst's first, falling evenly to 1 at shot <see cref="burstTightenShots"/>.</summary>
+    public float BurstFactor(float now)
+    {
+        var shot = now > lastFireTime + burstGap ? 0 : burstShots;
+        var steps = Math.Max(1, burstTightenShots - 1);
+        var t = Math.Clamp(shot / (float)steps, 0f, 1f);
+        return MathX.Lerp(MathF.Max(1f, burstOpeningSpread), 1f, t);
+    }
+
     /// <summary>Fires one shot at the brain's target if the gun is ready; false when it is not (rate, reload, no target).</summary>
     public bool Fire()
     {
@@ -156,9 +180,10 @@ public sealed partial class NpcWeapon : Component
         var distance = toAim.Length();
         if (distance < 1e-4f) return false;
         var dir = toAim / distance;
-        var spread = SpreadFor(distance, OwnSpeed() + TargetSpeed(target));
+        var spread = MathF.Min(maxSpread, SpreadFor(distance, OwnSpeed() + TargetSpeed(target)) * BurstFactor(now));
         dir = Scatter(dir, spread);
 
+        burstShots = now > lastFireTime + burstGap ? 1 : burstShots + 1;
         lastFireTime = now;
         lastAimPoint = aim;
         lastShotDirection = dir;

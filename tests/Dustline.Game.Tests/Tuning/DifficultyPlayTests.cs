@@ -1,0 +1,92 @@
+using Dustline.Game.Combat;
+using Dustline.Game.Tests.Bots;
+using Dustline.Game.Tests.Sniper;
+using Dustline.Game.Tests.Story;
+using Xunit.Abstractions;
+
+namespace Dustline.Game.Tests.Tuning;
+
+/// <summary>
+/// The difficulty measured by play, in short: the human-profile player wins the fighting levels on Easy
+/// and seldom wins the last level on Hard, and the perfect-aim player wins every level on every
+/// difficulty. The full table is the bench's (<c>difficulty</c> run); these few seeds catch a change that
+/// makes the game unwinnable or trivial.
+/// </summary>
+public sealed class DifficultyPlayTests(ITestOutputHelper output)
+{
+    private static readonly int[] Seeds = [1, 2, 3];
+
+    /// <summary>The squad fight in the market (level 7) and the final assault (level 9), by level index.</summary>
+    private const int MarketFight = 6, FinalAssault = 8;
+
+    private int Wins(int level, Difficulty d, HumanProfile? human)
+    {
+        var wins = 0;
+        foreach (var seed in Seeds)
+        {
+            using var host = StoryRun.Open(level, d, seed);
+            var o = StoryRun.Play(host, level, d, seed, human);
+            output.WriteLine($"level {level + 1} {d} seed {seed}: {(o.Won ? "won" : "lost")} in {o.Seconds:0.0} s, hp {o.Health:0}, kills {o.Kills}");
+            if (o.Won) wins++;
+        }
+        return wins;
+    }
+
+    [Theory]
+    [InlineData(MarketFight)]
+    [InlineData(FinalAssault)]
+    public void On_easy_a_human_wins_the_fighting_levels(int level) =>
+        Assert.Equal(Seeds.Length, Wins(level, Difficulty.Easy, HumanProfile.Typical));
+
+    [Fact]
+    public void On_hard_a_human_seldom_wins_the_final_assault() =>
+        Assert.True(Wins(FinalAssault, Difficulty.Hard, HumanProfile.Typical) < Seeds.Length, "the last level on Hard is won by a human every time");
+
+    public static TheoryData<int, Difficulty> EveryLevelOnTheEnds
+    {
+        get
+        {
+            var data = new TheoryData<int, Difficulty>();
+            for (var level = 0; level < 9; level++)
+            {
+                data.Add(level, Difficulty.Easy);
+                data.Add(level, Difficulty.Hard);
+            }
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryLevelOnTheEnds))]
+    public void The_perfect_aim_player_wins_every_level_on_easy_and_hard(int level, Difficulty d)
+    {
+        using var host = StoryRun.Open(level, d, seed: 7);
+        var o = StoryRun.Play(host, level, d, 7, human: null);
+        Assert.True(o.Won, $"level {level + 1} on {d} not won after {o.Seconds:0.0} s: kills {o.Kills}, hp {o.Health:0}; {o.Status}");
+    }
+
+    /// <summary>The sniper jobs of the short measure, by level index: the officer on his round, and the courier on the road.</summary>
+    private const int OfficerJob = 3, CourierJob = 2, LastJob = 8;
+
+    [Theory]
+    [InlineData(OfficerJob)]
+    [InlineData(CourierJob)]
+    public void On_easy_a_human_sniper_takes_the_walking_and_the_riding_target(int level)
+    {
+        foreach (var seed in Seeds)
+        {
+            var o = SniperRun.PlayOnce(level, Difficulty.Easy, seed, HumanProfile.Typical);
+            output.WriteLine($"job {level + 1} Easy seed {seed}: {(o.Won ? "won" : "lost")} in {o.Seconds:0.0} s, shots {o.Shots}");
+            Assert.True(o.Won, $"job {level + 1} on Easy lost with seed {seed}: {o.Status}");
+        }
+    }
+
+    [Theory]
+    [InlineData(CourierJob)]
+    [InlineData(LastJob)]
+    public void The_perfect_aim_sniper_wins_on_hard(int level)
+    {
+        var o = SniperRun.PlayOnce(level, Difficulty.Hard, seed: 1, human: null);
+        Assert.True(o.Won, $"job {level + 1} on Hard not won after {o.Seconds:0.0} s: kills {o.Kills}; {o.Status}");
+    }
+}
