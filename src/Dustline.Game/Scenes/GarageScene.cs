@@ -56,8 +56,8 @@ public sealed class GarageScene : ISceneBuilder
         var templates = new Template?[RideBikes.All.Count];
         for (var i = 0; i < templates.Length; i++)
         {
-            var spec = RideBikes.All[i];
-            templates[i] = new Template("GarageBike." + i, () => BikeLooks.Model(spec, spec.Name));
+            var bikeKind = RideBikes.All[i];
+            templates[i] = new Template("GarageBike." + i, () => BikeLooks.Model(bikeKind, bikeKind.Name));
         }
         menuObject.AddComponent<AudioSource>();
         var bikes = menuObject.AddComponent(new BikeSelect

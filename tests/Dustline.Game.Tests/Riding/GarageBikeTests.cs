@@ -49,12 +49,12 @@ public sealed class GarageBikeTests
     [MemberData(nameof(Bikes))]
     public void Each_bike_rides_as_its_figures_say(int bike)
     {
-        var spec = RideBikes.All[bike];
+        var bikeKind = RideBikes.All[bike];
         var m = Ride(bike);
-        Assert.True(MathF.Abs(m.TopSpeed - spec.TopSpeed) <= spec.TopSpeed * 0.05f, $"{spec.Name}: top speed {m.TopSpeed:0.#}, figure {spec.TopSpeed}");
-        Assert.True(MathF.Abs(m.ToHundred - spec.ToHundred) <= 0.25f, $"{spec.Name}: 0 to 100 in {m.ToHundred:0.##} s, figure {spec.ToHundred}");
+        Assert.True(MathF.Abs(m.TopSpeed - bikeKind.TopSpeed) <= bikeKind.TopSpeed * 0.05f, $"{bikeKind.Name}: top speed {m.TopSpeed:0.#}, figure {bikeKind.TopSpeed}");
+        Assert.True(MathF.Abs(m.ToHundred - bikeKind.ToHundred) <= 0.25f, $"{bikeKind.Name}: 0 to 100 in {m.ToHundred:0.##} s, figure {bikeKind.ToHundred}");
         // The lean the bike's own step gives within 12 frames of full steering.
-        Assert.InRange(m.LeanDegrees, spec.Lean * 4f, spec.Lean * 12f);
+        Assert.InRange(m.LeanDegrees, bikeKind.Lean * 4f, bikeKind.Lean * 12f);
     }
 
     [Fact]

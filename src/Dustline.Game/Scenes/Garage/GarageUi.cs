@@ -71,9 +71,9 @@ public static class GarageUi
         bikes.tickok = new SceneObject?[n];
         for (var i = 0; i < n; i++)
         {
-            var spec = RideBikes.All[i];
+            var bikeKind = RideBikes.All[i];
             var id = i;
-            var card = Card(list, "BikeCard" + i, spec.Name, spec.Price == 0 ? "Free" : UiKit.FormatAmount(spec.Price) + " coins", 96f + i * 104f, 92f);
+            var card = Card(list, "BikeCard" + i, bikeKind.Name, bikeKind.Price == 0 ? "Free" : UiKit.FormatAmount(bikeKind.Price) + " coins", 96f + i * 104f, 92f);
             card.OnClick(() => bikes.SelectBike(id)).SceneObject.Tracked();
             if (i == 0) card.FocusFirst = true;
             bikes.selectionIcons[i] = Selected(card.Transform);
@@ -81,7 +81,7 @@ public static class GarageUi
             tick.Bold = true;
             tick.At(Anchor.Right, new Vector2(120f, 30f), new Vector2(-18f, 0f));
             bikes.tickok[i] = tick.SceneObject;
-            var lockOverlay = UiKit.LockOverlay(card.Transform, spec.Price);
+            var lockOverlay = UiKit.LockOverlay(card.Transform, bikeKind.Price);
             lockOverlay.Stretch(StepW - 48f - 170f, 0f, 0f, 0f);
             bikes.locks[i] = lockOverlay.SceneObject;
         }
@@ -110,12 +110,12 @@ public static class GarageUi
         bikes.currentBikePrice = price;
         bikes.shown = id =>
         {
-            var spec = RideBikes.All[RideBikes.Clamp(id)];
-            name.Text = spec.Name;
-            blurb.Text = spec.Blurb;
-            Show(speed, spec.TopSpeed / TopSpeedScale, spec.TopSpeed.ToString(CultureInfo.InvariantCulture) + " km/h");
-            Show(pick, (SlowestToHundred - spec.ToHundred) / (SlowestToHundred - QuickestToHundred), spec.ToHundred.ToString("0.0", CultureInfo.InvariantCulture) + " s");
-            Show(lean, spec.Lean / LeanScale, LeanWord(spec.Lean));
+            var bikeKind = RideBikes.All[RideBikes.Clamp(id)];
+            name.Text = bikeKind.Name;
+            blurb.Text = bikeKind.Blurb;
+            Show(speed, bikeKind.TopSpeed / TopSpeedScale, bikeKind.TopSpeed.ToString(CultureInfo.InvariantCulture) + " km/h");
+            Show(pick, (SlowestToHundred - bikeKind.ToHundred) / (SlowestToHundred - QuickestToHundred), bikeKind.ToHundred.ToString("0.0", CultureInfo.InvariantCulture) + " s");
+            Show(lean, bikeKind.Lean / LeanScale, LeanWord(bikeKind.Lean));
             var owned = bikes.IsOwned(id);
             if (owned) price.Text = "Owned";
             ride.SceneObject.SetActive(owned);

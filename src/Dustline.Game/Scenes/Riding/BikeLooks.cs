@@ -15,20 +15,20 @@ public static class BikeLooks
 {
     public const string KitPart = "Kit";
 
-    public static SceneObject Model(RideBike spec, string name)
+    public static SceneObject Model(RideBike bikeKind, string name)
     {
-        var model = Models.Motorbike(spec.Body, name);
+        var model = Models.Motorbike(bikeKind.Body, name);
         var body = model.Transform.Find(VehicleParts.Body)!;
-        var kit = Kit(spec);
+        var kit = Kit(bikeKind);
         if (kit != null) Part(KitPart, body, Vector3.Zero, kit);
         return model;
     }
 
-    private static Mesh? Kit(RideBike spec)
+    private static Mesh? Kit(RideBike bikeKind)
     {
-        var trim = spec.Trim;
-        var paint = spec.Body;
-        return spec.Style switch
+        var trim = bikeKind.Trim;
+        var paint = bikeKind.Body;
+        return bikeKind.Style switch
         {
             BikeStyle.Tourer => Cached($"BikeKit.Tourer.{paint}.{trim}", b =>
             {

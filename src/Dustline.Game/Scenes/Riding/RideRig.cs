@@ -32,16 +32,16 @@ public static class RideRig
         public required SceneObject Cockpit;
     }
 
-    /// <summary>The bike of the garage's <paramref name="spec"/>: its look, and its push, mass, drag and lean on the controller and the body.</summary>
-    public static Bike BuildBike(RideBike spec)
+    /// <summary>The bike of the garage's <paramref name="bikeKind"/>: its look, and its push, mass, drag and lean on the controller and the body.</summary>
+    public static Bike BuildBike(RideBike bikeKind)
     {
-        var color = spec.Body;
+        var color = bikeKind.Body;
         var root = new SceneObject("Player") { Tag = RideTags.Player, Layer = RideWorld.BikeLayer };
-        var bc = new BikeController { moveSpeed = spec.MoveSpeed, leanValue = spec.Lean };
+        var bc = new BikeController { moveSpeed = bikeKind.MoveSpeed, leanValue = bikeKind.Lean };
         root.Transform.Position = new Vector3(RoadSegments.LaneX(1), bc.distanceFromRoad, 40f);
         var rb = root.AddComponent<Rigidbody>();
-        rb.Mass = spec.Mass;
-        rb.Drag = spec.Drag;
+        rb.Mass = bikeKind.Mass;
+        rb.Drag = bikeKind.Drag;
         rb.UseGravity = false;
         rb.Constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionY;
         var box = root.AddComponent<BoxCollider>();
@@ -55,7 +55,7 @@ public static class RideRig
         var wheelie = pivot.AddComponent<Wheelie>();
         pivot.AddComponent<WheeliePose>();
 
-        var model = BikeLooks.Model(spec, "Bike model");
+        var model = BikeLooks.Model(bikeKind, "Bike model");
         model.Transform.SetParent(pivot.Transform, keepWorld: false);
         model.Transform.LocalPosition = new Vector3(0f, 0f, RearAxle * S);
         model.Transform.LocalScale = new Vector3(S);
