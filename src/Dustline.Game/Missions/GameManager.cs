@@ -108,7 +108,7 @@ public sealed class GameManager : Component, IMission
     {
         environment?.SetActive(true);
         // A manager left over from an earlier scene (or a reset world) is not a second copy: replace it.
-        if (instance != null && instance != this && !instance.IsDestroyed && instance.SceneObject.Scene == SceneObject.Scene)
+        if (MissionManagers.IsSecondCopy(instance, this))
         {
             _duplicate = true;
             SceneObject.Destroy(SceneObject);
