@@ -19,7 +19,10 @@ internal enum LitVariant
     /// <summary>Reads the material's main texture; without it the surface is its colours only.</summary>
     Textured = 4,
 
-    All = Instanced | PointLights | Textured,
+    /// <summary>The sun's light is held back where the shadow map has a caster between the surface and the sun.</summary>
+    Shadowed = 8,
+
+    All = Instanced | PointLights | Textured | Shadowed,
 }
 
 /// <summary>
@@ -73,6 +76,12 @@ internal sealed unsafe class LitShader : IDisposable
         out vec3 fragPosition;
         out vec3 fragNormal;
         #endif
+        #ifdef SHADOWS
+        uniform mat4 shadowMatrix;
+        uniform vec2 shadowBias;
+        out vec3 fragShadow;
+        out vec3 fragSun;
+        #endif
         void main()
         {
         #ifdef INSTANCED
@@ -84,9 +93,19 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 n = normalize(mat3(matNormal) * vertexNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
-            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, -sunDirection), 0.0);
-            light = mix(light, vec3(1.0), unlit);
+            float facing = dot(n, -sunDirection);
+            vec3 sun = sunColor * max(facing, 0.0) * (1.0 - unlit);
+            vec3 light = mix(mix(ambientGround, ambientSky, n.y * 0.5 + 0.5), vec3(1.0), unlit);
             vec4 base = vertexColor * colDiffuse;
+        #ifdef SHADOWS
+            // Where the map is read: pushed out along the normal, more on faces turned from the sun, and
+            // a little towards the sun, so a lit face never shadows itself (acne) from the map's coarse texels.
+            vec3 offset = n * shadowBias.x * (1.5 - clamp(facing, 0.0, 1.0));
+            fragShadow = (shadowMatrix * vec4(world.xyz + offset, 1.0)).xyz;
+            fragShadow.z -= shadowBias.y;
+        #else
+            light += sun;
+        #endif
         #ifdef TEXTURED
             fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
         #endif
@@ -97,8 +116,14 @@ internal sealed unsafe class LitShader : IDisposable
             fragLight = light;
             fragPosition = world.xyz;
             fragNormal = n;
+        #ifdef SHADOWS
+            fragSun = sun;
+        #endif
         #else
             fragColor = vec4(base.rgb * light, base.a);
+        #ifdef SHADOWS
+            fragSun = base.rgb * sun;
+        #endif
         #endif
         }
         """;
@@ -119,6 +144,12 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 pointColor[4];
         uniform float unlit;
         #endif
+        #ifdef SHADOWS
+        in vec3 fragShadow;
+        in vec3 fragSun;
+        uniform sampler2DShadow shadowMap;
+        uniform float shadowFade;
+        #endif
         uniform vec3 fogColor;
         uniform vec3 emission;
         out vec4 finalColor;
@@ -128,6 +159,14 @@ internal sealed unsafe class LitShader : IDisposable
             vec4 texel = texture(texture0, fragTexCoord);
         #else
             const vec4 texel = vec4(1.0);
+        #endif
+        #ifdef SHADOWS
+            // One comparing read filters the four nearest texels (soft edges); towards the box's edge the
+            // shadow fades out, and beyond it the surface is simply lit.
+            float edge = max(abs(fragShadow.x - 0.5), abs(fragShadow.y - 0.5)) * 2.0;
+            float lit = 1.0;
+            // The software renderer skips the read where a whole block of pixels lies outside the box.
+            if (edge < 1.0) lit = mix(texture(shadowMap, fragShadow), 1.0, clamp((edge - 1.0) / shadowFade + 1.0, 0.0, 1.0));
         #endif
         #ifdef POINT_LIGHTS
             vec3 n = normalize(fragNormal);
@@ -140,7 +179,13 @@ internal sealed unsafe class LitShader : IDisposable
                 float att = clamp(1.0 - dist / pointPosRange[i].w, 0.0, 1.0);
                 points += pointColor[i] * (max(dot(n, d / max(dist, 0.0001)), 0.0) * 0.8 + 0.2) * att * att;
             }
+        #ifdef SHADOWS
+            vec3 col = texel.rgb * fragColor.rgb * (fragLight + fragSun * lit + points * (1.0 - unlit)) + emission;
+        #else
             vec3 col = texel.rgb * fragColor.rgb * (fragLight + points * (1.0 - unlit)) + emission;
+        #endif
+        #elif defined(SHADOWS)
+            vec3 col = texel.rgb * (fragColor.rgb + fragSun * lit) + emission;
         #else
             vec3 col = texel.rgb * fragColor.rgb + emission;
         #endif
@@ -150,6 +195,7 @@ internal sealed unsafe class LitShader : IDisposable
 
     private readonly int _texTransform, _sunDir, _sunColor, _ambSky, _ambGround, _viewPos, _viewForward, _fogColor, _fogParams;
     private readonly int _pointCount, _pointPos, _pointColor, _emission, _unlit;
+    private readonly int _shadowMatrix, _shadowBias, _shadowFade;
     private int _lastMaterial = -1;
     private int _lastMaterialVersion = -1;
 
@@ -159,7 +205,8 @@ internal sealed unsafe class LitShader : IDisposable
         var defines = "#version 330\n"
             + (variant.HasFlag(LitVariant.Instanced) ? "#define INSTANCED\n" : "")
             + (variant.HasFlag(LitVariant.PointLights) ? "#define POINT_LIGHTS\n" : "")
-            + (variant.HasFlag(LitVariant.Textured) ? "#define TEXTURED\n" : "");
+            + (variant.HasFlag(LitVariant.Textured) ? "#define TEXTURED\n" : "")
+            + (variant.HasFlag(LitVariant.Shadowed) ? "#define SHADOWS\n" : "");
         Shader = Raylib.LoadShaderFromMemory(defines + Vertex, defines + Fragment);
         IsValid = Raylib.IsShaderValid(Shader) && Shader.Id != 0;
         if (!IsValid)
@@ -184,6 +231,11 @@ internal sealed unsafe class LitShader : IDisposable
         _pointColor = Loc("pointColor");
         _emission = Loc("emission");
         _unlit = Loc("unlit");
+        _shadowMatrix = Loc("shadowMatrix");
+        _shadowBias = Loc("shadowBias");
+        _shadowFade = Loc("shadowFade");
+        // raylib binds a material's map i to texture unit i and names the sampler by the shader's slot for it.
+        if (variant.HasFlag(LitVariant.Shadowed)) Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = Loc("shadowMap");
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
     }
@@ -233,6 +285,28 @@ internal sealed unsafe class LitShader : IDisposable
         fixed (Vector4* p = pos) Raylib.SetShaderValueV(Shader, _pointPos, p, ShaderUniformDataType.Vec4, count);
         fixed (Vector3* c = col) Raylib.SetShaderValueV(Shader, _pointColor, c, ShaderUniformDataType.Vec3, count);
     }
+
+    /// <summary>
+    /// The sun's shadow map for this frame (shadowed variants): the matrix to its texture space and the
+    /// depth texture, which is bound as the material's occlusion map.
+    /// </summary>
+    public void SetShadow(in ShadowView view, Texture2D depth)
+    {
+        if (!IsValid || !Variant.HasFlag(LitVariant.Shadowed)) return;
+        Raylib.SetShaderValueMatrix(Shader, _shadowMatrix, Matrix4x4.Transpose(view.ShadowMatrix));
+        // Normal offset of a texel and a half (a texel of the map is a patch of ground the size of a hand);
+        // a depth step of a few centimetres keeps sloped lit faces clear.
+        var depthBias = ShadowDepthBias / (2f * ShadowView.HalfDepth);
+        Raylib.SetShaderValue(Shader, _shadowBias, new Vector2(view.TexelSize * ShadowNormalOffsetTexels, depthBias), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(Shader, _shadowFade, ShadowView.EdgeFade, ShaderUniformDataType.Float);
+        Material.Maps[(int)MaterialMapIndex.Occlusion].Texture = depth;
+    }
+
+    /// <summary>How far (in shadow-map texels) a surface point is pushed along its normal before the map is read.</summary>
+    public const float ShadowNormalOffsetTexels = 1.5f;
+
+    /// <summary>How much nearer the sun (metres) a surface point is taken to be when compared with the map.</summary>
+    public const float ShadowDepthBias = 0.06f;
 
     /// <summary>Points the raylib material at one of ours (texture, colour, tiling, emission).</summary>
     public void Bind(Material m, Texture2D white)

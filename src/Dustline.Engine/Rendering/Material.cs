@@ -29,6 +29,8 @@ public sealed class Material
         Emission = source.Emission;
         Transparent = source.Transparent;
         Unlit = source.Unlit;
+        ShadowStandIn = source.ShadowStandIn;
+        ShadowCaster = source.ShadowCaster;
     }
 
     public string Name { get; set; }
@@ -56,6 +58,18 @@ public sealed class Material
 
     /// <summary>Ignores the lights (full colour), still fogged.</summary>
     public bool Unlit { get; set; }
+
+    /// <summary>
+    /// Stands in for the sun's shadow (a soft round shadow under a model): not drawn where the sun's
+    /// shadow map casts the real one, so the ground is never darkened twice.
+    /// </summary>
+    public bool ShadowStandIn { get; set; }
+
+    /// <summary>Whether opaque, lit surfaces of this material cast the sun's shadow (the ground turns it off: it only takes shadows).</summary>
+    public bool ShadowCaster { get; set; } = true;
+
+    /// <summary>Whether surfaces of this material cast the sun's shadow: opaque, lit casters do (glass, flashes and stand-ins never).</summary>
+    public bool CastsShadows => ShadowCaster && !Transparent && !Unlit;
 
     public override string ToString() => Name;
 }

@@ -30,6 +30,9 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public bool IsStatic;
 
+    /// <summary>Whether this renderer casts the sun's shadow (when its material does); off for what only the eye holds, such as the first-person weapon.</summary>
+    public bool CastShadows = true;
+
     /// <summary>The merged batch this renderer was put into when its scene was built; null when drawn alone.</summary>
     internal StaticBatch? Batch;
 

@@ -24,6 +24,8 @@ public static class QualitySettings
     private static readonly bool[] FogByLevel = [false, true, true, true, true, true];
     private static readonly int[] AntiAliasingByLevel = [0, 0, 0, 0, 4, 4];
     private static readonly bool[] TrilinearByLevel = [false, false, false, false, true, true];
+    private static readonly int[] ShadowMapSizes = [0, 0, 1024, 1024, 2048, 2048];
+    private static readonly float[] ShadowDistances = [0f, 0f, 30f, 40f, 55f, 70f];
 
     public const int MinLevel = 0;
     public const int MaxLevel = 5;
@@ -58,6 +60,19 @@ public static class QualitySettings
     /// smoother far ground, at about a fifteenth of a crowded frame on the software renderer.
     /// </summary>
     public static bool TrilinearFiltering => TrilinearByLevel[Level];
+
+    /// <summary>
+    /// Side in texels of the sun's shadow map; 0 draws no sun shadows (the models' round shadows serve
+    /// instead). The lowest levels go without: on the software renderer the depth pass and the lookup
+    /// in every lit pixel are what a crowded frame can least spare.
+    /// </summary>
+    public static int ShadowMapSize => ShadowMapSizes[Level];
+
+    /// <summary>Whether the sun casts shadows from a shadow map at this level.</summary>
+    public static bool SunShadows => ShadowMapSize > 0;
+
+    /// <summary>How far ahead of the camera the sun's shadows reach (metres); they fade out before it.</summary>
+    public static float ShadowDistance => ShadowDistances[Level];
 
     /// <summary>Multisampling the level asks for. raylib can only set it when the window opens: the executable reads it before opening one.</summary>
     public static int AntiAliasing { get; private set; } = AntiAliasingByLevel[DefaultLevel];

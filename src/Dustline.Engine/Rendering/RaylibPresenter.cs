@@ -102,6 +102,12 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
 
     private void DrawWorld(RenderSystem system, Camera camera)
     {
+        var frame = system.PrepareFrame(camera);
+        var stats = system.Stats;
+        _frameNumber++;
+        _trianglesSinceFlush = 0;
+        // The casters go into their own framebuffer before the world's target is entered.
+        var shadow = DrawShadowMap(frame, stats);
         var screenW = Raylib.GetScreenWidth();
         var screenH = Raylib.GetScreenHeight();
         var scale = QualitySettings.RenderScale;
@@ -120,15 +126,11 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         }
 
         DrawSky(camera, w, h);
-        var frame = system.PrepareFrame(camera);
-        var stats = system.Stats;
-
-        Begin3D(camera);
         var fog = RenderSettings.Fog && QualitySettings.FogEnabled;
         var fogEnd = RenderSettings.EffectiveFogEnd(camera.DrawDistance);
-        _look = new FrameLook(camera.Transform, system.Sun, frame.PointLights, fogEnd, fog);
-        _frameNumber++;
-        _trianglesSinceFlush = 0;
+        _look = new FrameLook(camera.Transform, system.Sun, frame.PointLights, fogEnd, fog, shadow);
+
+        Begin3D(camera);
 
         foreach (var (mesh, material, pointLit) in frame.StaticMeshes)
         {
@@ -173,8 +175,8 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     private MaterialBatch? _openBatch;
     private readonly Dictionary<(Material, bool), int> _batchesUsed = [];
 
-    /// <summary>What every shader variant drawn with this frame is told: the eye, the lights and the fog.</summary>
-    private readonly record struct FrameLook(Core.Transform View, Light? Sun, IReadOnlyList<Light> Points, float FogEnd, bool Fog);
+    /// <summary>What every shader variant drawn with this frame is told: the eye, the lights, the fog and the sun's shadow map.</summary>
+    private readonly record struct FrameLook(Core.Transform View, Light? Sun, IReadOnlyList<Light> Points, float FogEnd, bool Fog, ShadowView? Shadow);
 
     private FrameLook _look;
     private long _frameNumber;
@@ -182,11 +184,14 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     /// <summary>The shader variant for a draw, with this frame's uniforms and bound to <paramref name="material"/>.</summary>
     private LitShader Shader(Material material, bool instanced, bool pointLit)
     {
-        var variant = (instanced ? LitVariant.Instanced : 0) | (pointLit ? LitVariant.PointLights : 0) | (material.MainTexture != null ? LitVariant.Textured : 0);
+        var shadowed = _look.Shadow != null && !material.Unlit && _shadowMap != null;
+        var variant = (instanced ? LitVariant.Instanced : 0) | (pointLit ? LitVariant.PointLights : 0) | (material.MainTexture != null ? LitVariant.Textured : 0)
+            | (shadowed ? LitVariant.Shadowed : 0);
         var shader = _shaders[(int)variant] ??= new LitShader(variant);
         if (shader.Frame != _frameNumber)
         {
             shader.SetFrame(_look.View, _look.Sun, _look.Points, _look.FogEnd, _look.Fog);
+            if (shadowed) shader.SetShadow(_look.Shadow!.Value, _shadowMap!.Depth);
             shader.Frame = _frameNumber;
         }
         shader.Bind(material, _white);
@@ -203,7 +208,10 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         _trianglesSinceFlush = 0;
     }
 
-    /// <summary>Groups in order: small meshes merged per material and shader, the rest one call per group.</summary>
+    /// <summary>
+    /// Groups in order: small meshes merged per material and shader, the rest one call per group. The
+    /// depth pass (<see cref="_depthPass"/>) draws them with the shadow map's depth-only shaders.
+    /// </summary>
     private void DrawMerged(List<DrawGroup> groups, RenderStats stats)
     {
         _batchKey = null;
@@ -248,9 +256,9 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     {
         if (_openBatch != null && !_openBatch.IsEmpty && _batchKey is var (material, pointLit))
         {
-            var shader = Shader(material, false, pointLit);
+            var drawWith = _depthPass ? _shadowMap!.Material(false) : Shader(material, false, pointLit).Material;
             var mesh = _openBatch.Finish();
-            Raylib.DrawMesh(mesh, shader.Material, Matrix4x4.Identity);
+            Raylib.DrawMesh(mesh, drawWith, Matrix4x4.Identity);
             stats.MergedVerticesRewritten += _openBatch.RewrittenVertices;
             Sent(mesh.TriangleCount, stats);
         }
@@ -286,6 +294,11 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         var n = g.Matrices.Count;
         if (n == 0) return;
         var gpu = g.Mesh.Gpu;
+        if (_depthPass)
+        {
+            DrawDepthGroup(g, stats);
+            return;
+        }
         var instanced = n == 1 ? null : Shader(g.Material, true, g.PointLit);
         if (instanced is not { IsValid: true })
         {
@@ -301,6 +314,74 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         // raylib reads matrices column-major: System.Numerics row-vector matrices go in transposed.
         for (var i = 0; i < n; i++) _instanceBuffer[i] = Matrix4x4.Transpose(g.Matrices[i]);
         fixed (Matrix4x4* p = _instanceBuffer) Raylib.DrawMeshInstanced(gpu, instanced.Material, p, n);
+        stats.InstancedDrawCalls++;
+        Sent((long)g.Mesh.TriangleCount * n, stats);
+    }
+
+    // ---- the sun's shadow map ----
+
+    private ShadowMapTarget? _shadowMap;
+    private bool _shadowMapFailed;
+    private bool _depthPass;
+
+    /// <summary>
+    /// Draws what casts into the sun's shadow map (merged static meshes, then the dynamic casters merged
+    /// on the CPU like the world's, all with one depth-only material), seen along the sun's rays with the
+    /// faces towards the sun culled: the map then holds the far sides of solid things, so a lit face is
+    /// never compared with itself, and open ground, whose faces all look at the sun, is left out.
+    /// Returns the frame's box, or null when no shadows are drawn.
+    /// </summary>
+    private ShadowView? DrawShadowMap(FrameList frame, RenderStats stats)
+    {
+        if (frame.Shadow is not { } view || _shadowMapFailed) return null;
+        if (_shadowMap == null || _shadowMap.Size != view.Resolution)
+        {
+            _shadowMap?.Dispose();
+            _shadowMap = ShadowMapTarget.TryCreate(view.Resolution);
+            _shadowMapFailed = _shadowMap == null;
+            if (_shadowMap == null) return null;
+        }
+        var callsBefore = stats.DrawCalls;
+        Raylib.BeginTextureMode(_shadowMap.Target);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.LightView));
+        Rlgl.EnableDepthTest();
+        // The world's own pass culls with CullFaceFront (the projection mirrors the winding); the other face here.
+        Rlgl.SetCullFace(CullFaceBack);
+        _depthPass = true;
+        var depth = _shadowMap.Material(false);
+        foreach (var mesh in frame.ShadowStaticMeshes)
+        {
+            Raylib.DrawMesh(mesh.Gpu, depth, Matrix4x4.Identity);
+            Sent(mesh.TriangleCount, stats);
+        }
+        DrawMerged(frame.ShadowCasters, stats);
+        _depthPass = false;
+        End3D();
+        Raylib.EndTextureMode();
+        stats.ShadowDrawCalls = stats.DrawCalls - callsBefore;
+        return view;
+    }
+
+    /// <summary>A large caster mesh into the depth pass: instanced when repeated.</summary>
+    private void DrawDepthGroup(DrawGroup g, RenderStats stats)
+    {
+        var n = g.Matrices.Count;
+        if (n == 1)
+        {
+            Raylib.DrawMesh(g.Mesh.Gpu, _shadowMap!.Material(false), Matrix4x4.Transpose(g.Matrices[0]));
+            Sent(g.Mesh.TriangleCount, stats);
+            return;
+        }
+        if (_instanceBuffer.Length < n) _instanceBuffer = new Matrix4x4[Math.Max(n, _instanceBuffer.Length * 2)];
+        for (var i = 0; i < n; i++) _instanceBuffer[i] = Matrix4x4.Transpose(g.Matrices[i]);
+        fixed (Matrix4x4* p = _instanceBuffer) Raylib.DrawMeshInstanced(g.Mesh.Gpu, _shadowMap!.Material(true), p, n);
         stats.InstancedDrawCalls++;
         Sent((long)g.Mesh.TriangleCount * n, stats);
     }
@@ -622,6 +703,7 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         }
         if (!Raylib.IsWindowReady()) return;
         foreach (var shader in _shaders) shader?.Dispose();
+        _shadowMap?.Dispose();
         if (_ownFont) Raylib.UnloadFont(_font);
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _particleTexture.ReleaseGpu();

@@ -33,8 +33,16 @@ public sealed class RenderStats
     /// </summary>
     public int MergedVerticesRewritten { get; internal set; }
 
+    /// <summary>Distinct dynamic meshes drawn into the sun's shadow map.</summary>
+    public int ShadowCasters { get; internal set; }
+
+    /// <summary>Draw calls of the shadow map's depth pass (also counted in <see cref="DrawCalls"/>).</summary>
+    public int ShadowDrawCalls { get; internal set; }
+
     internal void Clear()
     {
+        ShadowCasters = 0;
+        ShadowDrawCalls = 0;
         DrawCalls = 0;
         InstancedDrawCalls = 0;
         VisibleRenderers = 0;
@@ -48,5 +56,6 @@ public sealed class RenderStats
 
     public override string ToString() =>
         $"draws {DrawCalls} (instanced {InstancedDrawCalls}), renderers {VisibleRenderers} shown / {CulledRenderers} culled, " +
-        $"static meshes {StaticMeshesDrawn}, triangles {Triangles}, particles {Particles}, texts {Texts}, merged vertices rewritten {MergedVerticesRewritten}";
+        $"static meshes {StaticMeshesDrawn}, triangles {Triangles}, particles {Particles}, texts {Texts}, merged vertices rewritten {MergedVerticesRewritten}, " +
+        $"shadow casters {ShadowCasters} in {ShadowDrawCalls} draws";
 }

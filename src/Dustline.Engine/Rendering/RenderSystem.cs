@@ -54,6 +54,15 @@ public sealed class FrameList
     /// <summary>The camera the list was made for.</summary>
     public Camera? Camera { get; internal set; }
 
+    /// <summary>The box the sun's shadow map covers this frame; null when the sun casts no shadows (quality, no sun, a sun below the horizon).</summary>
+    public ShadowView? Shadow { get; internal set; }
+
+    /// <summary>Dynamic meshes that cast into the shadow map, one group per mesh (whatever their material).</summary>
+    public List<DrawGroup> ShadowCasters { get; } = [];
+
+    /// <summary>Merged static meshes that reach into the shadow map's box.</summary>
+    public List<Mesh> ShadowStaticMeshes { get; } = [];
+
     /// <summary>Draw calls the list takes at most: one per group and per merged mesh (the presenter merges small groups further).</summary>
     public int PlannedDrawCalls => Opaque.Count + Transparent.Count + StaticMeshes.Count;
 
@@ -63,6 +72,9 @@ public sealed class FrameList
         Transparent.Clear();
         StaticMeshes.Clear();
         PointLights.Clear();
+        ShadowCasters.Clear();
+        ShadowStaticMeshes.Clear();
+        Shadow = null;
     }
 }
 
@@ -89,6 +101,14 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<StaticBatch> _batches = [];
     private readonly Dictionary<(Mesh, Material, bool), DrawGroup> _groups = [];
     private readonly List<(Mesh, Material, bool)> _dropKeys = [];
+    private readonly Dictionary<Mesh, DrawGroup> _casterGroups = [];
+    private readonly List<Mesh> _dropCasters = [];
+
+    /// <summary>The material the shadow casters' groups carry: the depth pass draws every caster alike, so one key merges them all.</summary>
+    internal static readonly Material ShadowCasterMaterial = new("Shadow casters");
+
+    /// <summary>The sun must stand at least this far over the horizon (sine of its height) to cast: lower, the shadows would stretch across the map.</summary>
+    public const float MinSunHeight = 0.08f;
     private readonly Vector4[] _planes = new Vector4[6];
 
     /// <summary>The factory for <see cref="EngineHost.SystemFactories"/>: the same system headless and windowed (drawing is the presenter's).</summary>
@@ -266,6 +286,7 @@ public sealed class RenderSystem : EngineSystem
             _batches.RemoveAt(i);
         }
         _groups.Clear();
+        _casterGroups.Clear();
     }
 
     public override void Shutdown()
@@ -273,6 +294,7 @@ public sealed class RenderSystem : EngineSystem
         foreach (var b in _batches) b.Dissolve();
         _batches.Clear();
         _groups.Clear();
+        _casterGroups.Clear();
         RenderSettings.Reset();
         if (Current == this) Current = null;
     }
@@ -300,6 +322,8 @@ public sealed class RenderSystem : EngineSystem
             g.Matrices.Clear();
             g.NearestDistance = float.MaxValue;
         }
+        foreach (var g in _casterGroups.Values) g.Matrices.Clear();
+        var shadow = Frame.Shadow = FitShadow(camera);
 
         foreach (var r in _renderers)
         {
@@ -307,14 +331,24 @@ public sealed class RenderSystem : EngineSystem
             var m = r.WorldMatrix;
             var center = Vector3.Transform(r.Mesh.Bounds.Center, m);
             var radius = r.Mesh.Bounds.Radius * MaxScale(m);
-            if (camera.ViewDepth(center) - radius > drawDistance || !SphereInView(center, radius))
+            var distance = Vector3.Distance(center, camPos) - radius;
+            var mesh = r.LodMesh != null && distance > r.LodDistance * lodBias ? r.LodMesh : r.Mesh;
+            // What is out of view may still throw its shadow into it.
+            // What the camera carries (the first-person weapon and hands) is drawn for the eye only.
+            if (shadow is { } sv && r.CastShadows && r.SharedMaterial.CastsShadows && sv.Touches(center, radius) && !r.Transform.IsChildOf(camera.Transform))
+            {
+                // The far mesh where there is one: a shadow's outline barely shows the difference, and the depth pass merges fewer vertices.
+                var castMesh = r.LodMesh ?? r.Mesh;
+                if (!_casterGroups.TryGetValue(castMesh, out var caster)) _casterGroups[castMesh] = caster = new DrawGroup(castMesh, ShadowCasterMaterial, false);
+                caster.Matrices.Add(m);
+            }
+            if (camera.ViewDepth(center) - radius > drawDistance || !SphereInView(center, radius)
+                || (shadow is { } covered && r.SharedMaterial.ShadowStandIn && covered.FullyCovers(center, radius)))
             {
                 Stats.CulledRenderers++;
                 continue;
             }
             Stats.VisibleRenderers++;
-            var distance = Vector3.Distance(center, camPos) - radius;
-            var mesh = r.LodMesh != null && distance > r.LodDistance * lodBias ? r.LodMesh : r.Mesh;
             var key = (mesh, r.SharedMaterial, Reaches(Frame.PointLights, center, radius));
             if (!_groups.TryGetValue(key, out var group)) _groups[key] = group = new DrawGroup(mesh, r.SharedMaterial, key.Item3);
             group.Matrices.Add(m);
@@ -334,6 +368,7 @@ public sealed class RenderSystem : EngineSystem
             Stats.Triangles += (long)g.Mesh.TriangleCount * g.Matrices.Count;
         }
         foreach (var k in _dropKeys) _groups.Remove(k);
+        CollectCasters();
         // Fewer texture and shader switches: opaque groups by material, then by shader. The order must not
         // change between frames while nothing moves, so the presenter's merged batches find last frame's content.
         Frame.Opaque.Sort(static (a, b) =>
@@ -356,7 +391,49 @@ public sealed class RenderSystem : EngineSystem
             }
         }
         Stats.StaticMeshesDrawn = Frame.StaticMeshes.Count;
+        if (shadow is { } box) CollectStaticCasters(box);
         return Frame;
+    }
+
+    /// <summary>
+    /// The shadow map's box for this frame, or null when the quality level draws no sun shadows, there
+    /// is no sun, or it stands too low to cast.
+    /// </summary>
+    private ShadowView? FitShadow(Camera camera)
+    {
+        if (!QualitySettings.SunShadows || Sun is not { } sun || -sun.Direction.Y < MinSunHeight) return null;
+        var distance = MathF.Min(QualitySettings.ShadowDistance, camera.DrawDistance);
+        return ShadowView.Fit(camera.Transform.Position, camera.Transform.Forward, sun.Transform.Rotation, distance, QualitySettings.ShadowMapSize);
+    }
+
+    /// <summary>This frame's caster groups into the frame list, in a fixed order (the depth pass's merged batches then find last frame's content).</summary>
+    private void CollectCasters()
+    {
+        _dropCasters.Clear();
+        foreach (var (mesh, g) in _casterGroups)
+        {
+            if (g.Matrices.Count > 0)
+            {
+                g.UnusedFrames = 0;
+                Frame.ShadowCasters.Add(g);
+            }
+            else if (++g.UnusedFrames > GroupKeepFrames) _dropCasters.Add(mesh);
+        }
+        foreach (var m in _dropCasters) _casterGroups.Remove(m);
+        Frame.ShadowCasters.Sort(static (a, b) => a.Serial.CompareTo(b.Serial));
+        Stats.ShadowCasters = Frame.ShadowCasters.Count;
+    }
+
+    private void CollectStaticCasters(ShadowView box)
+    {
+        foreach (var b in _batches)
+        {
+            if (!b.Scene.IsActivated || b.Scene.IsUnloaded || !b.Material.CastsShadows) continue;
+            var meshes = b.Meshes;
+            var bounds = b.MeshBounds;
+            for (var i = 0; i < meshes.Count; i++)
+                if (box.Touches(bounds[i].Center, bounds[i].Radius)) Frame.ShadowStaticMeshes.Add(meshes[i]);
+        }
     }
 
     /// <summary>Whether any of <paramref name="lights"/> reaches into the sphere.</summary>

@@ -75,12 +75,14 @@ public static class ModelKit
 
     /// <summary>
     /// The soft dark disc under soldiers, vehicles and animals: a translucent unlit square whose texture
-    /// fades out from the middle, so models sit on the ground without the cost of real shadows.
+    /// fades out from the middle, so models sit on the ground without the cost of real shadows. Where the
+    /// sun's shadow map reaches, the real shadow is drawn instead (see <see cref="Material.ShadowStandIn"/>).
     /// </summary>
     public static Material ShadowMaterial => _shadow ??= new Material("BlobShadow", new Color(0f, 0f, 0f, 0.5f), ShadowTexture())
     {
         Transparent = true,
         Unlit = true,
+        ShadowStandIn = true,
     };
 
     /// <summary>Name of the blob shadow child of a model.</summary>

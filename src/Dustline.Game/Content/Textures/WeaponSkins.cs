@@ -50,9 +50,13 @@ public static class GroundMaterials
     private static Material? _sand;
     private static Material? _asphalt;
 
-    /// <summary>Desert sand, meant for large planes whose texture coordinates run one unit per tile.</summary>
+    /// <summary>
+    /// Desert sand, meant for large planes whose texture coordinates run one unit per tile. The ground
+    /// takes the sun's shadows but casts none: its dunes are gentle and far, and drawing the whole ground
+    /// into the shadow map would cost more than anything standing on it.
+    /// </summary>
     public static Material Sand => _sand ??= new Material("Sand", Color.White,
-        TextureFactory.Noise("Sand", new Color(0.88f, 0.78f, 0.58f), new Color(0.74f, 0.63f, 0.45f), 41, 128, 4f));
+        TextureFactory.Noise("Sand", new Color(0.88f, 0.78f, 0.58f), new Color(0.74f, 0.63f, 0.45f), 41, 128, 4f)) { ShadowCaster = false };
 
     public static Material Asphalt => _asphalt ??= new Material("Asphalt", Color.White,
         TextureFactory.Noise("Asphalt", new Color(0.28f, 0.28f, 0.30f), new Color(0.19f, 0.19f, 0.21f), 43, 128, 16f));
