@@ -164,6 +164,8 @@ public static class SoldierTemplate
         });
         var glow = new SceneObject("Glow", flash.Transform);
         glow.AddComponent<MeshRenderer>().Set(mesh, FlashMaterial);
+        // Far off the flash keeps the size it shows at 20 m (up to three times its own), so a shot from 50 m is seen.
+        glow.AddComponent<ApparentSize>();
         var light = flash.AddComponent<Light>();
         light.Type = LightType.Point;
         light.Color = new Color(1f, 0.7f, 0.35f);
