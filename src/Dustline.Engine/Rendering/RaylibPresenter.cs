@@ -310,12 +310,7 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
             }
             return;
         }
-        if (_instanceBuffer.Length < n) _instanceBuffer = new Matrix4x4[Math.Max(n, _instanceBuffer.Length * 2)];
-        // raylib reads matrices column-major: System.Numerics row-vector matrices go in transposed.
-        for (var i = 0; i < n; i++) _instanceBuffer[i] = Matrix4x4.Transpose(g.Matrices[i]);
-        fixed (Matrix4x4* p = _instanceBuffer) Raylib.DrawMeshInstanced(gpu, instanced.Material, p, n);
-        stats.InstancedDrawCalls++;
-        Sent((long)g.Mesh.TriangleCount * n, stats);
+        DrawInstanced(g, instanced.Material, stats);
     }
 
     // ---- the sun's shadow map ----
@@ -344,16 +339,8 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
         var callsBefore = stats.DrawCalls;
         Raylib.BeginTextureMode(_shadowMap.Target);
         Rlgl.ClearScreenBuffers();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.LightView));
-        Rlgl.EnableDepthTest();
         // The world's own pass culls with CullFaceFront (the projection mirrors the winding); the other face here.
-        Rlgl.SetCullFace(CullFaceBack);
+        Begin3D(view.Projection, view.LightView, CullFaceBack);
         _depthPass = true;
         var depth = _shadowMap.Material(false);
         foreach (var mesh in frame.ShadowStaticMeshes)
@@ -379,27 +366,38 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
             Sent(g.Mesh.TriangleCount, stats);
             return;
         }
+        DrawInstanced(g, _shadowMap!.Material(true), stats);
+    }
+
+    /// <summary>Every copy of a group in one instanced call.</summary>
+    private void DrawInstanced(DrawGroup g, Raylib_cs.Material material, RenderStats stats)
+    {
+        var n = g.Matrices.Count;
         if (_instanceBuffer.Length < n) _instanceBuffer = new Matrix4x4[Math.Max(n, _instanceBuffer.Length * 2)];
+        // raylib reads matrices column-major: System.Numerics row-vector matrices go in transposed.
         for (var i = 0; i < n; i++) _instanceBuffer[i] = Matrix4x4.Transpose(g.Matrices[i]);
-        fixed (Matrix4x4* p = _instanceBuffer) Raylib.DrawMeshInstanced(g.Mesh.Gpu, _shadowMap!.Material(true), p, n);
+        fixed (Matrix4x4* p = _instanceBuffer) Raylib.DrawMeshInstanced(g.Mesh.Gpu, material, p, n);
         stats.InstancedDrawCalls++;
         Sent((long)g.Mesh.TriangleCount * n, stats);
     }
 
     // ---- camera set-up ----
 
-    private static void Begin3D(Camera camera)
+    private static void Begin3D(Camera camera) => Begin3D(camera.ProjectionMatrix, camera.ViewMatrix, CullFaceFront);
+
+    /// <summary>A 3D pass seen through a projection and a view (row-vector matrices), culling <paramref name="cullFace"/>.</summary>
+    private static void Begin3D(Matrix4x4 projection, Matrix4x4 view, int cullFace)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
-        Rlgl.SetCullFace(CullFaceFront);
+        Rlgl.SetCullFace(cullFace);
     }
 
     private static void End3D()
