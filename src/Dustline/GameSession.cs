@@ -100,6 +100,7 @@ internal sealed class GameSession : IDisposable
             Windowed = !options.Headless,
         });
         PlayerSettings.ApplyAll();
+        InterfaceSounds.Install();
         if (script != null) EngineLoop.AddSystem(new InputScriptPlayer(script));
         EngineHost.LoadFirstScene(options.Scene);
         return session;

@@ -31,6 +31,12 @@ public enum SelectionState
 /// </summary>
 public abstract class Selectable : Component
 {
+    /// <summary>
+    /// Played when the keyboard or gamepad moves the focus to another widget (never for the pointer); the
+    /// audio layer sets it once for all widgets.
+    /// </summary>
+    public static Action? FocusSound { get; set; }
+
     /// <summary>Takes input; false dims the widget.</summary>
     public bool Interactable = true;
 

@@ -53,6 +53,8 @@ public abstract class ShellFixture : IDisposable
                     scenes.Add(new SimpleSceneBuilder(name, _ => new SceneObject("Mission").AddComponent<MissionStandIn>()));
         Host = new HeadlessHost(scenes, new HeadlessOptions { Prefs = prefs });
         if (EngineLoop.GetSystem<UiSystem>() == null) EngineLoop.AddSystem(new UiSystem());
+        // As the executable's start-up does: every widget clicks through the interface's own source.
+        InterfaceSounds.Install();
         Reachability.Current = Net;
         CheckInternetConnectivity.PingService = Pings;
         Application.Launcher = Launcher;

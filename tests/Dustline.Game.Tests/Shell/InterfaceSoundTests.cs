@@ -1,0 +1,85 @@
+using Dustline.Engine.App;
+using Dustline.Engine.Input;
+using Dustline.Engine.Storage;
+using Dustline.Game.Content.Sounds;
+using Dustline.Game.Shell;
+
+namespace Dustline.Game.Tests.Shell;
+
+public sealed class InterfaceSoundTests : ShellFixture
+{
+    private readonly string _configDir = Path.Combine(Path.GetTempPath(), "dustline-clicks-" + Guid.NewGuid().ToString("N"));
+
+    protected override void DisposeMore()
+    {
+        Settings.ResetToDefaults();
+        if (Directory.Exists(_configDir)) Directory.Delete(_configDir, recursive: true);
+    }
+
+    private void OpenMenu()
+    {
+        Directory.CreateDirectory(_configDir);
+        Settings.Load(_configDir);
+        Prefs.SetString(PrefKeys.Name, "Tester");
+        Open(SceneNames.MainMenu);
+        Host.RunSeconds(MainMenuvivevar.SplashSeconds + 0.1f);
+        Quiet();
+    }
+
+    /// <summary>Lets every interface sound that plays end, so the next one is counted alone.</summary>
+    private void Quiet() => Host.RunSeconds(0.3f);
+
+    private static int Playing => InterfaceSounds.Source?.VoiceCount ?? 0;
+
+    private static string? LastClip => InterfaceSounds.LastPlayed;
+
+    [Theory]
+    [InlineData(null, "Settings")] // a button of the main menu
+    [InlineData("SettingsTabAccessibility", "Captions")] // a switch on a settings page
+    [InlineData("SettingsTabGraphics", "Quality")] // a dropdown opening
+    public void A_click_on_any_widget_plays_the_click_once(string? page, string widget)
+    {
+        OpenMenu();
+        if (page != null)
+        {
+            Click("Settings");
+            Click(page);
+            Quiet();
+        }
+        Click(widget);
+        Assert.Equal(1, Playing);
+        Assert.Equal(SoundBank.UiClick, LastClip);
+    }
+
+    [Fact]
+    public void A_focus_move_from_the_keyboard_ticks_and_a_press_with_enter_clicks()
+    {
+        OpenMenu();
+        Tap(Key.Down);
+        Assert.Equal(1, Playing);
+        Assert.Equal(SoundBank.UiFocus, LastClip);
+        Quiet();
+
+        Tap(Key.Enter);
+        Assert.Equal(1, Playing);
+        Assert.Equal(SoundBank.UiClick, LastClip);
+    }
+
+    [Fact]
+    public void The_pointer_moving_over_widgets_is_silent()
+    {
+        OpenMenu();
+        var settings = Engine.Ui.UiQuery.FindShown("Settings")!.GetComponent<Engine.Ui.Selectable>()!;
+        Input.InjectMouseCanvasPosition(settings.Rect.Center);
+        Host.Frame(3);
+        Assert.Equal(0, Playing);
+    }
+
+    private void Tap(Key key)
+    {
+        Input.InjectKey(key, true);
+        Host.Frame();
+        Input.InjectKey(key, false);
+        Host.Frame();
+    }
+}
