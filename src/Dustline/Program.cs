@@ -147,6 +147,7 @@ public static class Program
         if (options.Fullscreen && !options.SizeGiven) Screen.ApplyWindowMode(WindowMode.Fullscreen, width, height);
         else if (!options.Fullscreen && !options.SizeGiven && DisplaySettings.WindowMode != WindowMode.Windowed) DisplaySettings.ApplyWindow();
         DisplaySettings.ApplyTiming();
+        var keeper = WindowKeeper.Open(options);
         session.WindowOpened();
         try
         {
@@ -158,6 +159,7 @@ public static class Program
                 var dt = options.FixedDt ?? (float)(now - last);
                 last = now;
                 EngineLoop.Frame(dt);
+                keeper.Frame(Time.UnscaledDeltaTime);
                 if (options.Screenshot != null && options.ScreenshotAt == Time.FrameCount - 1)
                     SaveScreenshot(options.Screenshot);
                 if (Time.FrameCount == 1) LogStartUp();
@@ -167,6 +169,7 @@ public static class Program
         }
         finally
         {
+            keeper.Flush();
             session.WindowClosing();
             Raylib.CloseWindow();
         }
