@@ -101,6 +101,7 @@ internal sealed class GameSession : IDisposable
         });
         PlayerSettings.ApplyAll();
         InterfaceSounds.Install();
+        SoundCaptions.Install();
         if (script != null) EngineLoop.AddSystem(new InputScriptPlayer(script));
         EngineHost.LoadFirstScene(options.Scene);
         return session;

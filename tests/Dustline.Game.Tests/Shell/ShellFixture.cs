@@ -55,6 +55,7 @@ public abstract class ShellFixture : IDisposable
         if (EngineLoop.GetSystem<UiSystem>() == null) EngineLoop.AddSystem(new UiSystem());
         // As the executable's start-up does: every widget clicks through the interface's own source.
         InterfaceSounds.Install();
+        SoundCaptions.Install();
         Reachability.Current = Net;
         CheckInternetConnectivity.PingService = Pings;
         Application.Launcher = Launcher;
