@@ -185,7 +185,10 @@ public static class SettingsPanel
         size.OnValueChanged.AddListener(i =>
         {
             if (i < 0 || i >= DisplaySettings.Sizes.Count) return; // the window's own size, shown when no listed size matches
-            var (w, h) = DisplaySettings.Sizes[i];
+            // A size bigger than the screen the window is on is cut to it, as a remembered window is.
+            var (mw, mh) = Screen.MonitorSize;
+            var fitted = WindowMemory.Fit(new WindowPlacement(0, 0, DisplaySettings.Sizes[i].Width, DisplaySettings.Sizes[i].Height, false, false), [new ScreenArea(0, 0, mw, mh)]);
+            var (w, h) = (fitted.Width, fitted.Height);
             PlayerSettings.Change(DisplaySettings.Width, w);
             PlayerSettings.Change(DisplaySettings.Height, h);
             DisplaySettings.ApplyWindow();

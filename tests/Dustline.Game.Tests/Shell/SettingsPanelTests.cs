@@ -156,6 +156,22 @@ public sealed class SettingsPanelTests : ShellFixture
         Assert.Equal(0, saved.GetProperty("display.frameCap").GetInt32());
     }
 
+    [Theory]
+    [InlineData("800 \u00d7 600", 800, 600)]
+    [InlineData("3840 \u00d7 2160", 1280, 720 - WindowMemory.TitleBarAllowance)] // the headless screen is 1280 x 720
+    public void A_window_size_is_applied_and_saved_but_never_larger_than_the_screen(string size, int width, int height)
+    {
+        OpenSettings();
+        Click("Display");
+        var sizes = Widget<Dropdown>("WindowSize");
+        sizes.Choose(sizes.Options.IndexOf(size));
+        Host.Frame();
+
+        Assert.Equal((width, height), (Screen.Width, Screen.Height));
+        Assert.Equal((width, height), (DisplaySettings.Width.Value, DisplaySettings.Height.Value));
+        Assert.Equal(height, SavedFile().GetProperty("display.height").GetInt32());
+    }
+
     [Fact]
     public void Field_of_view_and_sensitivities_reach_a_first_person_view_at_once()
     {
