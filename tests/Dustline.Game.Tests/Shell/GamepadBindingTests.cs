@@ -70,21 +70,12 @@ public sealed class GamepadBindingRulesTests : IDisposable
 
 public sealed class GamepadBindingPageTests : ShellFixture
 {
-    private readonly string _configDir = Path.Combine(Path.GetTempPath(), "dustline-pad-" + Guid.NewGuid().ToString("N"));
-
-    protected override void DisposeMore()
-    {
-        Settings.ResetToDefaults();
-        if (Directory.Exists(_configDir)) Directory.Delete(_configDir, recursive: true);
-    }
+    protected override void DisposeMore() => Settings.ResetToDefaults();
 
     private void OpenBindings()
     {
-        Directory.CreateDirectory(_configDir);
-        Settings.Load(_configDir);
-        Prefs.SetString(PrefKeys.Name, "Tester");
-        Open(SceneNames.MainMenu);
-        Host.RunSeconds(MainMenuvivevar.SplashSeconds + 0.1f);
+        UseOwnSettings();
+        OpenMenuPastSplash();
         Click("Settings");
         Click("Key bindings");
     }
@@ -109,7 +100,7 @@ public sealed class GamepadBindingPageTests : ShellFixture
 
     private string[] Saved(string action)
     {
-        using var d = JsonDocument.Parse(File.ReadAllText(Path.Combine(_configDir, Settings.FileName)));
+        using var d = JsonDocument.Parse(File.ReadAllText(SettingsFile));
         return d.RootElement.GetProperty("controls." + action).EnumerateArray().Select(e => e.GetString()!).ToArray();
     }
 

@@ -8,21 +8,12 @@ namespace Dustline.Game.Tests.Shell;
 
 public sealed class InterfaceSoundTests : ShellFixture
 {
-    private readonly string _configDir = Path.Combine(Path.GetTempPath(), "dustline-clicks-" + Guid.NewGuid().ToString("N"));
-
-    protected override void DisposeMore()
-    {
-        Settings.ResetToDefaults();
-        if (Directory.Exists(_configDir)) Directory.Delete(_configDir, recursive: true);
-    }
+    protected override void DisposeMore() => Settings.ResetToDefaults();
 
     private void OpenMenu()
     {
-        Directory.CreateDirectory(_configDir);
-        Settings.Load(_configDir);
-        Prefs.SetString(PrefKeys.Name, "Tester");
-        Open(SceneNames.MainMenu);
-        Host.RunSeconds(MainMenuvivevar.SplashSeconds + 0.1f);
+        UseOwnSettings();
+        OpenMenuPastSplash();
         Quiet();
     }
 

@@ -15,23 +15,11 @@ namespace Dustline.Game.Tests.Shell;
 
 public sealed class SettingsPanelTests : ShellFixture
 {
-    private readonly string _configDir = Path.Combine(Path.GetTempPath(), "dustline-panel-" + Guid.NewGuid().ToString("N"));
-
-    private string SettingsFile => Path.Combine(_configDir, Settings.FileName);
-
-    protected override void DisposeMore()
-    {
-        if (Directory.Exists(_configDir)) Directory.Delete(_configDir, recursive: true);
-    }
-
     /// <summary>The main menu's settings panel, opened from the menu with a settings file in a folder of the test's own.</summary>
     private void OpenSettings()
     {
-        Directory.CreateDirectory(_configDir);
-        Settings.Load(_configDir);
-        Prefs.SetString(PrefKeys.Name, "Tester");
-        Open(SceneNames.MainMenu);
-        Host.RunSeconds(MainMenuvivevar.SplashSeconds + 0.1f);
+        UseOwnSettings();
+        OpenMenuPastSplash();
         Click("Settings");
         Assert.True(Shown("SettingsPanel"));
     }
