@@ -170,6 +170,20 @@ public sealed class MenuLayoutTests : ShellFixture
         AssertClean();
     }
 
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_gun_shop_pages_and_the_garage_fit_the_window_and_every_control_is_reachable(int width, int height)
+    {
+        Size(width, height);
+        foreach (var scene in new[] { SceneNames.InAppPurchasePanel, SceneNames.InAppPurchase1, SceneNames.InAppPurchaseAk47, SceneNames.Garage })
+        {
+            Open(scene);
+            Host.Frame(5);
+            Check(scene);
+        }
+        AssertClean();
+    }
+
     public static TheoryData<int, int> Shapes => new() { { 800, 600 }, { 1280, 800 }, { 1920, 1080 }, { 2560, 1080 } };
 
     public static TheoryData<string, int, int> PauseScreens()
