@@ -69,6 +69,21 @@ public static class RideControls
         return false;
     }
 
+    /// <summary>
+    /// The ride's line of keys, as bound: "W throttle   S brake   A/D steer   Left Shift wheelie   Space horn
+    /// C view   Esc pause" with the defaults (an action without a key is left out).
+    /// </summary>
+    public static string HelpText()
+    {
+        string Key(string action) => KeyBindings.KeysOf(action) is { Count: > 0 } keys ? KeyBindings.Display(keys[0]) : "";
+        (string Keys, string What)[] parts =
+        [
+            (Key(Throttle), "throttle"), (Key(Brake), "brake"), ("A/D", "steer"), (Key(Wheelie), "wheelie"),
+            (Key(Horn), "horn"), (Key(View), "view"), ("Esc", "pause"),
+        ];
+        return string.Join("   ", parts.Where(p => p.Keys.Length > 0).Select(p => p.Keys + " " + p.What));
+    }
+
     /// <summary>The axis a trigger button is read from, or null for another button.</summary>
     public static GamepadAxis? TriggerAxis(GamepadButton button) => button switch
     {

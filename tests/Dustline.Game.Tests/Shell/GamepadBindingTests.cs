@@ -47,6 +47,15 @@ public sealed class GamepadBindingRulesTests : IDisposable
     }
 
     [Fact]
+    public void The_rides_line_of_keys_names_the_keys_as_bound()
+    {
+        Assert.Equal("W throttle   S brake   A/D steer   Left Shift wheelie   Space horn   C view   Esc pause", RideControls.HelpText());
+        KeyBindings.Bind(RideControls.Horn, 0, "H");
+        KeyBindings.Clear(RideControls.View, 0);
+        Assert.Equal("W throttle   S brake   A/D steer   Left Shift wheelie   H horn   Esc pause", RideControls.HelpText());
+    }
+
+    [Fact]
     public void The_riding_input_reads_the_bindings_and_a_pulled_trigger()
     {
         using var host = new Engine.Hosting.HeadlessHost([]);
