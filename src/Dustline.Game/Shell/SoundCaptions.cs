@@ -106,7 +106,23 @@ public static class SoundCaptions
         UiCaptions.ShowMinor(text);
     }
 
-    private static string Bracket(string text, string? side) => side == null ? "[" + text + "]" : "[" + text + ", " + side + "]";
+    private static readonly string[] Sides = ["ahead", "left", "right", "behind"];
+
+    // Every caption text made once: a firefight captions without making garbage.
+    private static readonly Dictionary<(string Text, string? Side), string> Texts = BuildTexts();
+
+    private static string Bracket(string text, string? side) => Texts[(text, side)];
+
+    private static Dictionary<(string, string?), string> BuildTexts()
+    {
+        var d = new Dictionary<(string, string?), string>();
+        foreach (var (text, _) in Table.Values)
+        {
+            d[(text, null)] = "[" + text + "]";
+            foreach (var side in Sides) d[(text, side)] = "[" + text + ", " + side + "]";
+        }
+        return d;
+    }
 
     private static Dictionary<string, (string, Heard)> BuildTable()
     {
