@@ -169,6 +169,14 @@ public sealed class Button : Selectable
     public bool Click()
     {
         if (!Interactable || !IsActiveAndEnabled) return false;
+        PlayClickSound();
+        OnClick.Invoke();
+        return true;
+    }
+
+    /// <summary>Plays <see cref="ClickSound"/> (a widget's press: a button, a switch, a list); a sound that throws is logged, never fatal.</summary>
+    internal static void PlayClickSound()
+    {
         try
         {
             ClickSound?.Invoke();
@@ -177,8 +185,6 @@ public sealed class Button : Selectable
         {
             Log.Exception(e, "Button click sound threw");
         }
-        OnClick.Invoke();
-        return true;
     }
 
     protected internal override void PointerClick(Vector2 canvasPoint) => Click();

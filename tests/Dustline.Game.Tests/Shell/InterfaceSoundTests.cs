@@ -57,6 +57,30 @@ public sealed class InterfaceSoundTests : ShellFixture
     }
 
     [Fact]
+    public void A_list_opened_and_chosen_from_with_the_keyboard_clicks_each_time()
+    {
+        OpenMenu();
+        Click("Settings");
+        Click("SettingsTabGraphics");
+        Quiet();
+        var quality = Engine.Ui.UiQuery.FindShown("Quality")!.GetComponent<Engine.Ui.Dropdown>()!;
+        Engine.Ui.UiSystem.Current!.SetFocus(quality);
+        Tap(Key.Enter);
+        Assert.True(quality.IsOpen);
+        Assert.Equal(1, Playing);
+        Assert.Equal(SoundBank.UiClick, LastClip);
+        Quiet();
+
+        Tap(Key.Down);
+        Assert.Equal(SoundBank.UiFocus, LastClip);
+        Quiet();
+        Tap(Key.Enter);
+        Assert.False(quality.IsOpen);
+        Assert.Equal(1, Playing);
+        Assert.Equal(SoundBank.UiClick, LastClip);
+    }
+
+    [Fact]
     public void The_pointer_moving_over_widgets_is_silent()
     {
         OpenMenu();
