@@ -74,7 +74,9 @@ public static class SoundCaptions
     public static string? CaptionOf(string clip, Vector3? at, Vector3 listener, Quaternion facing)
     {
         if (!Table.TryGetValue(clip, out var entry)) return null;
-        if (entry.When == Heard.Always || at is not { } p) return entry.When == Heard.Unseen && at is null ? null : Bracket(entry.Text, null);
+        // A sound without a place is the player's own (their gun, their throw) or the interface's.
+        if (at is not { } p) return entry.When is Heard.Always or Heard.WithSide ? Bracket(entry.Text, null) : null;
+        if (entry.When == Heard.Always) return Bracket(entry.Text, null);
         var offset = Vector3.Transform(p - listener, Quaternion.Inverse(facing));
         var flat = new Vector2(offset.X, offset.Z);
         var own = flat.Length() < OwnSoundMetres && MathF.Abs(offset.Y) < OwnSoundMetres;

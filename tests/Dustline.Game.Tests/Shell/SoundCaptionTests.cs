@@ -53,6 +53,8 @@ public sealed class SoundCaptionTests : IDisposable
         { SoundBank.Explosion, new Vector3(0f, 0f, 25f), 0f, "[explosion, ahead]" },
         { SoundBank.Explosion, new Vector3(0.5f, 0f, 0.5f), 0f, "[explosion]" },
         { SoundBank.GrenadeThrow, new Vector3(0.4f, 0f, 0.2f), 0f, null }, // the player threw it
+        { SoundBank.GrenadeThrow, null, 0f, null }, // from the player's own (flat) source
+        { SoundBank.Explosion, null, 0f, "[explosion]" },
         { SoundBank.GrenadeThrow, new Vector3(-8f, 0f, 2f), 0f, "[grenade thrown, left]" },
         { SoundBank.LionRoar, new Vector3(30f, 0f, 5f), 0f, "[lion roaring, right]" },
         { SoundBank.Horn, null, 0f, "[horn]" },
