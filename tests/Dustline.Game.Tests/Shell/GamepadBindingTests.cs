@@ -56,6 +56,23 @@ public sealed class GamepadBindingRulesTests : IDisposable
     }
 
     [Fact]
+    public void The_first_person_input_reads_a_rebound_button_at_once()
+    {
+        using var host = new Engine.Hosting.HeadlessHost([]);
+        KeyBindings.BindPad("order", GamepadButton.Guide, out _);
+        Input.InjectGamepadButton(GamepadButton.Guide, true);
+        host.Frame();
+        Assert.True(DeviceInput.ActionPressed("order"));
+        Input.InjectGamepadButton(GamepadButton.Guide, false);
+        host.Frame();
+        // The old button no longer gives the order.
+        Input.InjectGamepadButton(GamepadButton.Back, true);
+        host.Frame();
+        Assert.False(DeviceInput.ActionPressed("order"));
+        Input.InjectGamepadButton(GamepadButton.Back, false);
+    }
+
+    [Fact]
     public void The_riding_input_reads_the_bindings_and_a_pulled_trigger()
     {
         using var host = new Engine.Hosting.HeadlessHost([]);
