@@ -125,6 +125,12 @@ public static class Program
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         var (width, height) = WindowSize(options);
+        // A remembered size opens no larger than the screen (the keeper then fits it to its monitor).
+        if (!options.SizeGiven && !options.Fullscreen && Display.ScreenSize() is { } screen)
+        {
+            var fitted = WindowMemory.Fit(new WindowPlacement(0, 0, width, height, false, false), [new ScreenArea(0, 0, screen.Width, screen.Height)]);
+            (width, height) = (fitted.Width, fitted.Height);
+        }
         Raylib.InitWindow(width, height, Title);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game; it never closes the window
     }
