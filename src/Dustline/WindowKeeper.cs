@@ -16,6 +16,7 @@ internal sealed class WindowKeeper
     private WindowPlacement _last;
     private float _still;
     private bool _pending;
+    private bool _wasPlain;
 
     private WindowKeeper(bool keeps) => _keeps = keeps;
 
@@ -23,21 +24,29 @@ internal sealed class WindowKeeper
     public static WindowKeeper Open(RunOptions options)
     {
         var keeper = new WindowKeeper(keeps: !options.SizeGiven && !options.Fullscreen);
-        if (keeper._keeps && DisplaySettings.WindowMode == WindowMode.Windowed)
-        {
-            var placement = WindowMemory.Fit(WindowMemory.Saved, Screens());
-            Raylib.SetWindowSize(placement.Width, placement.Height);
-            Raylib.SetWindowPosition(placement.X, placement.Y);
-            if (placement.Maximized) Raylib.MaximizeWindow();
-        }
+        if (keeper._keeps && DisplaySettings.WindowMode == WindowMode.Windowed) Place(WindowMemory.Fit(WindowMemory.Saved, Screens()));
         keeper._last = Current();
+        keeper._wasPlain = IsPlainWindow();
         return keeper;
+    }
+
+    private static void Place(WindowPlacement placement)
+    {
+        Raylib.SetWindowSize(placement.Width, placement.Height);
+        Raylib.SetWindowPosition(placement.X, placement.Y);
+        if (placement.Maximized) Raylib.MaximizeWindow();
     }
 
     /// <summary>Notes how the window is now; a change that has settled is written.</summary>
     public void Frame(float realDelta)
     {
-        if (!_keeps || !IsPlainWindow()) return;
+        if (!_keeps) return;
+        var plain = IsPlainWindow();
+        var back = plain && !_wasPlain;
+        _wasPlain = plain;
+        if (!plain) return;
+        // Back from borderless or full screen: the window goes where the player had it.
+        if (back) Place(WindowMemory.Fit(WindowMemory.Saved, Screens()));
         var now = Current();
         if (now != _last)
         {
