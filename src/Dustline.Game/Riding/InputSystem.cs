@@ -57,8 +57,9 @@ public sealed class InputSystem : Component
     public bool isBraking;
     public AudioSource? hornSource;
 
-    private bool _padThrottle;
-    private bool _padBrake;
+    // Last frame's throttle and brake, so letting go ends them once (and leaves the on-screen pedals alone otherwise).
+    private bool _throttleHeld;
+    private bool _brakeHeld;
 
     protected override void Awake() => ReadModes();
 
@@ -95,13 +96,13 @@ public sealed class InputSystem : Component
         if (throttleMode == ThrottleMode.Manual)
         {
             if (throttle) bike.isThrottle = true;
-            else if (_padThrottle) bike.isThrottle = false;
+            else if (_throttleHeld) bike.isThrottle = false;
         }
         else bike.isThrottle = !isBraking;
         if (brake) Brake(true);
-        else if (_padBrake) Brake(false);
-        _padThrottle = throttle;
-        _padBrake = brake;
+        else if (_brakeHeld) Brake(false);
+        _throttleHeld = throttle;
+        _brakeHeld = brake;
         if (RideControls.Down(RideControls.Wheelie)) StartWheelie();
         if (RideControls.Held(RideControls.Horn)) Horn(true);
         else if (RideControls.Up(RideControls.Horn)) Horn(false);
