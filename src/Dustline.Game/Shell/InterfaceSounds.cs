@@ -6,8 +6,8 @@ using Dustline.Game.Content.Sounds;
 namespace Dustline.Game.Shell;
 
 /// <summary>
-/// The interface's own sounds: every click of a button, toggle or dropdown plays the bank's click, and a
-/// keyboard or gamepad focus move a fainter tick, on one 2D source kept across scene loads (the clips
+/// The interface's own sounds: every click of a button, toggle or dropdown plays the bank's click (a back
+/// button its lower back tick), and a keyboard or gamepad focus move a fainter tick, on one 2D source kept across scene loads (the clips
 /// carry the interface bus). <see cref="Install"/> runs once when the engine has started; an engine reset
 /// takes the sounds off again, so a fresh host starts silent until it installs them.
 /// </summary>
@@ -23,6 +23,7 @@ public static class InterfaceSounds
         _source = null;
         LastPlayed = null;
         Button.ClickSound = null;
+        Button.BackSound = null;
         Selectable.FocusSound = null;
     });
 
@@ -33,6 +34,7 @@ public static class InterfaceSounds
     public static void Install()
     {
         Button.ClickSound = static () => Play(SoundBank.UiClick, 1f);
+        Button.BackSound = static () => Play(SoundBank.UiBack, 1f);
         Selectable.FocusSound = static () => Play(SoundBank.UiFocus, FocusVolume);
     }
 

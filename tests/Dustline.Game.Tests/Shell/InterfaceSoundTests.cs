@@ -42,6 +42,27 @@ public sealed class InterfaceSoundTests : ShellFixture
         Assert.Equal(SoundBank.UiClick, LastClip);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_back_button_plays_the_back_tick_once_clicked_or_pressed_with_escape(bool escape)
+    {
+        OpenMenu();
+        Click("Settings");
+        Quiet();
+        if (escape)
+        {
+            Input.InjectKey(Key.Escape, true);
+            Host.Frame();
+            Input.InjectKey(Key.Escape, false);
+            Host.Frame();
+        }
+        else Click("Back");
+        Assert.False(Shown("SettingsPanel"));
+        Assert.Equal(1, Playing);
+        Assert.Equal(SoundBank.UiBack, LastClip);
+    }
+
     [Fact]
     public void A_focus_move_from_the_keyboard_ticks_and_a_press_with_enter_clicks()
     {
