@@ -131,6 +131,16 @@ public static class KeyBindings
         return Actions.Where(a => a != action && GroupOf(a) == GroupOf(action) && KeysOf(a).Any(k => mine.Contains(k, StringComparer.OrdinalIgnoreCase))).ToList();
     }
 
+    /// <summary>
+    /// The other actions of the same controls that share one of this action's gamepad buttons: never made by
+    /// the page, but a hand-edited settings file can hold them, and the page shows them in red.
+    /// </summary>
+    public static IReadOnlyList<string> PadConflictsOf(string action)
+    {
+        var mine = PadOf(action);
+        return Actions.Where(a => a != action && GroupOf(a) == GroupOf(action) && PadOf(a).Any(p => mine.Any(m => SameButton(m, p)))).ToList();
+    }
+
     /// <summary>The actions of a group bound to a key name.</summary>
     public static IReadOnlyList<string> ActionsBoundTo(string keyName, string group) =>
         Actions.Where(a => GroupOf(a) == group && KeysOf(a).Contains(keyName, StringComparer.OrdinalIgnoreCase)).ToList();

@@ -264,7 +264,10 @@ public sealed class KeyBindingsScreen : Component
             padLabel.Text = padWaiting ? "Press a button\u2026"
                 : pad.Count > 0 ? string.Join(" / ", pad.Select(KeyBindings.Display))
                 : stick ? "Left stick" : "\u2014";
-            padLabel.Color = padWaiting ? UiTheme.Accent : pad.Count == 0 ? UiTheme.MutedText : UiTheme.Text;
+            padLabel.Color = padWaiting ? UiTheme.Accent
+                : pad.Count == 0 ? UiTheme.MutedText
+                : KeyBindings.PadConflictsOf(action).Count > 0 ? UiTheme.Danger
+                : UiTheme.Text;
             // The moves are the left stick's; there is no button to give them.
             view.Pad.Interactable = !stick;
         }

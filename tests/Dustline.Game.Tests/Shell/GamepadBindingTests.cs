@@ -35,6 +35,17 @@ public sealed class GamepadBindingRulesTests : IDisposable
     }
 
     [Fact]
+    public void A_button_shared_in_a_hand_edited_file_is_a_conflict_only_within_one_set_of_controls()
+    {
+        foreach (var action in KeyBindings.Actions) Assert.Empty(KeyBindings.PadConflictsOf(action));
+        // "Pad:RightTrigger" is the short form the input also reads as the trigger button.
+        Settings.Override(ControlSettings.Bindings["reload"].Key, new[] { "R", "Pad:RightTrigger" });
+        Assert.Equal(["fire"], KeyBindings.PadConflictsOf("reload"));
+        Assert.Equal(["reload"], KeyBindings.PadConflictsOf("fire"));
+        Assert.Empty(KeyBindings.PadConflictsOf(RideControls.Throttle));
+    }
+
+    [Fact]
     public void Clearing_and_resetting_give_the_buttons_back()
     {
         KeyBindings.ClearPad("crouch");
@@ -176,6 +187,18 @@ public sealed class GamepadBindingPageTests : ShellFixture
         Assert.Equal(["1"], ControlSettings.Keys("weapon1"));
         Assert.Equal(["Space", "Pad:A"], ControlSettings.Keys("jump"));
         Assert.Contains("is Jump's", Text("BindingStatus"), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_shared_button_from_the_file_shows_in_red()
+    {
+        OpenBindings();
+        Settings.Override(ControlSettings.Bindings["aim"].Key, new[] { "Mouse1", "Pad:RightTriggerButton" });
+        Click("BindingsNext");
+        Click("BindingsPrevious");
+        Assert.Equal(Dustline.Game.Content.Ui.UiTheme.Danger, UiQuery.FindShown("Bind4Pad")!.GetComponent<Button>()!.Label!.Color);
+        Assert.Equal(Dustline.Game.Content.Ui.UiTheme.Danger, UiQuery.FindShown("Bind5Pad")!.GetComponent<Button>()!.Label!.Color);
+        Assert.NotEqual(Dustline.Game.Content.Ui.UiTheme.Danger, UiQuery.FindShown("Bind0Slot0")!.GetComponent<Button>()!.Label!.Color);
     }
 
     [Fact]
