@@ -107,6 +107,13 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>The material the shadow casters' groups carry: the depth pass draws every caster alike, so one key merges them all.</summary>
     internal static readonly Material ShadowCasterMaterial = new("Shadow casters");
 
+    /// <summary>
+    /// Moving things cast into the shadow map only this near the camera (a share of the shadow distance),
+    /// and their round shadows stand in further off: a crowd's limbs are merged for the depth pass again
+    /// each frame, which a full survival stage cannot afford across the whole box. Scenery casts all over it.
+    /// </summary>
+    public const float DynamicCasterShare = 0.5f;
+
     /// <summary>The sun must stand at least this far over the horizon (sine of its height) to cast: lower, the shadows would stretch across the map.</summary>
     public const float MinSunHeight = 0.08f;
     private readonly Vector4[] _planes = new Vector4[6];
@@ -324,6 +331,7 @@ public sealed class RenderSystem : EngineSystem
         }
         foreach (var g in _casterGroups.Values) g.Matrices.Clear();
         var shadow = Frame.Shadow = FitShadow(camera);
+        var casterReach = QualitySettings.ShadowDistance * DynamicCasterShare;
 
         foreach (var r in _renderers)
         {
@@ -335,7 +343,8 @@ public sealed class RenderSystem : EngineSystem
             var mesh = r.LodMesh != null && distance > r.LodDistance * lodBias ? r.LodMesh : r.Mesh;
             // What is out of view may still throw its shadow into it.
             // What the camera carries (the first-person weapon and hands) is drawn for the eye only.
-            if (shadow is { } sv && r.CastShadows && r.SharedMaterial.CastsShadows && sv.Touches(center, radius) && !r.Transform.IsChildOf(camera.Transform))
+            var inCasterReach = distance < casterReach;
+            if (shadow is { } sv && inCasterReach && r.CastShadows && r.SharedMaterial.CastsShadows && sv.Touches(center, radius) && !r.Transform.IsChildOf(camera.Transform))
             {
                 // The far mesh where there is one: a shadow's outline barely shows the difference, and the depth pass merges fewer vertices.
                 var castMesh = r.LodMesh ?? r.Mesh;
@@ -343,7 +352,7 @@ public sealed class RenderSystem : EngineSystem
                 caster.Matrices.Add(m);
             }
             if (camera.ViewDepth(center) - radius > drawDistance || !SphereInView(center, radius)
-                || (shadow is { } covered && r.SharedMaterial.ShadowStandIn && covered.FullyCovers(center, radius)))
+                || (shadow is { } covered && inCasterReach && r.SharedMaterial.ShadowStandIn && covered.FullyCovers(center, radius)))
             {
                 Stats.CulledRenderers++;
                 continue;

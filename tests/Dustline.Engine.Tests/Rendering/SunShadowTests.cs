@@ -54,6 +54,7 @@ public class SunShadowTests
         RenderFixture.Renderer(Box, solid, new Vector3(0, 0, 8), name: "in view");
         RenderFixture.Renderer(Box, solid, new Vector3(0, 0, -4), name: "just behind");
         RenderFixture.Renderer(Box, solid, new Vector3(0, 0, 400), name: "far beyond the box");
+        RenderFixture.Renderer(Box, solid, new Vector3(0, 0, QualitySettings.ShadowDistance * 0.75f), name: "in the box, beyond a moving caster's reach");
         RenderFixture.Renderer(Box, new Material("Glass") { Transparent = true }, new Vector3(1, 0, 8));
         RenderFixture.Renderer(Box, new Material("Flash") { Unlit = true }, new Vector3(2, 0, 8));
         RenderFixture.Renderer(Box, new Material("Ground") { ShadowCaster = false }, new Vector3(3, 0, 8));
@@ -88,6 +89,7 @@ public class SunShadowTests
 
     [Theory]
     [InlineData(QualitySettings.DefaultLevel, 6f, false)] // the shadow map casts the real shadow here
+    [InlineData(QualitySettings.DefaultLevel, 30f, true)] // in the box, but moving things cast only nearer: the round shadow serves
     [InlineData(QualitySettings.DefaultLevel, 150f, true)] // beyond its reach the round shadow serves
     [InlineData(QualitySettings.MinLevel, 6f, true)] // no shadow map at all
     public void A_round_shadow_is_drawn_only_where_the_shadow_map_does_not_reach(int quality, float ahead, bool drawn)
