@@ -85,8 +85,11 @@ public sealed record SniperTargetTuning(float AlarmRadius, float HideTime);
 /// </summary>
 public sealed record CreatureTuning(float DamageFactor, float SenseRangeFactor);
 
-/// <summary>One difficulty's whole tuning.</summary>
-public sealed record DifficultyLevel(Difficulty Difficulty, string Name, string Description, SoldierTuning Soldiers, SniperTargetTuning SniperTargets, CreatureTuning Creatures);
+/// <summary>
+/// One difficulty's whole tuning. <paramref name="SniperTime"/> is a factor on a sniper job's countdown
+/// (<see cref="Missions.SniperLevels.Countdown"/>): more time to find the shot on Easy, less on Hard.
+/// </summary>
+public sealed record DifficultyLevel(Difficulty Difficulty, string Name, string Description, SoldierTuning Soldiers, SniperTargetTuning SniperTargets, CreatureTuning Creatures, float SniperTime = 1f);
 
 /// <summary>
 /// The difficulty table, the one place its values live, and the chosen difficulty. A soldier takes the

@@ -3,6 +3,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Ui;
 using Dustline.Game.Combat;
 using Dustline.Game.Content.Ui;
+using Dustline.Game.Missions;
 using Dustline.Game.Scenes.Story;
 
 namespace Dustline.Game.Scenes;
@@ -64,6 +65,8 @@ public sealed class DifficultyQuestion : Component
     {
         DifficultyTable.Choose(d);
         DifficultyTable.ApplyToScene(DifficultyTable.Of(d));
+        // A sniper job's clock waits under its briefing: it takes the chosen allowance.
+        if (GameManagerSniper.instance is { } sniper) sniper.timeLeft = SniperLevels.Countdown(sniper.Level, d);
         card?.SetActive(false);
     }
 
