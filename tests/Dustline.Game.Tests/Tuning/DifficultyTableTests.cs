@@ -41,6 +41,9 @@ public sealed class DifficultyTableTests : IDisposable
             Assert.True(hi.DelayShootTime <= lo.DelayShootTime);
             var (tlo, thi) = (DifficultyTable.Levels[i - 1].SniperTargets, DifficultyTable.Levels[i].SniperTargets);
             Assert.True(thi.AlarmRadius > tlo.AlarmRadius && thi.HideTime > tlo.HideTime);
+            var (lo2, hi2) = (DifficultyTable.Levels[i - 1], DifficultyTable.Levels[i]);
+            Assert.True(hi2.SniperTime < lo2.SniperTime, "a harder sniper job gives less time");
+            Assert.True(hi2.Creatures.DamageFactor > lo2.Creatures.DamageFactor && hi2.Creatures.SenseRangeFactor > lo2.Creatures.SenseRangeFactor);
         }
     }
 
@@ -54,6 +57,8 @@ public sealed class DifficultyTableTests : IDisposable
         Assert.Equal(AISettings.Default.DelayShootTime, n.DelayShootTime);
         var t = DifficultyTable.Of(Difficulty.Normal).SniperTargets;
         Assert.Equal((SniperTarget.AlarmRadius, SniperTarget.HideTime), (t.AlarmRadius, t.HideTime));
+        var row = DifficultyTable.Of(Difficulty.Normal);
+        Assert.Equal((1f, 1f, 1f), (row.SniperTime, row.Creatures.DamageFactor, row.Creatures.SenseRangeFactor));
     }
 
     [Theory]
