@@ -65,8 +65,9 @@ public sealed class DifficultyQuestion : Component
     {
         DifficultyTable.Choose(d);
         DifficultyTable.ApplyToScene(DifficultyTable.Of(d));
-        // A sniper job's clock waits under its briefing: it takes the chosen allowance.
-        if (GameManagerSniper.instance is { } sniper) sniper.timeLeft = SniperLevels.Countdown(sniper.Level, d);
+        // A sniper job's clock still waiting under its briefing takes the chosen allowance; one already
+        // running (the briefing was closed without a pick, and the default stands) is left as it runs.
+        if (GameManagerSniper.instance is { allowTimer: false } sniper) sniper.timeLeft = SniperLevels.Countdown(sniper.Level, d);
         card?.SetActive(false);
     }
 

@@ -267,7 +267,7 @@ internal sealed class StoryBot
         return best;
     }
 
-    /// <summary>Whether a person would know of this soldier (seen in line): he is in view or was heard firing.</summary>
+    /// <summary>Whether a person would know of this soldier (seen in line): he is in view, was heard firing, or is close enough to be heard.</summary>
     private bool Knows(NpcDamageReceiver r, Vector3 aim) =>
         _eyes!.Knows(r.SceneObject, _eye.Position, _eye.Forward, aim, r.GetComponent<NpcWeapon>()?.lastFireTime ?? float.NegativeInfinity);
 
