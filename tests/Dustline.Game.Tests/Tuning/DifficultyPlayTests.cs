@@ -20,10 +20,10 @@ public sealed class DifficultyPlayTests(ITestOutputHelper output)
     /// <summary>The squad fight in the market (level 7) and the final assault (level 9), by level index.</summary>
     private const int MarketFight = 6, FinalAssault = 8;
 
-    private int Wins(int level, Difficulty d, HumanProfile? human)
+    private int Wins(int level, Difficulty d, HumanProfile? human, int[]? seeds = null)
     {
         var wins = 0;
-        foreach (var seed in Seeds)
+        foreach (var seed in seeds ?? Seeds)
         {
             using var host = StoryRun.Open(level, d, seed);
             var o = StoryRun.Play(host, level, d, seed, human);
@@ -46,11 +46,14 @@ public sealed class DifficultyPlayTests(ITestOutputHelper output)
     /// <summary>The squad fights before the market: the gate guards round the intel (level 5) and the ridge patrol (level 6).</summary>
     private const int GateFight = 4, RidgeFight = 5;
 
+    /// <summary>The squad fights are short: a few more seeds tell sometimes from always or never.</summary>
+    private static readonly int[] SquadSeeds = [1, 2, 3, 4, 5];
+
     [Fact]
     public void On_hard_a_human_loses_some_of_the_squad_fights_and_wins_some()
     {
-        var wins = Wins(GateFight, Difficulty.Hard, HumanProfile.Typical) + Wins(RidgeFight, Difficulty.Hard, HumanProfile.Typical);
-        Assert.InRange(wins, 1, 2 * Seeds.Length - 1);
+        var wins = Wins(GateFight, Difficulty.Hard, HumanProfile.Typical, SquadSeeds) + Wins(RidgeFight, Difficulty.Hard, HumanProfile.Typical, SquadSeeds);
+        Assert.InRange(wins, 1, 2 * SquadSeeds.Length - 1);
     }
 
     /// <summary>The survival seeds of the short measure (each plays until the first death, up to the whole countdown).</summary>
