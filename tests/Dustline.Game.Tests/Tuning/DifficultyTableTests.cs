@@ -3,6 +3,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Storage;
 using Dustline.Game.Combat;
 using Dustline.Game.Scenes.Sniper;
+using Dustline.Game.Scenes.Survival;
 using Dustline.Game.Shell;
 using Dustline.Game.Tests.Npc;
 using Dustline.Kits.FirstPerson.Npc;
@@ -101,6 +102,20 @@ public sealed class DifficultyTableTests : IDisposable
         DifficultyTable.Choose(d);
         var melee = AnimalTemplate.Build(AnimalKind.Dog).GetComponent<NpcMeleeAttack>()!;
         Assert.Equal(AnimalTemplate.Profiles[AnimalKind.Dog].Damage * DifficultyTable.Of(d).Creatures.DamageFactor, melee.damage, 3);
+    }
+
+    [Fact]
+    public void A_survival_soldier_hits_for_the_modes_round_on_normal_and_lighter_or_harder_with_the_row()
+    {
+        float Hit(Difficulty d)
+        {
+            DifficultyTable.Choose(d);
+            return SceneObject.Instantiate(SurvivalWaves.Soldier, Vector3.Zero, Quaternion.Identity).GetComponent<NpcWeapon>()!.damage;
+        }
+        var (easy, normal, hard) = (Hit(Difficulty.Easy), Hit(Difficulty.Normal), Hit(Difficulty.Hard));
+        Assert.Equal(SurvivalWaves.SoldierDamage, normal, 3);
+        Assert.True(easy < normal && normal < hard, $"hits {easy}, {normal}, {hard}");
+        Assert.Equal(S(Difficulty.Hard).Damage / S(Difficulty.Easy).Damage, hard / easy, 3);
     }
 
     [Fact]
