@@ -94,7 +94,7 @@ internal sealed class SurvivalBot
         var err = _hands.LookAt(aim);
         _hands.Aim(true);
         var weapon = _player.weaponRack?.currentWeapon;
-        var ready = weapon != null && weapon.IsReady && !weapon.reloading && weapon.bulletsLeft > 0;
+        var ready = weapon != null && weapon.IsReady && !weapon.reloading && (weapon.kind == WeaponKind.Melee || weapon.bulletsLeft > 0);
         var inReach = weapon?.kind != WeaponKind.Melee || BotHands.Flat(enemy.Transform.Position - _player.Transform.Position).Length() < KnifeRange;
         if (_seenFor >= ReactionTime && err < FireCone && ready && inReach)
         {
