@@ -48,6 +48,9 @@ internal sealed class SurvivalBot
     private readonly HumanHand? _hand;
     private readonly HumanEyes? _eyes;
 
+    /// <summary>Where the top of a body is, as a share of its height above its centre (a soldier's head).</summary>
+    private const float TopOfBody = 0.38f;
+
     /// <summary>The knife is swung only at an attacker this near (metres).</summary>
     private const float KnifeRange = 2f;
 
@@ -117,7 +120,14 @@ internal sealed class SurvivalBot
             var box = r.GetComponent<BoxCollider>();
             var aim = box != null ? r.Transform.TransformPoint(box.Center) : r.Transform.Position + new Vector3(0f, 1.25f, 0f);
             var d = Vector3.Distance(aim, _hands.Eye);
-            if (d > EngageRange || d >= bestD || !_hands.Visible(aim, r.SceneObject)) continue;
+            if (d > EngageRange || d >= bestD) continue;
+            // A body hidden behind a crate may still show its top (a soldier's head over it): aim there.
+            if (!_hands.Visible(aim, r.SceneObject))
+            {
+                if (box == null) continue;
+                aim = r.Transform.TransformPoint(box.Center + new Vector3(0f, box.Size.Y * TopOfBody, 0f));
+                if (!_hands.Visible(aim, r.SceneObject)) continue;
+            }
             if (_eyes != null && !_eyes.Knows(r.SceneObject, _hands.Eye, _hands.Forward, aim, r.GetComponent<NpcWeapon>()?.lastFireTime ?? float.NegativeInfinity)) continue;
             best = r.SceneObject;
             bestAim = aim;
