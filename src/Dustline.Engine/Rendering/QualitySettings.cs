@@ -24,8 +24,10 @@ public static class QualitySettings
     private static readonly bool[] FogByLevel = [false, true, true, true, true, true];
     private static readonly int[] AntiAliasingByLevel = [0, 0, 0, 0, 4, 4];
     private static readonly bool[] TrilinearByLevel = [false, false, false, false, true, true];
-    private static readonly int[] ShadowMapSizes = [0, 0, 1024, 1024, 2048, 2048];
-    private static readonly float[] ShadowDistances = [0f, 0f, 30f, 40f, 55f, 70f];
+    // Off up to the default level: on the software renderer the comparing read in every lit pixel costs a
+    // quarter to three quarters more frame time (the crowded survival stage most), past the 60 fps budget.
+    private static readonly int[] ShadowMapSizes = [0, 0, 0, 0, 1024, 2048];
+    private static readonly float[] ShadowDistances = [0f, 0f, 0f, 0f, 45f, 60f];
 
     public const int MinLevel = 0;
     public const int MaxLevel = 5;

@@ -9,6 +9,9 @@ public class SunShadowTests
 {
     private static readonly Mesh Box = MeshBuilder.Box(Vector3.One);
 
+    /// <summary>The first level with the sun's shadow map.</summary>
+    private const int Shadowed = 4;
+
     private static Light Sun(float pitch = 50f)
     {
         var sun = new SceneObject("Sun").AddComponent<Light>();
@@ -20,11 +23,11 @@ public class SunShadowTests
     [Theory]
     [InlineData(QualitySettings.MinLevel, 50f, false)]
     [InlineData(1, 50f, false)]
-    [InlineData(2, 50f, true)]
-    [InlineData(QualitySettings.DefaultLevel, 50f, true)]
+    [InlineData(QualitySettings.DefaultLevel, 50f, false)] // the software renderer cannot afford it at the default
+    [InlineData(Shadowed, 50f, true)]
     [InlineData(QualitySettings.MaxLevel, 50f, true)]
-    [InlineData(QualitySettings.DefaultLevel, 2f, false)] // a sun on the horizon would smear its shadows across the map
-    [InlineData(QualitySettings.DefaultLevel, -20f, false)] // below it
+    [InlineData(Shadowed, 2f, false)] // a sun on the horizon would smear its shadows across the map
+    [InlineData(Shadowed, -20f, false)] // below it
     public void The_quality_level_and_the_suns_height_decide_whether_it_casts(int quality, float sunPitch, bool casts)
     {
         var system = RenderFixture.Start(quality);
@@ -37,7 +40,7 @@ public class SunShadowTests
     [Fact]
     public void Without_a_sun_nothing_casts()
     {
-        var system = RenderFixture.Start();
+        var system = RenderFixture.Start(Shadowed);
         RenderFixture.Renderer(Box, new Material("M"), new Vector3(0, 0, 5));
         var frame = system.PrepareFrame(RenderFixture.Camera());
         Assert.Null(frame.Shadow);
@@ -47,7 +50,7 @@ public class SunShadowTests
     [Fact]
     public void Only_solid_lit_things_in_the_box_cast_and_what_is_out_of_view_still_does()
     {
-        var system = RenderFixture.Start();
+        var system = RenderFixture.Start(Shadowed);
         Sun();
         var cam = RenderFixture.Camera(new Vector3(0, 1.7f, 0));
         var solid = new Material("Solid");
@@ -74,7 +77,7 @@ public class SunShadowTests
     [Fact]
     public void Casters_merge_whatever_their_material_and_cast_with_their_far_mesh()
     {
-        var system = RenderFixture.Start();
+        var system = RenderFixture.Start(Shadowed);
         Sun();
         var far = MeshBuilder.Box(new Vector3(0.9f));
         var a = RenderFixture.Renderer(Box, new Material("Red"), new Vector3(0, 0, 6));
@@ -88,9 +91,9 @@ public class SunShadowTests
     }
 
     [Theory]
-    [InlineData(QualitySettings.DefaultLevel, 6f, false)] // the shadow map casts the real shadow here
-    [InlineData(QualitySettings.DefaultLevel, 30f, true)] // in the box, but moving things cast only nearer: the round shadow serves
-    [InlineData(QualitySettings.DefaultLevel, 150f, true)] // beyond its reach the round shadow serves
+    [InlineData(Shadowed, 6f, false)] // the shadow map casts the real shadow here
+    [InlineData(Shadowed, 35f, true)] // in the box, but moving things cast only nearer: the round shadow serves
+    [InlineData(Shadowed, 150f, true)] // beyond its reach the round shadow serves
     [InlineData(QualitySettings.MinLevel, 6f, true)] // no shadow map at all
     public void A_round_shadow_is_drawn_only_where_the_shadow_map_does_not_reach(int quality, float ahead, bool drawn)
     {
@@ -108,7 +111,7 @@ public class SunShadowTests
     [Fact]
     public void Merged_scenery_in_the_box_casts_and_the_ground_only_takes_shadows()
     {
-        var system = RenderFixture.Start();
+        var system = RenderFixture.Start(Shadowed);
         var stone = new Material("Stone");
         var sand = new Material("Sand") { ShadowCaster = false };
         RenderFixture.LoadScene("Yard", _ =>
