@@ -15,13 +15,18 @@ public static class GarbageBench
 {
     public const int SettleFrames = 600;
 
-    public static void Run(string scene, int frames, IReadOnlyDictionary<string, int> prefs)
+    /// <summary>
+    /// Counts <paramref name="frames"/> frames of <paramref name="scene"/>; <paramref name="prepare"/> (the survival
+    /// stage) runs first, then <paramref name="settle"/> frames of it, before the usual settling.
+    /// </summary>
+    public static void Run(string scene, int frames, IReadOnlyDictionary<string, int> prefs, Action<Action>? prepare = null, int settle = 300)
     {
-        var bench = new RenderFrameBench { Scene = scene, Prefs = prefs };
+        var bench = new RenderFrameBench { Scene = scene, Prefs = prefs, Prepare = prepare, SettleFrames = settle };
         bench.SetUp();
         // A story level is played, not read: its briefing is closed as the player's OK does.
         Dustline.Game.Missions.GameManagerStory.instance?.okinfo();
         for (var i = 0; i < SettleFrames; i++) bench.Frame();
+        if (prepare != null) Console.WriteLine($"// {SurvivalStage.Describe()}");
         using var sampler = new AllocationSampler();
         var gen0 = GC.CollectionCount(0);
         long total = 0, worst = 0;

@@ -39,8 +39,10 @@ public static class Program
             var prefs = extra.Where(kv => kv[0] is not ("script" or "shot" or "stage" or "settle")).ToDictionary(kv => kv[0], kv => int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
             var scene = args.Length > 1 ? args[1] : Dustline.Game.Scenes.ShowcaseScene.CrowdSceneName;
             var count = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 600;
-            if (args[0] == "garbage") GarbageBench.Run(scene, count, prefs);
-            else TimeFrames(scene, count, prefs, script, Arg("shot"), Arg("stage"), Arg("settle") is { } n ? int.Parse(n, System.Globalization.CultureInfo.InvariantCulture) : 300);
+            var prepare = SurvivalStage.For(scene, Arg("stage"));
+            var settle = Arg("settle") is { } n ? int.Parse(n, System.Globalization.CultureInfo.InvariantCulture) : 300;
+            if (args[0] == "garbage") GarbageBench.Run(scene, count, prefs, prepare, settle);
+            else TimeFrames(scene, count, prefs, script, Arg("shot"), prepare, settle);
             return;
         }
         if (args.Length > 0 && args[0] == "soak")
@@ -53,16 +55,8 @@ public static class Program
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 
-    private static void TimeFrames(string scene, int count, Dictionary<string, int> prefs, string? script, string? shot, string? stage, int settle)
+    private static void TimeFrames(string scene, int count, Dictionary<string, int> prefs, string? script, string? shot, Action<Action>? prepare, int settle)
     {
-        // The survival mode is timed at its last stage, the most enemies it has alive.
-        Action<Action>? prepare = scene != Dustline.Game.Scenes.SurvivalScene.SceneName ? null
-            : stage switch
-            {
-                "dogs" => SurvivalStage.PrepareDogPack,
-                "zoo" => SurvivalStage.PrepareZoo,
-                _ => SurvivalStage.PrepareLastStage,
-            };
         var bench = new RenderFrameBench { Scene = scene, Prefs = prefs, Script = script, Prepare = prepare, SettleFrames = settle };
         bench.SetUp();
         var times = new double[count];
