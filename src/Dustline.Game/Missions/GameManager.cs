@@ -76,6 +76,11 @@ public sealed class GameManager : MissionManager, IMission
     public SceneObject? reloadingclip;
     public SceneObject? GameOverPanel, PlayerRespwanPanel;
 
+    /// <summary>The ring of the coins a kill pays, and the source (on the effects bus) it plays on.</summary>
+    public AudioClip? coinSound;
+
+    public AudioSource? coinSource;
+
     private int _recordAtStart;
 
     public GameManager() : base(DefaultTime)
@@ -199,6 +204,7 @@ public sealed class GameManager : MissionManager, IMission
         killcountpanel?.SetActive(true);
         receiver.ShowKillVoice();
         Wallet.Coins.Add(KillReward);
+        if (coinSound != null) coinSource?.PlayOneShot(coinSound);
     }
 
     /// <summary>A body went: the kill notice goes with it.</summary>
