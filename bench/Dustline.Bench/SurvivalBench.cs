@@ -85,6 +85,8 @@ public static class SurvivalStage
         if (m.playerController.mouseLook is { } look) look.yaw = EastGateYaw;
         SceneObject?[] waves = [m.DogEnim, m.LionEnim, m.BadgerEnim, m.RabbitEnim, m.OWlEnim, m.ALLEnim, m.ALLEnim1];
         foreach (var w in waves) w?.SetActive(true);
+        // Every wave is out: the schedule (and the banner each step of it shows) is over, as two minutes in.
+        m.StopAllRoutines();
         var spawners = waves.SelectMany(w => w!.GetComponentsInChildren<WaveSpawner>()).ToList();
         for (var i = 0; Alive() < StageNpcs && i < 400; i++)
         {

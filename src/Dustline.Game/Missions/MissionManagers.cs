@@ -37,6 +37,12 @@ public static class MissionManagers
 
     private static readonly string?[] CountdownTexts = new string?[CountdownPeriod];
 
+    /// <summary>Makes the texts of a countdown from <paramref name="seconds"/> down to 0 ahead, so none is made while it runs.</summary>
+    public static void PrepareCountdown(int seconds)
+    {
+        for (var s = Math.Min(seconds, CountdownPeriod - 1); s >= 0; s--) CountdownText(s);
+    }
+
     /// <summary>
     /// Whole seconds as "mm:ss" (minutes within the hour). Each text is made once and kept, so a countdown
     /// that runs for a whole game makes no garbage.
@@ -154,6 +160,8 @@ public abstract class MissionManager : Component, IMission
     {
         var s = (int)timeLeft;
         if (timerLabel == null || s == _shownSeconds) return;
+        // The first time: every text the countdown will show, made now rather than one a second in play.
+        if (_shownSeconds == int.MinValue) MissionManagers.PrepareCountdown(s);
         _shownSeconds = s;
         timerLabel.Text = Method1(s);
     }
