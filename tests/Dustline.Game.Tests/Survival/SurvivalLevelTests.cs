@@ -150,6 +150,25 @@ public sealed class SurvivalLevelTests : IDisposable
     }
 
     [Fact]
+    public void A_panel_over_play_takes_the_wave_banner_and_its_guide_away()
+    {
+        Play();
+        Assert.True(_host.RunUntil(() => _m.WavesReleased == 1, (int)((GameManager.WaveWaits[0] + 1f) / Dt)));
+        _host.Frame();
+        Assert.Contains(SurvivalUi.WaveTips[0], UiQuery.VisibleTexts());
+        Click("Pause button");
+        _host.Frame();
+        var shown = UiQuery.VisibleTexts();
+        Assert.Contains("PAUSED", shown);
+        Assert.DoesNotContain(SurvivalUi.WaveTips[0], shown);
+        Assert.DoesNotContain(WaveBanner.Names[0], shown);
+        // Back in play the wave is not announced again.
+        Click("Resume");
+        _host.Frame();
+        Assert.DoesNotContain(SurvivalUi.WaveTips[0], UiQuery.VisibleTexts());
+    }
+
+    [Fact]
     public void A_kill_that_pays_rings_the_coins_on_the_effects_bus()
     {
         Play();

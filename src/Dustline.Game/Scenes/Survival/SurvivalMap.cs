@@ -299,5 +299,11 @@ public sealed class TimedNote : Component
 
     protected override void OnDisable() => Hide();
 
+    // A panel that stops the game (pause, game over) takes the screen; the note does not come back after it.
+    protected override void Update()
+    {
+        if (Time.TimeScale <= 0f) Hide();
+    }
+
     private void Hide() => note?.SetActive(false);
 }

@@ -33,7 +33,8 @@ public static class SurvivalUi
     /// <summary>What the start panel tells a new player.</summary>
     public const string StartText =
         "Hold the compound. Dogs come first, then lions, badgers, rabbits and owls; after that soldiers join the packs. " +
-        "Every kill pays 30 coins. If you fall you can respawn before the ring runs out.";
+        "Every kill pays 30 coins. If you fall you can respawn before the ring runs out. " +
+        "The glowing crate in the south-west corner of the yard is a supply cache: walk onto it for ammo, a medkit and grenades.";
 
     /// <summary>Seconds of the respawn offer.</summary>
     public const int RespawnSeconds = 10;
@@ -220,14 +221,14 @@ public static class SurvivalUi
 
     private static void BuildStart(GameManager m, Transform root)
     {
-        var rl = Panel(root, "Start panel", 400f);
+        var rl = Panel(root, "Start panel", 456f);
         var p = rl.Transform;
         Heading(p, "SURVIVAL", 30f, UiTheme.Accent);
         var text = UiKit.Text(p, "Start text", StartText, UiTheme.BodySize, TextAlign.UpperLeft);
         text.Wrap = true;
         text.LineSpacing = 1.3f;
-        text.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.TopLeft, new Vector2(PanelWidth - 72f, 130f), new Vector2(36f, 100f));
-        var best = Stat(p, "Start record", "YOUR BEST", 0f, 210f);
+        text.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.TopLeft, new Vector2(PanelWidth - 72f, 170f), new Vector2(36f, 96f));
+        var best = Stat(p, "Start record", "YOUR BEST", 0f, 266f);
         Mirror(best, m.highestkilled);
         Buttons(p, 30f, ("Start button", "Start", m.okbtn, true));
         m.startPanel = rl.SceneObject;
@@ -346,6 +347,14 @@ public sealed class WaveBanner : Component
     protected override void Update()
     {
         if (manager == null || label == null) return;
+        // A panel over play (pause, the respawn offer, game over) takes the screen: the banner makes way.
+        if (manager.Ended || manager.GamePausePanel is { ActiveSelf: true } || manager.PlayerRespwanPanel is { ActiveSelf: true })
+        {
+            if (label.Text.Length > 0) label.Text = "";
+            if (guide != null && guide.SceneObject.ActiveSelf) guide.SceneObject.SetActive(false);
+            _shown = manager.WavesReleased;
+            return;
+        }
         if (manager.WavesReleased != _shown)
         {
             _shown = manager.WavesReleased;
