@@ -17,7 +17,7 @@ namespace Dustline.Game.Missions;
 /// The survival mission: hands the player the extra guns that were bought, shows the player's name and
 /// the kill record, releases the waves on their schedule, shows the start panel, runs the countdown,
 /// pays and counts the player's kills and keeps the record, and drives the pause, respawn and game-over
-/// panels. One per scene, reachable through <see cref="instance"/>.
+/// panels. One per scene, reachable through <c>instance</c>.
 /// </summary>
 /// <remarks>
 /// Only the player's kills of NPCs count: a kill by another NPC, or the death of anything that is no NPC
@@ -25,7 +25,7 @@ namespace Dustline.Game.Missions;
 /// respawn offer running out shows the game-over panel, and after it neither a respawn, a pause nor a
 /// resume starts the world again.
 /// </remarks>
-public sealed class GameManager : MissionManager, IMission
+public sealed class GameManager : MissionManager<GameManager>, IMission
 {
     /// <summary>Coins paid for each of the player's kills.</summary>
     public const int KillReward = 30;
@@ -50,15 +50,6 @@ public sealed class GameManager : MissionManager, IMission
 
     /// <summary>Rack positions of the extra guns.</summary>
     public const int Mp5Position = WeaponRack.Mp5Slot, ShotgunPosition = WeaponRack.ShotgunSlot;
-
-    /// <summary>The live manager.</summary>
-    public static GameManager? instance;
-
-    static GameManager() => StaticState.Register(static () =>
-    {
-        instance = null;
-        InterstitialRequested = null;
-    });
 
     public SceneObject? environment;
     public PlayerController? playerController;
@@ -92,15 +83,6 @@ public sealed class GameManager : MissionManager, IMission
 
     /// <summary>How many wave steps have been released (0 to 6).</summary>
     public int WavesReleased { get; private set; }
-
-    /// <summary>Raised with each interstitial placement the manager requests (analytics, tests).</summary>
-    public static event Action<Adspref>? InterstitialRequested;
-
-    protected override MissionManager? Live
-    {
-        get => instance;
-        set => instance = (GameManager?)value;
-    }
 
     protected override void WakeScene() => environment?.SetActive(true);
 
@@ -315,8 +297,6 @@ public sealed class GameManager : MissionManager, IMission
         Time.TimeScale = 0f;
         RequestInterstitial(Adspref.GameEnd);
     }
-
-    protected override void AnnounceInterstitial(Adspref placement) => InterstitialRequested?.Invoke(placement);
 
     protected override void SetTouchControls(bool on)
     {

@@ -15,7 +15,7 @@ namespace Dustline.Game.Missions;
 /// The sniper mission: sets the scene up for the saved level ("Levels": the briefing and the level's
 /// target group), pays the level's coins when it starts, runs the countdown, counts the targets the
 /// player kills, decides completion and drives the briefing, pause, level-complete, campaign-complete and
-/// game-over panels. One per scene, reachable through <see cref="instance"/>.
+/// game-over panels. One per scene, reachable through <c>instance</c>.
 /// </summary>
 /// <remarks>
 /// The world is paused (time scale 0) from the first frame until the briefing is closed. A level's goal
@@ -24,16 +24,8 @@ namespace Dustline.Game.Missions;
 /// a game over in front of it. Once any end panel is up, nothing the player does counts: kills are no
 /// longer counted, the rifle and the look take no input, and pause and the briefing stay shut.
 /// </remarks>
-public sealed class GameManagerSniper : MissionManager, IMission
+public sealed class GameManagerSniper : MissionManager<GameManagerSniper>, IMission
 {
-    /// <summary>The live manager.</summary>
-    public static GameManagerSniper? instance;
-
-    static GameManagerSniper() => StaticState.Register(static () =>
-    {
-        instance = null;
-        InterstitialRequested = null;
-    });
 
     public SceneObject? environnment;
     public Transform? player;
@@ -67,15 +59,6 @@ public sealed class GameManagerSniper : MissionManager, IMission
 
     /// <summary>Raised with the kill that met the level's goal (the follow-the-round view plays it).</summary>
     public event Action<KillReport>? GoalKill;
-
-    /// <summary>Raised with each interstitial placement the manager requests (analytics, tests).</summary>
-    public static event Action<Adspref>? InterstitialRequested;
-
-    protected override MissionManager? Live
-    {
-        get => instance;
-        set => instance = (GameManagerSniper?)value;
-    }
 
     protected override void WakeScene()
     {
@@ -233,8 +216,6 @@ public sealed class GameManagerSniper : MissionManager, IMission
         EngineInput.CursorLocked = false;
         return true;
     }
-
-    protected override void AnnounceInterstitial(Adspref placement) => InterstitialRequested?.Invoke(placement);
 
     protected override void SetTouchControls(bool on) => MissionManagers.SetTouchControls(touchControls, touchControlObjects, on);
 

@@ -16,7 +16,7 @@ namespace Dustline.Game.Missions;
 /// The story mission: sets the scene up for the saved level (enemy and obstacle groups, start point,
 /// weapons, briefing, enemy total), pays the level's coins when it starts, runs the countdown, counts
 /// kills, decides completion and drives the briefing, pause, level-complete, campaign-complete and
-/// game-over panels. One per scene, reachable through <see cref="instance"/>.
+/// game-over panels. One per scene, reachable through <c>instance</c>.
 /// </summary>
 /// <remarks>
 /// The world stays paused (time scale 0) from the first frame until the briefing is closed; the
@@ -24,7 +24,7 @@ namespace Dustline.Game.Missions;
 /// time, as is the game over after time-up or death, so whichever end panel comes first stops time and
 /// the other is never shown; the end panels are also guarded so nothing resumes the world after one.
 /// </remarks>
-public sealed class GameManagerStory : MissionManager, IMission
+public sealed class GameManagerStory : MissionManager<GameManagerStory>, IMission
 {
     /// <summary>Seconds between the time-up voice and the game-over panel (scaled time).</summary>
     public const float TimeUpVoiceDelay = 2f;
@@ -40,15 +40,6 @@ public sealed class GameManagerStory : MissionManager, IMission
 
     /// <summary>The child of the player object that the knife pick-up switches on.</summary>
     public const int KnifeMarkerChild = 2;
-
-    /// <summary>The live manager.</summary>
-    public static GameManagerStory? instance;
-
-    static GameManagerStory() => StaticState.Register(static () =>
-    {
-        instance = null;
-        InterstitialRequested = null;
-    });
 
     public SceneObject? environment;
     public IStoryPlayer? playerController;
@@ -93,12 +84,6 @@ public sealed class GameManagerStory : MissionManager, IMission
 
     /// <summary>True while the briefing typewriter is still typing.</summary>
     public bool Typing => _typer is { IsDone: false };
-
-    protected override MissionManager? Live
-    {
-        get => instance;
-        set => instance = (GameManagerStory?)value;
-    }
 
     protected override void WakeScene() => environment?.SetActive(true);
 
@@ -303,11 +288,6 @@ public sealed class GameManagerStory : MissionManager, IMission
         infopanel?.SetActive(false);
         return true;
     }
-
-    /// <summary>Raised with each interstitial placement the manager requests (analytics, tests).</summary>
-    public static event Action<Adspref>? InterstitialRequested;
-
-    protected override void AnnounceInterstitial(Adspref placement) => InterstitialRequested?.Invoke(placement);
 
     protected override void SetTouchControls(bool on) => MissionManagers.SetTouchControls(touchControls, touchControlObjects, on);
 

@@ -246,3 +246,34 @@ public abstract class MissionManager : Component, IMission
         if (!SceneNames.TryLoad(scene)) Log.Warn("Scene \"" + scene + "\" is not in the build");
     }
 }
+
+/// <summary>
+/// A mission manager of one kind: its live manager (<see cref="instance"/>) and its interstitial event,
+/// one of each for every kind, both cleared when the engine resets.
+/// </summary>
+public abstract class MissionManager<TSelf> : MissionManager where TSelf : MissionManager<TSelf>
+{
+    /// <summary>The live manager.</summary>
+    public static TSelf? instance;
+
+    /// <summary>Raised with each interstitial placement the manager requests (analytics, tests).</summary>
+    public static event Action<Adspref>? InterstitialRequested;
+
+    static MissionManager() => StaticState.Register(static () =>
+    {
+        instance = null;
+        InterstitialRequested = null;
+    });
+
+    protected MissionManager(float time) : base(time)
+    {
+    }
+
+    protected sealed override MissionManager? Live
+    {
+        get => instance;
+        set => instance = (TSelf?)value;
+    }
+
+    protected sealed override void AnnounceInterstitial(Adspref placement) => InterstitialRequested?.Invoke(placement);
+}
