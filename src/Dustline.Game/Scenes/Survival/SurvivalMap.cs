@@ -196,8 +196,12 @@ public static class SurvivalMap
 
         var marker = new SceneObject("Cache marker", parent);
         marker.Transform.Position = CacheAt + new Vector3(0f, 0.9f, 0f);
+        // A supply crate with a glowing band round it, so it reads as something to go to.
+        var crate = Models.Crate(0.6f, isStatic: false, "Cache crate");
+        crate.Transform.SetParent(marker.Transform, keepWorld: false);
+        crate.Transform.LocalPosition = new Vector3(0f, -0.3f, 0f);
         var glow = new SceneObject("Glow", marker.Transform);
-        glow.AddComponent<MeshRenderer>().Set(MeshBuilder.Box(new Vector3(0.7f, 0.7f, 0.7f), Palette.Khaki), new Material("CacheGlow", new Color(1f, 0.78f, 0.25f)) { Unlit = true });
+        glow.AddComponent<MeshRenderer>().Set(MeshBuilder.Box(new Vector3(0.66f, 0.12f, 0.66f), Palette.Khaki), new Material("CacheGlow", new Color(1f, 0.78f, 0.25f)) { Unlit = true });
         var light = marker.AddComponent<Light>();
         light.Color = new Color(1f, 0.75f, 0.3f);
         light.Range = 5f;
