@@ -202,10 +202,6 @@ public static class SurvivalMap
         crate.Transform.LocalPosition = new Vector3(0f, -0.3f, 0f);
         var glow = new SceneObject("Glow", marker.Transform);
         glow.AddComponent<MeshRenderer>().Set(MeshBuilder.Box(new Vector3(0.66f, 0.12f, 0.66f), Palette.Khaki), new Material("CacheGlow", new Color(1f, 0.78f, 0.25f)) { Unlit = true });
-        var light = marker.AddComponent<Light>();
-        light.Color = new Color(1f, 0.75f, 0.3f);
-        light.Range = 5f;
-        light.Intensity = 1.4f;
         marker.AddComponent<CacheMarkerSpin>();
         cache.cube = marker;
 
