@@ -39,7 +39,9 @@ public static class Program
             var prefs = extra.Where(kv => kv[0] is not ("script" or "shot" or "stage" or "settle")).ToDictionary(kv => kv[0], kv => int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
             var scene = args.Length > 1 ? args[1] : Dustline.Game.Scenes.ShowcaseScene.CrowdSceneName;
             var count = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 600;
-            if (args[0] == "garbage") GarbageBench.Run(scene, count, prefs);
+            if (args[0] == "garbage")
+                GarbageBench.Run(scene, count, prefs, script, RideBench.IsRide(scene) ? RideBench.RideThrough : null,
+                    Arg("settle") is { } s ? int.Parse(s, System.Globalization.CultureInfo.InvariantCulture) : GarbageBench.SettleFrames);
             else TimeFrames(scene, count, prefs, script, Arg("shot"), Arg("stage"), Arg("settle") is { } n ? int.Parse(n, System.Globalization.CultureInfo.InvariantCulture) : 300);
             return;
         }

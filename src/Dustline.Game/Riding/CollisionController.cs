@@ -61,6 +61,7 @@ public sealed class CollisionController : Component
     private float _graceUntil = float.NegativeInfinity;
     private Rigidbody? _body;
     private BikeController? _bike;
+    private RidePool? _pool;
 
     protected override void Start()
     {
@@ -107,9 +108,12 @@ public sealed class CollisionController : Component
     public void SpawnScorePrefab(int score)
     {
         if (scorePrefab == null || scorePosition == null) return;
-        // Made under the score position so it rides along in front of the rider instead of being left behind.
-        var o = SceneObject.Instantiate(scorePrefab, scorePosition);
-        if (o.GetComponentInChildren<TextMesh>() is { } text) text.Text = score + " +";
+        // Made under the score position so it rides along in front of the rider instead of being left behind;
+        // a score that has floated away is kept by the ride's pool and shown again.
+        _pool ??= SceneObject.FindObjectOfType<RoadManager>()?.Pool ?? new RidePool();
+        var o = _pool.Get(scorePrefab, scorePosition);
+        if (o.GetComponent<ScoreAnimation>() is { } rise) rise.Show(score);
+        else if (o.GetComponentInChildren<TextMesh>() is { } text) text.Text = score + " +";
     }
 
     /// <summary>The crash: the bike and every traffic vehicle freeze, the spawner rests, the respawn starts.</summary>

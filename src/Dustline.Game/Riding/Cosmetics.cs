@@ -199,25 +199,34 @@ public sealed class LightFlasher : Component
     public Light? l1;
     public Light? l2;
 
-    // Started each time it comes on: a road segment laid again flashes again.
-    protected override void OnEnable() => StartRoutine(Flash());
+    private float _phase;
+    private int _lit;
 
-    private IEnumerator Flash()
+    // Starts over each time it comes on: a road segment laid again flashes again, from its first light.
+    protected override void OnEnable()
     {
         if (EngineScenes.ActiveName.Contains(SceneNames.Garage, StringComparison.Ordinal))
         {
             SceneObject.Destroy(SceneObject);
-            yield break;
+            return;
         }
-        var first = new WaitSeconds(t1);
-        var second = new WaitSeconds(t2);
-        while (true)
-        {
-            yield return first;
-            Set(1f, 0f);
-            yield return second;
-            Set(0f, 1f);
-        }
+        _phase = 0f;
+        _lit = 0;
+    }
+
+    protected override void Update()
+    {
+        var cycle = t1 + t2;
+        if (cycle <= 0f) return;
+        _phase += Time.DeltaTime;
+        // t1 seconds in, the first light comes on; t2 later the second, and round again.
+        var cycled = _phase >= cycle;
+        if (cycled) _phase %= cycle;
+        var lit = _phase >= t1 ? 1 : cycled || _lit == 2 ? 2 : _lit;
+        if (lit == _lit) return;
+        _lit = lit;
+        if (lit == 1) Set(1f, 0f);
+        else Set(0f, 1f);
     }
 
     private void Set(float a, float b)

@@ -56,8 +56,7 @@ public sealed class InputSystem : Component
     public bool isBraking;
     public AudioSource? hornSource;
 
-    private bool _padThrottle;
-    private bool _padBrake;
+    private bool _throttleHeld, _brakeHeld, _hornHeld;
 
     protected override void Awake() => ReadModes();
 
@@ -79,7 +78,8 @@ public sealed class InputSystem : Component
 
     protected override void Update()
     {
-        if (bikeRider == null) return;
+        // A stopped ride (paused or finished) takes no riding input: Space on the pause screen sounds no horn.
+        if (bikeRider == null || Time.TimeScale == 0f) return;
         if (useKeyboard) Keyboard();
         else Touch();
     }
@@ -88,21 +88,23 @@ public sealed class InputSystem : Component
     {
         var bike = bikeRider!;
         bike.steerInput = EngineInput.GetAxis("Horizontal") / RideWorld.ReferenceFrameRate * bike.steerSpeed * 2f;
-        var padThrottle = EngineInput.GetGamepadAxis(GamepadAxis.RightTrigger) > TriggerThreshold;
-        var padBrake = EngineInput.GetGamepadAxis(GamepadAxis.LeftTrigger) > TriggerThreshold;
+        // Each control lets go on the first frame it is no longer held (not on a key-up event), so a key released
+        // while the ride was paused lets go when the ride goes on.
+        var throttle = EngineInput.GetKey(Key.W) || EngineInput.GetKey(Key.Up) || EngineInput.GetGamepadAxis(GamepadAxis.RightTrigger) > TriggerThreshold;
+        var brake = EngineInput.GetKey(Key.S) || EngineInput.GetKey(Key.Down) || EngineInput.GetGamepadAxis(GamepadAxis.LeftTrigger) > TriggerThreshold;
+        var horn = EngineInput.GetKey(Key.Space) || EngineInput.GetGamepadButton(GamepadButton.X);
         if (throttleMode == ThrottleMode.Manual)
         {
-            if (EngineInput.GetKey(Key.W) || EngineInput.GetKey(Key.Up) || padThrottle) bike.isThrottle = true;
-            else if (EngineInput.GetKeyUp(Key.W) || EngineInput.GetKeyUp(Key.Up) || _padThrottle) bike.isThrottle = false;
+            if (throttle) bike.isThrottle = true;
+            else if (_throttleHeld) bike.isThrottle = false;
         }
         else bike.isThrottle = !isBraking;
-        if (EngineInput.GetKey(Key.S) || EngineInput.GetKey(Key.Down) || padBrake) Brake(true);
-        else if (EngineInput.GetKeyUp(Key.S) || EngineInput.GetKeyUp(Key.Down) || _padBrake) Brake(false);
-        _padThrottle = padThrottle;
-        _padBrake = padBrake;
+        if (brake) Brake(true);
+        else if (_brakeHeld) Brake(false);
         if (EngineInput.GetKeyDown(Key.LeftShift) || EngineInput.GetGamepadButtonDown(GamepadButton.A)) StartWheelie();
-        if (EngineInput.GetKey(Key.Space) || EngineInput.GetGamepadButton(GamepadButton.X)) Horn(true);
-        else if (EngineInput.GetKeyUp(Key.Space) || EngineInput.GetGamepadButtonUp(GamepadButton.X)) Horn(false);
+        if (horn) Horn(true);
+        else if (_hornHeld) Horn(false);
+        (_throttleHeld, _brakeHeld, _hornHeld) = (throttle, brake, horn);
     }
 
     private void Touch()

@@ -212,8 +212,9 @@ public static class RideRig
         tm.CharacterSize = 1.3f;
         tm.Color = new Color(1f, 0.84f, 0.25f);
         tm.FaceCamera = true;
-        o.AddComponent<ScoreAnimation>().value = 2.2f;
-        o.AddComponent<TimedObjectDestroyer>().lifeTime = 1.1f;
+        var rise = o.AddComponent<ScoreAnimation>();
+        rise.value = 2.2f;
+        rise.lifeTime = 1.1f;
         return o;
     });
 
