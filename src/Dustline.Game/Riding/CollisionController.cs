@@ -99,7 +99,9 @@ public sealed class CollisionController : Component
         else if (tag == RideTags.TrafficCar)
         {
             collisionSource?.PlayOneShot(collisionSound);
+            // The vehicle hit loses its drive until it is laid on the road again.
             if (collision.Collider.GetComponentInParent<TrafficCar>() is { } car) car.Enabled = false;
+            if (collision.Collider.GetComponentInParent<TrafficCar_Wheel>() is { } wheels) wheels.Enabled = false;
             if (hard && !InGrace) Dead();
         }
     }

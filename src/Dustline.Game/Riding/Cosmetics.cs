@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Dustline.Engine.Animation;
 using Dustline.Engine.Core;
+using Dustline.Engine.Physics;
 using Dustline.Engine.Rendering;
 using Dustline.Engine.Storage;
 using Dustline.Game.Shell;
@@ -120,6 +121,8 @@ public sealed class CameraFollow : Component
 /// <summary>Spins wheels about their own axes: <see cref="speed"/> × <see cref="direction"/> degrees per reference frame, or as fast as the bike rolls.</summary>
 public sealed class WheelRotator : Component
 {
+    private const float DegreesPerRevolution = 360f, SecondsPerMinute = 60f;
+
     public Transform[] wheels = [];
     public float speed;
     public Vector3 direction = Vector3.UnitX;
@@ -129,10 +132,14 @@ public sealed class WheelRotator : Component
 
     public float radius = 1f;
 
+    /// <summary>When set, the spin follows how fast this wheel collider rolls.</summary>
+    public WheelCollider? rolling;
+
     protected override void Update()
     {
         var steps = RideWorld.FrameSteps(Time.DeltaTime);
         if (bike != null) speed = bike.currentSpeed / radius * (180f / MathF.PI) / RideWorld.ReferenceFrameRate;
+        else if (rolling != null) speed = rolling.Rpm * DegreesPerRevolution / SecondsPerMinute / RideWorld.ReferenceFrameRate;
         var turn = direction * speed * steps;
         foreach (var w in wheels) w.Rotate(turn, Space.Self);
     }

@@ -35,8 +35,18 @@ public static class RideWorld
     /// <summary>The bike's layer just after a respawn: traffic passes through it (see <see cref="UseLayers"/>).</summary>
     public const int GhostLayer = 22;
 
-    /// <summary>Sets the ride's layer rules: the ghost bike and traffic never meet.</summary>
-    public static void UseLayers() => Physics.IgnoreLayerCollision(GhostLayer, TrafficLayer);
+    /// <summary>
+    /// The road surface under each segment: only wheel rays meet it (the wheels of wheel-driven traffic roll on
+    /// it); the bike, the ghost bike and traffic bodies pass over it without a contact.
+    /// </summary>
+    public const int RoadSurfaceLayer = 23;
+
+    /// <summary>Sets the ride's layer rules: the ghost bike and traffic never meet, and no body meets the road surface.</summary>
+    public static void UseLayers()
+    {
+        Physics.IgnoreLayerCollision(GhostLayer, TrafficLayer);
+        foreach (var layer in (ReadOnlySpan<int>)[BikeLayer, GhostLayer, TrafficLayer]) Physics.IgnoreLayerCollision(RoadSurfaceLayer, layer);
+    }
 
     /// <summary>How many reference frames a frame of <paramref name="deltaTime"/> seconds stands for.</summary>
     public static float FrameSteps(float deltaTime) => deltaTime * ReferenceFrameRate;
