@@ -54,14 +54,13 @@ public sealed class ScoreAnimation : Component
     public float lifeTime;
 
     private float _age;
-    private readonly CachedText _text = new();
 
     protected override void OnEnable() => _age = 0f;
 
-    /// <summary>Shows an award as "N +" (made again only when the award differs from the last one shown).</summary>
+    /// <summary>Shows an award as "N +" (each award's text is made once).</summary>
     public void Show(int score)
     {
-        if (GetComponentInChildren<TextMesh>() is { } text) text.Text = _text.Of("", score, " +");
+        if (GetComponentInChildren<TextMesh>() is { } text) text.Text = RideText.Award(score);
     }
 
     protected override void Update()
