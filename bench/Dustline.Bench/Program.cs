@@ -58,7 +58,9 @@ public static class Program
     private static void TimeFrames(string scene, int count, Dictionary<string, int> prefs, string? script, string? shot, string? stage, int settle)
     {
         // The survival mode is timed at its last stage, the most enemies it has alive.
-        Action<Action>? prepare = scene != Dustline.Game.Scenes.SurvivalScene.SceneName ? null
+        // A highway is timed with its bike riding through traffic (no crash ends the busiest ride early).
+        Action<Action>? prepare = RideBench.IsRide(scene) ? RideBench.RideThrough
+            : scene != Dustline.Game.Scenes.SurvivalScene.SceneName ? null
             : stage switch
             {
                 "dogs" => SurvivalStage.PrepareDogPack,
@@ -78,7 +80,8 @@ public static class Program
             rewritten += Dustline.Engine.Rendering.RenderSystem.Current!.Stats.MergedVerticesRewritten;
         }
         if (shot != null) bench.Screenshot(shot);
-        if (bench.Prepare != null) Console.WriteLine($"// {SurvivalStage.Describe()}; {Dustline.Engine.Rendering.RenderSystem.Current!.Stats}");
+        if (RideBench.IsRide(scene)) Console.WriteLine($"// {RideBench.Describe()}");
+        else if (bench.Prepare != null) Console.WriteLine($"// {SurvivalStage.Describe()}; {Dustline.Engine.Rendering.RenderSystem.Current!.Stats}");
         bench.TearDown();
         Array.Sort(times);
         Console.WriteLine($"{scene}: {count} frames, median {times[count / 2]:F2} ms, p95 {times[count * 95 / 100]:F2} ms, worst {times[^1]:F2} ms, merged vertices rewritten {(double)rewritten / count:F0} a frame");
