@@ -81,8 +81,6 @@ public sealed class PauseMenuin : Component
     }
 
     /// <summary>The sounds the pause holds (those that played when it came up).</summary>
-    public IReadOnlyList<AudioSource> HeldSounds => _held;
-
     private readonly List<AudioSource> _held = [];
 
     private void HoldSounds()
