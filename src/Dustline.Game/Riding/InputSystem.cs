@@ -2,6 +2,7 @@ using System.Collections;
 using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
 using Dustline.Engine.Input;
+using Dustline.Game.Shell;
 using EngineInput = Dustline.Engine.Input.Input;
 
 namespace Dustline.Game.Riding;
@@ -56,7 +57,11 @@ public sealed class InputSystem : Component
     public bool isBraking;
     public AudioSource? hornSource;
 
-    private bool _throttleHeld, _brakeHeld, _hornHeld;
+    // Last frame's throttle, brake and horn, so letting go ends them once (and leaves the on-screen pedals alone
+    // otherwise), also when the key was let go while the ride was paused.
+    private bool _throttleHeld;
+    private bool _brakeHeld;
+    private bool _hornHeld;
 
     protected override void Awake() => ReadModes();
 
@@ -88,11 +93,10 @@ public sealed class InputSystem : Component
     {
         var bike = bikeRider!;
         bike.steerInput = EngineInput.GetAxis("Horizontal") / RideWorld.ReferenceFrameRate * bike.steerSpeed * 2f;
-        // Each control lets go on the first frame it is no longer held (not on a key-up event), so a key released
-        // while the ride was paused lets go when the ride goes on.
-        var throttle = EngineInput.GetKey(Key.W) || EngineInput.GetKey(Key.Up) || EngineInput.GetGamepadAxis(GamepadAxis.RightTrigger) > TriggerThreshold;
-        var brake = EngineInput.GetKey(Key.S) || EngineInput.GetKey(Key.Down) || EngineInput.GetGamepadAxis(GamepadAxis.LeftTrigger) > TriggerThreshold;
-        var horn = EngineInput.GetKey(Key.Space) || EngineInput.GetGamepadButton(GamepadButton.X);
+        // The keys and buttons are the player's bindings (the controls page); a trigger counts as held past its threshold.
+        var throttle = RideControls.Held(RideControls.Throttle);
+        var brake = RideControls.Held(RideControls.Brake);
+        var horn = RideControls.Held(RideControls.Horn);
         if (throttleMode == ThrottleMode.Manual)
         {
             if (throttle) bike.isThrottle = true;
@@ -101,10 +105,12 @@ public sealed class InputSystem : Component
         else bike.isThrottle = !isBraking;
         if (brake) Brake(true);
         else if (_brakeHeld) Brake(false);
-        if (EngineInput.GetKeyDown(Key.LeftShift) || EngineInput.GetGamepadButtonDown(GamepadButton.A)) StartWheelie();
+        _throttleHeld = throttle;
+        _brakeHeld = brake;
+        if (RideControls.Down(RideControls.Wheelie)) StartWheelie();
         if (horn) Horn(true);
         else if (_hornHeld) Horn(false);
-        (_throttleHeld, _brakeHeld, _hornHeld) = (throttle, brake, horn);
+        _hornHeld = horn;
     }
 
     private void Touch()
