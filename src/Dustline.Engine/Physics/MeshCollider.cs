@@ -120,18 +120,31 @@ public sealed class TerrainCollider : MeshCollider
         var local = Transform.InverseTransformPoint(worldPosition);
         var rows = _heights.GetLength(0);
         var cols = _heights.GetLength(1);
-        var fx = Math.Clamp(local.X / Size.X * (cols - 1), 0f, cols - 1.0001f);
-        var fz = Math.Clamp(local.Z / Size.Y * (rows - 1), 0f, rows - 1.0001f);
+        var fx = local.X / Size.X * (cols - 1);
+        var fz = local.Z / Size.Y * (rows - 1);
+        var h = Interpolate(_heights, fx, fz);
+        return Transform.TransformPoint(new Vector3(local.X, h, local.Z)).Y;
+    }
+
+    /// <summary>
+    /// The height of a grid <c>heights[z, x]</c> at fractional grid coordinates (clamped to the grid), over
+    /// the same two triangles per cell as the collider's mesh: the diagonal runs from (x+1, z) to (x, z+1).
+    /// A render mesh or a placement that reads heights through this agrees with the collider exactly.
+    /// </summary>
+    public static float Interpolate(float[,] heights, float fx, float fz)
+    {
+        var rows = heights.GetLength(0);
+        var cols = heights.GetLength(1);
+        fx = Math.Clamp(fx, 0f, cols - 1.0001f);
+        fz = Math.Clamp(fz, 0f, rows - 1.0001f);
         var x = (int)fx;
         var z = (int)fz;
         var u = fx - x;
         var v = fz - z;
-        var h00 = _heights[z, x];
-        var h10 = _heights[z, x + 1];
-        var h01 = _heights[z + 1, x];
-        var h11 = _heights[z + 1, x + 1];
-        // The same diagonal as the triangles: (x+1, z) to (x, z+1).
-        var h = u + v <= 1f ? h00 + (h10 - h00) * u + (h01 - h00) * v : h11 + (h01 - h11) * (1f - u) + (h10 - h11) * (1f - v);
-        return Transform.TransformPoint(new Vector3(local.X, h, local.Z)).Y;
+        var h00 = heights[z, x];
+        var h10 = heights[z, x + 1];
+        var h01 = heights[z + 1, x];
+        var h11 = heights[z + 1, x + 1];
+        return u + v <= 1f ? h00 + (h10 - h00) * u + (h01 - h00) * v : h11 + (h01 - h11) * (1f - u) + (h10 - h11) * (1f - v);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dustline.Engine.Core;
+using Dustline.Engine.Physics;
 using Dustline.Engine.Rendering;
 using static Dustline.Game.Content.Models.ModelKit;
 
@@ -11,10 +12,13 @@ public static partial class Models
     /// Ground with height: a square grid of <paramref name="cells"/> by <paramref name="cells"/> quads
     /// <paramref name="size"/> metres across, centred on the origin, lifted by <paramref name="height"/> and
     /// tinted by <paramref name="tint"/> (height and slope in, vertex colour out) under the tiled sand
-    /// texture. Smooth normals come from the neighbouring heights. Static; <paramref name="key"/> names
-    /// the shared mesh.
+    /// texture. Smooth normals come from the neighbouring heights. Each quad is split along the same
+    /// diagonal as a <see cref="TerrainCollider"/>'s, so a collider over the same grid is the drawn ground
+    /// exactly. Quads whose centre <paramref name="leaveOut"/> accepts are not drawn (another, finer mesh
+    /// covers them). Static; <paramref name="key"/> names the shared mesh.
     /// </summary>
-    public static SceneObject Terrain(string key, float size, int cells, Func<float, float, float> height, Func<float, float, Color> tint, string name = "Ground")
+    public static SceneObject Terrain(string key, float size, int cells, Func<float, float, float> height, Func<float, float, Color> tint,
+        string name = "Ground", Func<float, float, bool>? leaveOut = null)
     {
         var mesh = Cached($"Terrain.{key}", b =>
         {
@@ -35,13 +39,61 @@ public static partial class Models
             for (var j = 0; j < cells; j++)
                 for (var i = 0; i < cells; i++)
                 {
+                    if (leaveOut != null && leaveOut(-half + (i + 0.5f) * step, -half + (j + 0.5f) * step)) continue;
                     var a = j * n + i;
-                    b.AddTriangle(a, a + n, a + n + 1);
-                    b.AddTriangle(a, a + n + 1, a + 1);
+                    b.AddTriangle(a, a + n, a + 1);
+                    b.AddTriangle(a + 1, a + n, a + n + 1);
                 }
         });
         var o = new SceneObject(name);
         o.AddComponent<MeshRenderer>().Set(mesh, Textures.GroundMaterials.Sand, true);
         return o;
+    }
+}
+
+/// <summary>
+/// The heights of a square of ground sampled on a grid (centred on the origin, <see cref="Cells"/> quads a
+/// side), read back over the grid's triangles: the same surface that <see cref="Models.Terrain"/> draws from
+/// the same function and grid, and that the collider made by <see cref="AddCollider"/> stands on. Props,
+/// soldiers and start points placed with <see cref="HeightAt"/> therefore stand on the ground they see.
+/// </summary>
+public sealed class TerrainGrid
+{
+    private readonly float[,] _heights;
+
+    public TerrainGrid(float size, int cells, Func<float, float, float> height)
+    {
+        Size = size;
+        Cells = cells;
+        _heights = new float[cells + 1, cells + 1];
+        for (var j = 0; j <= cells; j++)
+            for (var i = 0; i <= cells; i++)
+                _heights[j, i] = height(-Half + i * Step, -Half + j * Step);
+    }
+
+    /// <summary>The side of the square (metres) and the quads along it.</summary>
+    public float Size { get; }
+
+    public int Cells { get; }
+
+    public float Half => Size * 0.5f;
+
+    /// <summary>The side of one quad (metres).</summary>
+    public float Step => Size / Cells;
+
+    /// <summary>Whether a point lies over the grid (edges included).</summary>
+    public bool Contains(float x, float z) => MathF.Abs(x) <= Half && MathF.Abs(z) <= Half;
+
+    /// <summary>The ground's height at a point over the grid (the nearest edge's outside it).</summary>
+    public float HeightAt(float x, float z) => TerrainCollider.Interpolate(_heights, (x + Half) / Step, (z + Half) / Step);
+
+    /// <summary>Gives <paramref name="parent"/> a child holding a static terrain collider over the grid.</summary>
+    public TerrainCollider AddCollider(Transform parent, string name = "Ground collider")
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.Position = new Vector3(-Half, 0f, -Half);
+        var c = o.AddComponent<TerrainCollider>();
+        c.SetHeights(_heights, new Vector2(Size, Size));
+        return c;
     }
 }
