@@ -95,7 +95,7 @@ public static class SceneNavInput
                     {
                         h = terrain.SampleHeight(new Vector3(x, 0f, z));
                         return true;
-                    }));
+                    }) { Fingerprint = terrain.Fingerprint() });
                 break;
             }
             default:

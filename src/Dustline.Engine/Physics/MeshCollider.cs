@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Dustline.Engine.Core;
 
 namespace Dustline.Engine.Physics;
@@ -112,6 +113,16 @@ public sealed class TerrainCollider : MeshCollider
                 tris[k++] = i + cols + 1;
             }
         SetTriangles(verts, tris);
+    }
+
+    /// <summary>A checksum of the grid, its extent and the collider's placement in the world: equal for terrains that stand the same.</summary>
+    public ulong Fingerprint()
+    {
+        var grid = MemoryMarshal.CreateReadOnlySpan(ref _heights[0, 0], _heights.Length);
+        var h = ContentCache.Checksum(MemoryMarshal.AsBytes(grid));
+        var m = Transform.LocalToWorld;
+        ReadOnlySpan<float> placement = [Size.X, Size.Y, _heights.GetLength(0), _heights.GetLength(1), m.M11, m.M12, m.M13, m.M21, m.M22, m.M23, m.M31, m.M32, m.M33, m.M41, m.M42, m.M43, Center.X, Center.Y, Center.Z];
+        return ContentCache.Checksum(MemoryMarshal.AsBytes(placement), h);
     }
 
     /// <summary>The terrain height (world y) under a world point, by the grid's triangles; the origin's height outside.</summary>

@@ -53,4 +53,33 @@ public sealed class SceneNavInputTests
         host.LoadScene("Menu");
         Assert.Null(NavMesh.Active);
     }
+
+    private static ulong? TerrainKey(float peak, Vector3 at)
+    {
+        EngineLoop.Reset();
+        var o = new SceneObject("Terrain");
+        o.Transform.Position = at;
+        var h = new float[5, 5];
+        h[2, 2] = peak;
+        o.AddComponent<TerrainCollider>().SetHeights(h, new Vector2(20f, 20f));
+        return NavMeshStore.KeyOf(SceneNavInput.Gather(o.Scene)!);
+    }
+
+    [Fact]
+    public void A_terrain_bake_is_kept_under_a_key_that_changes_with_its_heights_and_its_place_and_a_bare_height_function_is_not_kept()
+    {
+        var key = TerrainKey(1f, Vector3.Zero);
+        Assert.NotNull(key);
+        Assert.Equal(key, TerrainKey(1f, Vector3.Zero));
+        Assert.NotEqual(key, TerrainKey(1.5f, Vector3.Zero));
+        Assert.NotEqual(key, TerrainKey(1f, new Vector3(0f, 0.5f, 0f)));
+
+        var bare = new NavMeshBakeInput();
+        bare.HeightFields.Add(new NavWalkableHeightField(new Vector2(-5f), new Vector2(5f), (float x, float z, out float h) =>
+        {
+            h = 0f;
+            return true;
+        }));
+        Assert.Null(NavMeshStore.KeyOf(bare));
+    }
 }
