@@ -1,8 +1,10 @@
 using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
+using Dustline.Engine.Input;
 using Dustline.Engine.Navigation;
 using Dustline.Engine.Physics;
+using Dustline.Engine.Ui;
 using Dustline.Game.Combat;
 using Dustline.Game.Missions;
 using Dustline.Game.Scenes;
@@ -159,5 +161,53 @@ public sealed class StoryTerrainTests : IDisposable
         // Stood up on the crest itself, a soldier is in the open.
         var crest = StoryTerrain.OnGround(new Vector3(x, 1.6f, crestZ));
         Assert.False(AI.GroundBetween(crest, threat), $"the crest at {crest} is hidden from {threat}");
+    }
+
+    /// <summary>A line across the wash north of the checkpoint, clear of every pad: its z and the x of its two banks.</summary>
+    private const float WashZ = -24f, WestBank = 15f, EastBank = 36f;
+
+    [Fact]
+    public void The_player_walks_down_into_the_wash_and_up_its_far_bank_with_his_feet_on_the_ground()
+    {
+        var m = Open(3);
+        Assert.True(StoryTerrain.GroundHeight(StoryTerrain.WashLine(WashZ), WashZ) < -1.2f, "the wash is not there");
+        UiQuery.Click(UiQuery.FindShown("OK")!);
+        _host!.Frame();
+        m.playerController!.PlaceAt(StoryTerrain.OnGround(new Vector3(WestBank, StoryGroups.PlayerHeight, WashZ)), MathX.Euler(0f, 90f, 0f));
+        _host.Frame(30);
+        var body = m.player!.Transform;
+        var lowest = float.MaxValue;
+        Input.InjectKey(Key.W, true);
+        for (var i = 0; i < 600 && body.Position.X < EastBank; i++)
+        {
+            _host.Frame();
+            var p = body.Position;
+            var gap = p.Y - StoryGroups.PlayerHeight - StoryTerrain.GroundHeight(p.X, p.Z);
+            Assert.True(gap is > -0.15f and < 0.35f, $"at {p} the feet are {gap:F2} m off the ground");
+            lowest = MathF.Min(lowest, p.Y - StoryGroups.PlayerHeight);
+        }
+        Input.InjectKey(Key.W, false);
+        Assert.True(body.Position.X >= EastBank, $"the player stopped at {body.Position}");
+        Assert.True(lowest < -1f, $"the lowest the player went was {lowest:F2} m");
+    }
+
+    [Fact]
+    public void A_grenade_dropped_on_the_washs_bank_rolls_down_toward_its_floor()
+    {
+        Open(3);
+        UiQuery.Click(UiQuery.FindShown("OK")!);
+        var centre = StoryTerrain.WashLine(WashZ);
+        var start = StoryTerrain.OnGround(new Vector3(centre - 5.5f, 0.1f, WashZ));
+        var grenade = new SceneObject("Grenade");
+        grenade.Transform.Position = start;
+        grenade.AddComponent<SphereCollider>().Radius = 0.07f;
+        var body = grenade.AddComponent<Rigidbody>();
+        body.Mass = 0.4f;
+        body.Drag = 0.1f;
+        _host!.Frame(180);
+        var end = grenade.Transform.Position;
+        Assert.True(end.Y < start.Y - 0.4f, $"the grenade stayed at {end} (dropped at {start})");
+        Assert.True(MathF.Abs(end.X - centre) < 5f, $"the grenade lies at {end}, the wash runs at x = {centre:F1}");
+        Assert.InRange(end.Y - StoryTerrain.GroundHeight(end.X, end.Z), 0.03f, 0.12f);
     }
 }
