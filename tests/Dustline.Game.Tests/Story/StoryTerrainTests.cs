@@ -54,7 +54,10 @@ public sealed class StoryTerrainTests : IDisposable
         }
         Assert.True(steepest < 38f, $"the steepest slope is {steepest:F1} degrees");
 
-        // Along the edge both grids stand at 0, so the fine and the coarse mesh share their border.
+        // The coarse grid has lines on the valley's edge, so the quads it leaves out are exactly the fine grid's square...
+        var coarse = StoryTerrain.HillsGrid.Step;
+        Assert.Equal(0f, (StoryTerrain.Size / 2f - StoryMap.Half) % coarse, 3);
+        // ...and along the edge both grids stand at 0, so the fine and the coarse mesh share their border.
         for (var a = -StoryMap.Half; a <= StoryMap.Half; a += 0.5f)
             foreach (var p in new[] { new Vector2(a, StoryMap.Half), new Vector2(a, -StoryMap.Half), new Vector2(StoryMap.Half, a), new Vector2(-StoryMap.Half, a) })
             {

@@ -15,10 +15,10 @@ namespace Dustline.Game.Scenes.Story;
 /// </summary>
 public static class StoryTerrain
 {
-    /// <summary>The side of the whole terrain (metres) and its coarse grid: 8 m quads, with grid lines on the valley's edge.</summary>
-    public const float Size = 704f;
+    /// <summary>The side of the whole terrain (metres) and its coarse grid: 10 m quads, with grid lines on the valley's edge.</summary>
+    public const float Size = 700f;
 
-    public const int Cells = 88;
+    public const int Cells = 70;
 
     /// <summary>The valley's fine grid: 2.5 m quads over the walkable square.</summary>
     public const int ValleyCells = 64;
