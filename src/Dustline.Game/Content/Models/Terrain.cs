@@ -97,3 +97,45 @@ public sealed class TerrainGrid
         return c;
     }
 }
+
+/// <summary>A flattened pad: a rectangle (centre, half sizes) of ground at a height, blended into the ground round it over a margin (metres).</summary>
+public readonly record struct TerrainPad(Vector2 Center, Vector2 HalfSize, float Height, float Blend)
+{
+    /// <summary>A pad over the footprint of a world box seen from above, grown by a margin.</summary>
+    public static TerrainPad Around(Vector2 min, Vector2 max, float margin, float blend, float height = 0f) =>
+        new((min + max) * 0.5f, (max - min) * 0.5f + new Vector2(margin), height, blend);
+}
+
+/// <summary>Shaping helpers for ground height functions: smooth ramps, bumps and flattened pads.</summary>
+public static class TerrainShaping
+{
+    /// <summary>A smooth step from 0 to 1 over 0..1.</summary>
+    public static float Smooth(float k)
+    {
+        k = MathX.Clamp01(k);
+        return k * k * (3f - 2f * k);
+    }
+
+    /// <summary>A smooth bump, 1 at 0 falling to 0 at 1 with no kink.</summary>
+    public static float Bell(float u) => u >= 1f ? 0f : (1f - u * u) * (1f - u * u);
+
+    /// <summary>Brings a height to every pad's own inside it, blending over the pad's margin.</summary>
+    public static float Flatten(float h, float x, float z, IReadOnlyList<TerrainPad> pads)
+    {
+        for (var i = 0; i < pads.Count; i++)
+        {
+            var p = pads[i];
+            var dx = MathF.Abs(x - p.Center.X) - p.HalfSize.X;
+            var dz = MathF.Abs(z - p.Center.Y) - p.HalfSize.Y;
+            if (dx >= p.Blend || dz >= p.Blend) continue;
+            var outside = new Vector2(MathF.Max(dx, 0f), MathF.Max(dz, 0f)).Length();
+            if (outside >= p.Blend) continue;
+            h = MathX.Lerp(h, p.Height, Smooth(1f - outside / p.Blend));
+        }
+        return h;
+    }
+
+    /// <summary>The share of relief kept at a point of a square of half side <paramref name="half"/>: 0 on its edge, 1 from <paramref name="fade"/> inside it on.</summary>
+    public static float EdgeFade(float x, float z, float half, float fade) =>
+        Smooth((half - MathF.Max(MathF.Abs(x), MathF.Abs(z))) / fade);
+}

@@ -41,9 +41,6 @@ public static class StoryTerrain
     /// <summary>A low ridge: a line across the ground with a crest height and a half width (metres).</summary>
     public readonly record struct RidgeLine(Vector2 From, Vector2 To, float Crest, float HalfWidth);
 
-    /// <summary>A flattened pad: a rectangle (centre, half sizes) at a height, blended into the ground over a margin (metres).</summary>
-    public readonly record struct Pad(Vector2 Center, Vector2 HalfSize, float Height, float Blend);
-
     /// <summary>The valley's low ridges.</summary>
     public static readonly IReadOnlyList<RidgeLine> Ridges =
     [
@@ -61,11 +58,11 @@ public static class StoryTerrain
     public const float RoadPadHalf = 5f, RoadBlend = 5f, PlaceBlend = 7f, StartPadHalf = 2.5f, StartBlend = 7f;
 
     /// <summary>Every pad: the places' yards, the roads and the start points.</summary>
-    public static readonly IReadOnlyList<Pad> Pads = BuildPads();
+    public static readonly IReadOnlyList<TerrainPad> Pads = BuildPads();
 
-    private static Pad[] BuildPads()
+    private static TerrainPad[] BuildPads()
     {
-        var pads = new List<Pad>
+        var pads = new List<TerrainPad>
         {
             PlacePad(StoryMap.Camp, -24f, 22f, -10f, 20f),
             PlacePad(StoryMap.Checkpoint, -14f, 15f, -14f, 13f),
@@ -79,14 +76,14 @@ public static class StoryTerrain
             new(new Vector2(0f, 4f), new Vector2(StoryMap.Half, RoadPadHalf), 0f, RoadBlend),
         };
         foreach (var (at, _) in StoryGroups.StartPoints)
-            pads.Add(new Pad(new Vector2(at.X, at.Z), new Vector2(StartPadHalf), 0f, StartBlend));
+            pads.Add(new TerrainPad(new Vector2(at.X, at.Z), new Vector2(StartPadHalf), 0f, StartBlend));
         var camp = StoryGroups.CampStart;
-        pads.Add(new Pad(new Vector2(camp.X, camp.Z), new Vector2(StartPadHalf), 0f, StartBlend));
+        pads.Add(new TerrainPad(new Vector2(camp.X, camp.Z), new Vector2(StartPadHalf), 0f, StartBlend));
         return [.. pads];
     }
 
-    private static Pad PlacePad(Vector3 c, float west, float east, float south, float north, float height = 0f) =>
-        new(new Vector2(c.X + (west + east) * 0.5f, c.Z + (south + north) * 0.5f), new Vector2((east - west) * 0.5f, (north - south) * 0.5f), height, PlaceBlend);
+    private static TerrainPad PlacePad(Vector3 c, float west, float east, float south, float north, float height = 0f) =>
+        new TerrainPad(new Vector2(c.X + (west + east) * 0.5f, c.Z + (south + north) * 0.5f), new Vector2((east - west) * 0.5f, (north - south) * 0.5f), height, PlaceBlend);
 
     /// <summary>The height of the ground at a point: the valley's relief inside it, hills beyond it.</summary>
     public static float Height(float x, float z) => Valley(x, z) + HillsAround(x, z, StoryMap.Half, StoryMap.Half + 95f);
@@ -98,29 +95,17 @@ public static class StoryTerrain
         if (inside <= 0f) return 0f;
         var h = DuneHeight * (0.55f + 0.45f * MathF.Sin(x * 0.09f + 1.3f * MathF.Sin(z * 0.05f)) * MathF.Cos(z * 0.075f - x * 0.03f)
             + 0.35f * MathF.Sin((x + 1.7f * z) * 0.06f + 0.8f));
-        foreach (var r in Ridges) h += r.Crest * Bell(DistanceToSegment(new Vector2(x, z), r.From, r.To, out var along) / r.HalfWidth) * Taper(along);
+        foreach (var r in Ridges) h += r.Crest * TerrainShaping.Bell(DistanceToSegment(new Vector2(x, z), r.From, r.To, out var along) / r.HalfWidth) * Taper(along);
         var wash = MathF.Abs(x - WashLine(z)) / WashHalfWidth;
-        if (wash < 1f) h -= WashDepth * (wash <= WashFloor ? 1f : Smooth(1f - (wash - WashFloor) / (1f - WashFloor)));
-        foreach (var p in Pads)
-        {
-            var d = new Vector2(MathF.Abs(x - p.Center.X) - p.HalfSize.X, MathF.Abs(z - p.Center.Y) - p.HalfSize.Y);
-            var outside = Vector2.Max(d, Vector2.Zero).Length();
-            if (outside >= p.Blend) continue;
-            h = MathX.Lerp(h, p.Height, Smooth(1f - outside / p.Blend));
-        }
-        return h * Smooth(MathX.Clamp01(inside / EdgeFade));
+        if (wash < 1f) h -= WashDepth * (wash <= WashFloor ? 1f : TerrainShaping.Smooth(1f - (wash - WashFloor) / (1f - WashFloor)));
+        return TerrainShaping.Flatten(h, x, z, Pads) * TerrainShaping.EdgeFade(x, z, StoryMap.Half, EdgeFade);
     }
 
     /// <summary>The wash's centre line: its x at a z.</summary>
     public static float WashLine(float z) => WashX + WashSwing * MathF.Sin(z * 0.045f + 0.6f);
 
-    /// <summary>A smooth bump, 1 at 0 falling to 0 at 1 with no kink.</summary>
-    private static float Bell(float u) => u >= 1f ? 0f : (1f - u * u) * (1f - u * u);
-
     /// <summary>Ridges fade out over their last stretch, so they end in a slope rather than a cliff.</summary>
-    private static float Taper(float along) => Smooth(MathX.Clamp01(MathF.Min(along, 1f - along) * 5f));
-
-    private static float Smooth(float k) => k * k * (3f - 2f * k);
+    private static float Taper(float along) => TerrainShaping.Smooth(MathF.Min(along, 1f - along) * 5f);
 
     private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b, out float along)
     {
