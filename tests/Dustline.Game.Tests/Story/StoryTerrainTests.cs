@@ -213,4 +213,28 @@ public sealed class StoryTerrainTests : IDisposable
         Assert.True(MathF.Abs(end.X - centre) < 5f, $"the grenade lies at {end}, the wash runs at x = {centre:F1}");
         Assert.InRange(end.Y - StoryTerrain.GroundHeight(end.X, end.Z), 0.03f, 0.12f);
     }
+
+    [Fact]
+    public void A_soldier_on_the_nav_mesh_walks_down_into_the_wash_and_out_again_with_his_feet_on_the_ground()
+    {
+        Open(3);
+        UiQuery.Click(UiQuery.FindShown("OK")!);
+        var walker = new SceneObject("Walker");
+        walker.Transform.Position = StoryTerrain.OnGround(new Vector3(WestBank, 0f, WashZ));
+        var agent = walker.AddComponent<NavMeshAgent>();
+        agent.Speed = 4f;
+        _host!.Frame();
+        var goal = StoryTerrain.OnGround(new Vector3(EastBank, 0f, WashZ));
+        Assert.True(agent.SetDestination(goal));
+        var lowest = float.MaxValue;
+        for (var i = 0; i < 900 && Vector3.Distance(walker.Transform.Position, goal) > 0.5f; i++)
+        {
+            _host.Frame();
+            var p = walker.Transform.Position;
+            Assert.True(MathF.Abs(p.Y - StoryTerrain.GroundHeight(p.X, p.Z)) < 0.1f, $"at {p} the feet are {p.Y - StoryTerrain.GroundHeight(p.X, p.Z):F2} m off the ground");
+            lowest = MathF.Min(lowest, p.Y);
+        }
+        Assert.True(Vector3.Distance(walker.Transform.Position, goal) <= 0.5f, $"the walker stopped at {walker.Transform.Position}");
+        Assert.True(lowest < -1f, $"the lowest the walker went was {lowest:F2} m");
+    }
 }
