@@ -5,6 +5,7 @@ using Dustline.Engine.Navigation;
 using Dustline.Engine.Physics;
 using Dustline.Game.Combat;
 using Dustline.Game.Scenes;
+using Dustline.Game.Tests.Content;
 using Dustline.Kits.FirstPerson;
 
 namespace Dustline.Game.Tests.Npc;
@@ -35,17 +36,8 @@ public sealed class NpcArenaGroundTests : IDisposable
         Assert.True(heights.Max() > 0.6f, $"the highest ground is {heights.Max():F2} m");
         Assert.True(heights.Count(h => h > 0.3f) > heights.Count / 10, "the yard is all but flat");
 
-        foreach (var box in SceneObject.FindObjectsOfType<BoxCollider>())
-        {
-            if (box.IsTrigger || box.GetComponentInParent<Rigidbody>() != null) continue;
-            var t = box.Transform;
-            foreach (var (sx, sz) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
-            {
-                var corner = t.TransformPoint(box.Center + new Vector3(sx * box.Size.X, -box.Size.Y, sz * box.Size.Z) * 0.5f);
-                if (MathF.Abs(corner.X) > NpcArenaScene.Half || MathF.Abs(corner.Z) > NpcArenaScene.Half) continue;
-                Assert.True(MathF.Abs(corner.Y - GroundAt(corner)) < 0.05f, $"{box.Name} at {t.Position} has a corner {corner} {corner.Y - GroundAt(corner):F2} m off the ground");
-            }
-        }
+        GroundChecks.BoxesRestOnGround(SceneObject.FindObjectsOfType<BoxCollider>().Where(b => !b.IsTrigger && b.GetComponentInParent<Rigidbody>() == null),
+            (x, z) => GroundAt(new Vector3(x, 0f, z)), 0.05f);
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Dustline.Engine.Hosting;
 using Dustline.Engine.Physics;
 using Dustline.Game.Scenes;
 using Dustline.Game.Scenes.Sniper;
+using Dustline.Game.Tests.Content;
 
 namespace Dustline.Game.Tests.Sniper;
 
@@ -43,18 +44,8 @@ public sealed class SniperTerrainTests : IDisposable
     [Fact]
     public void Every_piece_of_scenery_stands_on_the_ground()
     {
-        foreach (var box in SceneObject.FindObjectsOfType<BoxCollider>())
-        {
-            if (box.IsTrigger || box.GetComponentInParent<Rigidbody>() != null || box.Name == "Desert floor" || box.GetComponentInParent<RoadMover>() != null) continue;
-            var t = box.Transform;
-            var bottom = t.TransformPoint(box.Center - new Vector3(0f, box.Size.Y * 0.5f, 0f));
-            if (bottom.Y > SniperTerrain.GroundHeight(bottom.X, bottom.Z) + 2f) continue; // a platform or a roof
-            foreach (var (sx, sz) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
-            {
-                var corner = t.TransformPoint(box.Center + new Vector3(sx * box.Size.X, -box.Size.Y, sz * box.Size.Z) * 0.5f);
-                var gap = corner.Y - SniperTerrain.GroundHeight(corner.X, corner.Z);
-                Assert.True(MathF.Abs(gap) < 0.1f, $"{box.Name} at {t.Position} has a corner {gap:F2} m off the ground");
-            }
-        }
+        GroundChecks.BoxesRestOnGround(SceneObject.FindObjectsOfType<BoxCollider>().Where(b =>
+            !b.IsTrigger && b.GetComponentInParent<Rigidbody>() == null && b.Name != "Desert floor" && b.GetComponentInParent<RoadMover>() == null),
+            SniperTerrain.GroundHeight, 0.1f);
     }
 }

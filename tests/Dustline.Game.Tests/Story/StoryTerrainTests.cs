@@ -9,6 +9,7 @@ using Dustline.Game.Combat;
 using Dustline.Game.Missions;
 using Dustline.Game.Scenes;
 using Dustline.Game.Scenes.Story;
+using Dustline.Game.Tests.Content;
 
 namespace Dustline.Game.Tests.Story;
 
@@ -101,19 +102,9 @@ public sealed class StoryTerrainTests : IDisposable
         }
 
         // Every solid box of the map and of the level groups rests on the ground under all four corners.
-        foreach (var box in SceneObject.FindObjectsOfType<BoxCollider>(includeInactive: true))
-        {
-            if (box.IsTrigger || box.GetComponentInParent<AI>() != null || box.Name.Contains("Player", StringComparison.Ordinal)) continue;
-            var t = box.Transform;
-            var bottom = t.TransformPoint(box.Center - new Vector3(0f, box.Size.Y * 0.5f, 0f));
-            if (!StoryTerrain.InValley(bottom.X, bottom.Z) || bottom.Y > 3f + StoryTerrain.GroundHeight(bottom.X, bottom.Z)) continue;
-            foreach (var (sx, sz) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
-            {
-                var corner = t.TransformPoint(box.Center + new Vector3(sx * box.Size.X * 0.5f, -box.Size.Y * 0.5f, sz * box.Size.Z * 0.5f));
-                var gap = corner.Y - StoryTerrain.GroundHeight(corner.X, corner.Z);
-                Assert.True(gap is > -0.12f and < 0.12f, $"{box.Name} at {t.Position} has a corner {gap:F2} m off the ground");
-            }
-        }
+        GroundChecks.BoxesRestOnGround(SceneObject.FindObjectsOfType<BoxCollider>(includeInactive: true).Where(b =>
+            !b.IsTrigger && b.GetComponentInParent<AI>() == null && !b.Name.Contains("Player", StringComparison.Ordinal)
+            && StoryTerrain.InValley(b.Transform.Position.X, b.Transform.Position.Z)), StoryTerrain.GroundHeight, 0.12f);
 
         foreach (var ai in SceneObject.FindObjectsOfType<AI>(includeInactive: true))
         {
