@@ -114,7 +114,7 @@ public static class StoryMap
                     2 => new Vector3(-Half - out_, 0f, along),
                     _ => new Vector3(Half + out_, 0f, along),
                 };
-                p.Y = -0.4f;
+                p.Y = -0.4f; // sunk a little into the foot of the hills
                 var rock = Models.Rock(2.5f + 3.5f * (0.5f + 0.5f * MathF.Sin(seed * 0.9f)), seed, name: "Edge rock");
                 Place(rock, root, p, seed * 47f);
             }
