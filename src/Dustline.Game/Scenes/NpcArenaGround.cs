@@ -27,6 +27,9 @@ public sealed class NpcArenaGround
 
     public const int HillsCells = 60;
 
+    /// <summary>How many tiles a side the yard and the hills are drawn in (40 m and 100 m tiles), so what is behind the camera is culled.</summary>
+    public const int Tiles = 3, HillTiles = 6;
+
     /// <summary>The level ground round the start and the squad: centre, half sizes (metres).</summary>
     public static readonly Vector2 StartPadCenter = new(0f, -48f), StartPadHalf = new(10f, 9f);
 
@@ -86,7 +89,7 @@ public sealed class NpcArenaGround
     /// <summary>Draws the ground and gives it its collider.</summary>
     public void Build()
     {
-        var floor = Models.Terrain("Arena floor", Grid.Size, Grid.Cells, Height, Story.StoryTerrain.Tint, "Arena floor");
+        var floor = Models.Terrain("Arena floor", Grid.Size, Grid.Cells, Height, Story.StoryTerrain.Tint, "Arena floor", tiles: Tiles);
         Grid.AddCollider(floor.Transform, "Arena floor collider");
     }
 }

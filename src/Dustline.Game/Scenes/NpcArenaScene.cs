@@ -72,7 +72,7 @@ public sealed class NpcArenaScene : ISceneBuilder
     /// <summary>Hills beyond the compound's wall; the square inside is drawn by the arena's own ground.</summary>
     private static void BuildHills() =>
         Models.Terrain("Arena hills", NpcArenaGround.HillsSize, NpcArenaGround.HillsCells, static (x, z) => Story.StoryTerrain.HillsAround(x, z, Half, Half + 80f),
-            Story.StoryTerrain.Tint, "Hills", NpcArenaGround.InSquare);
+            Story.StoryTerrain.Tint, "Hills", NpcArenaGround.InSquare, NpcArenaGround.HillTiles);
 
     private static void BuildCompound()
     {

@@ -12,42 +12,58 @@ public static partial class Models
     /// Ground with height: a square grid of <paramref name="cells"/> by <paramref name="cells"/> quads
     /// <paramref name="size"/> metres across, centred on the origin, lifted by <paramref name="height"/> and
     /// tinted by <paramref name="tint"/> (height and slope in, vertex colour out) under the tiled sand
-    /// texture. Smooth normals come from the neighbouring heights. Each quad is split along the same
-    /// diagonal as a <see cref="TerrainCollider"/>'s, so a collider over the same grid is the drawn ground
-    /// exactly. Quads whose centre <paramref name="leaveOut"/> accepts are not drawn (another, finer mesh
-    /// covers them). Static; <paramref name="key"/> names the shared mesh.
+    /// texture. Smooth normals come from the neighbouring heights, so tiles meet without a seam of light.
+    /// Each quad is split along the same diagonal as a <see cref="TerrainCollider"/>'s, so a collider over
+    /// the same grid is the drawn ground exactly. Quads whose centre <paramref name="leaveOut"/> accepts are
+    /// not drawn (another, finer mesh covers them). The grid is drawn in <paramref name="tiles"/> by
+    /// <paramref name="tiles"/> pieces (children of the returned object), so the part behind the camera is
+    /// culled. Static; <paramref name="key"/> names the shared meshes.
     /// </summary>
     public static SceneObject Terrain(string key, float size, int cells, Func<float, float, float> height, Func<float, float, Color> tint,
-        string name = "Ground", Func<float, float, bool>? leaveOut = null)
+        string name = "Ground", Func<float, float, bool>? leaveOut = null, int tiles = 1)
     {
-        var mesh = Cached($"Terrain.{key}", b =>
-        {
-            var step = size / cells;
-            var half = size * 0.5f;
-            var n = cells + 1;
-            for (var j = 0; j < n; j++)
-                for (var i = 0; i < n; i++)
-                {
-                    var x = -half + i * step;
-                    var z = -half + j * step;
-                    var y = height(x, z);
-                    var dx = height(x + step, z) - height(x - step, z);
-                    var dz = height(x, z + step) - height(x, z - step);
-                    var normal = Vector3.Normalize(new Vector3(-dx, 2f * step, -dz));
-                    b.AddVertex(new Vector3(x, y, z), normal, new Vector2(x / 8f, z / 8f), tint(y, 1f - normal.Y));
-                }
-            for (var j = 0; j < cells; j++)
-                for (var i = 0; i < cells; i++)
-                {
-                    if (leaveOut != null && leaveOut(-half + (i + 0.5f) * step, -half + (j + 0.5f) * step)) continue;
-                    var a = j * n + i;
-                    b.AddTriangle(a, a + n, a + 1);
-                    b.AddTriangle(a + 1, a + n, a + n + 1);
-                }
-        });
+        if (tiles < 1 || cells % tiles != 0) throw new ArgumentException($"{cells} cells do not split into {tiles} tiles a side", nameof(tiles));
         var o = new SceneObject(name);
-        o.AddComponent<MeshRenderer>().Set(mesh, Textures.GroundMaterials.Sand, true);
+        var step = size / cells;
+        var half = size * 0.5f;
+        var per = cells / tiles;
+        for (var tj = 0; tj < tiles; tj++)
+            for (var ti = 0; ti < tiles; ti++)
+            {
+                var (i0, j0) = (ti * per, tj * per);
+                var drawn = Enumerable.Range(0, per * per).Any(q => leaveOut == null || !leaveOut(-half + (i0 + q % per + 0.5f) * step, -half + (j0 + q / per + 0.5f) * step));
+                if (!drawn) continue;
+                var mesh = Cached($"Terrain.{key}.{ti}.{tj}", b => TerrainTile(b, i0, j0, per, step, half, height, tint, leaveOut));
+                var tile = tiles == 1 ? o : new SceneObject($"{name} {ti},{tj}", o.Transform);
+                tile.AddComponent<MeshRenderer>().Set(mesh, Textures.GroundMaterials.Sand, true);
+            }
         return o;
+    }
+
+    /// <summary>The quads (i0..i0+per, j0..j0+per) of a terrain grid.</summary>
+    private static void TerrainTile(MeshBuilder b, int i0, int j0, int per, float step, float half, Func<float, float, float> height,
+        Func<float, float, Color> tint, Func<float, float, bool>? leaveOut)
+    {
+        var n = per + 1;
+        for (var j = 0; j < n; j++)
+            for (var i = 0; i < n; i++)
+            {
+                var x = -half + (i0 + i) * step;
+                var z = -half + (j0 + j) * step;
+                var y = height(x, z);
+                var dx = height(x + step, z) - height(x - step, z);
+                var dz = height(x, z + step) - height(x, z - step);
+                var normal = Vector3.Normalize(new Vector3(-dx, 2f * step, -dz));
+                b.AddVertex(new Vector3(x, y, z), normal, new Vector2(x / 8f, z / 8f), tint(y, 1f - normal.Y));
+            }
+        for (var j = 0; j < per; j++)
+            for (var i = 0; i < per; i++)
+            {
+                if (leaveOut != null && leaveOut(-half + (i0 + i + 0.5f) * step, -half + (j0 + j + 0.5f) * step)) continue;
+                var a = j * n + i;
+                b.AddTriangle(a, a + n, a + 1);
+                b.AddTriangle(a + 1, a + n, a + n + 1);
+            }
     }
 }
 

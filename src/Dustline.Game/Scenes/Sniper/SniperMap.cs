@@ -57,7 +57,7 @@ public static class SniperMap
         ground.Transform.Position = new Vector3(0f, PlainBelow, 0f);
         var floor = new SceneObject("Desert floor", root.Transform);
         SceneKit.StaticBox(floor, new Vector3(8000f, 1f, 8000f), new Vector3(0f, -0.5f, 0f));
-        var dunes = Models.Terrain("Sniper dunes", SniperTerrain.Size, SniperTerrain.Cells, SniperTerrain.Height, SniperTerrain.Tint, "Dunes");
+        var dunes = Models.Terrain("Sniper dunes", SniperTerrain.Size, SniperTerrain.Cells, SniperTerrain.Height, SniperTerrain.Tint, "Dunes", tiles: SniperTerrain.Tiles);
         dunes.Transform.SetParent(root.Transform);
         SniperTerrain.Grid.AddCollider(dunes.Transform, "Dunes collider");
 

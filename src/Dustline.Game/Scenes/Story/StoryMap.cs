@@ -36,10 +36,10 @@ public static class StoryMap
         SetUpLook();
         var root = new SceneObject("Environment");
         var hills = Models.Terrain("Story hills", StoryTerrain.Size, StoryTerrain.Cells, StoryTerrain.Height, StoryTerrain.Tint,
-            "Hills", StoryTerrain.InValley);
+            "Hills", StoryTerrain.InValley, StoryTerrain.HillTiles);
         hills.Transform.SetParent(root.Transform);
         var valley = StoryTerrain.ValleyGrid;
-        var ground = Models.Terrain("Story valley", valley.Size, valley.Cells, StoryTerrain.Height, StoryTerrain.Tint);
+        var ground = Models.Terrain("Story valley", valley.Size, valley.Cells, StoryTerrain.Height, StoryTerrain.Tint, tiles: StoryTerrain.ValleyTiles);
         ground.Transform.SetParent(root.Transform);
         valley.AddCollider(ground.Transform, "Valley floor");
         EdgeRocks(root.Transform);
