@@ -27,8 +27,8 @@ public sealed class NpcArenaGround
 
     public const int HillsCells = 60;
 
-    /// <summary>How many tiles a side the yard and the hills are drawn in (40 m and 100 m tiles), so what is behind the camera is culled.</summary>
-    public const int Tiles = 3, HillTiles = 6;
+    /// <summary>How many tiles a side the yard and the hills are drawn in (40 m and 200 m tiles), so what is behind the camera is culled.</summary>
+    public const int Tiles = 3, HillTiles = 3;
 
     /// <summary>The level ground round the start and the squad: centre, half sizes (metres).</summary>
     public static readonly Vector2 StartPadCenter = new(0f, -48f), StartPadHalf = new(10f, 9f);

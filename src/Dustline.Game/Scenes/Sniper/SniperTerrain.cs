@@ -17,8 +17,8 @@ public static class SniperTerrain
 
     public const int Cells = 80;
 
-    /// <summary>How many tiles a side the dunes are drawn in (500 m tiles), so what is behind the camera is culled.</summary>
-    public const int Tiles = 8;
+    /// <summary>How many tiles a side the dunes are drawn in (1,000 m tiles), so what is behind the camera is culled.</summary>
+    public const int Tiles = 4;
 
     /// <summary>The dunes' and the swells' heights (metres).</summary>
     public const float DuneHeight = 7f, SwellHeight = 5f;

@@ -23,8 +23,8 @@ public static class StoryTerrain
     /// <summary>The valley's fine grid: 2.5 m quads over the walkable square.</summary>
     public const int ValleyCells = 64;
 
-    /// <summary>How many tiles a side the valley and the hills are drawn in (40 m and 100 m tiles), so what is behind the camera is culled.</summary>
-    public const int ValleyTiles = 4, HillTiles = 7;
+    /// <summary>How many tiles a side the valley and the hills are drawn in (40 m and 140 m tiles), so what is behind the camera is culled.</summary>
+    public const int ValleyTiles = 4, HillTiles = 5;
 
     /// <summary>How far past the valley's edge the ground starts to climb, and how far it takes to reach the hills' height (metres).</summary>
     public const float FlatMargin = 1.5f, ClimbLength = 45f;
