@@ -9,6 +9,7 @@ using Dustline.Game.Combat;
 using Dustline.Game.Missions;
 using Dustline.Game.Scenes;
 using Dustline.Game.Scenes.Story;
+using Dustline.Game.Shell;
 using Dustline.Game.Tests.Content;
 
 namespace Dustline.Game.Tests.Story;
@@ -20,9 +21,12 @@ public sealed class StoryTerrainTests : IDisposable
 
     public void Dispose() => _host?.Dispose();
 
-    private GameManagerStory Open(int level)
+    private GameManagerStory Open(int level, Difficulty difficulty = Difficulty.Normal)
     {
-        _host = new HeadlessHost(Dustline.Game.Scenes.BuildList.Scenes, new HeadlessOptions { Prefs = new Dictionary<string, object> { ["Level"] = level } });
+        _host = new HeadlessHost(Dustline.Game.Scenes.BuildList.Scenes, new HeadlessOptions
+        {
+            Prefs = new Dictionary<string, object> { ["Level"] = level, [PrefKeys.NpcDifficulty] = (int)difficulty },
+        });
         Assert.True(_host.LoadScene(StoryModeScene.SceneName));
         _host.Frame();
         return GameManagerStory.instance!;
@@ -227,5 +231,26 @@ public sealed class StoryTerrainTests : IDisposable
         }
         Assert.True(Vector3.Distance(walker.Transform.Position, goal) <= 0.5f, $"the walker stopped at {walker.Transform.Position}");
         Assert.True(lowest < -1f, $"the lowest the walker went was {lowest:F2} m");
+    }
+
+    [Fact]
+    public void The_checkpoint_sentry_does_not_see_a_player_beyond_the_swell_and_sees_him_on_its_crest()
+    {
+        // Hard: the sentry's eyes reach 45 m, past the 37 m the player stands off.
+        var m = Open(1, Difficulty.Hard);
+        UiQuery.Click(UiQuery.FindShown("OK")!);
+        var sentry = SceneObject.Find("Checkpoint sentry")!.GetComponent<AI>()!;
+        SceneObject.FindWithTag("Player")!.GetComponent<Dustline.Kits.FirstPerson.PlayerController>()!.invulnerable = true;
+        // The swell north of the checkpoint crests 1.8 m high at (-10, -21), with a dip behind it at z = -12;
+        // the sentry looks north from near (-2, -46), so the line to (-13, -12) crosses the crest's top.
+        const float x = -10f, crestZ = -21f, beyondX = -13f, beyondZ = -12f;
+        Assert.True(StoryTerrain.GroundHeight(x, crestZ) > 1.5f, "the swell is not there");
+        m.playerController!.PlaceAt(StoryTerrain.OnGround(new Vector3(beyondX, StoryGroups.PlayerHeight, beyondZ)), MathX.Euler(0f, 180f, 0f));
+        _host!.Frame(120);
+        Assert.False(sentry.targetVisible, $"the sentry sees through the swell from {sentry.EyePoint} to {sentry.target?.Position} ({sentry.target?.SceneObject.Name}), player at {m.player!.Transform.Position}");
+        Assert.Equal(nameof(AI.StandWatch), sentry.Behaviour);
+
+        m.playerController.PlaceAt(StoryTerrain.OnGround(new Vector3(x, StoryGroups.PlayerHeight, crestZ)), MathX.Euler(0f, 180f, 0f));
+        Assert.True(_host.RunUntil(() => sentry.targetVisible, 120), "the sentry does not see the player standing on the crest");
     }
 }
