@@ -48,7 +48,7 @@ public static class StoryTerrain
     public static readonly IReadOnlyList<RidgeLine> Ridges =
     [
         new(new(-80f, -30f), new(-20f, -31f), 2.3f, 10f),   // between the home camp and the old village
-        new(new(-80f, 30f), new(-32f, 33f), 2.2f, 10f),     // between the old village and the rocky ridge
+        new(new(-80f, 30f), new(-42f, 33f), 2.2f, 10f),     // between the old village and the rocky ridge
         new(new(80f, 39f), new(38f, 36f), 2.1f, 9f),       // between the compound and the radio tower
         new(new(16f, -24f), new(-16f, -20f), 1.8f, 6.5f),  // a low swell north of the checkpoint
         new(new(-24f, 62f), new(-14f, 30f), 1.8f, 6f),     // a spur between the rocky ridge and the market
@@ -57,8 +57,11 @@ public static class StoryTerrain
     /// <summary>The height of the radio tower's raised pad (metres).</summary>
     public const float TowerPadHeight = 2.2f;
 
-    /// <summary>Half the width of the flattened strip along a road (metres), and the blend of a place's pad.</summary>
-    public const float RoadPadHalf = 5f, RoadBlend = 5f, PlaceBlend = 7f, StartPadHalf = 2.5f, StartBlend = 7f;
+    /// <summary>
+    /// The flattened strip along a road (half width, blend), the blend of a place's pad, and a start point's
+    /// pad (half side, blend; metres). A level begins on level ground with room to turn and find cover.
+    /// </summary>
+    public const float RoadPadHalf = 5f, RoadBlend = 5f, PlaceBlend = 7f, StartPadHalf = 5f, StartBlend = 10f;
 
     /// <summary>Every pad: the places' yards, the roads and the start points.</summary>
     public static readonly IReadOnlyList<TerrainPad> Pads = BuildPads();
