@@ -115,6 +115,26 @@ public sealed class TerrainCollider : MeshCollider
         SetTriangles(verts, tris);
     }
 
+    /// <summary>
+    /// The terrain's height (world y) over a world (x, z), as <see cref="SampleHeight"/> gives it, with the
+    /// placement read once now: a nav bake sampling millions of points then pays for the grid alone.
+    /// </summary>
+    public Func<float, float, float> WorldHeights()
+    {
+        var toWorld = Transform.LocalToWorld;
+        if (!Matrix4x4.Invert(toWorld, out var toLocal)) return (x, z) => SampleHeight(new Vector3(x, 0f, z));
+        var heights = _heights;
+        var size = Size;
+        var rows = heights.GetLength(0);
+        var cols = heights.GetLength(1);
+        return (x, z) =>
+        {
+            var local = Vector3.Transform(new Vector3(x, 0f, z), toLocal);
+            var h = Interpolate(heights, local.X / size.X * (cols - 1), local.Z / size.Y * (rows - 1));
+            return Vector3.Transform(new Vector3(local.X, h, local.Z), toWorld).Y;
+        };
+    }
+
     /// <summary>A checksum of the grid, its extent and the collider's placement in the world: equal for terrains that stand the same.</summary>
     public ulong Fingerprint()
     {

@@ -82,4 +82,22 @@ public sealed class SceneNavInputTests
         }));
         Assert.Null(NavMeshStore.KeyOf(bare));
     }
+
+    [Fact]
+    public void The_bakes_height_function_of_a_moved_and_turned_terrain_reads_what_the_collider_samples()
+    {
+        EngineLoop.Reset();
+        var o = new SceneObject("Terrain");
+        o.Transform.Position = new Vector3(-7f, 1.5f, 3f);
+        o.Transform.Rotation = MathX.Euler(0f, 30f, 0f);
+        var h = new float[6, 6];
+        for (var z = 0; z < 6; z++)
+            for (var x = 0; x < 6; x++) h[z, x] = MathF.Sin(x * 1.3f) + 0.4f * z;
+        var terrain = o.AddComponent<TerrainCollider>();
+        terrain.SetHeights(h, new Vector2(25f, 25f));
+        var fast = terrain.WorldHeights();
+        for (var z = -10f; z <= 25f; z += 1.7f)
+            for (var x = -15f; x <= 20f; x += 1.3f)
+                Assert.Equal(terrain.SampleHeight(new Vector3(x, 0f, z)), fast(x, z), 3);
+    }
 }
