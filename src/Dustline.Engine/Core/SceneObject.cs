@@ -141,6 +141,9 @@ public sealed class SceneObject
         return list;
     }
 
+    /// <summary>Adds every T on this object and below it to <paramref name="results"/> (no garbage with a list kept for it).</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class => CollectInChildren(results, includeInactive);
+
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;

@@ -33,6 +33,7 @@ public sealed class RideLevelScene(RideTheme theme) : ISceneBuilder
             Prefs.SetInt(PrefKeys.SelectedDriveType, Prefs.GetInt(PrefKeys.CurrentDriveType));
         Light();
         RideWorld.UseLayers();
+        RideText.Prepare();
         var traffic = RideRig.TrafficTemplates(Theme);
         var roads = RoadSegments.Register(Theme, traffic);
         yield return 0.3f;
@@ -111,7 +112,7 @@ public sealed class RideView : Component
     protected override void Update()
     {
         if (bike == null || Time.TimeScale == 0f) return;
-        if (EngineInput.GetKeyDown(Key.C) || EngineInput.GetGamepadButtonDown(GamepadButton.Y)) Toggle();
+        if (Shell.RideControls.Down(Shell.RideControls.View)) Toggle();
     }
 
     public void Toggle()
