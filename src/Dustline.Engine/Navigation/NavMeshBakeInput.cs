@@ -29,7 +29,14 @@ public delegate bool NavHeightSampler(float x, float z, out float height);
 /// <param name="Min">Lower corner (world x, z).</param>
 /// <param name="Max">Upper corner (world x, z).</param>
 /// <param name="Sample">The height function.</param>
-public readonly record struct NavWalkableHeightField(Vector2 Min, Vector2 Max, NavHeightSampler Sample);
+public readonly record struct NavWalkableHeightField(Vector2 Min, Vector2 Max, NavHeightSampler Sample)
+{
+    /// <summary>
+    /// A checksum of everything the function's heights come from (a terrain's grid and placement), or null
+    /// when it cannot be told; a bake whose height fields all have one can be kept and loaded again.
+    /// </summary>
+    public ulong? Fingerprint { get; init; }
+}
 
 /// <summary>A box that agents must walk around (a wall, a building, a crate).</summary>
 /// <param name="Center">World centre.</param>

@@ -21,7 +21,7 @@ namespace Dustline.Engine.Navigation;
 public static class NavMeshBuilder
 {
     /// <summary>Version of the bake's rules: bump it whenever a change makes the same input bake differently (kept meshes are then baked again).</summary>
-    public const int BakeVersion = 1;
+    public const int BakeVersion = 2;
 
     /// <summary>Rows of surface sampling done between two progress reports.</summary>
     private const int RowsPerStep = 64;

@@ -9,7 +9,7 @@ namespace Dustline.Engine.Navigation;
 /// in memory (as packed bytes, each load gets its own copy, since run-time obstacles carve the mesh it
 /// uses) and every one on disk in the <see cref="ContentCache"/> ("nav" area, one entry per scene). The
 /// key is the bake input's hash with <see cref="NavMeshBuilder.BakeVersion"/>, so a changed level or
-/// baker bakes afresh. Inputs with height fields (terrain sampled through a function) are not kept.
+/// baker bakes afresh. Inputs with a height field that has no fingerprint (a bare function) are not kept.
 /// </summary>
 public static class NavMeshStore
 {
@@ -26,11 +26,16 @@ public static class NavMeshStore
         lock (Memory) Memory.Clear();
     }
 
-    /// <summary>The key of a bake input, or null when it cannot be kept (it has height fields).</summary>
+    /// <summary>The key of a bake input, or null when it cannot be kept (a height field without a fingerprint).</summary>
     public static ulong? KeyOf(NavMeshBakeInput input)
     {
-        if (input.HeightFields.Count > 0) return null;
         var h = ContentCache.Checksum(MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(input.WalkableBoxes)));
+        foreach (var field in input.HeightFields)
+        {
+            if (field.Fingerprint is not { } print) return null;
+            ReadOnlySpan<float> area = [field.Min.X, field.Min.Y, field.Max.X, field.Max.Y];
+            h = ContentCache.Checksum(MemoryMarshal.AsBytes(area), h ^ print);
+        }
         h = ContentCache.Checksum(MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(input.ObstacleBoxes)), h);
         h = ContentCache.Checksum(MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(input.ObstacleCylinders)), h);
         ReadOnlySpan<float> settings =

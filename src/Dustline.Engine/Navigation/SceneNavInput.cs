@@ -88,14 +88,15 @@ public static class SceneNavInput
             {
                 var min = t.TransformPoint(Vector3.Zero);
                 var max = t.TransformPoint(new Vector3(terrain.Size.X, 0f, terrain.Size.Y));
+                var height = terrain.WorldHeights();
                 input.HeightFields.Add(new NavWalkableHeightField(
                     new Vector2(MathF.Min(min.X, max.X), MathF.Min(min.Z, max.Z)),
                     new Vector2(MathF.Max(min.X, max.X), MathF.Max(min.Z, max.Z)),
                     (float x, float z, out float h) =>
                     {
-                        h = terrain.SampleHeight(new Vector3(x, 0f, z));
+                        h = height(x, z);
                         return true;
-                    }));
+                    }) { Fingerprint = terrain.Fingerprint() });
                 break;
             }
             default:

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Dustline.Engine.Core;
 
 namespace Dustline.Engine.Physics;
@@ -114,24 +115,67 @@ public sealed class TerrainCollider : MeshCollider
         SetTriangles(verts, tris);
     }
 
+    /// <summary>
+    /// The terrain's height (world y) over a world (x, z), as <see cref="SampleHeight"/> gives it, with the
+    /// placement read once now: a nav bake sampling millions of points then pays for the grid alone.
+    /// </summary>
+    public Func<float, float, float> WorldHeights()
+    {
+        var toWorld = Transform.LocalToWorld;
+        if (!Matrix4x4.Invert(toWorld, out var toLocal)) return (x, z) => SampleHeight(new Vector3(x, 0f, z));
+        var heights = _heights;
+        var size = Size;
+        var rows = heights.GetLength(0);
+        var cols = heights.GetLength(1);
+        return (x, z) =>
+        {
+            var local = Vector3.Transform(new Vector3(x, 0f, z), toLocal);
+            var h = Interpolate(heights, local.X / size.X * (cols - 1), local.Z / size.Y * (rows - 1));
+            return Vector3.Transform(new Vector3(local.X, h, local.Z), toWorld).Y;
+        };
+    }
+
+    /// <summary>A checksum of the grid, its extent and the collider's placement in the world: equal for terrains that stand the same.</summary>
+    public ulong Fingerprint()
+    {
+        var grid = MemoryMarshal.CreateReadOnlySpan(ref _heights[0, 0], _heights.Length);
+        var h = ContentCache.Checksum(MemoryMarshal.AsBytes(grid));
+        var m = Transform.LocalToWorld;
+        ReadOnlySpan<float> placement = [Size.X, Size.Y, _heights.GetLength(0), _heights.GetLength(1), m.M11, m.M12, m.M13, m.M21, m.M22, m.M23, m.M31, m.M32, m.M33, m.M41, m.M42, m.M43, Center.X, Center.Y, Center.Z];
+        return ContentCache.Checksum(MemoryMarshal.AsBytes(placement), h);
+    }
+
     /// <summary>The terrain height (world y) under a world point, by the grid's triangles; the origin's height outside.</summary>
     public float SampleHeight(Vector3 worldPosition)
     {
         var local = Transform.InverseTransformPoint(worldPosition);
         var rows = _heights.GetLength(0);
         var cols = _heights.GetLength(1);
-        var fx = Math.Clamp(local.X / Size.X * (cols - 1), 0f, cols - 1.0001f);
-        var fz = Math.Clamp(local.Z / Size.Y * (rows - 1), 0f, rows - 1.0001f);
+        var fx = local.X / Size.X * (cols - 1);
+        var fz = local.Z / Size.Y * (rows - 1);
+        var h = Interpolate(_heights, fx, fz);
+        return Transform.TransformPoint(new Vector3(local.X, h, local.Z)).Y;
+    }
+
+    /// <summary>
+    /// The height of a grid <c>heights[z, x]</c> at fractional grid coordinates (clamped to the grid), over
+    /// the same two triangles per cell as the collider's mesh: the diagonal runs from (x+1, z) to (x, z+1).
+    /// A render mesh or a placement that reads heights through this agrees with the collider exactly.
+    /// </summary>
+    public static float Interpolate(float[,] heights, float fx, float fz)
+    {
+        var rows = heights.GetLength(0);
+        var cols = heights.GetLength(1);
+        fx = Math.Clamp(fx, 0f, cols - 1.0001f);
+        fz = Math.Clamp(fz, 0f, rows - 1.0001f);
         var x = (int)fx;
         var z = (int)fz;
         var u = fx - x;
         var v = fz - z;
-        var h00 = _heights[z, x];
-        var h10 = _heights[z, x + 1];
-        var h01 = _heights[z + 1, x];
-        var h11 = _heights[z + 1, x + 1];
-        // The same diagonal as the triangles: (x+1, z) to (x, z+1).
-        var h = u + v <= 1f ? h00 + (h10 - h00) * u + (h01 - h00) * v : h11 + (h01 - h11) * (1f - u) + (h10 - h11) * (1f - v);
-        return Transform.TransformPoint(new Vector3(local.X, h, local.Z)).Y;
+        var h00 = heights[z, x];
+        var h10 = heights[z, x + 1];
+        var h01 = heights[z + 1, x];
+        var h11 = heights[z + 1, x + 1];
+        return u + v <= 1f ? h00 + (h10 - h00) * u + (h01 - h00) * v : h11 + (h01 - h11) * (1f - u) + (h10 - h11) * (1f - v);
     }
 }

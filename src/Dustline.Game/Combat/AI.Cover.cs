@@ -38,7 +38,10 @@ public sealed partial class AI
 
     private float _nextCoverTime = float.NegativeInfinity, _coverRunEnd;
 
-    /// <summary>Whether scenery close in front of a ground spot hides a crouching body there from a point.</summary>
+    /// <summary>
+    /// Whether a crouching body at a ground spot is hidden from a point: by scenery close in front of it,
+    /// or by the ground itself (a dune's crest, the bank of a wash) anywhere on the line to the point.
+    /// </summary>
     public static bool IsCovered(Vector3 spot, Vector3 threat)
     {
         var from = spot + Vector3.UnitY * CoverHeight;
@@ -46,8 +49,18 @@ public sealed partial class AI
         to.Y = 0f;
         var distance = to.Length();
         if (distance < CoverReach) return false;
+        if (GroundBetween(from, threat)) return true;
         if (!Physics.Raycast(from, to / distance, out var hit, CoverReach, CoverMask, QueryTriggerInteraction.Ignore)) return false;
         return hit.Rigidbody == null && HitTargets.FindUp<IDamageable>(hit.SceneObject) == null;
+    }
+
+    /// <summary>Whether the ground (a terrain, not a prop) rises across the straight line between two points.</summary>
+    public static bool GroundBetween(Vector3 from, Vector3 to)
+    {
+        var line = to - from;
+        var length = line.Length();
+        return length > 1e-3f && Physics.Raycast(from, line / length, out var hit, length, CoverMask, QueryTriggerInteraction.Ignore)
+            && hit.Collider is TerrainCollider;
     }
 
     /// <summary>Whether a crouching soldier at a spot sees over what stands close in front of it toward a point.</summary>

@@ -37,10 +37,13 @@ public sealed class NpcArenaScene : ISceneBuilder
     public IEnumerable<float> Build(Scene scene)
     {
         SetUpLook();
-        BuildGround();
+        BuildHills();
         BuildCompound();
+        _ground = NpcArenaGround.FromScenery(scene);
+        _ground.Build();
+        BuildTrees();
         yield return 0.3f;
-        var rig = PlayerDressing.Build(PlayerStart, 0f, WeaponRack.M4Slot);
+        var rig = PlayerDressing.Build(Ground.OnGround(PlayerStart), 0f, WeaponRack.M4Slot);
         foreach (var w in rig.WeaponList) w.haveWeapon = true;
         // A sandbox: Esc pauses, and a player who falls is back at the start a few seconds later.
         new SceneObject("Arena rules").AddComponent<TrainingGroundRules>().controller = rig.Controller;
@@ -59,14 +62,17 @@ public sealed class NpcArenaScene : ISceneBuilder
 
     private static void SetUpLook() => SceneKit.DesertDay(45f, 240f, 52f, 30f);
 
-    private static void BuildGround()
-    {
-        // Hills beyond the compound's wall, the arena's own square level.
-        Models.Terrain("Arena", 600f, 64, static (x, z) => Story.StoryTerrain.HillsAround(x, z, Half, Half + 80f), Story.StoryTerrain.Tint);
-        // The walkable square: its top is the nav mesh's floor.
-        var floor = new SceneObject("Arena floor");
-        SceneKit.StaticBox(floor, new Vector3(2f * Half, 1f, 2f * Half), new Vector3(0f, -0.5f, 0f));
-    }
+    /// <summary>The ground of the arena being built: set once the scenery stands, read while the soldiers are placed.</summary>
+    private static NpcArenaGround? _ground;
+
+    static NpcArenaScene() => StaticState.Register(static () => _ground = null);
+
+    private static NpcArenaGround Ground => _ground ?? throw new InvalidOperationException("the arena's ground is made after its scenery");
+
+    /// <summary>Hills beyond the compound's wall; the square inside is drawn by the arena's own ground.</summary>
+    private static void BuildHills() =>
+        Models.Terrain("Arena hills", NpcArenaGround.HillsSize, NpcArenaGround.HillsCells, static (x, z) => Story.StoryTerrain.HillsAround(x, z, Half, Half + 80f),
+            Story.StoryTerrain.Tint, "Hills", NpcArenaGround.InSquare, NpcArenaGround.HillTiles);
 
     private static void BuildCompound()
     {
@@ -93,11 +99,16 @@ public sealed class NpcArenaScene : ISceneBuilder
         SceneKit.Crate(new Vector3(4f, 0f, -6f), 1.4f, 30f);
         SceneKit.Crate(new Vector3(-12f, 0f, 20f), 1f, 5f);
         SceneKit.Wall(new Vector3(6f, 0f, 14f), 90f, 6f, 1.6f);
-        SceneKit.Place(Models.Tree(TreeKind.Palm, 1), new Vector3(-30f, 0f, -12f), 0f);
-        SceneKit.Place(Models.Tree(TreeKind.Palm, 2), new Vector3(40f, 0f, -8f), 40f);
-        SceneKit.Place(Models.Tree(TreeKind.Acacia, 3), new Vector3(-45f, 0f, 40f), 10f);
-        SceneKit.Place(Models.Tree(TreeKind.Bush, 1), new Vector3(-14f, 0f, -24f), 0f);
-        SceneKit.Place(Models.Tree(TreeKind.Bush, 2), new Vector3(14f, 0f, -24f), 0f);
+    }
+
+    /// <summary>Trees and bushes, set on the ground where they grow (they have no collider, so no pad).</summary>
+    private static void BuildTrees()
+    {
+        SceneKit.Place(Models.Tree(TreeKind.Palm, 1), Ground.OnGround(new Vector3(-30f, 0f, -12f)), 0f);
+        SceneKit.Place(Models.Tree(TreeKind.Palm, 2), Ground.OnGround(new Vector3(40f, 0f, -8f)), 40f);
+        SceneKit.Place(Models.Tree(TreeKind.Acacia, 3), Ground.OnGround(new Vector3(-45f, 0f, 40f)), 10f);
+        SceneKit.Place(Models.Tree(TreeKind.Bush, 1), Ground.OnGround(new Vector3(-14f, 0f, -24f)), 0f);
+        SceneKit.Place(Models.Tree(TreeKind.Bush, 2), Ground.OnGround(new Vector3(14f, 0f, -24f)), 0f);
     }
 
     /// <summary>The player's squad: friendly soldiers that follow when used (F) and run where the player points (Z).</summary>
@@ -126,7 +137,7 @@ public sealed class NpcArenaScene : ISceneBuilder
         box.Size = new Vector3(6f, 3f, 3f);
         box.IsTrigger = true;
         var goal = new SceneObject("East gap goal");
-        goal.Transform.Position = new Vector3(18f, 0f, -10f);
+        goal.Transform.Position = Ground.OnGround(new Vector3(18f, 0f, -10f));
         var move = trigger.AddComponent<NpcMoveTrigger>();
         move.npcsToMove.Add(g4);
         move.destination = goal.Transform;
@@ -166,7 +177,7 @@ public sealed class NpcArenaScene : ISceneBuilder
         foreach (var x in new[] { -20f, 20f })
         {
             var p = new SceneObject("Hunter spawn point", o.Transform);
-            p.Transform.Position = new Vector3(x, 0f, 54f);
+            p.Transform.Position = Ground.OnGround(new Vector3(x, 0f, 54f));
             p.Transform.Rotation = MathX.Euler(0f, 180f, 0f);
             spawner.spawnPoints.Add(p.Transform);
         }
@@ -175,7 +186,7 @@ public sealed class NpcArenaScene : ISceneBuilder
     private static SceneObject Soldier(int faction, Vector3 at, float heading, string name, Action<AI>? setup = null)
     {
         var o = SoldierTemplate.Build(faction, setup, name);
-        o.Transform.Position = at;
+        o.Transform.Position = Ground.OnGround(at);
         o.Transform.Rotation = MathX.Euler(0f, heading, 0f);
         return o;
     }
@@ -187,7 +198,7 @@ public sealed class NpcArenaScene : ISceneBuilder
         for (var i = 0; i < points.Length; i++)
         {
             var wp = new SceneObject($"Waypoint {i + 1}", o.Transform);
-            wp.Transform.Position = points[i];
+            wp.Transform.Position = Ground.OnGround(points[i]);
             g.wayPoints.Add(wp.Transform);
         }
         return g;

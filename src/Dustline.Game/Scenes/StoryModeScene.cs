@@ -42,7 +42,7 @@ public sealed class StoryModeScene : ISceneBuilder
 
         // The player is built before the manager so its start-up (which sets the time scale to 1) runs
         // first and the briefing pause holds.
-        var rig = PlayerDressing.Build(StoryGroups.CampStart, StoryGroups.CampStartHeading, WeaponRack.PistolSlot);
+        var rig = PlayerDressing.Build(StoryTerrain.OnGround(StoryGroups.CampStart), StoryGroups.CampStartHeading, WeaponRack.PistolSlot);
         foreach (var slot in CarriedWeapons) rig.WeaponList[slot].haveWeapon = true;
         var link = rig.Player.AddComponent<StoryPlayerLink>();
         link.controller = rig.Controller;

@@ -53,4 +53,51 @@ public sealed class SceneNavInputTests
         host.LoadScene("Menu");
         Assert.Null(NavMesh.Active);
     }
+
+    private static ulong? TerrainKey(float peak, Vector3 at)
+    {
+        EngineLoop.Reset();
+        var o = new SceneObject("Terrain");
+        o.Transform.Position = at;
+        var h = new float[5, 5];
+        h[2, 2] = peak;
+        o.AddComponent<TerrainCollider>().SetHeights(h, new Vector2(20f, 20f));
+        return NavMeshStore.KeyOf(SceneNavInput.Gather(o.Scene)!);
+    }
+
+    [Fact]
+    public void A_terrain_bake_is_kept_under_a_key_that_changes_with_its_heights_and_its_place_and_a_bare_height_function_is_not_kept()
+    {
+        var key = TerrainKey(1f, Vector3.Zero);
+        Assert.NotNull(key);
+        Assert.Equal(key, TerrainKey(1f, Vector3.Zero));
+        Assert.NotEqual(key, TerrainKey(1.5f, Vector3.Zero));
+        Assert.NotEqual(key, TerrainKey(1f, new Vector3(0f, 0.5f, 0f)));
+
+        var bare = new NavMeshBakeInput();
+        bare.HeightFields.Add(new NavWalkableHeightField(new Vector2(-5f), new Vector2(5f), (float x, float z, out float h) =>
+        {
+            h = 0f;
+            return true;
+        }));
+        Assert.Null(NavMeshStore.KeyOf(bare));
+    }
+
+    [Fact]
+    public void The_bakes_height_function_of_a_moved_and_turned_terrain_reads_what_the_collider_samples()
+    {
+        EngineLoop.Reset();
+        var o = new SceneObject("Terrain");
+        o.Transform.Position = new Vector3(-7f, 1.5f, 3f);
+        o.Transform.Rotation = MathX.Euler(0f, 30f, 0f);
+        var h = new float[6, 6];
+        for (var z = 0; z < 6; z++)
+            for (var x = 0; x < 6; x++) h[z, x] = MathF.Sin(x * 1.3f) + 0.4f * z;
+        var terrain = o.AddComponent<TerrainCollider>();
+        terrain.SetHeights(h, new Vector2(25f, 25f));
+        var fast = terrain.WorldHeights();
+        for (var z = -10f; z <= 25f; z += 1.7f)
+            for (var x = -15f; x <= 20f; x += 1.3f)
+                Assert.Equal(terrain.SampleHeight(new Vector3(x, 0f, z)), fast(x, z), 3);
+    }
 }

@@ -141,7 +141,7 @@ public static partial class Models
                     b.AddBox(new Vector3(0, -LowerLegLength + 0.06f, 0.04f), new Vector3(0.12f, 0.12f, 0.26f), Palette.Boot);
                 }));
         }
-        BlobShadow(root.Transform, 0.5f, 0.5f);
+        BlobShadow(root.Transform, 0.5f, 0.5f).AddComponent<GroundShadow>();
         return root;
     }
 

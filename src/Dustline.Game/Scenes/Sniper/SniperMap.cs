@@ -32,6 +32,9 @@ public static class SniperMap
         FuelDump = new(-300f, 0f, 1390f),
         RidgeCamp = new(120f, 0f, 1660f);
 
+    /// <summary>How far under the rolling ground the endless plain lies (metres).</summary>
+    public const float PlainBelow = -0.15f;
+
     /// <summary>The road runs east-west at this distance, from <see cref="RoadWest"/> to <see cref="RoadEast"/> (x).</summary>
     public const float RoadZ = 650f, RoadWest = -1700f, RoadEast = 1700f;
 
@@ -48,10 +51,15 @@ public static class SniperMap
         // Nobody here walks a nav mesh (the targets keep to their rounds), and the plain is far larger than a
         // mesh may be: an obstacle on the root keeps the scenery out of the scene's bake.
         root.AddComponent<Dustline.Engine.Navigation.NavMeshObstacle>().Size = Vector3.Zero;
+        // The flat plain runs on past the rolling ground, just under it so the two never fight for a pixel.
         var ground = Models.Ground(8000f);
         ground.Transform.SetParent(root.Transform);
+        ground.Transform.Position = new Vector3(0f, PlainBelow, 0f);
         var floor = new SceneObject("Desert floor", root.Transform);
         SceneKit.StaticBox(floor, new Vector3(8000f, 1f, 8000f), new Vector3(0f, -0.5f, 0f));
+        var dunes = Models.Terrain("Sniper dunes", SniperTerrain.Size, SniperTerrain.Cells, SniperTerrain.Height, SniperTerrain.Tint, "Dunes", tiles: SniperTerrain.Tiles);
+        dunes.Transform.SetParent(root.Transform);
+        SniperTerrain.Grid.AddCollider(dunes.Transform, "Dunes collider");
 
         BuildNest(root.Transform);
         BuildWatchtower(root.Transform);
@@ -225,9 +233,10 @@ public static class SniperMap
         b.Transform.SetParent(root);
     }
 
+    /// <summary>Sets a piece on the ground where it stands (the y given is its height above the ground).</summary>
     private static void Place(SceneObject o, Transform root, Vector3 at, float yaw)
     {
-        SceneKit.Place(o, at, yaw);
+        SceneKit.Place(o, SniperTerrain.OnGround(at), yaw);
         o.Transform.SetParent(root);
     }
 }

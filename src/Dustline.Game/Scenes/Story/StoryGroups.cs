@@ -28,7 +28,7 @@ public static class StoryGroups
     /// <summary>Height of the player's origin (the body capsule's centre) above the ground.</summary>
     public const float PlayerHeight = 1.05f;
 
-    /// <summary>Where the player stands in level 0 (the scene's own position for the player), facing the armoury.</summary>
+    /// <summary>Where the player stands in level 0 (the scene's own position for the player, its height above the ground), facing the armoury.</summary>
     public static readonly Vector3 CampStart = Camp + new Vector3(0f, PlayerHeight, -10f);
 
     public const float CampStartHeading = 35f;
@@ -39,7 +39,7 @@ public static class StoryGroups
     /// <summary>The depot fence's gate: its west post (metres east of the depot's centre) and its width.</summary>
     public const float DepotGateWest = -1f, DepotGateWidth = 4f;
 
-    /// <summary>Start points 0 to 6: position and heading (degrees, 0 = north).</summary>
+    /// <summary>Start points 0 to 6: position (its height above the ground) and heading (degrees, 0 = north).</summary>
     public static readonly IReadOnlyList<(Vector3 At, float Heading)> StartPoints =
     [
         (Checkpoint + new Vector3(0f, PlayerHeight, -12f), 0f),
@@ -72,7 +72,7 @@ public static class StoryGroups
         for (var i = 0; i < StartPoints.Count; i++)
         {
             var s = new SceneObject($"Start {i}", starts.Transform);
-            s.Transform.Position = StartPoints[i].At;
+            s.Transform.Position = StoryTerrain.OnGround(StartPoints[i].At);
             s.Transform.Rotation = MathX.Euler(0f, StartPoints[i].Heading, 0f);
             p.StartPoints.Add(s.Transform);
         }
@@ -115,7 +115,7 @@ public static class StoryGroups
         for (var i = 0; i < 3; i++)
         {
             var t = new SceneObject($"Practice target {i + 1}", g);
-            t.Transform.Position = Camp + new Vector3(-16f + i * 3f, 0f, 14f);
+            t.Transform.Position = StoryTerrain.OnGround(Camp + new Vector3(-16f + i * 3f, 0f, 14f));
             t.AddComponent<MeshRenderer>().Set(MeshBuilder.Box(new Vector3(0.1f, 1.6f, 0.1f)), board);
             var f = new SceneObject("Face", t.Transform);
             f.Transform.LocalPosition = new Vector3(0f, 1.4f, 0f);
@@ -124,7 +124,7 @@ public static class StoryGroups
 
         var knife = Models.Weapon(WeaponModel.Knife, "Knife pick-up");
         knife.Transform.SetParent(g);
-        knife.Transform.Position = Camp + new Vector3(11f, 1.25f, 2.3f);
+        knife.Transform.Position = StoryTerrain.OnGround(Camp + new Vector3(11f, 1.25f, 2.3f));
         knife.Transform.LocalScale = new Vector3(1.6f);
         var pickup = knife.AddComponent<Pickup>();
         pickup.kind = PickupKind.Knife;
@@ -224,7 +224,7 @@ public static class StoryGroups
         Wall(g, Depot + new Vector3(-20f, 0f, -14f), -90f, 30f, 2f, isStatic: false);
 
         var tank = new SceneObject("Fuel tank", g);
-        tank.Transform.Position = Depot + new Vector3(2f, 0f, 2f);
+        tank.Transform.Position = StoryTerrain.OnGround(Depot + new Vector3(2f, 0f, 2f));
         var drum = Models.Barrel(Palette.TrafficRed, isStatic: false, name: "Tank");
         drum.Transform.SetParent(tank.Transform, keepWorld: false);
         drum.Transform.LocalScale = new Vector3(2.2f, 1.9f, 2.2f);
@@ -246,7 +246,7 @@ public static class StoryGroups
 
         Crate(g, Compound + new Vector3(2f, 0f, 4.5f), 1f, 0f, isStatic: false);
         var intel = new SceneObject("Intel case", g);
-        intel.Transform.Position = Compound + new Vector3(2f, 1.12f, 4.5f);
+        intel.Transform.Position = StoryTerrain.OnGround(Compound + new Vector3(2f, 1.12f, 4.5f));
         var leather = new Material("Intel case", new Color(0.16f, 0.22f, 0.16f));
         intel.AddComponent<MeshRenderer>().Set(MeshBuilder.Box(new Vector3(0.55f, 0.22f, 0.4f)), leather);
         var pickup = intel.AddComponent<Pickup>();
@@ -279,7 +279,7 @@ public static class StoryGroups
     {
         var o = SoldierTemplate.Build(EnemyFaction, setup, name);
         o.Transform.SetParent(p.Enemies[group]!.Transform);
-        o.Transform.Position = at;
+        o.Transform.Position = StoryTerrain.OnGround(at);
         o.Transform.Rotation = MathX.Euler(0f, heading, 0f);
         p.SoldierCounts[group]++;
     }
@@ -291,7 +291,7 @@ public static class StoryGroups
         for (var i = 0; i < points.Length; i++)
         {
             var wp = new SceneObject($"Waypoint {i + 1}", o.Transform);
-            wp.Transform.Position = points[i];
+            wp.Transform.Position = StoryTerrain.OnGround(points[i]);
             w.wayPoints.Add(wp.Transform);
         }
         return w;

@@ -10,8 +10,10 @@ namespace Dustline.Game.Scenes.Story;
 /// The campaign's valley: one walled square of desert with a place for each level. South: the home
 /// camp (west), the road checkpoint (centre) and the fuel depot (east). Middle: the old village (west)
 /// and the headquarters compound (east). North: the rocky ridge (west), the market square (centre)
-/// and the radio tower (east). Every solid piece carries a static box collider, so the nav mesh is
-/// baked from them and the player and soldiers collide with them.
+/// and the radio tower (east). The ground rolls (see <see cref="StoryTerrain"/>); every place stands on a
+/// flattened pad, and every piece is set on the ground's height where it stands. Every solid piece
+/// carries a static collider, so the nav mesh is baked from them and the player and soldiers collide
+/// with them.
 /// </summary>
 public static class StoryMap
 {
@@ -33,11 +35,14 @@ public static class StoryMap
     {
         SetUpLook();
         var root = new SceneObject("Environment");
-        var ground = Models.Terrain("Story", StoryTerrain.Size, StoryTerrain.Cells, StoryTerrain.Height, StoryTerrain.Tint);
+        var hills = Models.Terrain("Story hills", StoryTerrain.Size, StoryTerrain.Cells, StoryTerrain.Height, StoryTerrain.Tint,
+            "Hills", StoryTerrain.InValley, StoryTerrain.HillTiles);
+        hills.Transform.SetParent(root.Transform);
+        var valley = StoryTerrain.ValleyGrid;
+        var ground = Models.Terrain("Story valley", valley.Size, valley.Cells, StoryTerrain.Height, StoryTerrain.Tint, tiles: StoryTerrain.ValleyTiles);
         ground.Transform.SetParent(root.Transform);
+        valley.AddCollider(ground.Transform, "Valley floor");
         EdgeRocks(root.Transform);
-        var floor = new SceneObject("Valley floor", root.Transform);
-        Box(floor, new Vector3(2f * Half, 1f, 2f * Half), new Vector3(0f, -0.5f, 0f));
 
         OuterWall(root.Transform);
         BuildCamp(root.Transform);
@@ -109,7 +114,7 @@ public static class StoryMap
                     2 => new Vector3(-Half - out_, 0f, along),
                     _ => new Vector3(Half + out_, 0f, along),
                 };
-                p.Y = StoryTerrain.Height(p.X, p.Z) - 0.4f;
+                p.Y = -0.4f; // sunk a little into the foot of the hills
                 var rock = Models.Rock(2.5f + 3.5f * (0.5f + 0.5f * MathF.Sin(seed * 0.9f)), seed, name: "Edge rock");
                 Place(rock, root, p, seed * 47f);
             }
@@ -224,7 +229,7 @@ public static class StoryMap
         var c = Tower;
         Building(root, c + new Vector3(-6f, 0f, 4f), 5f, 5f, 1, Palette.Concrete, 91, "Radio station");
         var mast = new SceneObject("Radio mast", root);
-        mast.Transform.Position = c + new Vector3(4f, 0f, 6f);
+        mast.Transform.Position = StoryTerrain.OnGround(c + new Vector3(4f, 0f, 6f));
         var steel = new Material("Mast", Palette.Steel);
         mast.AddComponent<MeshRenderer>().Set(MeshBuilder.Box(new Vector3(0.6f, 18f, 0.6f)), steel, true);
         mast.Transform.Position += new Vector3(0f, 9f, 0f);
@@ -307,10 +312,11 @@ public static class StoryMap
         c.Center = center;
     }
 
+    /// <summary>Sets a piece under a parent, on the ground where it stands (the y given is its height above the ground).</summary>
     internal static void Place(SceneObject o, Transform parent, Vector3 position, float yaw)
     {
         o.Transform.SetParent(parent);
-        o.Transform.Position = position;
+        o.Transform.Position = StoryTerrain.OnGround(position);
         o.Transform.Rotation = MathX.Euler(0f, yaw, 0f);
     }
 }

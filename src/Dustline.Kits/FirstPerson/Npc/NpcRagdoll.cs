@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dustline.Engine.Core;
+using Dustline.Engine.Physics;
 
 namespace Dustline.Kits.FirstPerson.Npc;
 
@@ -36,7 +37,16 @@ public sealed class NpcRagdoll : Component
     /// <summary>How far the body sinks into the ground before it is removed (metres).</summary>
     public const float SinkDepth = 0.6f;
 
+    /// <summary>How far along the fall the ground is looked at to lay the body on a slope, and the steepest slope followed (metres, degrees).</summary>
+    public const float BodyLength = 1.6f, MaxGroundTilt = 35f;
+
+    /// <summary>The layers the body lies down on (the scenery's).</summary>
+    public int groundMask = 1 << Physics.DefaultLayer;
+
     public Transform? model;
+
+    /// <summary>The angle this fall ends at: <see cref="LyingAngle"/>, more when the ground falls away along the fall, less when it rises.</summary>
+    public float lyingAngle = LyingAngle;
 
     /// <summary>Long, low bodies (animals) roll onto a side, whichever way the blow came from, instead of tipping along it.</summary>
     public bool fallSideways;
@@ -81,6 +91,7 @@ public sealed class NpcRagdoll : Component
             }
         }
         // Tipping toward d turns about the horizontal axis up x d (left-handed: positive angle tips forward).
+        lyingAngle = LyingAngle + GroundTilt(body.Position, fallDirection);
         var axisWorld = Vector3.Cross(Vector3.UnitY, fallDirection);
         if (axisWorld.LengthSquared() < 1e-6f) axisWorld = Vector3.UnitX;
         var parent = body.Parent;
@@ -93,6 +104,27 @@ public sealed class NpcRagdoll : Component
             if (limb == null) continue;
             _limbs.Add((limb, limb.LocalRotation, limb.LocalRotation * SlackPose(name)));
         }
+    }
+
+    /// <summary>
+    /// How much the ground falls away (positive, degrees) or rises (negative) from the feet over a body's
+    /// length along the fall; 0 where no ground is found at either end.
+    /// </summary>
+    private float GroundTilt(Vector3 feet, Vector3 fallDirection)
+    {
+        var flat = fallDirection with { Y = 0f };
+        if (flat.LengthSquared() < 1e-6f) return 0f;
+        flat = Vector3.Normalize(flat);
+        if (!GroundUnder(feet, out var here) || !GroundUnder(feet + flat * BodyLength, out var there)) return 0f;
+        return Math.Clamp(MathF.Atan2(here - there, BodyLength) * MathX.Rad2Deg, -MaxGroundTilt, MaxGroundTilt);
+    }
+
+    private bool GroundUnder(Vector3 p, out float height)
+    {
+        const float above = 2f, reach = 5f;
+        var found = Physics.Raycast(p + Vector3.UnitY * above, -Vector3.UnitY, out var hit, reach, groundMask, QueryTriggerInteraction.Ignore);
+        height = found ? hit.Point.Y : 0f;
+        return found;
     }
 
     /// <summary>The turn a limb makes as the body goes limp: the thighs swing forward and the knees bend as the legs buckle, the torso slumps forward, the rest hangs loose.</summary>
@@ -122,9 +154,9 @@ public sealed class NpcRagdoll : Component
         {
             speed += FallAcceleration * dt;
             angle += speed * dt;
-            if (angle >= LyingAngle)
+            if (angle >= lyingAngle)
             {
-                angle = LyingAngle;
+                angle = lyingAngle;
                 speed = -speed * Bounce;
                 if (++_bounces >= 2 || MathF.Abs(speed) < 20f)
                 {
