@@ -206,6 +206,7 @@ internal sealed class GameSession : IDisposable
             w.WriteNumber("screenshotColors", Program.LastScreenshotColors);
             // What the run costs around its frames: the last load, garbage per frame, collections, start-up, peak memory.
             w.WriteNumber("loadMs", Math.Round(FrameStats.LastLoadMilliseconds, 1));
+            w.WriteString("loadPhases", FrameStats.LastLoadPhases);
             w.WriteNumber("allocatedBytesPerFrame", Math.Round(FrameStats.AllocatedBytesPerFrame, 1));
             w.WriteNumber("gen0Collections", GC.CollectionCount(0));
             w.WriteNumber("startUpMs", Math.Round(Program.StartUpSeconds * 1000.0, 1));

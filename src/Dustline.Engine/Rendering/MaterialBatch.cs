@@ -30,7 +30,14 @@ internal sealed unsafe class MaterialBatch : IDisposable
     /// <summary>Separate spans uploaded at most; more are uploaded as the one span around them.</summary>
     private const int MaxUploadSpans = 16;
 
-    private static readonly Dictionary<Mesh, (byte[] Colors, int Version)> PackedColors = [];
+    /// <summary>Each mesh's colours as the buffers take them, kept only as long as the mesh itself lives.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, PackedColors> Packed = [];
+
+    private sealed class PackedColors
+    {
+        public byte[] Bytes = [];
+        public int Version = -1;
+    }
 
     private Raylib_cs.Mesh _gpu;
     private bool _allocated;
@@ -92,6 +99,8 @@ internal sealed unsafe class MaterialBatch : IDisposable
     public void Begin()
     {
         if (!_allocated) Allocate();
+        // Last frame's members go (a mesh no longer drawn is not held here).
+        Array.Clear(_frame, 0, _count);
         _count = 0;
         _frameVertices = 0;
         _frameIndices = 0;
@@ -180,6 +189,7 @@ internal sealed unsafe class MaterialBatch : IDisposable
             // Not found: kept at the front of the list for the second round.
             _frame[_inOrder + unplaced++] = member;
         }
+        _bySlot.Clear();
         // The rest moved or are new: into a free slot of their mesh (one whose member went), else at the end.
         CollectFree();
         for (var k = _inOrder; k < _inOrder + unplaced; k++)
@@ -244,6 +254,7 @@ internal sealed unsafe class MaterialBatch : IDisposable
             if (!last.Live) _holeVertices -= last.Vn;
             _endVertices = last.V0;
             _endIndices = last.I0;
+            last = default;
             _slotCount--;
         }
         for (var i = 0; i < _slotCount; i++)
@@ -282,6 +293,7 @@ internal sealed unsafe class MaterialBatch : IDisposable
     private void Rewrite()
     {
         ReleaseFree();
+        Array.Clear(_slots, 0, _slotCount);
         _slotCount = 0;
         _endVertices = 0;
         _endIndices = 0;
@@ -386,8 +398,9 @@ internal sealed unsafe class MaterialBatch : IDisposable
 
     private static byte[] Colors(Mesh mesh)
     {
-        if (PackedColors.TryGetValue(mesh, out var packed) && packed.Version == mesh.Version) return packed.Colors;
-        var bytes = new byte[mesh.VertexCount * 4];
+        var packed = Packed.GetOrCreateValue(mesh);
+        if (packed.Version == mesh.Version) return packed.Bytes;
+        var bytes = packed.Bytes.Length == mesh.VertexCount * 4 ? packed.Bytes : new byte[mesh.VertexCount * 4];
         for (var i = 0; i < mesh.VertexCount; i++)
         {
             var (r, g, b, a) = mesh.Colors[i].ToBytes();
@@ -396,7 +409,8 @@ internal sealed unsafe class MaterialBatch : IDisposable
             bytes[i * 4 + 2] = b;
             bytes[i * 4 + 3] = a;
         }
-        PackedColors[mesh] = (bytes, mesh.Version);
+        packed.Bytes = bytes;
+        packed.Version = mesh.Version;
         return bytes;
     }
 

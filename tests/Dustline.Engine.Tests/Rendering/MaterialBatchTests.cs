@@ -51,6 +51,28 @@ public sealed class MaterialBatchTests : IDisposable
     }
 
     [Fact]
+    public void A_mesh_the_batch_no_longer_draws_is_not_kept_alive_by_it()
+    {
+        var gone = DrawOnce();
+        Frame((_box, 0f));
+        Frame((_box, 0f), (_wedge, 2f));
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.TryGetTarget(out _));
+        Assert.Equal(Expected((_box, 0f), (_wedge, 2f)), Drawn());
+    }
+
+    /// <summary>Draws a mesh made here in one frame, between two others, and lets it go.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference<Mesh> DrawOnce()
+    {
+        var once = MeshBuilder.Box(new Vector3(3f, 1f, 1f));
+        Frame((_box, 0f), (once, 5f), (_wedge, 2f));
+        return new WeakReference<Mesh>(once);
+    }
+
+    [Fact]
     public void A_still_frame_rewrites_nothing_and_a_culled_member_leaves_the_others_in_place()
     {
         var n = _box.VertexCount;
