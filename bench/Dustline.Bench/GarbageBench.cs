@@ -15,13 +15,13 @@ public static class GarbageBench
 {
     public const int SettleFrames = 600;
 
-    public static void Run(string scene, int frames, IReadOnlyDictionary<string, int> prefs)
+    public static void Run(string scene, int frames, IReadOnlyDictionary<string, int> prefs, int settle = SettleFrames)
     {
         var bench = new RenderFrameBench { Scene = scene, Prefs = prefs };
         bench.SetUp();
         // A story level is played, not read: its briefing is closed as the player's OK does.
         Dustline.Game.Missions.GameManagerStory.instance?.okinfo();
-        for (var i = 0; i < SettleFrames; i++) bench.Frame();
+        for (var i = 0; i < settle; i++) bench.Frame();
         using var sampler = new AllocationSampler();
         var gen0 = GC.CollectionCount(0);
         long total = 0, worst = 0;

@@ -12,7 +12,7 @@ public static class Program
     /// (<c>script=FILE</c>), and prints the median, the 95th percentile and the
     /// worst frame; handy under a profiler, where BenchmarkDotNet's child processes get in the way.
     /// <c>garbage SCENE [COUNT [KEY=N ...]]</c> counts the managed bytes allocated per frame of steady play
-    /// (<see cref="GarbageBench"/>). <c>loads [GAME [RUNS]]</c> times every scene's load in a process of its own
+    /// (<see cref="GarbageBench"/>; <c>settle=N</c> plays N frames before counting). <c>loads [GAME [RUNS]]</c> times every scene's load in a process of its own
     /// (<see cref="LoadBench.Processes"/>). <c>difficulty [seeds=N] [story=1,2,...] [sniper=1,2,...]</c>: the test
     /// players' wins per difficulty (see <see cref="DifficultyRuns"/>).
     /// </summary>
@@ -39,7 +39,7 @@ public static class Program
             var prefs = extra.Where(kv => kv[0] is not ("script" or "shot" or "stage" or "settle")).ToDictionary(kv => kv[0], kv => int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
             var scene = args.Length > 1 ? args[1] : Dustline.Game.Scenes.ShowcaseScene.CrowdSceneName;
             var count = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 600;
-            if (args[0] == "garbage") GarbageBench.Run(scene, count, prefs);
+            if (args[0] == "garbage") GarbageBench.Run(scene, count, prefs, Arg("settle") is { } frames ? int.Parse(frames, System.Globalization.CultureInfo.InvariantCulture) : GarbageBench.SettleFrames);
             else TimeFrames(scene, count, prefs, script, Arg("shot"), Arg("stage"), Arg("settle") is { } n ? int.Parse(n, System.Globalization.CultureInfo.InvariantCulture) : 300);
             return;
         }

@@ -325,11 +325,15 @@ public sealed partial class PhysicsSystem
         _dispatching.Clear();
     }
 
-    private static void Deliver(in Notice n, Collider self, Rigidbody? selfBody, Collider other, Rigidbody? otherBody, float sign)
+    /// <summary>The one collision notice handed to every handler, filled anew for each (a contact makes no garbage).</summary>
+    private Collision? _collision;
+
+    private void Deliver(in Notice n, Collider self, Rigidbody? selfBody, Collider other, Rigidbody? otherBody, float sign)
     {
         Collision? collision = null;
         if (n.Kind is NoticeKind.CollisionEnter or NoticeKind.CollisionExit)
-            collision = new Collision(other, otherBody, n.RelativeVelocity * sign, n.Point, -n.Normal * sign, n.Impulse);
+            collision = _collision?.Set(other, otherBody, n.RelativeVelocity * sign, n.Point, -n.Normal * sign, n.Impulse)
+                ?? (_collision = new Collision(other, otherBody, n.RelativeVelocity * sign, n.Point, -n.Normal * sign, n.Impulse));
         DeliverTo(self.SceneObject, n.Kind, other, collision);
         if (selfBody != null && selfBody.SceneObject != self.SceneObject) DeliverTo(selfBody.SceneObject, n.Kind, other, collision);
     }

@@ -41,6 +41,15 @@ public sealed class TextLayout
     private PlacedGlyph[] _glyphs = new PlacedGlyph[16];
     private readonly List<TextRun> _runs = [];
     private Item[] _items = new Item[16];
+    private readonly List<(int Start, int End, float Width)> _lines = [];
+    private float[] _heights = new float[4];
+    private float[] _ascents = new float[4];
+
+    /// <summary>
+    /// The styled runs of each rich text laid out so far, kept as long as the text itself lives: a label that
+    /// goes back and forth between a few texts (a caption per percent, a blinking hint) parses each once.
+    /// </summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, TextRun[]> ParsedRuns = [];
 
     private string? _text;
     private bool _rich;
@@ -97,12 +106,22 @@ public sealed class TextLayout
     private void Build()
     {
         _runs.Clear();
-        if (_rich && _text!.Contains('<')) RichText.Parse(_text, _runs);
+        if (_rich && _text!.Contains('<'))
+        {
+            if (!ParsedRuns.TryGetValue(_text, out var parsed))
+            {
+                RichText.Parse(_text, _runs);
+                ParsedRuns.AddOrUpdate(_text, [.. _runs]);
+            }
+            else
+                for (var r = 0; r < parsed.Length; r++) _runs.Add(parsed[r]);
+        }
         else _runs.Add(new TextRun(_text!, null, false, null));
 
         var n = 0;
-        foreach (var run in _runs)
+        for (var r = 0; r < _runs.Count; r++)
         {
+            var run = _runs[r];
             var bold = _bold || run.Bold;
             var size = run.Size ?? _size;
             var m = UiFonts.Metrics(bold);
@@ -126,7 +145,8 @@ public sealed class TextLayout
         }
 
         // Break into lines: [start, end) item ranges.
-        var lines = new List<(int Start, int End, float Width)>();
+        var lines = _lines;
+        lines.Clear();
         var lineStart = 0;
         var lineWidth = 0f;
         var lastSpace = -1;
@@ -164,8 +184,13 @@ public sealed class TextLayout
 
         // Line heights and the block's height.
         var total = 0f;
-        var heights = new float[lines.Count];
-        var ascents = new float[lines.Count];
+        if (_heights.Length < lines.Count)
+        {
+            _heights = new float[Math.Max(lines.Count, _heights.Length * 2)];
+            _ascents = new float[_heights.Length];
+        }
+        var heights = _heights;
+        var ascents = _ascents;
         for (var l = 0; l < lines.Count; l++)
         {
             var (s, e, _) = lines[l];
@@ -190,8 +215,9 @@ public sealed class TextLayout
         var y = (_height - total) * vy;
         Count = 0;
         Width = 0f;
-        foreach (var ((s, e, w), l) in lines.Select((x, i) => (x, i)))
+        for (var l = 0; l < lines.Count; l++)
         {
+            var (s, e, w) = lines[l];
             Width = MathF.Max(Width, w);
             var x = (_width - w) * hx;
             for (var k = s; k < e; k++)
