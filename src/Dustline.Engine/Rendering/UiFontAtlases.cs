@@ -6,10 +6,10 @@ namespace Dustline.Engine.Rendering;
 
 /// <summary>
 /// The window's glyph atlases of the UI's fonts (<see cref="UiFonts"/>), built with the code points the game
-/// shows at the sizes of <see cref="UiFonts.AtlasSizes"/>, falling back to raylib's own font. The glyphs are
-/// rasterised and packed on worker threads as soon as the window opens (<see cref="Prepare"/>), while the
-/// first scene is built; only the texture upload waits for the first text of a size to be drawn. Window
-/// only; layout never needs them.
+/// shows at the sizes of <see cref="UiFonts.AtlasSizes"/>, falling back to raylib's own font. The glyphs of
+/// the common sizes are rasterised and packed on a worker thread as soon as the window opens
+/// (<see cref="Prepare"/>), while the first scene is built, so only their texture upload waits for the first
+/// text of a size to be drawn; the others are made then. Window only; layout never needs them.
 /// </summary>
 internal static unsafe class UiFontAtlases
 {
@@ -38,24 +38,23 @@ internal static unsafe class UiFontAtlases
         }
     }
 
-    /// <summary>Starts rasterising every atlas on worker threads (a face each, smallest size first); later calls do nothing.</summary>
+    /// <summary>Sizes rasterised ahead (the smallest: body text, buttons, titles); larger ones are made when first drawn.</summary>
+    private const int PreparedSizes = 2;
+
+    /// <summary>Starts rasterising the common atlases on a worker thread, one after another (few images held at once); later calls do nothing.</summary>
     internal static void Prepare()
     {
         if (_packing != null) return;
         var packing = new Task<Packed?>?[Atlases.Length];
-        for (var face = 0; face < 2; face++)
-        {
-            var path = PathOf(face == 1);
-            var sizes = UiFonts.AtlasSizes;
-            Task<Packed?>? previous = null;
-            for (var i = 0; i < sizes.Length; i++)
+        var sizes = UiFonts.AtlasSizes;
+        Task<Packed?>? previous = null;
+        for (var i = 0; i < Math.Min(PreparedSizes, sizes.Length); i++)
+            for (var face = 0; face < 2; face++)
             {
-                var size = sizes[i];
-                // One chain a face: the next size starts when the last is done, so few images are held at once.
+                var (path, size) = (PathOf(face == 1), sizes[i]);
                 previous = previous == null ? Task.Run(() => Pack(path, size)) : previous.ContinueWith(_ => Pack(path, size), TaskScheduler.Default);
                 packing[face * sizes.Length + i] = previous;
             }
-        }
         _packing = packing;
     }
 
