@@ -214,6 +214,8 @@ internal sealed class GameSession : IDisposable
             w.WriteNumber("allocatedBytesPerFrame", Math.Round(FrameStats.AllocatedBytesPerFrame, 1));
             w.WriteNumber("gen0Collections", GC.CollectionCount(0));
             w.WriteNumber("startUpMs", Math.Round(Program.StartUpSeconds * 1000.0, 1));
+            // The live managed heap once a collection has run (what the loaded scene holds).
+            w.WriteNumber("managedHeapMb", Math.Round(GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0), 1));
             w.WriteNumber("peakResidentMb", Math.Round(System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), 1));
             w.WriteEndObject();
         }
