@@ -110,6 +110,22 @@ public sealed class MaterialBatchTests : IDisposable
     }
 
     [Fact]
+    public void The_buffers_fit_the_members_and_grow_keeping_what_is_drawn()
+    {
+        Frame((_box, 0f), (_wedge, 2f));
+        Assert.Equal(MaterialBatch.MinVertexCapacity, _batch.CapacityVertices);
+        var many = Enumerable.Range(0, 600).Select(i => (i % 3 == 0 ? _wedge : _box, (float)i)).ToArray();
+        Frame(many);
+        Assert.InRange(_batch.CapacityVertices, 600 * _box.VertexCount, MaterialBatch.VertexCapacity);
+        Assert.Equal(Expected(many), Drawn());
+        // Members kept in their slots across the growth, new ones after them.
+        var more = many.Concat(Enumerable.Range(600, 900).Select(i => (_box, (float)i))).ToArray();
+        Assert.Equal(900 * _box.VertexCount, Frame(more));
+        Assert.Equal(Expected(more), Drawn());
+        Assert.Equal(0, Frame(more));
+    }
+
+    [Fact]
     public void Too_many_holes_make_the_batch_write_its_members_afresh()
     {
         var many = Enumerable.Range(0, 2000).Select(i => (_box, (float)i)).ToArray();
