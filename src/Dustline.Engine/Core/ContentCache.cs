@@ -76,6 +76,8 @@ public static class ContentCache
     {
         ArgumentNullException.ThrowIfNull(make);
         if (TryRead<T>(area, name, key, out var found)) return found;
+        // What earlier generators left goes before this one adds its own (a first run only).
+        if (Folder != null) CollectAfterMaking(0);
         var made = make();
         Write(area, name, key, MemoryMarshal.AsBytes(made.AsSpan()));
         return made;
