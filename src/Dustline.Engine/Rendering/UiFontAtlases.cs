@@ -64,20 +64,14 @@ internal static unsafe class UiFontAtlases
     private static Packed? Pack(string? path, int size)
     {
         if (path == null) return null;
-        byte[] file;
-        try
-        {
-            file = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
+        // Read by raylib into its own memory: an atlas made during play leaves no garbage behind.
+        var length = 0;
+        var file = Raylib.LoadFileData(path, ref length);
+        if (file == null || length <= 0) return null;
         var codepoints = UiFonts.Codepoints;
         GlyphInfo* glyphs;
-        fixed (byte* f = file)
-        fixed (int* cps = codepoints)
-            glyphs = Raylib.LoadFontData(f, file.Length, size, cps, codepoints.Length, FontType.Default);
+        fixed (int* cps = codepoints) glyphs = Raylib.LoadFontData(file, length, size, cps, codepoints.Length, FontType.Default);
+        Raylib.UnloadFileData(file);
         if (glyphs == null) return null;
         Rectangle* recs = null;
         var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
