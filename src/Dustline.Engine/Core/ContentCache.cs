@@ -36,10 +36,10 @@ public static class ContentCache
     /// </summary>
     public const long GeneratedGarbageBytes = 16L << 20;
 
-    private static long _allocatedAtCollection;
     private const int HeaderBytes = 4 + 8 + 8 + 8;
 
     private static readonly object Gate = new();
+    private static long _allocatedAtCollection;
     private static string? _folder;
     private static bool _warned;
 
