@@ -14,6 +14,34 @@ internal static partial class Display
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
 
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDefaultScreen(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayWidth(IntPtr display, int screen);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayHeight(IntPtr display, int screen);
+
+    /// <summary>The size of the X screen (every monitor together), or null when it cannot be asked: what a window may not exceed before it is open.</summary>
+    public static (int Width, int Height)? ScreenSize()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return null;
+            var screen = XDefaultScreen(d);
+            var size = (XDisplayWidth(d, screen), XDisplayHeight(d, screen));
+            _ = XCloseDisplay(d);
+            return size.Item1 > 0 && size.Item2 > 0 ? size : null;
+        }
+        catch (DllNotFoundException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Null when a display can be opened; otherwise why not.</summary>
     public static string? Problem()
     {

@@ -104,6 +104,8 @@ internal sealed class GameSession : IDisposable
             Windowed = !options.Headless,
         });
         PlayerSettings.ApplyAll();
+        InterfaceSounds.Install();
+        SoundCaptions.Install();
         if (script != null) EngineLoop.AddSystem(new InputScriptPlayer(script));
         EngineHost.LoadFirstScene(options.Scene);
         return session;

@@ -125,6 +125,12 @@ public static class Program
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         var (width, height) = WindowSize(options);
+        // A remembered size opens no larger than the screen (the keeper then fits it to its monitor).
+        if (!options.SizeGiven && !options.Fullscreen && Display.ScreenSize() is { } screen)
+        {
+            var fitted = WindowMemory.Fit(new WindowPlacement(0, 0, width, height, false, false), [new ScreenArea(0, 0, screen.Width, screen.Height)]);
+            (width, height) = (fitted.Width, fitted.Height);
+        }
         Raylib.InitWindow(width, height, Title);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game; it never closes the window
     }
@@ -147,6 +153,7 @@ public static class Program
         if (options.Fullscreen && !options.SizeGiven) Screen.ApplyWindowMode(WindowMode.Fullscreen, width, height);
         else if (!options.Fullscreen && !options.SizeGiven && DisplaySettings.WindowMode != WindowMode.Windowed) DisplaySettings.ApplyWindow();
         DisplaySettings.ApplyTiming();
+        var keeper = WindowKeeper.Open(options);
         session.WindowOpened();
         try
         {
@@ -158,6 +165,7 @@ public static class Program
                 var dt = options.FixedDt ?? (float)(now - last);
                 last = now;
                 EngineLoop.Frame(dt);
+                keeper.Frame(Time.UnscaledDeltaTime);
                 if (options.Screenshot != null && options.ScreenshotAt == Time.FrameCount - 1)
                     SaveScreenshot(options.Screenshot);
                 if (Time.FrameCount == 1) LogStartUp();
@@ -167,6 +175,7 @@ public static class Program
         }
         finally
         {
+            keeper.Flush();
             session.WindowClosing();
             Raylib.CloseWindow();
         }

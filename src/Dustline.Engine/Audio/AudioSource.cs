@@ -55,6 +55,12 @@ public sealed class AudioSource : Component
     /// <summary>A voice this close to its clip's end has ended (far below a sample; frame times do not add up exactly).</summary>
     private const double EndTolerance = 1e-6;
 
+    /// <summary>
+    /// Raised whenever a source starts a clip (a play or a one-shot), with the source and the clip: what a
+    /// listener would now hear begin. Captions for the hard of hearing listen here.
+    /// </summary>
+    public static event Action<AudioSource, AudioClip>? ClipStarted;
+
     /// <summary>Sources with at least one voice; the audio system walks these each frame.</summary>
     internal static readonly List<AudioSource> Sounding = [];
 
@@ -420,6 +426,7 @@ public sealed class AudioSource : Component
     private void AddVoice(AudioVoice v)
     {
         Voices.Add(v);
+        ClipStarted?.Invoke(this, v.Clip);
         if (!InSounding)
         {
             InSounding = true;

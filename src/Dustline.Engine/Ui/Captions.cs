@@ -23,12 +23,27 @@ public static class Captions
     /// <summary>Seconds the current caption has been shown.</summary>
     public static float Age { get; private set; }
 
+    /// <summary>How long a spoken line holds the screen against a minor caption (a sound effect's).</summary>
+    public const float MinorHoldSeconds = 1.5f;
+
+    private static bool _currentMinor;
+
     /// <summary>Shows a caption now (ignored while captions are off, or for an empty text).</summary>
-    public static void Show(string? text)
+    public static void Show(string? text) => Show(text, minor: false);
+
+    /// <summary>
+    /// Shows a minor caption (what a sound effect was): like <see cref="Show(string?)"/>, except that it
+    /// never covers a spoken line shown less than <see cref="MinorHoldSeconds"/> ago.
+    /// </summary>
+    public static void ShowMinor(string? text) => Show(text, minor: true);
+
+    private static void Show(string? text, bool minor)
     {
         if (!Enabled || string.IsNullOrEmpty(text)) return;
+        if (minor && Current != null && !_currentMinor && Age < MinorHoldSeconds) return;
         Current = text;
         Age = 0f;
+        _currentMinor = minor;
     }
 
     /// <summary>The caption's opacity (fading out at the end).</summary>
@@ -44,6 +59,7 @@ public static class Captions
     public static void Clear()
     {
         Current = null;
+        _currentMinor = false;
         Age = 0f;
     }
 }

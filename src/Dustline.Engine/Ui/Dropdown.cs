@@ -103,7 +103,7 @@ public sealed class Dropdown : Selectable
     {
         Close();
         if (index < 0 || index >= Options.Count) return;
-        Button.ClickSound?.Invoke();
+        Button.PlayClickSound();
         Value = index;
     }
 
@@ -112,12 +112,17 @@ public sealed class Dropdown : Selectable
         if (IsOpen) Close();
         else
         {
-            Button.ClickSound?.Invoke();
+            Button.PlayClickSound();
             Open();
         }
     }
 
-    protected internal override void Submit() => Open();
+    protected internal override void Submit()
+    {
+        if (IsOpen) return;
+        Button.PlayClickSound();
+        Open();
+    }
 
     protected internal override void OnDisable()
     {

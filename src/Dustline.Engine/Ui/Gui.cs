@@ -122,7 +122,7 @@ public static class Gui
         DrawText(rect.Inflate(-style.Padding), text, style);
         ShownList.Add((rect, Stripped(text), true));
         var clicked = Input.Input.GetMouseButtonUp(MouseButton.Left) && over && pressedHere;
-        if (clicked) Ui.Button.ClickSound?.Invoke();
+        if (clicked) Ui.Button.PlayClickSound();
         return clicked;
     }
 

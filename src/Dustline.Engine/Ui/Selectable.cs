@@ -31,6 +31,12 @@ public enum SelectionState
 /// </summary>
 public abstract class Selectable : Component
 {
+    /// <summary>
+    /// Played when the keyboard or gamepad moves the focus to another widget (never for the pointer); the
+    /// audio layer sets it once for all widgets.
+    /// </summary>
+    public static Action? FocusSound { get; set; }
+
     /// <summary>Takes input; false dims the widget.</summary>
     public bool Interactable = true;
 
@@ -140,6 +146,9 @@ public sealed class Button : Selectable
     /// <summary>Played on every button click; the audio layer sets it once for all buttons.</summary>
     public static Action? ClickSound { get; set; }
 
+    /// <summary>Played instead of <see cref="ClickSound"/> for a back button (<see cref="IsBackButton"/>); the click when unset.</summary>
+    public static Action? BackSound { get; set; }
+
     /// <summary>Runs on click.</summary>
     public readonly SceneEvent OnClick = new();
 
@@ -163,16 +172,25 @@ public sealed class Button : Selectable
     public bool Click()
     {
         if (!Interactable || !IsActiveAndEnabled) return false;
+        PlayClickSound(IsBackButton);
+        OnClick.Invoke();
+        return true;
+    }
+
+    /// <summary>
+    /// Plays <see cref="ClickSound"/> (a widget's press: a button, a switch, a list), or <see cref="BackSound"/>
+    /// for a back button; a sound that throws is logged, never fatal.
+    /// </summary>
+    internal static void PlayClickSound(bool back = false)
+    {
         try
         {
-            ClickSound?.Invoke();
+            (back ? BackSound ?? ClickSound : ClickSound)?.Invoke();
         }
         catch (Exception e) when (!EngineLoop.StrictExceptions)
         {
             Log.Exception(e, "Button click sound threw");
         }
-        OnClick.Invoke();
-        return true;
     }
 
     protected internal override void PointerClick(Vector2 canvasPoint) => Click();

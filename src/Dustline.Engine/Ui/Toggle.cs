@@ -76,7 +76,7 @@ public sealed class Toggle : Selectable
     {
         if (!Interactable) return;
         if (_isOn && _group is { AllowSwitchOff: false }) return;
-        Button.ClickSound?.Invoke();
+        Button.PlayClickSound();
         IsOn = !_isOn;
     }
 

@@ -502,8 +502,10 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
             else
             {
                 var d = NavPressed();
+                var highlighted = open.Highlighted;
                 if (d == NavDirection.Up) open.MoveHighlight(-1);
                 else if (d == NavDirection.Down) open.MoveHighlight(1);
+                if (open.Highlighted != highlighted) PlayFocusSound();
                 if (SubmitPressed()) open.Choose(open.Highlighted);
                 else if (CancelPressed()) open.Close();
                 return;
@@ -513,9 +515,11 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
         if (dir is { } nd)
         {
             var current = Focused != null && IsShown(Focused) && Focused.Interactable && NavigationOn(Focused) ? Focused : null;
+            var before = Focused;
             if (current == null) SetFocus(FirstNavigable());
             else if (!_navMode) SetFocus(current);
             else if (!current.Move(nd)) SetFocus(FindNeighbour(current, nd) ?? current);
+            if (Focused != null && Focused != before) PlayFocusSound();
         }
         if (SubmitPressed() && _navMode && Focused != null && IsShown(Focused) && Focused.Interactable && NavigationOn(Focused))
             Focused.Submit();
@@ -533,6 +537,18 @@ public sealed class UiSystem : EngineSystem, IScreenOverlay
                     b.Click();
                     break;
                 }
+        }
+    }
+
+    private static void PlayFocusSound()
+    {
+        try
+        {
+            Selectable.FocusSound?.Invoke();
+        }
+        catch (Exception e) when (!EngineLoop.StrictExceptions)
+        {
+            Log.Exception(e, "Focus sound threw");
         }
     }
 

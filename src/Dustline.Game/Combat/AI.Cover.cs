@@ -85,10 +85,47 @@ public sealed partial class AI
         return best;
     }
 
+    /// <summary>How many times this soldier has rolled whether to take cover, and where it stood when it first rolled.</summary>
+    private int _coverRolls;
+
+    /// <inheritdoc cref="_coverRolls"/>
+    private Vector3? _coverHome;
+
+    /// <summary>
+    /// Whether the soldier moves to cover this time it comes under fire: a roll against
+    /// <see cref="AISettings.CoverChance"/> that depends only on the soldier (its name and where it
+    /// stood at its first roll) and on how often it has rolled, so the same soldier decides the same way in every run,
+    /// whatever else the scene's random source was asked.
+    /// </summary>
+    private bool RollForCover()
+    {
+        var chance = Settings.CoverChance;
+        if (chance >= 1f) return true;
+        if (chance <= 0f) return false;
+        _coverHome ??= startPosition;
+        return CoverRoll(Name, _coverHome.Value, _coverRolls++) < chance;
+    }
+
+    /// <summary>A number in [0, 1) fixed by a soldier's name, its start and the count of its rolls (a stable hash: the same in every process).</summary>
+    public static float CoverRoll(string name, Vector3 start, int roll)
+    {
+        const ulong prime = 1099511628211UL;
+        var h = 14695981039346656037UL;
+        foreach (var c in name) h = (h ^ c) * prime;
+        h = (h ^ (uint)BitConverter.SingleToInt32Bits(start.X)) * prime;
+        h = (h ^ (uint)BitConverter.SingleToInt32Bits(start.Z)) * prime;
+        h = (h ^ (uint)roll) * prime;
+        // A final mix spreads the last bytes over the high bits the result is taken from.
+        h ^= h >> 33;
+        h *= 0xff51afd7ed558ccdUL;
+        h ^= h >> 33;
+        return (h >> 40) / (float)(1 << 24);
+    }
+
     /// <summary>
     /// Cover in the attack: true while the soldier runs for it (the attack holds its fire meanwhile).
-    /// Shortly after a hit, at most once per <see cref="AISettings.CoverPause"/>, a soldier standing in
-    /// the open starts a run to the nearest covered spot; it ends there or when the run takes too long.
+    /// Shortly after a hit, at most once per <see cref="AISettings.CoverPause"/> and as its cover roll
+    /// (<see cref="RollForCover"/>) allows, a soldier standing in the open starts a run to the nearest covered spot; it ends there or when the run takes too long.
     /// </summary>
     private bool SeekCover(Vector3 threat)
     {
@@ -105,6 +142,7 @@ public sealed partial class AI
         }
         if (!attackFinished || now > attackedTime + Settings.UnderFireTime || now < _nextCoverTime) return false;
         _nextCoverTime = now + Settings.CoverPause;
+        if (!RollForCover()) return false;
         if (IsCovered(myTransform!.Position, threat) || FindCover(threat) is not { } found) return false;
         coverPoint = found;
         _coverRunEnd = now + Settings.CoverRunTime;

@@ -66,7 +66,20 @@ public sealed class AnimalAI : Component, INpcSoldier
     /// <summary>Height of the player's origin (its body's centre) above its feet.</summary>
     public const float PlayerCentreHeight = 1.05f;
 
+    /// <summary>How far an animal notices the player (metres, before the difficulty's factor), and the share of its pace at which it follows the player's trail from farther off.</summary>
+    public const float SenseRange = 20f, TrailPace = 0.5f;
+
     public AnimalTuning tuning = new(AnimalApproach.Charge, 6f);
+
+    /// <summary>
+    /// Inside this distance the animal has noticed the player and hunts at its full pace; farther off it
+    /// follows the trail at <see cref="TrailPace"/>. Once noticed, or once hurt, it hunts for good.
+    /// The template sets it from <see cref="SenseRange"/> and the difficulty (<see cref="CreatureTuning.SenseRangeFactor"/>).
+    /// </summary>
+    public float senseRange = SenseRange;
+
+    /// <summary>Whether the animal has noticed the player (it hunts at its full pace from then on).</summary>
+    public bool sensed;
 
     public int factionNum = 2;
     public bool huntPlayer = true;
@@ -107,7 +120,7 @@ public sealed class AnimalAI : Component, INpcSoldier
     private AudioSource? _voice;
     private bool _onMesh;
 
-    /// <summary>What the animal is doing: "Spawn", "Chase", "Stalk", "Circle", "Dive", "Wait" or "" (dead or idle).</summary>
+    /// <summary>What the animal is doing: "Spawn", "Trail" (not yet noticed the player), "Chase", "Stalk", "Circle", "Dive", "Wait" or "" (dead or idle).</summary>
     public string Behaviour { get; private set; } = "";
 
     public bool Flies => tuning.Approach == AnimalApproach.Fly;
@@ -199,6 +212,7 @@ public sealed class AnimalAI : Component, INpcSoldier
         var player = target!.Position;
         var feet = player - new Vector3(0f, PlayerCentreHeight, 0f);
         var d = Flat(player - Transform.Position).Length();
+        if (d < senseRange || damaged) sensed = true;
         if (melee != null && !melee.Attacking && melee.Ready && melee.TryAttack(target))
         {
             attackTime = now + 1f;
@@ -216,7 +230,7 @@ public sealed class AnimalAI : Component, INpcSoldier
         agent.IsStopped = false;
 
         var goal = feet;
-        var speed = tuning.RunSpeed;
+        var speed = Pace;
         switch (tuning.Approach)
         {
             case AnimalApproach.Stalk when d < tuning.StalkRange:
@@ -229,11 +243,11 @@ public sealed class AnimalAI : Component, INpcSoldier
                 var across = new Vector3(toward.Z, 0f, -toward.X);
                 var side = (int)MathF.Floor(now / ZigZagPeriod) % 2 == 0 ? 1f : -1f;
                 goal = Transform.Position + toward * ZigZagWidth + across * side * ZigZagWidth;
-                Behaviour = "Chase";
+                Behaviour = sensed ? "Chase" : "Trail";
                 break;
             }
             default:
-                Behaviour = "Chase";
+                Behaviour = sensed ? "Chase" : "Trail";
                 break;
         }
         agent.Speed = speed;
@@ -268,13 +282,16 @@ public sealed class AnimalAI : Component, INpcSoldier
         var pos = Transform.Position;
         var to = goal - pos;
         var flat = Flat(to);
-        var step = tuning.RunSpeed * dt;
+        var step = Pace * dt;
         var move = flat.Length() > step ? Vector3.Normalize(flat) * step : flat;
         move.Y = Math.Clamp(to.Y, -ClimbSpeed * dt, ClimbSpeed * dt);
         Transform.Position = pos + move;
         FaceAlong(move, dt);
         if (Behaviour != "Dive" || melee is not { Phase: MeleePhase.Recover }) Behaviour = PlayerHere ? "Circle" : "Wait";
     }
+
+    /// <summary>The pace the animal moves at now: its run once it has noticed the player, the trail's share of it before.</summary>
+    private float Pace => sensed ? tuning.RunSpeed : tuning.RunSpeed * TrailPace;
 
     private void FaceAlong(Vector3 direction, float dt)
     {

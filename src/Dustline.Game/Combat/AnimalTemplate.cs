@@ -116,6 +116,7 @@ public static class AnimalTemplate
         melee.strikeSound = SoundBank.Get(profile.Style == MeleeStyle.Swoop ? SoundBank.KnifeSwish : SoundBank.Bite);
 
         var ai = new AnimalAI { tuning = profile.Tuning, agent = agent, melee = melee, damageReceiver = receiver, eyeHeight = profile.BodySize.Y, calls = [SoundBank.Get(Call(kind))] };
+        ai.senseRange = AnimalAI.SenseRange * DifficultyTable.Current.Creatures.SenseRangeFactor;
         var body = Find(model.Transform, AnimalParts.Body);
         if (flies)
         {

@@ -85,8 +85,11 @@ public sealed record SniperTargetTuning(float AlarmRadius, float HideTime);
 /// </summary>
 public sealed record CreatureTuning(float DamageFactor, float SenseRangeFactor);
 
-/// <summary>One difficulty's whole tuning.</summary>
-public sealed record DifficultyLevel(Difficulty Difficulty, string Name, string Description, SoldierTuning Soldiers, SniperTargetTuning SniperTargets, CreatureTuning Creatures);
+/// <summary>
+/// One difficulty's whole tuning. <paramref name="SniperTime"/> is a factor on a sniper job's countdown
+/// (<see cref="Missions.SniperLevels.Countdown"/>): more time to find the shot on Easy, less on Hard.
+/// </summary>
+public sealed record DifficultyLevel(Difficulty Difficulty, string Name, string Description, SoldierTuning Soldiers, SniperTargetTuning SniperTargets, CreatureTuning Creatures, float SniperTime = 1f);
 
 /// <summary>
 /// The difficulty table, the one place its values live, and the chosen difficulty. A soldier takes the
@@ -109,12 +112,13 @@ public static class DifficultyTable
                 ShootRange = 12f, AttackRange = 22f, ListenRange = 20f, CoverChance = 0.1f,
             },
             new SniperTargetTuning(AlarmRadius: 14f, HideTime: 4f),
-            new CreatureTuning(DamageFactor: 0.5f, SenseRangeFactor: 0.7f)),
+            new CreatureTuning(DamageFactor: 0.2f, SenseRangeFactor: 0.4f),
+            SniperTime: 1.5f),
         new(Difficulty.Normal, "Normal", "Soldiers as they are trained.",
             new SoldierTuning
             {
-                ReactionTime = 0.45f, DelayShootTime = 0.35f, BaseSpread = 0.9f, SpreadPerMetre = 0.06f,
-                BurstOpeningSpread = 1.8f, BurstTightenShots = 4, Damage = 9f,
+                ReactionTime = 0.35f, DelayShootTime = 0.35f, BaseSpread = 0.9f, SpreadPerMetre = 0.06f,
+                BurstOpeningSpread = 1.8f, BurstTightenShots = 4, Damage = 14f,
                 ShootRange = 15f, AttackRange = 30f, ListenRange = 30f, CoverChance = 0.3f,
             },
             new SniperTargetTuning(AlarmRadius: 30f, HideTime: 9f),
@@ -122,12 +126,13 @@ public static class DifficultyTable
         new(Difficulty.Hard, "Hard", "Quick, accurate and far-sighted.",
             new SoldierTuning
             {
-                ReactionTime = 0.1f, DelayShootTime = 0.35f, BaseSpread = 0.4f, SpreadPerMetre = 0.035f,
-                BurstOpeningSpread = 1.2f, BurstTightenShots = 2, Damage = 14f,
-                ShootRange = 30f, AttackRange = 45f, ListenRange = 45f, CoverChance = 0.6f,
+                ReactionTime = 0.1f, DelayShootTime = 0.28f, BaseSpread = 0.3f, SpreadPerMetre = 0.03f,
+                BurstOpeningSpread = 1.2f, BurstTightenShots = 2, Damage = 24f,
+                ShootRange = 25f, AttackRange = 38f, ListenRange = 38f, CoverChance = 0.6f,
             },
             new SniperTargetTuning(AlarmRadius: 45f, HideTime: 13f),
-            new CreatureTuning(DamageFactor: 1.5f, SenseRangeFactor: 1.3f)),
+            new CreatureTuning(DamageFactor: 3.5f, SenseRangeFactor: 2f),
+            SniperTime: 0.85f),
     ];
 
     /// <summary>The row of a difficulty (the default's for a number outside the table).</summary>
@@ -152,6 +157,12 @@ public static class DifficultyTable
 
     /// <summary>Saves the player's choice.</summary>
     public static void Choose(Difficulty d) => Prefs.SetInt(PrefKeys.NpcDifficulty, (int)Of(d).Difficulty);
+
+    /// <summary>
+    /// The damage of a soldier whose mode sets its own hit (a mode's value is its Normal one): scaled as the
+    /// chosen row's damage is to Normal's, so the difficulty still weighs on it.
+    /// </summary>
+    public static float ScaledDamage(float normalDamage) => normalDamage * Current.Soldiers.Damage / Of(Difficulty.Normal).Soldiers.Damage;
 
     /// <summary>Tunes a soldier that is being built to a difficulty: its brain's settings and its gun.</summary>
     public static void Tune(AI ai, NpcWeapon? weapon, DifficultyLevel level)

@@ -128,8 +128,8 @@ public sealed class GameManagerSniper : Component, IMission
             return;
         }
         if (infopanel != null) infopanel.Text = level < Leveltext.Count ? Leveltext[level] : "";
-        // The countdown is the scene's value; the campaign's last level sets its own.
-        if (data.Finish == SniperFinish.CampaignComplete) timeLeft = data.TimeLimit;
+        // The level's countdown, with the chosen difficulty's allowance.
+        timeLeft = SniperLevels.Countdown(level, Combat.DifficultyTable.Selected);
         foreach (var g in SniperLevels.Groups(level))
             if (g < Enemies.Count) Enemies[g]?.SetActive(true);
         Log.Info("Level " + (level + 1).ToString(CultureInfo.InvariantCulture));

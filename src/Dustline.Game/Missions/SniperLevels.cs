@@ -1,3 +1,5 @@
+using Dustline.Game.Combat;
+
 namespace Dustline.Game.Missions;
 
 /// <summary>What follows a sniper level's goal.</summary>
@@ -48,6 +50,13 @@ public static class SniperLevels
 
     /// <summary>The level at this index, or null outside the campaign.</summary>
     public static SniperLevel? At(int level) => level >= 0 && level < All.Count ? All[level] : null;
+
+    /// <summary>
+    /// A level's countdown on a difficulty (seconds): its time limit times the difficulty's allowance
+    /// (<see cref="DifficultyLevel.SniperTime"/>); outside the campaign the plain <see cref="DefaultTime"/>.
+    /// </summary>
+    public static float Countdown(int level, Difficulty difficulty) =>
+        At(level) is { } data ? data.TimeLimit * DifficultyTable.Of(difficulty).SniperTime : DefaultTime;
 
     /// <summary>The coins a level pays when it starts: 100 + 50 x level (100 to 500); 0 outside the campaign.</summary>
     public static int Reward(int level) => At(level) == null ? 0 : RewardBase + RewardStep * level;

@@ -2,6 +2,7 @@ using System.Collections;
 using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
 using Dustline.Engine.Input;
+using Dustline.Game.Shell;
 using EngineInput = Dustline.Engine.Input.Input;
 
 namespace Dustline.Game.Riding;
@@ -56,8 +57,9 @@ public sealed class InputSystem : Component
     public bool isBraking;
     public AudioSource? hornSource;
 
-    private bool _padThrottle;
-    private bool _padBrake;
+    // Last frame's throttle and brake, so letting go ends them once (and leaves the on-screen pedals alone otherwise).
+    private bool _throttleHeld;
+    private bool _brakeHeld;
 
     protected override void Awake() => ReadModes();
 
@@ -88,21 +90,22 @@ public sealed class InputSystem : Component
     {
         var bike = bikeRider!;
         bike.steerInput = EngineInput.GetAxis("Horizontal") / RideWorld.ReferenceFrameRate * bike.steerSpeed * 2f;
-        var padThrottle = EngineInput.GetGamepadAxis(GamepadAxis.RightTrigger) > TriggerThreshold;
-        var padBrake = EngineInput.GetGamepadAxis(GamepadAxis.LeftTrigger) > TriggerThreshold;
+        // The keys and buttons are the player's bindings (the controls page); a trigger counts as held past its threshold.
+        var throttle = RideControls.Held(RideControls.Throttle);
+        var brake = RideControls.Held(RideControls.Brake);
         if (throttleMode == ThrottleMode.Manual)
         {
-            if (EngineInput.GetKey(Key.W) || EngineInput.GetKey(Key.Up) || padThrottle) bike.isThrottle = true;
-            else if (EngineInput.GetKeyUp(Key.W) || EngineInput.GetKeyUp(Key.Up) || _padThrottle) bike.isThrottle = false;
+            if (throttle) bike.isThrottle = true;
+            else if (_throttleHeld) bike.isThrottle = false;
         }
         else bike.isThrottle = !isBraking;
-        if (EngineInput.GetKey(Key.S) || EngineInput.GetKey(Key.Down) || padBrake) Brake(true);
-        else if (EngineInput.GetKeyUp(Key.S) || EngineInput.GetKeyUp(Key.Down) || _padBrake) Brake(false);
-        _padThrottle = padThrottle;
-        _padBrake = padBrake;
-        if (EngineInput.GetKeyDown(Key.LeftShift) || EngineInput.GetGamepadButtonDown(GamepadButton.A)) StartWheelie();
-        if (EngineInput.GetKey(Key.Space) || EngineInput.GetGamepadButton(GamepadButton.X)) Horn(true);
-        else if (EngineInput.GetKeyUp(Key.Space) || EngineInput.GetGamepadButtonUp(GamepadButton.X)) Horn(false);
+        if (brake) Brake(true);
+        else if (_brakeHeld) Brake(false);
+        _throttleHeld = throttle;
+        _brakeHeld = brake;
+        if (RideControls.Down(RideControls.Wheelie)) StartWheelie();
+        if (RideControls.Held(RideControls.Horn)) Horn(true);
+        else if (RideControls.Up(RideControls.Horn)) Horn(false);
     }
 
     private void Touch()

@@ -3,6 +3,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Ui;
 using Dustline.Game.Combat;
 using Dustline.Game.Content.Ui;
+using Dustline.Game.Missions;
 using Dustline.Game.Scenes.Story;
 
 namespace Dustline.Game.Scenes;
@@ -64,6 +65,9 @@ public sealed class DifficultyQuestion : Component
     {
         DifficultyTable.Choose(d);
         DifficultyTable.ApplyToScene(DifficultyTable.Of(d));
+        // A sniper job's clock still waiting under its briefing takes the chosen allowance; one already
+        // running (the briefing was closed without a pick, and the default stands) is left as it runs.
+        if (GameManagerSniper.instance is { allowTimer: false } sniper) sniper.timeLeft = SniperLevels.Countdown(sniper.Level, d);
         card?.SetActive(false);
     }
 

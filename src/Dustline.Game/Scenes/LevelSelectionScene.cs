@@ -46,7 +46,6 @@ public sealed class LevelSelectionScene : ISceneBuilder
         {
             levelIcons = [.. ShellArt.LevelIcons],
             lockImage = ShellArt.LockedLevel,
-            click = SoundBank.Get(SoundBank.UiClick),
             panel = list.SceneObject,
         });
         yield return 0.3f;

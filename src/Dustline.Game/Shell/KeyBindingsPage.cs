@@ -10,14 +10,16 @@ namespace Dustline.Game.Shell;
 
 /// <summary>
 /// The settings panel's key bindings page: the actions a few at a time, each with its key, an
-/// alternate key and its gamepad buttons; clicking a key waits for the next key or mouse button
-/// (Escape cancels, Delete clears the slot), a key used by two actions is drawn in red on both and
-/// named in the line under the list, and one button puts every binding back to its default.
+/// alternate key and its gamepad button; clicking a key waits for the next key or mouse button, clicking
+/// the gamepad button for the next gamepad button (Escape or the gamepad's B cancels, Delete clears the
+/// slot). A key used by two actions is drawn in red on both and named in the line under the list; a
+/// gamepad button another action has is swapped with it, or refused with a message. One button puts every
+/// binding back to its default.
 /// </summary>
 public static class KeyBindingsPage
 {
     public const int RowsPerPage = 6;
-    private const float HeaderHeight = 26f, RowHeight = 48f, RowGap = 4f, CaptionWidth = 210f, SlotWidth = 180f, SlotGap = 10f;
+    private const float HeaderHeight = 26f, RowHeight = 48f, RowGap = 4f, CaptionWidth = 210f, SlotWidth = 180f, SlotGap = 10f, PadWidth = 190f;
 
     /// <summary>How many pages the actions take.</summary>
     public static int PageCount => (KeyBindings.Actions.Count + RowsPerPage - 1) / RowsPerPage;
@@ -29,7 +31,7 @@ public static class KeyBindingsPage
         Header(page, "ActionHeader", "Action", 0f, CaptionWidth);
         Header(page, "KeyHeader", "Key", CaptionWidth, SlotWidth);
         Header(page, "AlternateHeader", "Alternate", CaptionWidth + SlotWidth + SlotGap, SlotWidth);
-        Header(page, "GamepadHeader", "Gamepad", padLeft, 200f);
+        Header(page, "GamepadHeader", "Gamepad", padLeft, PadWidth);
 
         var rows = new KeyBindingsScreen.RowView[RowsPerPage];
         for (var r = 0; r < RowsPerPage; r++)
@@ -48,9 +50,12 @@ public static class KeyBindingsPage
                 b.OnClick(() => screen.BeginCapture(rowIndex, slot));
                 slots[s] = b;
             }
-            var pad = UiKit.Text(row.Transform, "Gamepad", "", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText)
-                .At(Anchor.Left, new Vector2(200f, RowHeight), new Vector2(padLeft, 0f));
-            rows[r] = new KeyBindingsScreen.RowView(row.SceneObject, caption, slots, [.. slots.Select(b => b.Label!)], pad);
+            var rowOfPad = r;
+            var pad = UiKit.SecondaryButton(row.Transform, "Bind" + r.ToString(CultureInfo.InvariantCulture) + "Pad", "")
+                .At(Anchor.Left, new Vector2(PadWidth, RowHeight), new Vector2(padLeft, 0f));
+            pad.Label!.FontSize = UiTheme.BodySize;
+            pad.OnClick(() => screen.BeginCapture(rowOfPad, KeyBindingsScreen.PadSlot));
+            rows[r] = new KeyBindingsScreen.RowView(row.SceneObject, caption, slots, [.. slots.Select(b => b.Label!)], pad, pad.Label!);
         }
         screen.rows = rows;
 
@@ -80,10 +85,17 @@ public static class KeyBindingsPage
 public sealed class KeyBindingsScreen : Component
 {
     /// <summary>One row's widgets.</summary>
-    public sealed record RowView(SceneObject Row, Label Caption, Button[] Slots, Label[] SlotLabels, Label Pad);
+    public sealed record RowView(SceneObject Row, Label Caption, Button[] Slots, Label[] SlotLabels, Button Pad, Label PadLabel);
+
+    /// <summary>The slot number of the gamepad button (after the keyboard slots).</summary>
+    public const int PadSlot = KeyBindings.KeyboardSlots;
 
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
     private static readonly MouseButton[] AllMouseButtons = Enum.GetValues<MouseButton>();
+    private static readonly GamepadButton[] AllPadButtons = Enum.GetValues<GamepadButton>().Where(b => b is not GamepadButton.None and not CancelButton).ToArray();
+
+    /// <summary>The gamepad's cancel while waiting: it is the menus' back button, so it cannot be bound here.</summary>
+    private const GamepadButton CancelButton = GamepadButton.B;
 
     public RowView[] rows = [];
     public Label? status;
@@ -110,11 +122,14 @@ public sealed class KeyBindingsScreen : Component
         var index = PageIndex * KeyBindingsPage.RowsPerPage + row;
         if (index >= KeyBindings.Actions.Count) return;
         var action = KeyBindings.Actions[index];
+        if (slot == PadSlot && KeyBindings.MovesWithStick(action)) return;
         Capturing = (action, slot);
         _captureFrame = Time.FrameCount;
         if (UiSystem.Current is { } ui) ui.InputCapture = this;
         Refresh();
-        Say($"Press a key or a mouse button for {KeyBindings.ActionName(action)}. Escape cancels, Delete clears.");
+        Say(slot == PadSlot
+            ? $"Press a gamepad button for {KeyBindings.ActionName(action)}. Escape or B cancels, Delete clears."
+            : $"Press a key or a mouse button for {KeyBindings.ActionName(action)}. Escape or B cancels, Delete clears.");
     }
 
     public void ResetToDefaults()
@@ -128,7 +143,7 @@ public sealed class KeyBindingsScreen : Component
     protected override void Update()
     {
         if (Capturing is not { } c || Time.FrameCount == _captureFrame) return;
-        if (Input.GetKeyDown(Key.Escape))
+        if (Input.GetKeyDown(Key.Escape) || Input.GetGamepadButtonDown(CancelButton))
         {
             CancelCapture();
             Refresh();
@@ -137,10 +152,17 @@ public sealed class KeyBindingsScreen : Component
         }
         if (Input.GetKeyDown(Key.Delete) || Input.GetKeyDown(Key.Backspace))
         {
-            KeyBindings.Clear(c.Action, c.Slot);
-            Finish($"{KeyBindings.ActionName(c.Action)}: slot cleared.");
+            if (c.Slot == PadSlot) KeyBindings.ClearPad(c.Action);
+            else KeyBindings.Clear(c.Action, c.Slot);
+            Finish($"{KeyBindings.ActionName(c.Action)}: {(c.Slot == PadSlot ? "gamepad button" : "slot")} cleared.");
             return;
         }
+        if (c.Slot == PadSlot) CapturePad(c.Action);
+        else CaptureKey(c.Action, c.Slot);
+    }
+
+    private void CaptureKey(string action, int slot)
+    {
         string? name = null;
         foreach (var k in AllKeys)
             if (Input.GetKeyDown(k))
@@ -156,11 +178,39 @@ public sealed class KeyBindingsScreen : Component
                     break;
                 }
         if (name == null) return;
-        KeyBindings.Bind(c.Action, c.Slot, name);
-        var others = KeyBindings.ActionsBoundTo(name).Where(a => a != c.Action).Select(KeyBindings.ActionName).ToList();
+        KeyBindings.Bind(action, slot, name);
+        var others = KeyBindings.ActionsBoundTo(name, KeyBindings.GroupOf(action)).Where(a => a != action).Select(KeyBindings.ActionName).ToList();
         Finish(others.Count == 0
-            ? $"{KeyBindings.ActionName(c.Action)}: {KeyBindings.Display(name)}."
+            ? $"{KeyBindings.ActionName(action)}: {KeyBindings.Display(name)}."
             : $"{KeyBindings.Display(name)} is also bound to {string.Join(", ", others)}.");
+    }
+
+    private void CapturePad(string action)
+    {
+        var pressed = GamepadButton.None;
+        foreach (var b in AllPadButtons)
+            if (Input.GetGamepadButtonDown(b))
+            {
+                pressed = b;
+                break;
+            }
+        if (pressed == GamepadButton.None) return;
+        var mine = KeyBindings.PadOf(action);
+        var old = mine.Count > 0 ? mine[0] : null;
+        var shown = KeyBindings.Display(KeyBindings.NameOf(pressed));
+        var name = KeyBindings.ActionName(action);
+        switch (KeyBindings.BindPad(action, pressed, out var holder))
+        {
+            case PadBindOutcome.Swapped:
+                Finish($"{name}: gamepad {shown}. {KeyBindings.ActionName(holder!)} takes {KeyBindings.Display(old!)} in exchange.");
+                break;
+            case PadBindOutcome.Refused:
+                Finish($"Gamepad {shown} is {KeyBindings.ActionName(holder ?? action)}'s; give it another button first.");
+                break;
+            default:
+                Finish($"{name}: gamepad {shown}.");
+                break;
+        }
     }
 
     protected override void OnDisable() => CancelCapture();
@@ -204,12 +254,22 @@ public sealed class KeyBindingsScreen : Component
                 var waiting = Capturing is { } c && c.Action == action && c.Slot == s;
                 var key = s < keys.Count ? keys[s] : null;
                 label.Text = waiting ? "Press a key\u2026" : key == null ? "\u2014" : KeyBindings.Display(key);
-                var conflict = key != null && KeyBindings.ActionsBoundTo(key).Count > 1;
+                var conflict = key != null && KeyBindings.ActionsBoundTo(key, KeyBindings.GroupOf(action)).Count > 1;
                 label.Color = waiting ? UiTheme.Accent : conflict ? UiTheme.Danger : key == null ? UiTheme.MutedText : UiTheme.Text;
             }
             var pad = KeyBindings.PadOf(action);
-            view.Pad.Text = pad.Count > 0 ? string.Join(" / ", pad.Select(KeyBindings.Display))
-                : KeyBindings.MovesWithStick(action) ? "Left stick" : "\u2014";
+            var stick = KeyBindings.MovesWithStick(action);
+            var padWaiting = Capturing is { } pc && pc.Action == action && pc.Slot == PadSlot;
+            var padLabel = view.PadLabel;
+            padLabel.Text = padWaiting ? "Press a button\u2026"
+                : pad.Count > 0 ? string.Join(" / ", pad.Select(KeyBindings.Display))
+                : stick ? "Left stick" : "\u2014";
+            padLabel.Color = padWaiting ? UiTheme.Accent
+                : pad.Count == 0 ? UiTheme.MutedText
+                : KeyBindings.PadConflictsOf(action).Count > 0 ? UiTheme.Danger
+                : UiTheme.Text;
+            // The moves are the left stick's; there is no button to give them.
+            view.Pad.Interactable = !stick;
         }
     }
 }

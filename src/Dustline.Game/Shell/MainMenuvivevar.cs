@@ -117,6 +117,8 @@ public sealed class MainMenuvivevar : Component
     {
         if (instance != this) return;
         Time.TimeScale = 1f; // a mission may have left the world paused
+        // The saved quality holds from the menu on, whichever screen last changed it (the riding settings too).
+        GraphicsSettings.Apply();
         updatecoin();
         Show(Panels, MenuPanel, false);
         Show(Panels, SplashPanel, true);

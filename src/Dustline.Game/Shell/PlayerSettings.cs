@@ -232,13 +232,17 @@ public static class AccessibilitySettings
     /// <summary>What each voice line and spoken notice says, by the sound's name in the bank.</summary>
     private static readonly Dictionary<string, string> Said = BuildSaid();
 
-    public static void Apply() => Engine.Ui.Captions.Enabled = Captions.Value;
+    /// <summary>The caption line shows while either kind of caption is on; each kind checks its own switch.</summary>
+    public static void Apply() => Engine.Ui.Captions.Enabled = Captions.Value || SoundCaptions.Enabled.Value;
 
     /// <summary>The caption of a sound, or null when it says nothing worth a caption.</summary>
     public static string? CaptionOf(AudioClip? clip) => clip != null && Said.TryGetValue(clip.Name, out var text) ? text : null;
 
     /// <summary>Shows the caption of a sound that was just played (when it has one and captions are on).</summary>
-    public static void Heard(AudioClip? clip) => Engine.Ui.Captions.Show(CaptionOf(clip));
+    public static void Heard(AudioClip? clip)
+    {
+        if (Captions.Value) Engine.Ui.Captions.Show(CaptionOf(clip));
+    }
 
     private static Dictionary<string, string> BuildSaid()
     {

@@ -185,7 +185,10 @@ public static class SettingsPanel
         size.OnValueChanged.AddListener(i =>
         {
             if (i < 0 || i >= DisplaySettings.Sizes.Count) return; // the window's own size, shown when no listed size matches
-            var (w, h) = DisplaySettings.Sizes[i];
+            // A size bigger than the screen the window is on is cut to it, as a remembered window is.
+            var (mw, mh) = Screen.MonitorSize;
+            var fitted = WindowMemory.Fit(new WindowPlacement(0, 0, DisplaySettings.Sizes[i].Width, DisplaySettings.Sizes[i].Height, false, false), [new ScreenArea(0, 0, mw, mh)]);
+            var (w, h) = (fitted.Width, fitted.Height);
             PlayerSettings.Change(DisplaySettings.Width, w);
             PlayerSettings.Change(DisplaySettings.Height, h);
             DisplaySettings.ApplyWindow();
@@ -276,11 +279,18 @@ public static class SettingsPanel
             AccessibilitySettings.Apply();
         });
         view.Refreshers.Add(() => captions.SetIsOnWithoutNotify(AccessibilitySettings.Captions.Value));
-        Note(page, 1, "Captions show what voice lines and spoken notices say, low in the middle of the screen.");
-        var difficulty = DropdownRow(page, 2, "Difficulty", "Enemy difficulty", Combat.DifficultyTable.Levels.Select(l => l.Name));
+        var sounds = SwitchRow(page, 1, "SoundCaptions", "Sound captions");
+        sounds.OnValueChanged.AddListener(on =>
+        {
+            PlayerSettings.Change(SoundCaptions.Enabled, on);
+            AccessibilitySettings.Apply();
+        });
+        view.Refreshers.Add(() => sounds.SetIsOnWithoutNotify(SoundCaptions.Enabled.Value));
+        Note(page, 2, "Captions show what voice lines say; sound captions name unseen gunfire and its side, explosions, animals, the horn, beeps and coins.");
+        var difficulty = DropdownRow(page, 3, "Difficulty", "Enemy difficulty", Combat.DifficultyTable.Levels.Select(l => l.Name));
         difficulty.OnValueChanged.AddListener(i => Combat.DifficultyTable.Choose((Combat.Difficulty)i));
         view.Refreshers.Add(() => difficulty.SetValueWithoutNotify((int)Combat.DifficultyTable.Selected));
-        Note(page, 3, "How quickly the enemy reacts, how well it aims, how hard it hits and how far it notices you; a mission takes it when it starts.");
+        Note(page, 4, "How quickly the enemy reacts, how well it aims, how hard it hits and how far it notices you; a mission takes it when it starts.");
     }
 
     // ---- rows ----

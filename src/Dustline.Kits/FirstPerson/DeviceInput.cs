@@ -137,7 +137,7 @@ public static class DeviceInput
     }
 
     /// <summary>Splits binding names into keys, mouse buttons and gamepad buttons; unknown names are reported and skipped.</summary>
-    internal static void Parse(string[] names, out Key[] keys, out MouseButton[] mouse, out GamepadButton[] pad)
+    public static void Parse(string[] names, out Key[] keys, out MouseButton[] mouse, out GamepadButton[] pad)
     {
         var k = new List<Key>();
         var m = new List<MouseButton>();

@@ -45,8 +45,14 @@ internal sealed record HumanProfile
     /// <inheritdoc cref="HearingRange"/>
     public float HearingTime { get; init; } = 1.5f;
 
+    /// <summary>An enemy this near is heard whatever it does: its steps, a growl, a bite (metres).</summary>
+    public float Earshot { get; init; } = 5f;
+
     /// <summary>Seconds an enemy once known stays known after it was last seen or heard.</summary>
     public float MemoryTime { get; init; } = 4f;
+
+    /// <summary>How fast the player turns to look round when no enemy is known (degrees per second).</summary>
+    public float LookRoundRate { get; init; } = 90f;
 
     /// <summary>The sniper: how far off a moving target's lead is (a fraction of its speed, one standard deviation).</summary>
     public float LeadError { get; init; } = 0.25f;

@@ -45,7 +45,7 @@ public sealed class NpcCoverTests : IDisposable
         var w = World(new Vector3(2f, 1f, 18f));
         NpcWorld.Wall(WallCentre, WallSize);
         w.Rig.Controller.invulnerable = true;
-        var ai = w.Npc(new Vector3(1f, 0f, -1f), 0f, 2, a => a.Settings = a.Settings with { TakesCover = true, ShootRange = 30f });
+        var ai = w.Npc(new Vector3(1f, 0f, -1f), 0f, 2, a => a.Settings = a.Settings with { TakesCover = true, CoverChance = 1f, ShootRange = 30f });
         w.RunUntil(() => ai.Behaviour == nameof(AI.AttackTarget), 10f);
         Assert.False(AI.IsCovered(ai.Transform.Position, w.Player.Transform.Position));
 
@@ -72,7 +72,7 @@ public sealed class NpcCoverTests : IDisposable
         var w = new NpcWorld(new Vector3(2f, 1f, 18f), obstacles: b => b.ObstacleBoxes.Add(new NavObstacleBox(centre, size)));
         NpcWorld.Wall(centre, size);
         w.Rig.Controller.invulnerable = true;
-        var ai = w.Npc(new Vector3(1f, 0f, -1f), 0f, 2, a => a.Settings = a.Settings with { TakesCover = true, ShootRange = 30f });
+        var ai = w.Npc(new Vector3(1f, 0f, -1f), 0f, 2, a => a.Settings = a.Settings with { TakesCover = true, CoverChance = 1f, ShootRange = 30f });
         var animator = NpcWorld.AddAnimator(ai);
         ai.AnimatorComponent = animator;
         w.RunUntil(() => ai.Behaviour == nameof(AI.AttackTarget), 10f);

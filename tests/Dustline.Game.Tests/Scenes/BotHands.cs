@@ -55,6 +55,16 @@ internal sealed class BotHands
         return MathF.Sqrt(dy * dy + dp * dp);
     }
 
+    /// <summary>The way the view looks.</summary>
+    public Vector3 Forward => _eye.Forward;
+
+    /// <summary>Turns the view sideways by this many degrees with a plain mouse move (positive to the right).</summary>
+    public void Turn(float yawDegrees)
+    {
+        var s = _look.sensitivity <= 0f ? 1f : _look.sensitivity;
+        Input.InjectMouseDelta(new Vector2(yawDegrees * PixelsPerDegree / s, 0f));
+    }
+
     public void Fire(bool on)
     {
         if (on == FireDown) return;

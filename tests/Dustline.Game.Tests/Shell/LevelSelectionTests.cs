@@ -40,12 +40,13 @@ public sealed class LevelSelectionTests : ShellFixture
         Prefs.SetInt(PrefKeys.SavedQuest, 2);
         Prefs.SetInt(PrefKeys.Level, 1);
         Open(SceneNames.LevelSelection);
-        var source = List.GetComponent<AudioSource>()!;
         // The arrow keys skip a locked level; an open one takes the focus.
         Assert.False(UiQuery.FindShown("Level4")!.GetComponent<Selectable>()!.Navigable);
         Assert.True(UiQuery.FindShown("Level2")!.GetComponent<Selectable>()!.Navigable);
         Click("Level4");
-        Assert.Equal(1, source.VoiceCount);
+        // One click, from the interface's source; the list plays no second copy of it.
+        Assert.Equal(1, InterfaceSounds.Source!.VoiceCount);
+        Assert.Equal(0, List.GetComponent<AudioSource>()!.VoiceCount);
         Assert.Equal(1, LogCount("Level locked"));
         Assert.Equal(1, Prefs.GetInt(PrefKeys.Level));
         Host.Frame(3);

@@ -10,7 +10,7 @@ namespace Dustline.Game.Tests.Shell;
 /// <summary>
 /// Every menu screen at window sizes from 800 x 600 to 3840 x 2160 in the four common shapes: nothing
 /// shown leaves the window, no two controls the player can reach overlap, and no control sits in the
-/// strip where toasts appear.
+/// strip where toasts appear; the arrow keys and the d-pad reach every control of a menu.
 /// </summary>
 public sealed class MenuLayoutTests : ShellFixture
 {
@@ -66,6 +66,23 @@ public sealed class MenuLayoutTests : ShellFixture
         foreach (var s in reachable)
             if (MenuCanvas(s) && !Inside(band, s.Rect))
                 Problem(screen, $"'{s.SceneObject.Name}' {Show(s.Rect)} leaves the centred content band {Show(band)}");
+
+        // The arrow keys and the d-pad reach every control of a menu from the first one focused (a slider
+        // keeps left and right for its value, as it does in play).
+        var navigable = reachable.Where(s => s.Navigable && MenuCanvas(s)).ToList();
+        if (navigable.Count > 0 && ui.FirstNavigable() is { } first)
+        {
+            var seen = new HashSet<Selectable> { first };
+            var queue = new Queue<Selectable>([first]);
+            while (queue.TryDequeue(out var at))
+                foreach (var dir in Enum.GetValues<NavDirection>())
+                {
+                    if (at is Slider && dir is NavDirection.Left or NavDirection.Right) continue;
+                    if (ui.FindNeighbour(at, dir) is { } next && seen.Add(next)) queue.Enqueue(next);
+                }
+            foreach (var s in navigable)
+                if (!seen.Contains(s)) Problem(screen, $"'{s.SceneObject.Name}' {Show(s.Rect)} cannot be reached with the arrow keys or the d-pad from '{first.SceneObject.Name}'");
+        }
 
         if (!toastStripFree) return;
         var strip = UiSystem.ToastStrip;
@@ -150,6 +167,20 @@ public sealed class MenuLayoutTests : ShellFixture
         Open(SceneNames.InAppPurchase);
         Host.Frame(5);
         Check("armoury");
+        AssertClean();
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_gun_shop_pages_and_the_garage_fit_the_window_and_every_control_is_reachable(int width, int height)
+    {
+        Size(width, height);
+        foreach (var scene in new[] { SceneNames.InAppPurchasePanel, SceneNames.InAppPurchase1, SceneNames.InAppPurchaseAk47, SceneNames.Garage })
+        {
+            Open(scene);
+            Host.Frame(5);
+            Check(scene);
+        }
         AssertClean();
     }
 

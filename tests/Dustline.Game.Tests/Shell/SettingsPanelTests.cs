@@ -15,23 +15,11 @@ namespace Dustline.Game.Tests.Shell;
 
 public sealed class SettingsPanelTests : ShellFixture
 {
-    private readonly string _configDir = Path.Combine(Path.GetTempPath(), "dustline-panel-" + Guid.NewGuid().ToString("N"));
-
-    private string SettingsFile => Path.Combine(_configDir, Settings.FileName);
-
-    protected override void DisposeMore()
-    {
-        if (Directory.Exists(_configDir)) Directory.Delete(_configDir, recursive: true);
-    }
-
     /// <summary>The main menu's settings panel, opened from the menu with a settings file in a folder of the test's own.</summary>
     private void OpenSettings()
     {
-        Directory.CreateDirectory(_configDir);
-        Settings.Load(_configDir);
-        Prefs.SetString(PrefKeys.Name, "Tester");
-        Open(SceneNames.MainMenu);
-        Host.RunSeconds(MainMenuvivevar.SplashSeconds + 0.1f);
+        UseOwnSettings();
+        OpenMenuPastSplash();
         Click("Settings");
         Assert.True(Shown("SettingsPanel"));
     }
@@ -154,6 +142,22 @@ public sealed class SettingsPanelTests : ShellFixture
         var saved = SavedFile();
         Assert.Equal("borderless", saved.GetProperty("display.windowMode").GetString());
         Assert.Equal(0, saved.GetProperty("display.frameCap").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("800 \u00d7 600", 800, 600)]
+    [InlineData("3840 \u00d7 2160", 1280, 720 - WindowMemory.TitleBarAllowance)] // the headless screen is 1280 x 720
+    public void A_window_size_is_applied_and_saved_but_never_larger_than_the_screen(string size, int width, int height)
+    {
+        OpenSettings();
+        Click("Display");
+        var sizes = Widget<Dropdown>("WindowSize");
+        sizes.Choose(sizes.Options.IndexOf(size));
+        Host.Frame();
+
+        Assert.Equal((width, height), (Screen.Width, Screen.Height));
+        Assert.Equal((width, height), (DisplaySettings.Width.Value, DisplaySettings.Height.Value));
+        Assert.Equal(height, SavedFile().GetProperty("display.height").GetInt32());
     }
 
     [Fact]

@@ -53,6 +53,9 @@ public abstract class ShellFixture : IDisposable
                     scenes.Add(new SimpleSceneBuilder(name, _ => new SceneObject("Mission").AddComponent<MissionStandIn>()));
         Host = new HeadlessHost(scenes, new HeadlessOptions { Prefs = prefs });
         if (EngineLoop.GetSystem<UiSystem>() == null) EngineLoop.AddSystem(new UiSystem());
+        // As the executable's start-up does: every widget clicks through the interface's own source.
+        InterfaceSounds.Install();
+        SoundCaptions.Install();
         Reachability.Current = Net;
         CheckInternetConnectivity.PingService = Pings;
         Application.Launcher = Launcher;
@@ -65,9 +68,31 @@ public abstract class ShellFixture : IDisposable
     {
     }
 
+    private string? _configDir;
+
+    /// <summary>The settings file of the folder <see cref="UseOwnSettings"/> made.</summary>
+    internal string SettingsFile => Path.Combine(_configDir ?? throw new InvalidOperationException("no settings folder of the test's own"), Settings.FileName);
+
+    /// <summary>Reads and writes the settings in a folder of the test's own, removed with the fixture.</summary>
+    internal void UseOwnSettings()
+    {
+        _configDir ??= Path.Combine(Path.GetTempPath(), "dustline-shell-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_configDir);
+        Settings.Load(_configDir);
+    }
+
+    /// <summary>Opens the main menu with a player's name stored (no name panel over it) and waits out the splash.</summary>
+    internal void OpenMenuPastSplash()
+    {
+        Prefs.SetString(PrefKeys.Name, "Tester");
+        Open(SceneNames.MainMenu);
+        Host.RunSeconds(MainMenuvivevar.SplashSeconds + 0.1f);
+    }
+
     public void Dispose()
     {
         DisposeMore();
+        if (_configDir != null && Directory.Exists(_configDir)) Directory.Delete(_configDir, recursive: true);
         Log.LineWritten -= KeepLine;
         Host.Dispose();
         GC.SuppressFinalize(this);

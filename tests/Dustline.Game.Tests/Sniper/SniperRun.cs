@@ -63,7 +63,7 @@ internal static class SniperRun
         var m = GameManagerSniper.instance ?? throw new InvalidOperationException("no sniper manager");
         var done = SniperLevels.At(level)!.Finish == SniperFinish.CampaignComplete ? m.GameSuccespanel! : m.GameCompletePanel!;
         var frames = 0;
-        var limit = (int)((SniperLevels.At(level)!.TimeLimit + 1f) * 60f);
+        var limit = (int)((SniperLevels.Countdown(level, difficulty) + 1f) * 60f);
         while (!done.ActiveSelf && !m.Ended && frames < limit)
         {
             bot.Step();

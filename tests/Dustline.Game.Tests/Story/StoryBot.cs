@@ -63,9 +63,8 @@ internal sealed class StoryBot
     private int _pathCorner;
     private SceneObject? _seen;
     private float _seenFor;
-    private readonly HumanProfile? _human;
     private readonly HumanHand? _hand;
-    private readonly Dictionary<SceneObject, float> _knownUntil = [];
+    private readonly HumanEyes? _eyes;
     private float _reaction;
 
     /// <summary>A line of what the bot did last, for failure messages.</summary>
@@ -75,8 +74,11 @@ internal sealed class StoryBot
 
     public StoryBot(PlayerController player, BotGoal goal, Func<SceneObject?> target, int weaponKey = -1, HumanProfile? human = null, int seed = 1)
     {
-        _human = human;
-        if (human != null) _hand = new HumanHand(human, new Random(seed));
+        if (human != null)
+        {
+            _hand = new HumanHand(human, new Random(seed));
+            _eyes = new HumanEyes(human);
+        }
         _reaction = ReactionTime;
         _player = player;
         _eye = player.cameraObj!.Transform;
@@ -258,30 +260,16 @@ internal sealed class StoryBot
             var d = Vector3.Distance(aim, _eye.Position);
             if (d > EngageRange || d >= bestD) continue;
             if (!Visible(aim, r.SceneObject)) continue;
-            if (_human != null && !Knows(r, aim, d)) continue;
+            if (_eyes != null && !Knows(r, aim)) continue;
             best = r.SceneObject;
             bestD = d;
         }
         return best;
     }
 
-    /// <summary>
-    /// Whether a person would know of this soldier (seen in line): he is inside the view, or was heard
-    /// firing near enough; once known he stays known for the profile's memory time.
-    /// </summary>
-    private bool Knows(NpcDamageReceiver r, Vector3 aim, float distance)
-    {
-        var now = Time.GameTime;
-        var human = _human!;
-        var f = Flat(_eye.Forward);
-        var d = Flat(aim - _eye.Position);
-        var inView = f.LengthSquared() > 1e-6f && d.LengthSquared() > 1e-6f
-            && Vector3.Dot(Vector3.Normalize(f), Vector3.Normalize(d)) > MathF.Cos(human.ViewHalfAngle * MathX.Deg2Rad);
-        var gun = r.GetComponent<NpcWeapon>();
-        var heard = gun != null && now - gun.lastFireTime < human.HearingTime && distance < human.HearingRange;
-        if (inView || heard) _knownUntil[r.SceneObject] = now + human.MemoryTime;
-        return _knownUntil.TryGetValue(r.SceneObject, out var until) && now < until;
-    }
+    /// <summary>Whether a person would know of this soldier (seen in line): he is in view, was heard firing, or is close enough to be heard.</summary>
+    private bool Knows(NpcDamageReceiver r, Vector3 aim) =>
+        _eyes!.Knows(r.SceneObject, _eye.Position, _eye.Forward, aim, r.GetComponent<NpcWeapon>()?.lastFireTime ?? float.NegativeInfinity);
 
     private bool Visible(Vector3 point, SceneObject target) => _hands.Visible(point, target);
 

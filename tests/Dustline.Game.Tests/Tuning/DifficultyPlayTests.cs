@@ -2,6 +2,7 @@ using Dustline.Game.Combat;
 using Dustline.Game.Tests.Bots;
 using Dustline.Game.Tests.Sniper;
 using Dustline.Game.Tests.Story;
+using Dustline.Game.Tests.Survival;
 using Xunit.Abstractions;
 
 namespace Dustline.Game.Tests.Tuning;
@@ -19,10 +20,10 @@ public sealed class DifficultyPlayTests(ITestOutputHelper output)
     /// <summary>The squad fight in the market (level 7) and the final assault (level 9), by level index.</summary>
     private const int MarketFight = 6, FinalAssault = 8;
 
-    private int Wins(int level, Difficulty d, HumanProfile? human)
+    private int Wins(int level, Difficulty d, HumanProfile? human, int[]? seeds = null)
     {
         var wins = 0;
-        foreach (var seed in Seeds)
+        foreach (var seed in seeds ?? Seeds)
         {
             using var host = StoryRun.Open(level, d, seed);
             var o = StoryRun.Play(host, level, d, seed, human);
@@ -40,7 +41,36 @@ public sealed class DifficultyPlayTests(ITestOutputHelper output)
 
     [Fact]
     public void On_hard_a_human_seldom_wins_the_final_assault() =>
-        Assert.True(Wins(FinalAssault, Difficulty.Hard, HumanProfile.Typical) < Seeds.Length, "the last level on Hard is won by a human every time");
+        Assert.True(Wins(FinalAssault, Difficulty.Hard, HumanProfile.Typical) <= 1, "the last level on Hard is won by a human most times");
+
+    /// <summary>The squad fights before the market: the gate guards round the intel (level 5) and the ridge patrol (level 6).</summary>
+    private const int GateFight = 4, RidgeFight = 5;
+
+    /// <summary>The squad fights are short: a few more seeds tell sometimes from always or never.</summary>
+    private static readonly int[] SquadSeeds = [1, 2, 3, 4, 5];
+
+    [Fact]
+    public void On_hard_a_human_loses_some_of_the_squad_fights_and_wins_some()
+    {
+        var wins = Wins(GateFight, Difficulty.Hard, HumanProfile.Typical, SquadSeeds) + Wins(RidgeFight, Difficulty.Hard, HumanProfile.Typical, SquadSeeds);
+        Assert.InRange(wins, 1, 2 * SquadSeeds.Length - 1);
+    }
+
+    /// <summary>The survival seeds of the short measure (each plays until the first death, up to the whole countdown).</summary>
+    private static readonly int[] SurvivalSeeds = [1, 2];
+
+    [Fact]
+    public void In_survival_a_human_lasts_far_longer_on_easy_than_on_hard_and_never_sits_out_hard()
+    {
+        var easy = SurvivalSeeds.Select(s => SurvivalRun.PlayOnce(Difficulty.Easy, s, HumanProfile.Typical)).ToList();
+        var hard = SurvivalSeeds.Select(s => SurvivalRun.PlayOnce(Difficulty.Hard, s, HumanProfile.Typical)).ToList();
+        foreach (var o in easy.Concat(hard)) output.WriteLine($"survival {o.Difficulty} seed {o.Seed}: {(o.Survived ? "lived" : "died")} at {o.Seconds:0} s, kills {o.Kills}");
+        Assert.True(easy.Min(o => o.Seconds) > hard.Max(o => o.Seconds) + LongerOnEasy, "Easy does not hold a human clearly longer than Hard");
+        Assert.DoesNotContain(hard, o => o.Survived);
+    }
+
+    /// <summary>Seconds by which every Easy run must outlast every Hard one.</summary>
+    private const float LongerOnEasy = 40f;
 
     public static TheoryData<int, Difficulty> EveryLevelOnTheEnds
     {

@@ -3,6 +3,7 @@ using Dustline.Engine.Hosting;
 using Dustline.Engine.Storage;
 using Dustline.Engine.Ui;
 using Dustline.Game.Combat;
+using Dustline.Game.Missions;
 using Dustline.Game.Scenes;
 using Dustline.Game.Scenes.Sniper;
 using Dustline.Game.Shell;
@@ -58,6 +59,8 @@ public sealed class DifficultyQuestionTests : IDisposable
         }
         foreach (var t in SceneObject.FindObjectsOfType<SniperTarget>(includeInactive: true))
             Assert.Equal((hard.SniperTargets.AlarmRadius, hard.SniperTargets.HideTime), (t.alarmRadius, t.hideTime));
+        // The sniper job's clock, still waiting under the briefing, takes Hard's allowance.
+        if (GameManagerSniper.instance is { } sniper) Assert.Equal(SniperLevels.Countdown(sniper.Level, Difficulty.Hard), sniper.timeLeft, 3);
         // The briefing is still up, and its OK starts the mission.
         Assert.True(UiQuery.Click(UiQuery.FindShown(StartButton(scene))!));
         _host.Frame();

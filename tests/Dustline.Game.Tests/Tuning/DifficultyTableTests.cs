@@ -3,6 +3,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Storage;
 using Dustline.Game.Combat;
 using Dustline.Game.Scenes.Sniper;
+using Dustline.Game.Scenes.Survival;
 using Dustline.Game.Shell;
 using Dustline.Game.Tests.Npc;
 using Dustline.Kits.FirstPerson.Npc;
@@ -41,6 +42,9 @@ public sealed class DifficultyTableTests : IDisposable
             Assert.True(hi.DelayShootTime <= lo.DelayShootTime);
             var (tlo, thi) = (DifficultyTable.Levels[i - 1].SniperTargets, DifficultyTable.Levels[i].SniperTargets);
             Assert.True(thi.AlarmRadius > tlo.AlarmRadius && thi.HideTime > tlo.HideTime);
+            var (lo2, hi2) = (DifficultyTable.Levels[i - 1], DifficultyTable.Levels[i]);
+            Assert.True(hi2.SniperTime < lo2.SniperTime, "a harder sniper job gives less time");
+            Assert.True(hi2.Creatures.DamageFactor > lo2.Creatures.DamageFactor && hi2.Creatures.SenseRangeFactor > lo2.Creatures.SenseRangeFactor);
         }
     }
 
@@ -54,6 +58,8 @@ public sealed class DifficultyTableTests : IDisposable
         Assert.Equal(AISettings.Default.DelayShootTime, n.DelayShootTime);
         var t = DifficultyTable.Of(Difficulty.Normal).SniperTargets;
         Assert.Equal((SniperTarget.AlarmRadius, SniperTarget.HideTime), (t.AlarmRadius, t.HideTime));
+        var row = DifficultyTable.Of(Difficulty.Normal);
+        Assert.Equal((1f, 1f, 1f), (row.SniperTime, row.Creatures.DamageFactor, row.Creatures.SenseRangeFactor));
     }
 
     [Theory]
@@ -96,6 +102,20 @@ public sealed class DifficultyTableTests : IDisposable
         DifficultyTable.Choose(d);
         var melee = AnimalTemplate.Build(AnimalKind.Dog).GetComponent<NpcMeleeAttack>()!;
         Assert.Equal(AnimalTemplate.Profiles[AnimalKind.Dog].Damage * DifficultyTable.Of(d).Creatures.DamageFactor, melee.damage, 3);
+    }
+
+    [Fact]
+    public void A_survival_soldier_hits_for_the_modes_round_on_normal_and_lighter_or_harder_with_the_row()
+    {
+        float Hit(Difficulty d)
+        {
+            DifficultyTable.Choose(d);
+            return SceneObject.Instantiate(SurvivalWaves.Soldier, Vector3.Zero, Quaternion.Identity).GetComponent<NpcWeapon>()!.damage;
+        }
+        var (easy, normal, hard) = (Hit(Difficulty.Easy), Hit(Difficulty.Normal), Hit(Difficulty.Hard));
+        Assert.Equal(SurvivalWaves.SoldierDamage, normal, 3);
+        Assert.True(easy < normal && normal < hard, $"hits {easy}, {normal}, {hard}");
+        Assert.Equal(S(Difficulty.Hard).Damage / S(Difficulty.Easy).Damage, hard / easy, 3);
     }
 
     [Fact]

@@ -213,6 +213,10 @@ public static class SoundBank
     /// <summary>Jaws snapping shut (an animal's bite).</summary>
     public const string Bite = "bite";
 
+    // Interface, later additions.
+    /// <summary>The keyboard or gamepad focus moved to another widget (played quieter than a click).</summary>
+    public const string UiFocus = "ui_focus";
+
     /// <summary>Clips meant to loop: their last sample runs on into their first.</summary>
     public static readonly string[] Loops = [EngineLoop, CountdownWarningLoop, WindLoop, MenuMusic, RideMusic, StoryMusic, SniperMusic, SurvivalMusic];
 
@@ -358,6 +362,7 @@ public static class SoundBank
         AddVariants(r, Jokes, VoiceSounds.Joke, SoundKind.Voice);
         r[HitMarker] = new(CombatSounds.HitMarker, SoundKind.Interface);
         r[KillMarker] = new(CombatSounds.KillMarker, SoundKind.Interface);
+        r[UiFocus] = new(UiSounds.Focus, SoundKind.Interface);
         return r;
     }
 

@@ -12,6 +12,9 @@ internal static class UiSounds
     /// <summary>A lower tick for back and close.</summary>
     public static float[] Back() => Tick(1400f, 407);
 
+    /// <summary>A faint high tick for the keyboard or gamepad focus moving to another widget.</summary>
+    public static float[] Focus() => Tick(3600f, 409);
+
     private static float[] Tick(float hz, uint seed)
     {
         var noise = new SynthNoise(seed);

@@ -18,7 +18,8 @@ namespace Dustline.Game.Scenes.Garage;
 /// </summary>
 public static class GarageUi
 {
-    internal const float Margin = 36f, Top = 108f, StepW = 430f, StepH = 576f, InfoW = 360f;
+    // The steps' panels end above the strip where toasts show, so a notice never covers their buttons.
+    internal const float Margin = 36f, Top = 108f, StepW = 430f, StepH = 556f, InfoW = 360f;
 
     /// <summary>The most the figures' bars stand for: km/h, seconds to 100 (the slowest), degrees of lean a frame.</summary>
     public const float TopSpeedScale = 260f, SlowestToHundred = 7f, QuickestToHundred = 2f, LeanScale = 2.4f;
@@ -26,7 +27,8 @@ public static class GarageUi
     public static void Build(MainMenuin menu, BikeSelect bikes, LevelSelect levels, SettingsLoader music)
     {
         var canvas = UiKit.Canvas("GarageCanvas");
-        var root = canvas.Transform;
+        // The centred content column: a wide window frames the showroom instead of pushing the panels to its corners.
+        var root = UiKit.ContentColumn(canvas.Transform, "GarageContent").Transform;
         var back = UiKit.SecondaryButton(root, "BackToMenu", "Back").At(Anchor.TopLeft, new Vector2(170f, 58f), new Vector2(Margin, 30f));
         back.IsBackButton = true;
         back.OnClick(menu.mainmneumain).SceneObject.Tracked();

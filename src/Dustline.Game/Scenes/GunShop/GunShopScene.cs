@@ -37,6 +37,9 @@ public sealed class GunShopScene(GunShopPage page) : ISceneBuilder
 {
     private const float Margin = GarageUi.Margin, Top = GarageUi.Top, InfoW = GarageUi.InfoW, InfoH = GarageUi.StepH;
 
+    /// <summary>The browse buttons' distance from the bottom: clear of the strip where toasts ("Not enough coins") show.</summary>
+    private const float BottomRow = UiSystem.ToastStripBottom + UiSystem.ToastStripHeight + 16f;
+
     public GunShopPage Page { get; } = page;
 
     public string Name => Page switch
@@ -72,7 +75,9 @@ public sealed class GunShopScene(GunShopPage page) : ISceneBuilder
 
     private Transform Chrome(MainMenuin menu)
     {
-        var root = UiKit.Canvas("GunShopCanvas").Transform;
+        // The page keeps to the centred content column, so a wide window frames the stand instead of
+        // pushing the buttons to its corners.
+        var root = UiKit.ContentColumn(UiKit.Canvas("GunShopCanvas").Transform, "GunShopContent").Transform;
         var back = UiKit.SecondaryButton(root, "BackToMenu", "Back").At(Anchor.TopLeft, new Vector2(170f, 58f), new Vector2(Margin, 30f));
         back.IsBackButton = true;
         back.OnClick(menu.mainmneumain).SceneObject.Tracked();
@@ -178,7 +183,7 @@ public sealed class GunShopScene(GunShopPage page) : ISceneBuilder
 
     private static SceneObject Browse(Transform root, string name, string text, float x, Action click)
     {
-        var b = UiKit.SecondaryButton(root, name, text).At(Anchor.Bottom, new Vector2(72f, 64f), new Vector2(x, -44f));
+        var b = UiKit.SecondaryButton(root, name, text).At(Anchor.Bottom, new Vector2(72f, 64f), new Vector2(x, -BottomRow));
         b.OnClick(click).SceneObject.Tracked();
         return b.SceneObject;
     }
@@ -186,7 +191,7 @@ public sealed class GunShopScene(GunShopPage page) : ISceneBuilder
     /// <summary>The gun's own button under the stand, with the flash it shows when pressed.</summary>
     private static SceneObject GunButton(Transform root, string name, string text, Action click, out SceneObject flash)
     {
-        var b = UiKit.SecondaryButton(root, name, text).At(Anchor.Bottom, new Vector2(150f, 64f), new Vector2(0f, -44f));
+        var b = UiKit.SecondaryButton(root, name, text).At(Anchor.Bottom, new Vector2(150f, 64f), new Vector2(0f, -BottomRow));
         b.OnClick(click).SceneObject.Tracked();
         var f = new SceneObject(name + "Flash", b.Transform);
         f.AddComponent<RectLayout>().Stretch(-8f, -8f, -8f, -8f);

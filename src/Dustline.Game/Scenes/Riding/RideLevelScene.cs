@@ -111,7 +111,7 @@ public sealed class RideView : Component
     protected override void Update()
     {
         if (bike == null || Time.TimeScale == 0f) return;
-        if (EngineInput.GetKeyDown(Key.C) || EngineInput.GetGamepadButtonDown(GamepadButton.Y)) Toggle();
+        if (Shell.RideControls.Down(Shell.RideControls.View)) Toggle();
     }
 
     public void Toggle()

@@ -73,7 +73,7 @@ public static class RideUi
         title.Bold = true;
         title.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.Top, new Vector2(600f, 40f), new Vector2(0f, 96f), new Vector2(0.5f, 0f));
         title.SceneObject.AddComponent<TimedObjectDestroyer>().lifeTime = 4f;
-        var help = UiKit.Text(root, "Controls help", "W throttle   S brake   A/D steer   Shift wheelie   Space horn   C view   Esc pause", UiTheme.SmallSize, TextAlign.MiddleCenter, UiTheme.MutedText);
+        var help = UiKit.Text(root, "Controls help", Shell.RideControls.HelpText(), UiTheme.SmallSize, TextAlign.MiddleCenter, UiTheme.MutedText);
         help.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.Bottom, new Vector2(1000f, 32f), new Vector2(0f, -24f), new Vector2(0.5f, 1f));
         help.SceneObject.AddComponent<TimedObjectDestroyer>().lifeTime = 8f;
     }

@@ -24,7 +24,7 @@ public static class SurvivalWaves
     /// <summary>Seconds a dead soldier lies before he sinks away.</summary>
     public const float SoldierBodyDelay = 8f;
 
-    /// <summary>A soldier's round here (hit points); the mixed waves come many at a time.</summary>
+    /// <summary>A soldier's round here on Normal (hit points; the difficulty scales it); the mixed waves come many at a time.</summary>
     public const float SoldierDamage = 5f;
 
     /// <summary>One spawner: where, its two templates, its waits and its stop threshold.</summary>
@@ -35,7 +35,7 @@ public static class SurvivalWaves
     {
         var o = SoldierTemplate.Build(EnemyFaction, static a => a.huntPlayer = true, "Soldier");
         o.GetComponent<NpcDamageReceiver>()!.bodyRemoveDelay = SoldierBodyDelay;
-        o.GetComponent<NpcWeapon>()!.damage = SoldierDamage;
+        o.GetComponent<NpcWeapon>()!.damage = DifficultyTable.ScaledDamage(SoldierDamage);
         return o;
     });
 
