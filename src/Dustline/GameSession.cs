@@ -68,10 +68,12 @@ internal sealed class GameSession : IDisposable
         var session = new GameSession(options, folderLock);
         Log.OpenFile(AppPaths.LogFile);
         Log.Info($"Data folder {AppPaths.DataDir}, config folder {AppPaths.ConfigDir}");
-        // The window needs only the display settings: it opens with them while the rest are declared.
+        // The window needs only the display settings and its remembered place: it opens with them while the
+        // rest are declared.
         Settings.Load(AppPaths.ConfigDir, () =>
         {
             System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(DisplaySettings).TypeHandle);
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(WindowMemory).TypeHandle);
             settingsRead?.Invoke();
         });
         ContentCache.Open(Path.Combine(AppPaths.DataDir, "cache"));

@@ -33,6 +33,12 @@ public static class Settings
     public const string FileName = "settings.json";
 
     private static readonly Dictionary<string, Setting> Declared = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Held while settings are declared or the declared ones walked: a load declares the rest on its own thread
+    /// while the caller goes on with the settings it asked for first (and may touch a type that declares more).
+    /// </summary>
+    private static readonly object DeclareGate = new();
     private static readonly JsonDocumentOptions ReadOptions = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
@@ -49,7 +55,13 @@ public static class Settings
     public static string? LoadedFrom { get; private set; }
 
     /// <summary>Every declared setting, sorted by key.</summary>
-    public static IReadOnlyList<Setting> All => Declared.Values.OrderBy(s => s.Key, StringComparer.Ordinal).ToList();
+    public static IReadOnlyList<Setting> All
+    {
+        get
+        {
+            lock (DeclareGate) return Declared.Values.OrderBy(s => s.Key, StringComparer.Ordinal).ToList();
+        }
+    }
 
     /// <summary>
     /// Declares a setting. <typeparamref name="T"/> is bool, int, float, string or string[]. A
@@ -62,9 +74,12 @@ public static class Settings
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(key);
         var setting = new Setting<T>(key, defaultValue, description, secret, isValid);
-        if (!Declared.TryAdd(key, setting))
-            throw new InvalidOperationException($"The setting \"{key}\" is declared twice");
-        if (_fromFile.TryGetValue(key, out var element)) Apply(setting, element);
+        lock (DeclareGate)
+        {
+            if (!Declared.TryAdd(key, setting))
+                throw new InvalidOperationException($"The setting \"{key}\" is declared twice");
+            if (_fromFile.TryGetValue(key, out var element)) Apply(setting, element);
+        }
         return setting;
     }
 
@@ -83,16 +98,21 @@ public static class Settings
     {
         var path = Path.GetFullPath(Path.Combine(configDir, FileName));
         LoadedFrom = path;
-        _fromFile = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-        foreach (var setting in Declared.Values) setting.ResetToDefault();
-        var read = ReadFile(path);
-        foreach (var (key, element) in _fromFile)
-            if (Declared.TryGetValue(key, out var setting)) Apply(setting, element);
+        bool read;
+        lock (DeclareGate)
+        {
+            _fromFile = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+            foreach (var setting in Declared.Values) setting.ResetToDefault();
+            read = ReadFile(path);
+            foreach (var (key, element) in _fromFile)
+                if (Declared.TryGetValue(key, out var setting)) Apply(setting, element);
+        }
         fileRead?.Invoke();
         // Settings declared from here on take their value from the file as they are defined.
         DeclareAll();
-        foreach (var key in _fromFile.Keys)
-            if (!Declared.ContainsKey(key)) Log.Warn($"Settings file {path}: unknown setting \"{key}\" is ignored (a misspelt key?)");
+        lock (DeclareGate)
+            foreach (var key in _fromFile.Keys)
+                if (!Declared.ContainsKey(key)) Log.Warn($"Settings file {path}: unknown setting \"{key}\" is ignored (a misspelt key?)");
         if (read) Log.Info($"Settings read from {path}");
     }
 
