@@ -15,13 +15,17 @@ public static class GarbageBench
 {
     public const int SettleFrames = 600;
 
-    public static void Run(string scene, int frames, IReadOnlyDictionary<string, int> prefs, int settle = SettleFrames)
+    /// <param name="script">An input script played from the first frame (a ride with the throttle held), or none.</param>
+    /// <param name="prepare">Puts the loaded scene into the state to measure (a survival stage, a ride's bike riding through traffic), or none.</param>
+    /// <param name="settle">Frames of play before counting (a ride needs a minute for its road and traffic to be full).</param>
+    public static void Run(string scene, int frames, IReadOnlyDictionary<string, int> prefs, string? script = null, Action<Action>? prepare = null, int settle = SettleFrames)
     {
-        var bench = new RenderFrameBench { Scene = scene, Prefs = prefs };
+        var bench = new RenderFrameBench { Scene = scene, Prefs = prefs, Script = script, Prepare = prepare, SettleFrames = 0 };
         bench.SetUp();
         // A story level is played, not read: its briefing is closed as the player's OK does.
         Dustline.Game.Missions.GameManagerStory.instance?.okinfo();
         for (var i = 0; i < settle; i++) bench.Frame();
+        if (scene == Dustline.Game.Scenes.SurvivalScene.SceneName && prepare != null) Console.WriteLine($"// {SurvivalStage.Describe()}");
         using var sampler = new AllocationSampler();
         var gen0 = GC.CollectionCount(0);
         long total = 0, worst = 0;
@@ -36,6 +40,7 @@ public static class GarbageBench
             if (bytes == 0) clean++;
         }
         var collections = GC.CollectionCount(0) - gen0;
+        if (RideBench.IsRide(scene)) Console.WriteLine($"// {RideBench.Describe()}");
         bench.TearDown();
         Console.WriteLine($"{scene}: {frames} frames, {(double)total / frames:F1} bytes a frame (worst {worst}), {clean} frames without garbage, {collections} gen-0 collections");
         foreach (var (type, count) in sampler.Types.OrderByDescending(kv => kv.Value).Take(12))

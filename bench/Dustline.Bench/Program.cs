@@ -46,8 +46,11 @@ public static class Program
             var prefs = extra.Where(kv => kv[0] is not ("script" or "shot" or "stage" or "settle")).ToDictionary(kv => kv[0], kv => int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
             var scene = args.Length > 1 ? args[1] : Dustline.Game.Scenes.ShowcaseScene.CrowdSceneName;
             var count = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 600;
-            if (args[0] == "garbage") GarbageBench.Run(scene, count, prefs, Arg("settle") is { } frames ? int.Parse(frames, System.Globalization.CultureInfo.InvariantCulture) : GarbageBench.SettleFrames);
-            else TimeFrames(scene, count, prefs, script, Arg("shot"), Arg("stage"), Arg("settle") is { } n ? int.Parse(n, System.Globalization.CultureInfo.InvariantCulture) : 300);
+            // A survival stage or a highway's bike riding through traffic (no crash ends the busiest ride early).
+            var prepare = RideBench.IsRide(scene) ? RideBench.RideThrough : SurvivalStage.For(scene, Arg("stage"));
+            var settle = Arg("settle") is { } n ? int.Parse(n, System.Globalization.CultureInfo.InvariantCulture) : (int?)null;
+            if (args[0] == "garbage") GarbageBench.Run(scene, count, prefs, script, prepare, settle ?? GarbageBench.SettleFrames);
+            else TimeFrames(scene, count, prefs, script, Arg("shot"), prepare, settle ?? 300);
             return;
         }
         if (args.Length > 0 && args[0] == "soak")
@@ -60,16 +63,8 @@ public static class Program
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 
-    private static void TimeFrames(string scene, int count, Dictionary<string, int> prefs, string? script, string? shot, string? stage, int settle)
+    private static void TimeFrames(string scene, int count, Dictionary<string, int> prefs, string? script, string? shot, Action<Action>? prepare, int settle)
     {
-        // The survival mode is timed at its last stage, the most enemies it has alive.
-        Action<Action>? prepare = scene != Dustline.Game.Scenes.SurvivalScene.SceneName ? null
-            : stage switch
-            {
-                "dogs" => SurvivalStage.PrepareDogPack,
-                "zoo" => SurvivalStage.PrepareZoo,
-                _ => SurvivalStage.PrepareLastStage,
-            };
         var bench = new RenderFrameBench { Scene = scene, Prefs = prefs, Script = script, Prepare = prepare, SettleFrames = settle };
         bench.SetUp();
         var times = new double[count];
@@ -83,7 +78,8 @@ public static class Program
             rewritten += Dustline.Engine.Rendering.RenderSystem.Current!.Stats.MergedVerticesRewritten;
         }
         if (shot != null) bench.Screenshot(shot);
-        if (bench.Prepare != null) Console.WriteLine($"// {SurvivalStage.Describe()}; {Dustline.Engine.Rendering.RenderSystem.Current!.Stats}");
+        if (RideBench.IsRide(scene)) Console.WriteLine($"// {RideBench.Describe()}");
+        else if (bench.Prepare != null) Console.WriteLine($"// {SurvivalStage.Describe()}; {Dustline.Engine.Rendering.RenderSystem.Current!.Stats}");
         bench.TearDown();
         Array.Sort(times);
         Console.WriteLine($"{scene}: {count} frames, median {times[count / 2]:F2} ms, p95 {times[count * 95 / 100]:F2} ms, worst {times[^1]:F2} ms, merged vertices rewritten {(double)rewritten / count:F0} a frame");

@@ -57,6 +57,19 @@ public static class SurvivalStage
     public const float LastStageTimeLeft = 80f, EastGateYaw = 72f;
 
     /// <summary>
+    /// The stage a frame or garbage count of <paramref name="scene"/> runs in: for the survival mode its last
+    /// stage (the most enemies alive) unless <paramref name="stage"/> asks for "dogs" or "zoo"; null elsewhere.
+    /// </summary>
+    public static Action<Action>? For(string scene, string? stage) =>
+        scene != SurvivalScene.SceneName ? null
+        : stage switch
+        {
+            "dogs" => PrepareDogPack,
+            "zoo" => PrepareZoo,
+            _ => PrepareLastStage,
+        };
+
+    /// <summary>
     /// Closes the start panel, releases every wave and fills the field from the waves' own spawners, then
     /// holds the spawners so the count stays put while it is timed (nobody dies: the player does not shoot).
     /// </summary>
@@ -72,6 +85,8 @@ public static class SurvivalStage
         if (m.playerController.mouseLook is { } look) look.yaw = EastGateYaw;
         SceneObject?[] waves = [m.DogEnim, m.LionEnim, m.BadgerEnim, m.RabbitEnim, m.OWlEnim, m.ALLEnim, m.ALLEnim1];
         foreach (var w in waves) w?.SetActive(true);
+        // Every wave is out: the schedule (and the banner each step of it shows) is over, as two minutes in.
+        m.StopAllRoutines();
         var spawners = waves.SelectMany(w => w!.GetComponentsInChildren<WaveSpawner>()).ToList();
         for (var i = 0; Alive() < StageNpcs && i < 400; i++)
         {

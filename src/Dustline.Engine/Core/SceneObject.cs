@@ -141,7 +141,7 @@ public sealed class SceneObject
         return list;
     }
 
-    /// <summary>Adds every T on this object and below it to <paramref name="results"/> (a list kept for it: no garbage).</summary>
+    /// <summary>Adds every T on this object and below it to <paramref name="results"/> (no garbage with a list kept for it).</summary>
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class => CollectInChildren(results, includeInactive);
 
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class

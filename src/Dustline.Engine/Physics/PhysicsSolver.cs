@@ -331,12 +331,34 @@ public sealed partial class PhysicsSystem
     private void Deliver(in Notice n, Collider self, Rigidbody? selfBody, Collider other, Rigidbody? otherBody, float sign)
     {
         Collision? collision = null;
+        // A collision's details are made only for an object with a component that listens for them, so
+        // bodies bumping into each other (a crowd round the player) make no garbage.
         if (n.Kind is NoticeKind.CollisionEnter or NoticeKind.CollisionExit)
+        {
+            if (!ListensForCollisions(self.SceneObject) && (selfBody == null || !ListensForCollisions(selfBody.SceneObject))) return;
             collision = _collision?.Set(other, otherBody, n.RelativeVelocity * sign, n.Point, -n.Normal * sign, n.Impulse)
                 ?? (_collision = new Collision(other, otherBody, n.RelativeVelocity * sign, n.Point, -n.Normal * sign, n.Impulse));
+        }
         DeliverTo(self.SceneObject, n.Kind, other, collision);
         if (selfBody != null && selfBody.SceneObject != self.SceneObject) DeliverTo(selfBody.SceneObject, n.Kind, other, collision);
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> CollisionListeners = new();
+
+    /// <summary>Whether a component of the object (active) overrides the collision enter or exit moment.</summary>
+    private static bool ListensForCollisions(SceneObject obj)
+    {
+        if (obj.IsDestroyed || !obj.ActiveInHierarchy) return false;
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (CollisionListeners.GetOrAdd(comps[i].GetType(), static t => Overrides(t, nameof(Component.OnCollisionEnter)) || Overrides(t, nameof(Component.OnCollisionExit))))
+                return true;
+        return false;
+    }
+
+    private static bool Overrides(Type t, string moment) =>
+        t.GetMethod(moment, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, [typeof(Collision)])
+            ?.DeclaringType != typeof(Component);
 
     private static void DeliverTo(SceneObject obj, NoticeKind kind, Collider other, Collision? collision)
     {

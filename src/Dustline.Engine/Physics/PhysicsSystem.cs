@@ -200,8 +200,12 @@ public sealed partial class PhysicsSystem : EngineSystem
         b.MassDirty = true;
         b.WrittenVersion = int.MinValue;
         b.WakeUp();
-        foreach (var c in b.SceneObject.GetComponentsInChildren<Collider>())
+        // Kept lists, so switching a pooled body on and off makes no garbage.
+        _attachScratch.Clear();
+        b.SceneObject.GetComponentsInChildren(_attachScratch);
+        foreach (var c in _attachScratch)
             if (c.Index >= 0) Reattach(c);
+        _attachScratch.Clear();
         b.ComputeMass();
         b.X = t.Position + Vector3.Transform(b.ComLocal, b.Q);
         b.WrittenVersion = t.Version;
@@ -215,9 +219,15 @@ public sealed partial class PhysicsSystem : EngineSystem
         last.Index = b.Index;
         _bodies.RemoveAt(_bodies.Count - 1);
         b.Index = -1;
-        foreach (var c in b.Colliders.ToArray()) Reattach(c);
+        _detachScratch.Clear();
+        _detachScratch.AddRange(b.Colliders);
+        foreach (var c in _detachScratch) Reattach(c);
+        _detachScratch.Clear();
         b.Colliders.Clear();
     }
+
+    private readonly List<Collider> _attachScratch = [];
+    private readonly List<Collider> _detachScratch = [];
 
     internal void AddWheel(WheelCollider w)
     {

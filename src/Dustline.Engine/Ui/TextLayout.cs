@@ -41,9 +41,6 @@ public sealed class TextLayout
     private PlacedGlyph[] _glyphs = new PlacedGlyph[16];
     private readonly List<TextRun> _runs = [];
     private Item[] _items = new Item[16];
-    private readonly List<(int Start, int End, float Width)> _lines = [];
-    private float[] _heights = new float[4];
-    private float[] _ascents = new float[4];
 
     /// <summary>
     /// The styled runs of each rich text laid out so far, kept as long as the text itself lives: a label that
@@ -145,8 +142,8 @@ public sealed class TextLayout
         }
 
         // Break into lines: [start, end) item ranges.
-        var lines = _lines;
-        lines.Clear();
+        // The line buffers are kept from one layout to the next: a label that changes every frame makes no garbage.
+        _lineCount = 0;
         var lineStart = 0;
         var lineWidth = 0f;
         var lastSpace = -1;
@@ -155,7 +152,7 @@ public sealed class TextLayout
             var it = _items[i];
             if (it.Codepoint == '\n')
             {
-                lines.Add((lineStart, i, TrimmedWidth(lineStart, i)));
+                AddLine((lineStart, i, TrimmedWidth(lineStart, i)));
                 lineStart = i + 1;
                 lineWidth = 0f;
                 lastSpace = -1;
@@ -165,12 +162,12 @@ public sealed class TextLayout
             {
                 if (lastSpace >= lineStart)
                 {
-                    lines.Add((lineStart, lastSpace, TrimmedWidth(lineStart, lastSpace)));
+                    AddLine((lineStart, lastSpace, TrimmedWidth(lineStart, lastSpace)));
                     lineStart = lastSpace + 1;
                 }
                 else
                 {
-                    lines.Add((lineStart, i, TrimmedWidth(lineStart, i)));
+                    AddLine((lineStart, i, TrimmedWidth(lineStart, i)));
                     lineStart = i;
                 }
                 lastSpace = -1;
@@ -180,20 +177,20 @@ public sealed class TextLayout
             if (it.Codepoint == ' ') lastSpace = i;
             lineWidth += it.Advance;
         }
-        lines.Add((lineStart, n, TrimmedWidth(lineStart, n)));
+        AddLine((lineStart, n, TrimmedWidth(lineStart, n)));
 
         // Line heights and the block's height.
         var total = 0f;
-        if (_heights.Length < lines.Count)
+        if (_heights.Length < _lineCount)
         {
-            _heights = new float[Math.Max(lines.Count, _heights.Length * 2)];
-            _ascents = new float[_heights.Length];
+            _heights = new float[_lines.Length];
+            _ascents = new float[_lines.Length];
         }
         var heights = _heights;
         var ascents = _ascents;
-        for (var l = 0; l < lines.Count; l++)
+        for (var l = 0; l < _lineCount; l++)
         {
-            var (s, e, _) = lines[l];
+            var (s, e, _) = _lines[l];
             var maxSize = 0f;
             var maxAscent = 0f;
             for (var k = s; k < e; k++)
@@ -206,7 +203,7 @@ public sealed class TextLayout
                 maxSize = _size;
                 maxAscent = UiFonts.Metrics(_bold).Ascent * _size;
             }
-            heights[l] = maxSize * (l == lines.Count - 1 ? 1f : _lineSpacing);
+            heights[l] = maxSize * (l == _lineCount - 1 ? 1f : _lineSpacing);
             ascents[l] = maxAscent;
             total += heights[l];
         }
@@ -215,9 +212,9 @@ public sealed class TextLayout
         var y = (_height - total) * vy;
         Count = 0;
         Width = 0f;
-        for (var l = 0; l < lines.Count; l++)
+        for (var l = 0; l < _lineCount; l++)
         {
-            var (s, e, w) = lines[l];
+            var (s, e, w) = _lines[l];
             Width = MathF.Max(Width, w);
             var x = (_width - w) * hx;
             for (var k = s; k < e; k++)
@@ -242,7 +239,18 @@ public sealed class TextLayout
             y += heights[l];
         }
         Height = total;
-        LineCount = lines.Count;
+        LineCount = _lineCount;
+    }
+
+    private (int Start, int End, float Width)[] _lines = new (int, int, float)[4];
+    private int _lineCount;
+    private float[] _heights = new float[4];
+    private float[] _ascents = new float[4];
+
+    private void AddLine((int Start, int End, float Width) line)
+    {
+        if (_lineCount == _lines.Length) Array.Resize(ref _lines, _lineCount * 2);
+        _lines[_lineCount++] = line;
     }
 
     private float TrimmedWidth(int start, int end)

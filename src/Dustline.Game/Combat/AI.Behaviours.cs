@@ -316,8 +316,8 @@ public sealed partial class AI
         StopAgent();
         SetAnimState(AnimAttack);
         FireAttackTrigger();
-        // The first shot of an engagement waits out the soldier's reaction as well.
-        yield return Wait.Seconds(delayShootTime + MathF.Max(0f, engagedTime + Settings.ReactionTime - Now));
+        // The first shot of an engagement waits out the soldier's reaction as well (in whole hundredths, as below).
+        yield return Wait.Seconds(MathF.Round((delayShootTime + MathF.Max(0f, engagedTime + Settings.ReactionTime - Now)) * 100f) / 100f);
         npcWeapon?.Fire();
         if (cancelAttackTaunt) vocalFx?.Stop();
         attackTime = Now + AttackHoldTime;

@@ -17,7 +17,7 @@ namespace Dustline.Game.Missions;
 /// The survival mission: hands the player the extra guns that were bought, shows the player's name and
 /// the kill record, releases the waves on their schedule, shows the start panel, runs the countdown,
 /// pays and counts the player's kills and keeps the record, and drives the pause, respawn and game-over
-/// panels. One per scene, reachable through <see cref="instance"/>.
+/// panels. One per scene, reachable through <c>instance</c>.
 /// </summary>
 /// <remarks>
 /// Only the player's kills of NPCs count: a kill by another NPC, or the death of anything that is no NPC
@@ -25,13 +25,10 @@ namespace Dustline.Game.Missions;
 /// respawn offer running out shows the game-over panel, and after it neither a respawn, a pause nor a
 /// resume starts the world again.
 /// </remarks>
-public sealed class GameManager : Component, IMission
+public sealed class GameManager : MissionManager<GameManager>, IMission
 {
     /// <summary>Coins paid for each of the player's kills.</summary>
     public const int KillReward = 30;
-
-    /// <summary>Below this many seconds left the low-time warning is shown.</summary>
-    public const float WarningSeconds = 10f;
 
     /// <summary>Seconds between the time-up voice and the game-over panel (scaled time).</summary>
     public const float TimeUpVoiceDelay = 2f;
@@ -54,79 +51,44 @@ public sealed class GameManager : Component, IMission
     /// <summary>Rack positions of the extra guns.</summary>
     public const int Mp5Position = WeaponRack.Mp5Slot, ShotgunPosition = WeaponRack.ShotgunSlot;
 
-    /// <summary>The live manager.</summary>
-    public static GameManager? instance;
-
-    static GameManager() => StaticState.Register(static () =>
-    {
-        instance = null;
-        InterstitialRequested = null;
-    });
-
     public SceneObject? environment;
     public PlayerController? playerController;
-    public int Kill_Count;
-    public Label? kill_count_label;
     public Label? kill_count_down;
     public Label? killedenemies;
     public Label? highestkilled;
     public Label? textbox;
-    public float timeLeft = DefaultTime;
-    public bool allowTimer = true;
-    public SceneObject? timer;
-    public Label? timerLabel;
     public SceneObject? gameovercall;
     public SceneObject? DogEnim, LionEnim, BadgerEnim, RabbitEnim, OWlEnim;
     public SceneObject? ALLEnim, ALLEnim1;
     public SceneObject? startPanel;
     public SceneObject? crosshair;
     public SceneObject? touchControls;
-
-    /// <summary>Further on-screen control objects (the player's move and action pads) switched with <see cref="touchControls"/>.</summary>
-    public List<SceneObject?> touchControlObjects = [];
     public SceneObject? killcountpanel;
     public SceneObject? reloadingclip;
-    public SceneObject? GamePausePanel, GameOverPanel, PlayerRespwanPanel;
+    public SceneObject? GameOverPanel, PlayerRespwanPanel;
 
-    private bool _duplicate;
-    private bool _ended;
+    /// <summary>The ring of the coins a kill pays, and the source (on the effects bus) it plays on.</summary>
+    public AudioClip? coinSound;
+
+    public AudioSource? coinSource;
+
     private int _recordAtStart;
+
+    public GameManager() : base(DefaultTime)
+    {
+    }
 
     /// <summary>True once this game's kills are above the record it started with.</summary>
     public bool RecordBeaten => Kill_Count > _recordAtStart;
 
-    /// <summary>True once the game-over panel is up.</summary>
-    public bool Ended => _ended;
-
     /// <summary>How many wave steps have been released (0 to 6).</summary>
     public int WavesReleased { get; private set; }
 
-    /// <summary>Raised with each interstitial placement the manager requests (analytics, tests).</summary>
-    public static event Action<Adspref>? InterstitialRequested;
-
-    protected override void Awake()
-    {
-        environment?.SetActive(true);
-        // A manager left over from an earlier scene (or a reset world) is not a second copy: replace it.
-        if (MissionManagers.IsSecondCopy(instance, this))
-        {
-            _duplicate = true;
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        instance = this;
-        MissionLink.Register(this);
-    }
-
-    protected override void OnDestroy()
-    {
-        MissionLink.Unregister(this);
-        if (instance == this) instance = null;
-    }
+    protected override void WakeScene() => environment?.SetActive(true);
 
     protected override void Start()
     {
-        if (_duplicate) return;
+        if (IsDuplicate) return;
         GiveExtraGuns();
         _recordAtStart = Prefs.GetInt(PrefKeys.HighKilled);
         if (highestkilled != null) highestkilled.Text = _recordAtStart.ToString(CultureInfo.InvariantCulture);
@@ -162,7 +124,7 @@ public sealed class GameManager : Component, IMission
     private IEnumerator panelcall()
     {
         yield return Wait.Seconds(StartPanelDelay);
-        if (_ended) yield break;
+        if (Ended) yield break;
         startPanel?.SetActive(true);
         crosshair?.SetActive(false);
         SetTouchControls(false);
@@ -185,52 +147,21 @@ public sealed class GameManager : Component, IMission
 
     protected override void Update()
     {
-        if (_duplicate) return;
-        if (allowTimer)
+        if (IsDuplicate) return;
+        if (CountDown())
         {
-            timeLeft -= Time.DeltaTime;
-            if (timeLeft < WarningSeconds)
-            {
-                timer?.SetActive(true);
-                if (timeLeft < 0f)
-                {
-                    timer?.SetActive(false);
-                    timeLeft = 0f;
-                    allowTimer = false;
-                    var voice = gameovercall?.GetComponent<AudioSource>();
-                    if (voice != null) voice.Enabled = true;
-                    StartRoutine(gameovervoice());
-                }
-            }
+            PlayTimeUpVoice(gameovercall);
+            StartRoutine(gameovervoice());
         }
         ShowCountdown();
     }
 
-    private int _shownSeconds = -1;
-
-    /// <summary>The countdown label, written only when the whole second changes (no text made every frame).</summary>
-    private void ShowCountdown()
-    {
-        var s = (int)timeLeft;
-        if (timerLabel == null || s == _shownSeconds) return;
-        _shownSeconds = s;
-        timerLabel.Text = Method1(s);
-    }
-
     [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
-
-    private IEnumerator gameovervoice()
-    {
-        yield return Wait.Seconds(TimeUpVoiceDelay);
-        GameOver();
-    }
-
-    /// <summary>The countdown text for whole seconds, "mm:ss".</summary>
-    public static string Method1(int seconds) => StoryLevels.FormatCountdown(seconds);
+    private IEnumerator gameovervoice() => GameOverAfter(TimeUpVoiceDelay);
 
     /// <summary>Shows the kill counters and raises the record when this game beat it.</summary>
     [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
-    public void update_kill_count()
+    public override void update_kill_count()
     {
         var text = Kill_Count.ToString(CultureInfo.InvariantCulture);
         if (kill_count_label != null) kill_count_label.Text = text;
@@ -247,7 +178,7 @@ public sealed class GameManager : Component, IMission
     /// </summary>
     public void Killed(in KillReport kill)
     {
-        if (_duplicate || _ended || !kill.ByPlayer) return;
+        if (IsDuplicate || Ended || !kill.ByPlayer) return;
         var receiver = kill.Victim.GetComponent<NpcDamageReceiver>();
         if (receiver == null) return;
         Kill_Count += 1;
@@ -255,6 +186,7 @@ public sealed class GameManager : Component, IMission
         killcountpanel?.SetActive(true);
         receiver.ShowKillVoice();
         Wallet.Coins.Add(KillReward);
+        if (coinSound != null) coinSource?.PlayOneShot(coinSound);
     }
 
     /// <summary>A body went: the kill notice goes with it.</summary>
@@ -292,7 +224,7 @@ public sealed class GameManager : Component, IMission
     [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void playerRespwan()
     {
-        if (_ended) return;
+        if (Ended) return;
         crosshair?.SetActive(false);
         // The kill notice belongs to play; it would stand over the offer.
         killcountpanel?.SetActive(false);
@@ -312,7 +244,7 @@ public sealed class GameManager : Component, IMission
     /// </summary>
     public void Respawn()
     {
-        if (_ended || PlayerRespwanPanel is { ActiveSelf: false }) return;
+        if (Ended || PlayerRespwanPanel is { ActiveSelf: false }) return;
         playerController?.weaponObj?.SetActive(true);
         playerController?.Respawn();
         EnableLookPad();
@@ -321,7 +253,7 @@ public sealed class GameManager : Component, IMission
     /// <summary>After a respawn: the controls and the crosshair back, the offer (and its countdown) gone.</summary>
     public void EnableLookPad()
     {
-        if (_ended) return;
+        if (Ended) return;
         SetTouchControls(true);
         crosshair?.SetActive(true);
         PlayerRespwanPanel?.SetActive(false);
@@ -331,36 +263,13 @@ public sealed class GameManager : Component, IMission
     [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void okbtn()
     {
-        if (_ended) return;
-        Time.TimeScale = 1f;
-        startPanel?.SetActive(false);
+        if (Ended) return;
+        Resume(startPanel);
         crosshair?.SetActive(true);
-        SetTouchControls(true);
-        allowTimer = true;
     }
 
-    /// <summary>Pauses the game.</summary>
-    public void GamePausebtn()
-    {
-        if (_ended) return;
-        Time.TimeScale = 0f;
-        allowTimer = false;
-        killcountpanel?.SetActive(false);
-        GamePausePanel?.SetActive(true);
-        SetTouchControls(false);
-        RequestInterstitial(Adspref.GamePause);
-    }
-
-    /// <summary>Resumes the game.</summary>
-    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
-    public void okpausebtn()
-    {
-        if (_ended) return;
-        Time.TimeScale = 1f;
-        allowTimer = true;
-        GamePausePanel?.SetActive(false);
-        SetTouchControls(true);
-    }
+    /// <summary>A pause takes the kill notice away: it belongs to play.</summary>
+    protected override void OnPausing() => killcountpanel?.SetActive(false);
 
     /// <summary>A new game.</summary>
     public void Restart() => LoadNow(SceneNames.Survival);
@@ -376,37 +285,22 @@ public sealed class GameManager : Component, IMission
     }
 
     /// <summary>The game is over: the game-over panel, the world stopped. Runs once.</summary>
-    public void GameOver()
+    public override void GameOver()
     {
-        if (_ended) return;
-        _ended = true;
-        allowTimer = false;
+        if (!BeginEnd()) return;
         crosshair?.SetActive(false);
         PlayerRespwanPanel?.SetActive(false);
-        GamePausePanel?.SetActive(false);
         startPanel?.SetActive(false);
         killcountpanel?.SetActive(false);
         update_kill_count();
         GameOverPanel?.SetActive(true);
-        SetTouchControls(false);
         Time.TimeScale = 0f;
         RequestInterstitial(Adspref.GameEnd);
     }
 
-    private static void RequestInterstitial(Adspref placement)
-    {
-        InterstitialRequested?.Invoke(placement);
-        AdsManager.instance.CallInterstitialAd(placement, false);
-    }
-
-    private void SetTouchControls(bool on)
+    protected override void SetTouchControls(bool on)
     {
         touchControls?.SetActive(on);
-        foreach (var o in touchControlObjects) o?.SetActive(on);
-    }
-
-    private static void LoadNow(string scene)
-    {
-        if (!SceneNames.TryLoad(scene)) Log.Warn($"Scene \"{scene}\" is not in the build");
+        MissionManagers.SetActive(touchControlObjects, on);
     }
 }

@@ -15,7 +15,7 @@ namespace Dustline.Game.Missions;
 /// The sniper mission: sets the scene up for the saved level ("Levels": the briefing and the level's
 /// target group), pays the level's coins when it starts, runs the countdown, counts the targets the
 /// player kills, decides completion and drives the briefing, pause, level-complete, campaign-complete and
-/// game-over panels. One per scene, reachable through <see cref="instance"/>.
+/// game-over panels. One per scene, reachable through <c>instance</c>.
 /// </summary>
 /// <remarks>
 /// The world is paused (time scale 0) from the first frame until the briefing is closed. A level's goal
@@ -24,34 +24,16 @@ namespace Dustline.Game.Missions;
 /// a game over in front of it. Once any end panel is up, nothing the player does counts: kills are no
 /// longer counted, the rifle and the look take no input, and pause and the briefing stay shut.
 /// </remarks>
-public sealed class GameManagerSniper : Component, IMission
+public sealed class GameManagerSniper : MissionManager<GameManagerSniper>, IMission
 {
-    /// <summary>Below this many seconds left the low-time warning is shown.</summary>
-    public const float WarningSeconds = 10f;
-
-    /// <summary>The live manager.</summary>
-    public static GameManagerSniper? instance;
-
-    static GameManagerSniper() => StaticState.Register(static () =>
-    {
-        instance = null;
-        InterstitialRequested = null;
-    });
 
     public SceneObject? environnment;
     public Transform? player;
     public List<string> Leveltext = [];
     public List<SceneObject?> Enemies = [];
-    public int Kill_Count;
-    public Label? kill_count_label;
-    public float timeLeft = SniperLevels.DefaultTime;
-    public bool allowTimer = true;
-    public SceneObject? timer;
-    public Label? timerLabel;
     public int value;
     public SceneObject? gamestartpanel;
     public Label? infopanel;
-    public SceneObject? GamePausePanel;
     public SceneObject? GameCompletePanel;
     public SceneObject? GameSuccespanel;
     public SceneObject? GameOverPanel;
@@ -59,16 +41,15 @@ public sealed class GameManagerSniper : Component, IMission
     public Canvas? scope;
     public Label? scorecomplete;
 
-    /// <summary>Further on-screen control objects switched with <see cref="touchControls"/>.</summary>
-    public List<SceneObject?> touchControlObjects = [];
-
     /// <summary>The player's input, which an end panel stops (the world keeps running behind game over).</summary>
     public PlayerInput? playerInput;
 
     private int _level = -1;
     private bool _completionScheduled;
-    private bool _ended;
-    private bool _duplicate;
+
+    public GameManagerSniper() : base(SniperLevels.DefaultTime)
+    {
+    }
 
     /// <summary>The level this visit plays (the saved "Levels" read before the first frame).</summary>
     public int Level => _level;
@@ -76,39 +57,18 @@ public sealed class GameManagerSniper : Component, IMission
     /// <summary>True once the level's completion has been scheduled.</summary>
     public bool CompletionScheduled => _completionScheduled;
 
-    /// <summary>True once an end panel (complete, campaign complete or game over) is up.</summary>
-    public bool Ended => _ended;
-
     /// <summary>Raised with the kill that met the level's goal (the follow-the-round view plays it).</summary>
     public event Action<KillReport>? GoalKill;
 
-    /// <summary>Raised with each interstitial placement the manager requests (analytics, tests).</summary>
-    public static event Action<Adspref>? InterstitialRequested;
-
-    protected override void Awake()
+    protected override void WakeScene()
     {
         environnment?.SetActive(true);
         player?.SceneObject.SetActive(true);
-        // A manager left over from an earlier scene (or a reset world) is not a second copy: replace it.
-        if (MissionManagers.IsSecondCopy(instance, this))
-        {
-            _duplicate = true;
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        instance = this;
-        MissionLink.Register(this);
-    }
-
-    protected override void OnDestroy()
-    {
-        MissionLink.Unregister(this);
-        if (instance == this) instance = null;
     }
 
     protected override void Start()
     {
-        if (_duplicate) return;
+        if (IsDuplicate) return;
         Time.TimeScale = 0f;
         allowTimer = false;
         gamestartpanel?.SetActive(true);
@@ -147,41 +107,17 @@ public sealed class GameManagerSniper : Component, IMission
 
     protected override void Update()
     {
-        if (_duplicate) return;
-        if (allowTimer)
-        {
-            timeLeft -= Time.DeltaTime;
-            if (timeLeft < WarningSeconds)
-            {
-                timer?.SetActive(true);
-                if (timeLeft < 0f)
-                {
-                    timer?.SetActive(false);
-                    timeLeft = 0f;
-                    allowTimer = false;
-                    if (!_completionScheduled) GameOver();
-                }
-            }
-        }
-        // The text changes once a second: it is made only then, so steady play makes no garbage.
-        var whole = (int)timeLeft;
-        if (timerLabel != null && whole != _shownSeconds)
-        {
-            _shownSeconds = whole;
-            timerLabel.Text = Method1(whole);
-        }
+        if (IsDuplicate) return;
+        if (CountDown() && !_completionScheduled) GameOver();
+        ShowCountdown();
         LevelsSniper();
     }
 
-    /// <summary>The countdown text for whole seconds, "mm:ss".</summary>
-    public static string Method1(int seconds) => StoryLevels.FormatCountdown(seconds);
-
     private KillReport _lastKill;
-    private int _shownSeconds = int.MinValue;
 
     private void LevelsSniper()
     {
-        if (_completionScheduled || _ended) return;
+        if (_completionScheduled || Ended) return;
         var data = SniperLevels.At(_level);
         if (data == null || Kill_Count != data.Kills) return;
         _completionScheduled = true;
@@ -191,17 +127,10 @@ public sealed class GameManagerSniper : Component, IMission
         GoalKill?.Invoke(_lastKill);
     }
 
-    /// <summary>Shows the kill count.</summary>
-    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
-    public void update_kill_count()
-    {
-        if (kill_count_label != null) kill_count_label.Text = Kill_Count.ToString(CultureInfo.InvariantCulture);
-    }
-
     /// <summary>A target died (the sniper kit's damage manager reports it): one more kill, unless an end panel is up.</summary>
     public void Killed(in KillReport kill)
     {
-        if (_ended || _duplicate) return;
+        if (Ended || IsDuplicate) return;
         _lastKill = kill;
         Kill_Count += 1;
         update_kill_count();
@@ -209,46 +138,21 @@ public sealed class GameManagerSniper : Component, IMission
 
     /// <summary>Closes the briefing and starts (or resumes) the countdown.</summary>
     [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
-    public void okinfo()
-    {
-        if (_ended) return;
-        Time.TimeScale = 1f;
-        allowTimer = !(_completionScheduled && SniperLevels.At(_level) is { StopsClock: true }) && timeLeft > 0f;
-        gamestartpanel?.SetActive(false);
-        SetTouchControls(true);
-        SetScope(true);
-    }
+    public void okinfo() => Resume(gamestartpanel);
+
+    /// <summary>The countdown goes on after the briefing or a pause unless the level's win stopped it or it ran out.</summary>
+    protected override bool CountdownResumes => !(_completionScheduled && SniperLevels.At(_level) is { StopsClock: true }) && timeLeft > 0f;
+
+    protected override void OnResuming() => SetScope(true);
+
+    protected override void OnPausing() => SetScope(false);
 
     /// <summary>Shows the briefing again (time keeps running).</summary>
     public void InfoPanel()
     {
-        if (_ended) return;
+        if (Ended) return;
         gamestartpanel?.SetActive(true);
         SetTouchControls(false);
-    }
-
-    /// <summary>Pauses the mission.</summary>
-    public void GamePausebtn()
-    {
-        if (_ended) return;
-        Time.TimeScale = 0f;
-        allowTimer = false;
-        GamePausePanel?.SetActive(true);
-        SetTouchControls(false);
-        SetScope(false);
-        RequestInterstitial(Adspref.GamePause);
-    }
-
-    /// <summary>Resumes the mission.</summary>
-    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
-    public void okpausebtn()
-    {
-        if (_ended) return;
-        Time.TimeScale = 1f;
-        allowTimer = !(_completionScheduled && SniperLevels.At(_level) is { StopsClock: true }) && timeLeft > 0f;
-        GamePausePanel?.SetActive(false);
-        SetTouchControls(true);
-        SetScope(true);
     }
 
     /// <summary>Plays the same level again (its coins are paid again).</summary>
@@ -289,7 +193,7 @@ public sealed class GameManagerSniper : Component, IMission
     }
 
     /// <summary>Game over: the countdown ran out. The world keeps running behind the panel.</summary>
-    public void GameOver()
+    public override void GameOver()
     {
         if (!End()) return;
         GameOverPanel?.SetActive(true);
@@ -299,13 +203,9 @@ public sealed class GameManagerSniper : Component, IMission
     /// <summary>Closes the other panels for an end panel and stops the player; false when one is up already.</summary>
     private bool End()
     {
-        if (_ended) return false;
-        _ended = true;
-        allowTimer = false;
+        if (!BeginEnd()) return false;
         timer?.SetActive(false);
         gamestartpanel?.SetActive(false);
-        GamePausePanel?.SetActive(false);
-        SetTouchControls(false);
         // The scope overlay is drawn over everything: it goes with every end panel, the campaign's too.
         SetScope(false);
         if (playerInput != null)
@@ -317,21 +217,10 @@ public sealed class GameManagerSniper : Component, IMission
         return true;
     }
 
-    private static void RequestInterstitial(Adspref placement)
-    {
-        InterstitialRequested?.Invoke(placement);
-        AdsManager.instance.CallInterstitialAd(placement, false);
-    }
-
-    private void SetTouchControls(bool on) => MissionManagers.SetTouchControls(touchControls, touchControlObjects, on);
+    protected override void SetTouchControls(bool on) => MissionManagers.SetTouchControls(touchControls, touchControlObjects, on);
 
     private void SetScope(bool on)
     {
         if (scope != null) scope.Enabled = on;
-    }
-
-    private static void LoadNow(string scene)
-    {
-        if (!SceneNames.TryLoad(scene)) Log.Warn($"Scene \"{scene}\" is not in the build");
     }
 }

@@ -16,7 +16,7 @@ namespace Dustline.Game.Missions;
 /// The story mission: sets the scene up for the saved level (enemy and obstacle groups, start point,
 /// weapons, briefing, enemy total), pays the level's coins when it starts, runs the countdown, counts
 /// kills, decides completion and drives the briefing, pause, level-complete, campaign-complete and
-/// game-over panels. One per scene, reachable through <see cref="instance"/>.
+/// game-over panels. One per scene, reachable through <c>instance</c>.
 /// </summary>
 /// <remarks>
 /// The world stays paused (time scale 0) from the first frame until the briefing is closed; the
@@ -24,11 +24,8 @@ namespace Dustline.Game.Missions;
 /// time, as is the game over after time-up or death, so whichever end panel comes first stops time and
 /// the other is never shown; the end panels are also guarded so nothing resumes the world after one.
 /// </remarks>
-public sealed class GameManagerStory : Component, IMission
+public sealed class GameManagerStory : MissionManager<GameManagerStory>, IMission
 {
-    /// <summary>Below this many seconds left the low-time warning is shown.</summary>
-    public const float WarningSeconds = 10f;
-
     /// <summary>Seconds between the time-up voice and the game-over panel (scaled time).</summary>
     public const float TimeUpVoiceDelay = 2f;
 
@@ -44,19 +41,9 @@ public sealed class GameManagerStory : Component, IMission
     /// <summary>The child of the player object that the knife pick-up switches on.</summary>
     public const int KnifeMarkerChild = 2;
 
-    /// <summary>The live manager.</summary>
-    public static GameManagerStory? instance;
-
-    static GameManagerStory() => StaticState.Register(static () =>
-    {
-        instance = null;
-        InterstitialRequested = null;
-    });
-
     public SceneObject? environment;
     public IStoryPlayer? playerController;
     public int count;
-    public int Kill_Count;
     public int value;
     public bool knife;
     public SceneObject? player;
@@ -68,20 +55,11 @@ public sealed class GameManagerStory : Component, IMission
     public List<Transform?> HeroPosition = [];
     public SceneObject? explosive;
     public SceneObject? pickup;
-    public float timeLeft = StoryLevels.DefaultTime;
-    public bool allowTimer = true;
-    public SceneObject? timer;
-    public Label? timerLabel;
     public SceneObject? gameoverclip;
     public SceneObject? infopanel;
     public Label? text1;
     public Label? totalenemy;
-    public Label? kill_count_label;
     public Canvas? touchControls;
-
-    /// <summary>Further on-screen control objects (the player's move and action pads) switched with <see cref="touchControls"/>.</summary>
-    public List<SceneObject?> touchControlObjects = [];
-    public SceneObject? GamePausePanel;
     public SceneObject? GameCompletePanel;
     public SceneObject? GameSuccesspanel;
     public SceneObject? GameOverpanel;
@@ -89,9 +67,11 @@ public sealed class GameManagerStory : Component, IMission
 
     private int? _level;
     private bool _completionScheduled;
-    private bool _ended;
-    private bool _duplicate;
     private Routine? _typer;
+
+    public GameManagerStory() : base(StoryLevels.DefaultTime)
+    {
+    }
 
     /// <summary>
     /// The level this visit plays: the saved "Level", read once, when first asked (by the scene while it is
@@ -102,37 +82,14 @@ public sealed class GameManagerStory : Component, IMission
     /// <summary>True once the level's completion has been scheduled.</summary>
     public bool CompletionScheduled => _completionScheduled;
 
-    /// <summary>True once an end panel (complete, campaign complete or game over) is up.</summary>
-    public bool Ended => _ended;
-
     /// <summary>True while the briefing typewriter is still typing.</summary>
     public bool Typing => _typer is { IsDone: false };
 
-    protected override void Awake()
-    {
-        environment?.SetActive(true);
-        // A manager left over from an earlier scene (or a reset world) is not a second copy: replace it.
-        if (MissionManagers.IsSecondCopy(instance, this))
-        {
-            // Destroys take effect at the end of the frame; until then this copy must not set anything up.
-            _duplicate = true;
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        instance = this;
-        // Kills and the player's death reach the manager through the first-person kit's reports.
-        MissionLink.Register(this);
-    }
-
-    protected override void OnDestroy()
-    {
-        MissionLink.Unregister(this);
-        if (instance == this) instance = null;
-    }
+    protected override void WakeScene() => environment?.SetActive(true);
 
     protected override void Start()
     {
-        if (_duplicate) return;
+        if (IsDuplicate) return;
         Time.TimeScale = 0f;
         allowTimer = false;
         infopanel?.SetActive(true);
@@ -212,44 +169,20 @@ public sealed class GameManagerStory : Component, IMission
 
     protected override void Update()
     {
-        if (_duplicate) return;
+        if (IsDuplicate) return;
         knife = KnifeMarkerActive();
-
-        if (allowTimer)
+        if (CountDown())
         {
-            timeLeft -= Time.DeltaTime;
-            if (timeLeft < WarningSeconds)
-            {
-                timer?.SetActive(true);
-                if (timeLeft < 0f)
-                {
-                    timer?.SetActive(false);
-                    timeLeft = 0f;
-                    allowTimer = false;
-                    var voice = gameoverclip?.GetComponent<AudioSource>();
-                    if (voice != null)
-                    {
-                        voice.Enabled = true;
-                        Shell.AccessibilitySettings.Heard(voice.Clip);
-                    }
-                    StartRoutine(gamepvervoice());
-                }
-            }
+            PlayTimeUpVoice(gameoverclip);
+            StartRoutine(gamepvervoice());
         }
-
-        // The countdown's text is made again only when the whole seconds change.
-        if (timerLabel != null) timerLabel.Text = _countdown.Of((int)timeLeft, static s => Method1((int)s));
+        ShowCountdown();
         Levels();
     }
-
-    private readonly CachedText _countdown = new();
 
     private bool KnifeMarkerActive() =>
         player != null && !player.IsDestroyed && player.Transform.ChildCount > KnifeMarkerChild
         && player.Transform.GetChild(KnifeMarkerChild).SceneObject.ActiveInHierarchy;
-
-    /// <summary>The countdown text for whole seconds, "mm:ss".</summary>
-    public static string Method1(int seconds) => StoryLevels.FormatCountdown(seconds);
 
     /// <summary>Schedules the level's completion the first frame its goal holds.</summary>
     private void Levels()
@@ -272,18 +205,7 @@ public sealed class GameManagerStory : Component, IMission
     };
 
     [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
-    private IEnumerator gamepvervoice()
-    {
-        yield return Wait.Seconds(TimeUpVoiceDelay);
-        GameOver();
-    }
-
-    /// <summary>Shows the kill count (called after every kill).</summary>
-    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
-    public void update_kill_count()
-    {
-        if (kill_count_label != null) kill_count_label.Text = Kill_Count.ToString(CultureInfo.InvariantCulture);
-    }
+    private IEnumerator gamepvervoice() => GameOverAfter(TimeUpVoiceDelay);
 
     /// <summary>An NPC died a ragdoll death: one more kill.</summary>
     public void Killed(in KillReport kill)
@@ -297,40 +219,11 @@ public sealed class GameManagerStory : Component, IMission
 
     /// <summary>Closes the briefing and starts the countdown.</summary>
     [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
-    public void okinfo()
-    {
-        if (_ended) return;
-        Time.TimeScale = 1f;
-        allowTimer = true;
-        infopanel?.SetActive(false);
-        SetTouchControls(true);
-    }
+    public void okinfo() => Resume(infopanel);
 
     /// <summary>Shows the briefing again.</summary>
     [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
     public void info() => infopanel?.SetActive(true);
-
-    /// <summary>Pauses the mission.</summary>
-    public void GamePausebtn()
-    {
-        if (_ended) return;
-        Time.TimeScale = 0f;
-        allowTimer = false;
-        GamePausePanel?.SetActive(true);
-        SetTouchControls(false);
-        RequestInterstitial(Adspref.GamePause, false);
-    }
-
-    /// <summary>Resumes the mission.</summary>
-    [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
-    public void okpausebtn()
-    {
-        if (_ended) return;
-        Time.TimeScale = 1f;
-        allowTimer = true;
-        GamePausePanel?.SetActive(false);
-        SetTouchControls(true);
-    }
 
     /// <summary>Plays the same level again (its coins are paid again).</summary>
     public void Restartbtn() => LoadNow(SceneNames.StoryMode);
@@ -353,7 +246,7 @@ public sealed class GameManagerStory : Component, IMission
         Log.Info("level is :" + value.ToString(CultureInfo.InvariantCulture));
         Prefs.SetString(PrefKeys.Scene, SceneNames.LevelSelection);
         LoadNow(SceneNames.LevelSelection);
-        RequestInterstitial(Adspref.GameEnd, false);
+        RequestInterstitial(Adspref.GameEnd);
     }
 
     /// <summary>Shows 50 on the completion panels.</summary>
@@ -368,7 +261,7 @@ public sealed class GameManagerStory : Component, IMission
     {
         if (!End()) return;
         GameCompletePanel?.SetActive(true);
-        RequestInterstitial(Adspref.GameEnd, false);
+        RequestInterstitial(Adspref.GameEnd);
     }
 
     /// <summary>Campaign complete (the last level).</summary>
@@ -376,43 +269,28 @@ public sealed class GameManagerStory : Component, IMission
     {
         if (!End()) return;
         GameSuccesspanel?.SetActive(true);
-        RequestInterstitial(Adspref.Menu, false);
+        RequestInterstitial(Adspref.Menu);
     }
 
     /// <summary>Game over: time ran out or the player died.</summary>
-    public void GameOver()
+    public override void GameOver()
     {
         if (!End()) return;
         GameOverpanel?.SetActive(true);
-        RequestInterstitial(Adspref.GameEnd, false);
+        RequestInterstitial(Adspref.GameEnd);
     }
 
     /// <summary>Stops the world for an end panel; false when one is up already.</summary>
     private bool End()
     {
-        if (_ended) return false;
-        _ended = true;
-        allowTimer = false;
+        if (!BeginEnd()) return false;
         Time.TimeScale = 0f;
-        SetTouchControls(false);
         infopanel?.SetActive(false);
-        GamePausePanel?.SetActive(false);
         return true;
     }
 
-    /// <summary>Raised with each interstitial placement the manager requests (analytics, tests).</summary>
-    public static event Action<Adspref>? InterstitialRequested;
-
-    private static void RequestInterstitial(Adspref placement, bool oneToOne)
-    {
-        InterstitialRequested?.Invoke(placement);
-        AdsManager.instance.CallInterstitialAd(placement, oneToOne);
-    }
-
-    private void SetTouchControls(bool on) => MissionManagers.SetTouchControls(touchControls, touchControlObjects, on);
+    protected override void SetTouchControls(bool on) => MissionManagers.SetTouchControls(touchControls, touchControlObjects, on);
 
     private static SceneObject? GroupAt(List<SceneObject?> groups, int index) =>
         index >= 0 && index < groups.Count ? groups[index] : null;
-
-    private static void LoadNow(string scene) => SceneNames.TryLoad(scene);
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Dustline.Engine.Animation;
 using Dustline.Engine.Core;
@@ -83,7 +82,8 @@ public sealed class BikeController : Component
     public float distanceTravelled;
     public Vector3 lastPosition;
 
-    private Routine? _gearHand;
+    /// <summary>Seconds until the rider's hand takes the throttle again after an up-shift; below zero when it holds it.</summary>
+    private float _regripIn = -1f;
     private bool _started;
 
     protected override void OnEnable()
@@ -113,19 +113,19 @@ public sealed class BikeController : Component
     /// <summary>Restarts the rider's hand releasing and taking the throttle again (an up-shift).</summary>
     public void ChangeGearAnimation()
     {
-        StopRoutine(_gearHand);
-        _gearHand = handANim == null ? null : StartRoutine(GearHand());
-    }
-
-    private IEnumerator GearHand()
-    {
-        var state = handANim![ThrottleClip];
-        if (state == null) yield break;
+        if (handANim?[ThrottleClip] is not { } state) return;
         state.WrapMode = WrapMode.ClampForever;
         state.Speed = animSpeed * -2f;
         handANim.CrossFade(ThrottleClip);
-        yield return Wait.Seconds(animDelay);
-        // Takes the throttle again and holds it (a clip that played once would let the hand spring back).
+        _regripIn = animDelay;
+    }
+
+    /// <summary>Takes the throttle again and holds it (a clip that played once would let the hand spring back).</summary>
+    private void Regrip(float dt)
+    {
+        if (_regripIn < 0f) return;
+        _regripIn -= dt;
+        if (_regripIn >= 0f || handANim?[ThrottleClip] is not { } state) return;
         state.WrapMode = WrapMode.ClampForever;
         state.Speed = animSpeed;
         handANim.CrossFade(ThrottleClip);
@@ -134,6 +134,7 @@ public sealed class BikeController : Component
     protected override void Update()
     {
         var dt = Time.DeltaTime;
+        Regrip(dt);
         var p = Transform.Position;
         distanceTravelled += Vector3.Distance(lastPosition, p);
         if (isAccel) accelInput = EngineInput.Tilt.X;

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Dustline.Engine.Animation;
 using Dustline.Engine.Audio;
@@ -61,6 +60,10 @@ public sealed class CollisionController : Component
     private float _graceUntil = float.NegativeInfinity;
     private Rigidbody? _body;
     private BikeController? _bike;
+    private RidePool? _pool;
+    private float _downFor;
+    private float _fall;
+    private Quaternion _fallFrom = Quaternion.Identity;
 
     protected override void Start()
     {
@@ -79,6 +82,7 @@ public sealed class CollisionController : Component
 
     protected override void Update()
     {
+        if (IsDown) Down(Time.DeltaTime);
         if (model == null) return;
         var blinkOff = InGrace && ((int)(Time.GameTime * BlinkRate) & 1) == 1;
         if (model.ActiveSelf == blinkOff) model.SetActive(!blinkOff);
@@ -98,7 +102,9 @@ public sealed class CollisionController : Component
         else if (tag == RideTags.TrafficCar)
         {
             collisionSource?.PlayOneShot(collisionSound);
+            // The vehicle hit loses its drive until it is laid on the road again.
             if (collision.Collider.GetComponentInParent<TrafficCar>() is { } car) car.Enabled = false;
+            if (collision.Collider.GetComponentInParent<TrafficCar_Wheel>() is { } wheels) wheels.Enabled = false;
             if (hard && !InGrace) Dead();
         }
     }
@@ -107,9 +113,12 @@ public sealed class CollisionController : Component
     public void SpawnScorePrefab(int score)
     {
         if (scorePrefab == null || scorePosition == null) return;
-        // Made under the score position so it rides along in front of the rider instead of being left behind.
-        var o = SceneObject.Instantiate(scorePrefab, scorePosition);
-        if (o.GetComponentInChildren<TextMesh>() is { } text) text.Text = score + " +";
+        // Made under the score position so it rides along in front of the rider instead of being left behind;
+        // a score that has floated away is kept by the ride's pool and shown again.
+        _pool ??= SceneObject.FindObjectOfType<RoadManager>()?.Pool ?? new RidePool();
+        var o = _pool.Get(scorePrefab, scorePosition);
+        if (o.GetComponent<ScoreAnimation>() is { } rise) rise.Show(score);
+        else if (o.GetComponentInChildren<TextMesh>() is { } text) text.Text = score + " +";
     }
 
     /// <summary>The crash: the bike and every traffic vehicle freeze, the spawner rests, the respawn starts.</summary>
@@ -134,32 +143,35 @@ public sealed class CollisionController : Component
             if (v.GetComponent<Rigidbody>() is { } rb) rb.IsKinematic = true;
         }
         if (vehicleSpawner != null && !vehicleSpawner.IsDestroyed) vehicleSpawner.isActive = false;
-        if (model != null) StartRoutine(LayDown(model.Transform));
-        StartRoutine(Respawn());
-    }
-
-    /// <summary>The bike falls on its side (seen from the chase view).</summary>
-    private IEnumerator LayDown(Transform body)
-    {
-        var from = body.LocalRotation;
-        var to = MathX.Euler(0f, 0f, FallAngle);
-        for (var t = 0f; t < 1f && IsDown; t += Time.DeltaTime / FallTime)
-        {
-            body.LocalRotation = Quaternion.Slerp(from, to, Easing.Evaluate(Ease.OutCubic, t));
-            yield return null;
-        }
-    }
-
-    private IEnumerator Respawn()
-    {
+        // The fall and the respawn run on timers in Update.
+        _downFor = 0f;
+        _fall = 0f;
+        _fallFrom = model?.Transform.LocalRotation ?? Quaternion.Identity;
         collisionSource?.PlayOneShot(collisionSound);
         inputSystem?.controlsParent?.SetActive(false);
-        yield return Wait.Seconds(respawnTime);
+    }
+
+    /// <summary>A frame on the ground: the bike falls on its side (seen from the chase view), and after <see cref="respawnTime"/> rides on or the ride ends.</summary>
+    private void Down(float dt)
+    {
+        if (model != null && _fall < 1f)
+        {
+            model.Transform.LocalRotation = Quaternion.Slerp(_fallFrom, MathX.Euler(0f, 0f, FallAngle), Easing.Evaluate(Ease.OutCubic, _fall));
+            _fall += dt / FallTime;
+        }
+        _downFor += dt;
+        if (_downFor >= respawnTime) Respawn();
+    }
+
+    private void Respawn()
+    {
         if (inputSystem is { useKeyboard: false }) inputSystem.controlsParent?.SetActive(true);
         if (maxDead <= 0)
         {
+            // The ride is over: the bike stays down under the finish panel.
+            _downFor = float.NegativeInfinity;
             manager?.EndGame();
-            yield break;
+            return;
         }
         var p = Transform.Position;
         p.X = 0f;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Dustline.Engine.Animation;
 using Dustline.Engine.Core;
+using Dustline.Engine.Physics;
 using Dustline.Engine.Rendering;
 using Dustline.Engine.Storage;
 using Dustline.Game.Shell;
@@ -120,6 +121,8 @@ public sealed class CameraFollow : Component
 /// <summary>Spins wheels about their own axes: <see cref="speed"/> × <see cref="direction"/> degrees per reference frame, or as fast as the bike rolls.</summary>
 public sealed class WheelRotator : Component
 {
+    private const float DegreesPerRevolution = 360f, SecondsPerMinute = 60f;
+
     public Transform[] wheels = [];
     public float speed;
     public Vector3 direction = Vector3.UnitX;
@@ -129,10 +132,14 @@ public sealed class WheelRotator : Component
 
     public float radius = 1f;
 
+    /// <summary>When set, the spin follows how fast this wheel collider rolls.</summary>
+    public WheelCollider? rolling;
+
     protected override void Update()
     {
         var steps = RideWorld.FrameSteps(Time.DeltaTime);
         if (bike != null) speed = bike.currentSpeed / radius * (180f / MathF.PI) / RideWorld.ReferenceFrameRate;
+        else if (rolling != null) speed = rolling.Rpm * DegreesPerRevolution / SecondsPerMinute / RideWorld.ReferenceFrameRate;
         var turn = direction * speed * steps;
         foreach (var w in wheels) w.Rotate(turn, Space.Self);
     }
@@ -199,25 +206,34 @@ public sealed class LightFlasher : Component
     public Light? l1;
     public Light? l2;
 
-    // Started each time it comes on: a road segment laid again flashes again.
-    protected override void OnEnable() => StartRoutine(Flash());
+    private float _phase;
+    private int _lit;
 
-    private IEnumerator Flash()
+    // Starts over each time it comes on: a road segment laid again flashes again, from its first light.
+    protected override void OnEnable()
     {
         if (EngineScenes.ActiveName.Contains(SceneNames.Garage, StringComparison.Ordinal))
         {
             SceneObject.Destroy(SceneObject);
-            yield break;
+            return;
         }
-        var first = new WaitSeconds(t1);
-        var second = new WaitSeconds(t2);
-        while (true)
-        {
-            yield return first;
-            Set(1f, 0f);
-            yield return second;
-            Set(0f, 1f);
-        }
+        _phase = 0f;
+        _lit = 0;
+    }
+
+    protected override void Update()
+    {
+        var cycle = t1 + t2;
+        if (cycle <= 0f) return;
+        _phase += Time.DeltaTime;
+        // t1 seconds in, the first light comes on; t2 later the second, and round again.
+        var cycled = _phase >= cycle;
+        if (cycled) _phase %= cycle;
+        var lit = _phase >= t1 ? 1 : cycled || _lit == 2 ? 2 : _lit;
+        if (lit == _lit) return;
+        _lit = lit;
+        if (lit == 1) Set(1f, 0f);
+        else Set(0f, 1f);
     }
 
     private void Set(float a, float b)

@@ -57,9 +57,11 @@ public sealed class InputSystem : Component
     public bool isBraking;
     public AudioSource? hornSource;
 
-    // Last frame's throttle and brake, so letting go ends them once (and leaves the on-screen pedals alone otherwise).
+    // Last frame's throttle, brake and horn, so letting go ends them once (and leaves the on-screen pedals alone
+    // otherwise), also when the key was let go while the ride was paused.
     private bool _throttleHeld;
     private bool _brakeHeld;
+    private bool _hornHeld;
 
     protected override void Awake() => ReadModes();
 
@@ -81,7 +83,8 @@ public sealed class InputSystem : Component
 
     protected override void Update()
     {
-        if (bikeRider == null) return;
+        // A stopped ride (paused or finished) takes no riding input: Space on the pause screen sounds no horn.
+        if (bikeRider == null || Time.TimeScale == 0f) return;
         if (useKeyboard) Keyboard();
         else Touch();
     }
@@ -93,6 +96,7 @@ public sealed class InputSystem : Component
         // The keys and buttons are the player's bindings (the controls page); a trigger counts as held past its threshold.
         var throttle = RideControls.Held(RideControls.Throttle);
         var brake = RideControls.Held(RideControls.Brake);
+        var horn = RideControls.Held(RideControls.Horn);
         if (throttleMode == ThrottleMode.Manual)
         {
             if (throttle) bike.isThrottle = true;
@@ -104,8 +108,9 @@ public sealed class InputSystem : Component
         _throttleHeld = throttle;
         _brakeHeld = brake;
         if (RideControls.Down(RideControls.Wheelie)) StartWheelie();
-        if (RideControls.Held(RideControls.Horn)) Horn(true);
-        else if (RideControls.Up(RideControls.Horn)) Horn(false);
+        if (horn) Horn(true);
+        else if (_hornHeld) Horn(false);
+        _hornHeld = horn;
     }
 
     private void Touch()

@@ -1,4 +1,5 @@
 using System.Collections;
+using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
 using Dustline.Engine.Input;
 using Dustline.Engine.Storage;
@@ -58,22 +59,46 @@ public sealed class PauseMenuin : Component
         else Pause();
     }
 
+    /// <summary>Stops the ride: the world, the camera's shake, and every sound of the ride (music, engine, countdown) where it is.</summary>
     public void Pause()
     {
-        if (isFinished) return;
+        if (isFinished || IsPaused) return;
         if (camShake != null) camShake.isActive = false;
-        SetEngineVolume(0f);
+        _input?.Horn(false);
+        HoldSounds();
         pauseMenu?.SetActive(true);
         Time.TimeScale = 0f;
     }
 
+    /// <summary>The ride goes on: the sounds held by the pause play on from where they stopped.</summary>
     public void Resume()
     {
         if (isFinished) return;
         if (camShake != null) camShake.isActive = RideSettings.Vibrate;
-        SetEngineVolume(RideSettings.EngineVolume);
+        ReleaseSounds();
         pauseMenu?.SetActive(false);
         Time.TimeScale = 1f;
+    }
+
+    /// <summary>The sounds the pause holds (those that played when it came up).</summary>
+    private readonly List<AudioSource> _held = [];
+
+    private void HoldSounds()
+    {
+        _held.Clear();
+        foreach (var source in SceneObject.FindObjectsOfType<AudioSource>())
+            if (source.IsPlaying)
+            {
+                source.Pause();
+                _held.Add(source);
+            }
+    }
+
+    private void ReleaseSounds()
+    {
+        foreach (var source in _held)
+            if (!source.IsDestroyed) source.UnPause();
+        _held.Clear();
     }
 
     /// <summary>Rides the same level again from the start.</summary>
@@ -135,10 +160,5 @@ public sealed class PauseMenuin : Component
     private void ShowSteerValue(float v)
     {
         if (steerValueText != null) steerValueText.Text = v.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
-    }
-
-    private static void SetEngineVolume(float volume)
-    {
-        if (SceneObject.FindObjectOfType<VehicleAudio>()?.engineSource is { } engine) engine.Volume = volume;
     }
 }

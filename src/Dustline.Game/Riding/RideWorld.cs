@@ -35,8 +35,18 @@ public static class RideWorld
     /// <summary>The bike's layer just after a respawn: traffic passes through it (see <see cref="UseLayers"/>).</summary>
     public const int GhostLayer = 22;
 
-    /// <summary>Sets the ride's layer rules: the ghost bike and traffic never meet.</summary>
-    public static void UseLayers() => Physics.IgnoreLayerCollision(GhostLayer, TrafficLayer);
+    /// <summary>
+    /// The road surface under each segment: only wheel rays meet it (the wheels of wheel-driven traffic roll on
+    /// it); the bike, the ghost bike and traffic bodies pass over it without a contact.
+    /// </summary>
+    public const int RoadSurfaceLayer = 23;
+
+    /// <summary>Sets the ride's layer rules: the ghost bike and traffic never meet, and no body meets the road surface.</summary>
+    public static void UseLayers()
+    {
+        Physics.IgnoreLayerCollision(GhostLayer, TrafficLayer);
+        foreach (var layer in (ReadOnlySpan<int>)[BikeLayer, GhostLayer, TrafficLayer]) Physics.IgnoreLayerCollision(RoadSurfaceLayer, layer);
+    }
 
     /// <summary>How many reference frames a frame of <paramref name="deltaTime"/> seconds stands for.</summary>
     public static float FrameSteps(float deltaTime) => deltaTime * ReferenceFrameRate;
@@ -139,20 +149,44 @@ public static class RideText
     public static string Distance(float metres)
     {
         var m = (int)MathF.Floor(MathF.Max(0f, metres));
-        if (m < 1000) return Get(Metres, m, static v => "0." + v.ToString("000", System.Globalization.CultureInfo.InvariantCulture) + " KM");
+        if (m < 1000) return Get(Metres, m, MetresLabel);
         var hundredths = m / 10;
+        if (hundredths < KilometreLabels.Length) return KilometreLabels[hundredths] ??= KilometresLabel(hundredths);
         if (hundredths != _kmValue)
         {
             _kmValue = hundredths;
-            _km = (hundredths / 100).ToString(System.Globalization.CultureInfo.InvariantCulture) + "."
-                + (hundredths % 100).ToString("00", System.Globalization.CultureInfo.InvariantCulture) + " KM";
+            _km = KilometresLabel(hundredths);
         }
         return _km;
     }
 
+    /// <summary>"N +", the floating score of a pass.</summary>
+    public static string Award(int score) => Get(Awards, score, static v => v + " +");
+
+    /// <summary>
+    /// Builds the distance labels of the first <see cref="PreparedKilometres"/> km before the ride starts: the
+    /// label changes every metre, then every 10 m, and each new text made during the ride would be garbage.
+    /// </summary>
+    public static void Prepare()
+    {
+        for (var m = 0; m < Cached; m++) Metres[m] ??= MetresLabel(m);
+        for (var h = 100; h < KilometreLabels.Length; h++) KilometreLabels[h] ??= KilometresLabel(h);
+    }
+
+    /// <summary>Kilometres of distance labels built before a ride (a ride at top speed covers about 3 km a minute).</summary>
+    public const int PreparedKilometres = 30;
+
+    private static readonly string?[] KilometreLabels = new string?[PreparedKilometres * 100];
+    private static readonly string?[] Awards = new string?[Cached * 2];
+
+    private static string MetresLabel(int m) => "0." + m.ToString("000", System.Globalization.CultureInfo.InvariantCulture) + " KM";
+
+    private static string KilometresLabel(int hundredths) => (hundredths / 100).ToString(System.Globalization.CultureInfo.InvariantCulture) + "."
+        + (hundredths % 100).ToString("00", System.Globalization.CultureInfo.InvariantCulture) + " KM";
+
     private static string Get(string?[] table, int value, Func<int, string> make)
     {
-        if ((uint)value < Cached) return table[value] ??= make(value);
+        if ((uint)value < table.Length) return table[value] ??= make(value);
         return make(value);
     }
 }

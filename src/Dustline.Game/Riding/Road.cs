@@ -47,16 +47,18 @@ public sealed class NextTrigger : Component
     public bool placed;
 
     private readonly List<TrafficCar> _cars = [];
-    private WaitSeconds? _delay;
+
+    /// <summary>Seconds until the segment's own traffic moves; below zero once it does.</summary>
+    private float _startIn = -1f;
 
     // Each time the segment is laid (a kept segment is laid again further on), its traffic is laid with it.
     protected override void OnEnable()
     {
         placed = false;
-        StartRoutine(Begin());
+        LayTraffic();
     }
 
-    private IEnumerator Begin()
+    private void LayTraffic()
     {
         // The segment's cars live on their own (they are removed by distance, not with the segment).
         vehicles?.SetParent(null);
@@ -75,7 +77,18 @@ public sealed class NextTrigger : Component
                 _cars.Add(car);
             }
         }
-        yield return _delay ??= new WaitSeconds(startDelay);
+        _startIn = startDelay;
+    }
+
+    protected override void Update()
+    {
+        if (_startIn < 0f) return;
+        _startIn -= Time.DeltaTime;
+        if (_startIn < 0f) StartTraffic();
+    }
+
+    private void StartTraffic()
+    {
         foreach (var car in _cars)
             if (!car.IsDestroyed && car.SceneObject.ActiveInHierarchy) car.isActive = true;
         if (vehicles != null && !vehicles.SceneObject.IsDestroying)
@@ -217,25 +230,24 @@ public sealed class DestroyByDistance : Component
     public float distance;
     public Transform? target;
 
-    private WaitSeconds? _wait;
+    private float _checkIn;
 
-    // Started each time the object comes on, so a recycled vehicle is watched again.
-    protected override void OnEnable() => StartRoutine(Check());
-
-    private IEnumerator Check()
+    // Watched afresh each time the object comes on, so a recycled vehicle is watched again.
+    protected override void OnEnable()
     {
         target ??= SceneObject.FindWithTag(RideTags.Player)?.Transform;
-        var wait = _wait ??= new WaitSeconds(updateInterval);
-        while (true)
-        {
-            if (target != null) distance = Vector3.Distance(Transform.Position, target.Position);
-            yield return wait;
-            if (distance >= distanceToDestroy)
-            {
-                RidePool.Remove(SceneObject);
-                yield break;
-            }
-        }
+        if (target != null) distance = Vector3.Distance(Transform.Position, target.Position);
+        _checkIn = updateInterval;
+    }
+
+    protected override void Update()
+    {
+        _checkIn -= Time.DeltaTime;
+        if (_checkIn > 0f) return;
+        _checkIn += MathF.Max(updateInterval, Time.DeltaTime);
+        target ??= SceneObject.FindWithTag(RideTags.Player)?.Transform;
+        if (target != null) distance = Vector3.Distance(Transform.Position, target.Position);
+        if (distance >= distanceToDestroy) RidePool.Remove(SceneObject);
     }
 }
 
@@ -281,18 +293,49 @@ public sealed class RidePool
     /// <summary>A vehicle of <paramref name="template"/> at a place: a kept one when there is one, else a new one.</summary>
     public SceneObject Get(Template template, Vector3 position, Quaternion rotation)
     {
-        if (_free.TryGetValue(template, out var stack))
-            while (stack.Count > 0)
-            {
-                var kept = stack.Pop();
-                if (kept.IsDestroying) continue;
-                kept.Transform.SetPositionAndRotation(position, rotation);
-                // A car the bike touched had its drive switched off; a new life drives again.
-                if (kept.GetComponent<TrafficCar>() is { } car) car.Enabled = true;
-                kept.SetActive(true);
-                return kept;
-            }
-        var o = SceneObject.Instantiate(template, position, rotation);
+        if (Kept(template) is { } kept)
+        {
+            kept.Transform.SetPositionAndRotation(position, rotation);
+            return Revive(kept);
+        }
+        return Track(SceneObject.Instantiate(template, position, rotation), template);
+    }
+
+    /// <summary>An object of <paramref name="template"/> under <paramref name="parent"/>, where the template puts it: a kept one when there is one, else a new one.</summary>
+    public SceneObject Get(Template template, Transform parent)
+    {
+        if (Kept(template) is { } kept)
+        {
+            kept.Transform.SetParent(parent, keepWorld: false);
+            kept.Transform.LocalPosition = Vector3.Zero;
+            kept.Transform.LocalRotation = Quaternion.Identity;
+            return Revive(kept);
+        }
+        return Track(SceneObject.Instantiate(template, parent), template);
+    }
+
+    private SceneObject? Kept(Template template)
+    {
+        if (!_free.TryGetValue(template, out var stack)) return null;
+        while (stack.Count > 0)
+        {
+            var kept = stack.Pop();
+            if (!kept.IsDestroying) return kept;
+        }
+        return null;
+    }
+
+    private static SceneObject Revive(SceneObject kept)
+    {
+        // A vehicle the bike touched had its drive switched off; a new life drives again.
+        if (kept.GetComponent<TrafficCar>() is { } car) car.Enabled = true;
+        if (kept.GetComponent<TrafficCar_Wheel>() is { } wheels) wheels.Enabled = true;
+        kept.SetActive(true);
+        return kept;
+    }
+
+    private SceneObject Track(SceneObject o, Template template)
+    {
         o.AddComponent<Pooled>().Set(this, template);
         Built++;
         _built[template] = BuiltOf(template) + 1;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Physics;
+using Dustline.Engine.Rendering;
 
 namespace Dustline.Game.Riding;
 
@@ -41,12 +42,35 @@ public sealed class ScoreTrigger : Component
     }
 }
 
-/// <summary>Raises the floating score text by <see cref="value"/> units a second.</summary>
+/// <summary>
+/// Raises the floating score text by <see cref="value"/> units a second and takes it away after
+/// <see cref="lifeTime"/> seconds: back to the ride's pool when it came from one, so the next pass shows it again.
+/// </summary>
 public sealed class ScoreAnimation : Component
 {
     public float value = 6f;
 
-    protected override void Update() => Transform.Position += new Vector3(0f, value * Time.DeltaTime, 0f);
+    /// <summary>Seconds the score floats; 0 or less floats it for good.</summary>
+    public float lifeTime;
+
+    private float _age;
+
+    protected override void OnEnable() => _age = 0f;
+
+    /// <summary>Shows an award as "N +" (each award's text is made once).</summary>
+    public void Show(int score)
+    {
+        if (GetComponentInChildren<TextMesh>() is { } text) text.Text = RideText.Award(score);
+    }
+
+    protected override void Update()
+    {
+        var dt = Time.DeltaTime;
+        Transform.Position += new Vector3(0f, value * dt, 0f);
+        if (lifeTime <= 0f) return;
+        _age += dt;
+        if (_age >= lifeTime) RidePool.Remove(SceneObject);
+    }
 }
 
 /// <summary>The speedometer needle: follows the bike's speed, smoothed, up to <see cref="maxAngle"/> at <see cref="maxVel"/>.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Physics;
@@ -57,8 +56,11 @@ public sealed class TrafficCar : Component
 
     private static readonly RaycastHit[] Hits = new RaycastHit[16];
     private bool _started;
-    private WaitSeconds? _rayWait;
-    private WaitSeconds? _laneWait;
+
+    // Timers rather than timed routines: a recycled vehicle starts its life again without building anything.
+    private float _rayIn;
+    private float _age;
+    private bool _laneDecided;
 
     protected override void Start()
     {
@@ -85,14 +87,24 @@ public sealed class TrafficCar : Component
         canRight = canLeft = true;
         moveLeft = moveRight = false;
         moveSpeed = startSpeed = Rand.Range(minForce, maxForce);
-        StartRoutine(RayChecks());
-        StartRoutine(LaneChange());
+        _rayIn = raycastUpdate;
+        _age = 0f;
+        _laneDecided = false;
     }
 
     protected override void Update()
     {
-        if (!isActive) return;
         var dt = Time.DeltaTime;
+        // The ray checks and the lane-change decision run whether or not the vehicle is active yet.
+        _rayIn -= dt;
+        if (_rayIn <= 0f)
+        {
+            _rayIn += MathF.Max(raycastUpdate, dt);
+            RayCheck();
+        }
+        _age += dt;
+        if (!_laneDecided && _age >= sideMovingRandomize) DecideLane();
+        if (!isActive) return;
         car?.AddForce(Transform.Forward * moveSpeed * PushGain * dt);
         if (!moveRight && !moveLeft) return;
         var p = Transform.Position;
@@ -119,30 +131,27 @@ public sealed class TrafficCar : Component
         return best < float.MaxValue;
     }
 
-    private IEnumerator RayChecks()
+    /// <summary>One look ahead: towards the obstacle's distance and the braking drag behind one, back to the cruise when clear.</summary>
+    private void RayCheck()
     {
-        var wait = _rayWait ??= new WaitSeconds(raycastUpdate);
-        while (true)
+        var k = MathX.Clamp01(Time.DeltaTime * ApproachRate);
+        if (LookAhead(out hitInfo))
         {
-            yield return wait;
-            var k = MathX.Clamp01(Time.DeltaTime * ApproachRate);
-            if (LookAhead(out hitInfo))
-            {
-                var d = Vector3.Distance((raycastSpot ?? Transform).Position, hitInfo.Collider.Transform.Position);
-                moveSpeed = MathX.Lerp(moveSpeed, d, k);
-                if (car != null) car.Drag = MathX.Lerp(car.Drag, BrakingDrag, k);
-            }
-            else
-            {
-                moveSpeed = startSpeed;
-                if (car != null) car.Drag = MathX.Lerp(car.Drag, CruiseDrag, k);
-            }
+            var d = Vector3.Distance((raycastSpot ?? Transform).Position, hitInfo.Collider.Transform.Position);
+            moveSpeed = MathX.Lerp(moveSpeed, d, k);
+            if (car != null) car.Drag = MathX.Lerp(car.Drag, BrakingDrag, k);
+        }
+        else
+        {
+            moveSpeed = startSpeed;
+            if (car != null) car.Drag = MathX.Lerp(car.Drag, CruiseDrag, k);
         }
     }
 
-    private IEnumerator LaneChange()
+    /// <summary>The one lane-change decision of a life, to a side the sensors report free.</summary>
+    private void DecideLane()
     {
-        yield return _laneWait ??= new WaitSeconds(sideMovingRandomize);
+        _laneDecided = true;
         randomValue = (int)MathF.Floor(Rand.Range(0f, LeftDrawTop));
         var left = randomValue == 1 ? canLeft : !canRight && canLeft;
         var right = randomValue == 1 ? !canLeft && canRight : canRight;

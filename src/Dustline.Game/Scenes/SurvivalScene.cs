@@ -72,7 +72,17 @@ public sealed class SurvivalScene : ISceneBuilder
         m.OWlEnim = SurvivalWaves.AnimalWave("OWlEnim", SurvivalWaves.Owls);
         m.ALLEnim = SurvivalWaves.MixedWave("ALLEnim", SurvivalWaves.Mixed);
         m.ALLEnim1 = SurvivalWaves.MixedWave("ALLEnim1", SurvivalWaves.Mixed1);
-        SurvivalUi.Build(m, rig.Controller, rig.Player.GetComponent<PlayerHud>());
+        // The coins of a kill ring out with the fight's sounds, on the effects bus.
+        var coins = new SceneObject("Kill coins").AddComponent<Dustline.Engine.Audio.AudioSource>();
+        coins.PlayOnAwake = false;
+        coins.SpatialBlend = 0f;
+        coins.Bus = Dustline.Engine.Audio.AudioBus.Effects;
+        m.coinSource = coins;
+        m.coinSound = SoundBank.Get(SoundBank.Coin);
+        var cacheNote = SurvivalUi.Build(m, rig.Controller, rig.Player.GetComponent<PlayerHud>());
+        // The level's triggers: the supply cache in the yard and the north gate that wakes the field beyond it.
+        SurvivalMap.BuildSupplyCache(environment.Transform, cacheNote);
+        SurvivalMap.BuildNorthGate(environment.Transform, creatures.SceneObject, SurvivalMap.BuildHerd());
         foreach (var obj in scene.Objects)
             if (obj.Name == OnScreenControlsObject && obj.GetComponent<OnScreenControls>() != null) m.touchControlObjects.Add(obj);
         // Esc (or the pad's Start) pauses while playing; Esc on the pause panel resumes (its Resume is the

@@ -119,7 +119,7 @@ public sealed class TrainingGroundScene : ISceneBuilder
         nades.amount = 3;
     }
 
-    private static Pickup Pickup(PickupKind kind, Vector3 at, string hint, SceneObject model)
+    internal static Pickup Pickup(PickupKind kind, Vector3 at, string hint, SceneObject model)
     {
         var o = new SceneObject(kind + " pick-up") { Tag = "Usable" };
         o.Transform.Position = at;
@@ -143,7 +143,7 @@ public sealed class TrainingGroundScene : ISceneBuilder
         return o;
     }
 
-    private static SceneObject MedkitModel()
+    internal static SceneObject MedkitModel()
     {
         var o = new SceneObject("Medkit");
         new SceneObject("Case", o.Transform).AddComponent<MeshRenderer>().Set(MeshBuilder.Box(new Vector3(0.45f, 0.25f, 0.3f), Color.White), ModelKit.VertexLit);

@@ -31,6 +31,15 @@ public sealed class ImpactEffects : Component
 
     public float hitVolume = 0.8f;
 
+    /// <summary>Sources the hit sounds take turns on (a busy fight reuses them instead of making an object a shot).</summary>
+    public const int HitVoices = 8;
+
+    // One emitter for each look of a hit, moved to each hit in turn: its particles live in the world, so
+    // those of earlier hits stay where they flew. Made on the first hit; nothing is made a shot after that.
+    private ParticleEmitter? _sparks, _puffs;
+    private readonly AudioSource?[] _hitSources = new AudioSource?[HitVoices];
+    private int _nextHitSource;
+
     protected override void OnEnable()
     {
         Weapon.Impact += OnImpact;
@@ -50,9 +59,39 @@ public sealed class ImpactEffects : Component
     private void OnImpact(Vector3 point, Vector3 normal, bool body)
     {
         var rotation = MathX.LookRotation(normal.LengthSquared() > 0f ? normal : Vector3.UnitY);
-        ParticleEmitter.Spawn(body ? ParticlePreset.Impact : ParticlePreset.Sparks, point + normal * 0.02f, rotation);
+        var emitter = body ? _puffs ??= HitEmitter(ParticlePreset.Impact) : _sparks ??= HitEmitter(ParticlePreset.Sparks);
+        emitter.Transform.Position = point + normal * 0.02f;
+        emitter.Transform.Rotation = rotation;
+        emitter.Play();
         if (body) return;
-        AudioSource.PlayClipAtPoint(normal.Y >= GroundNormalY ? groundHitSound : wallHitSound, point, hitVolume);
+        var clip = normal.Y >= GroundNormalY ? groundHitSound : wallHitSound;
+        if (clip == null) return;
+        var source = HitSource();
+        source.Transform.Position = point;
+        source.PlayOneShot(clip, hitVolume);
+    }
+
+    private ParticleEmitter HitEmitter(ParticlePreset preset)
+    {
+        var o = new SceneObject("FX " + preset.ToString(), Transform);
+        var e = new ParticleEmitter { PlayOnEnable = false };
+        e.ApplyPreset(preset);
+        o.AddComponent(e);
+        return e;
+    }
+
+    private AudioSource HitSource()
+    {
+        var i = _nextHitSource;
+        _nextHitSource = (i + 1) % HitVoices;
+        var s = _hitSources[i];
+        if (s != null && !s.IsDestroyed) return s;
+        var o = new SceneObject("Hit sound", Transform);
+        s = o.AddComponent<AudioSource>();
+        s.PlayOnAwake = false;
+        s.SpatialBlend = 1f;
+        s.RolloffMode = AudioRolloffMode.Natural;
+        return _hitSources[i] = s;
     }
 
     private void OnBlast(Vector3 center, float radius)

@@ -19,6 +19,9 @@ public sealed partial class PlayerHud : Component
     /// <summary>Draw the crosshair (a mission may show its own).</summary>
     public bool showCrosshair = true;
 
+    /// <summary>Canvas units kept free at the top right for the scene's own buttons (a pause button): the weapon's name and rounds sit left of them.</summary>
+    public float topRightInset;
+
     private static readonly GuiStyle Small = new() { FontSize = 20f, Shadow = true, Wrap = false };
     private static readonly GuiStyle Right = new() { FontSize = 26f, Bold = true, Shadow = true, Wrap = false, Alignment = TextAlign.UpperRight };
     private static readonly GuiStyle Centre = new() { FontSize = 22f, Shadow = true, Wrap = false, Alignment = TextAlign.MiddleCenter };
@@ -52,7 +55,7 @@ public sealed partial class PlayerHud : Component
         if (weapon != null)
         {
             var ammo = weapon.kind == WeaponKind.Melee ? "" : _ammo.Of("  ", weapon.bulletsLeft, " / ", weapon.reserveAmmo);
-            Gui.Label(new Rect(w - 424f, 24f, 400f, 32f), _weapon.Of(weapon.weaponName, ammo), Right);
+            Gui.Label(WeaponTextRect(w, topRightInset), _weapon.Of(weapon.weaponName, ammo), Right);
             var notice = !playing ? null : weapon.reloading ? "RELOADING" : weapon.kind == WeaponKind.Gun && weapon.bulletsLeft == 0 ? "NO AMMO" : null;
             if (notice != null) Gui.Label(new Rect(0f, h * 0.5f + 60f, w, 30f), notice, Centre);
         }
@@ -66,6 +69,9 @@ public sealed partial class PlayerHud : Component
         };
         if (hint != null && playing) Gui.Label(new Rect(0f, h * 0.5f + 90f, w, 30f), _hint.Of("[F] ", hint), Centre);
     }
+
+    /// <summary>Where the weapon's name and rounds are drawn (right-aligned) on a canvas <paramref name="width"/> wide, left of <paramref name="inset"/>.</summary>
+    public static Rect WeaponTextRect(float width, float inset) => new(width - 424f - inset, 24f, 400f, 32f);
 
     private static void DrawCrosshair(PlayerController c, Weapon? weapon, float w, float h)
     {

@@ -133,27 +133,59 @@ public sealed class RideManagerTests
         Assert.True(SceneObject.FindObjectOfType<VehicleSpawner>()!.isActive);
     }
 
-    [Fact]
-    public void Escape_pauses_and_resumes_and_the_engine_falls_silent_meanwhile()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_pause_holds_the_music_the_engine_and_the_horn_until_the_ride_goes_on(bool resumeWithButton)
     {
         using var f = new RideFixture(prefs: Drive(1));
         var engine = f.Bike.GetComponent<VehicleAudio>()!.engineSource!;
-        var volume = engine.Volume;
-        Assert.True(volume > 0f);
+        var music = SceneObject.Find("Ride music")!.GetComponent<Dustline.Engine.Audio.AudioSource>()!;
+        var horn = f.Input.hornSource!;
+        RideFixture.Key(Key.Space, true);
+        f.Host.Frame(2);
+        Assert.True(engine.IsPlaying && music.IsPlaying && horn.IsPlaying);
         RideFixture.Key(Key.Escape, true);
         f.Host.Frame();
         RideFixture.Key(Key.Escape, false);
         f.Host.Frame();
         Assert.True(f.Pause.IsPaused);
         Assert.Equal(0f, Time.TimeScale);
-        Assert.Equal(0f, engine.Volume);
-        RideFixture.Key(Key.Escape, true);
+        Assert.True(engine.IsPaused && music.IsPaused, "the ride's sounds play on under the pause screen");
+        Assert.False(horn.IsPlaying, "the horn sounds under the pause screen");
+        var (engineAt, musicAt) = (engine.Time, music.Time);
+        // Space still held: the pause screen takes no riding input.
+        f.Host.RunSeconds(1f);
+        Assert.False(horn.IsPlaying);
+        Assert.Equal((engineAt, musicAt), (engine.Time, music.Time));
+        RideFixture.Key(Key.Space, false);
+        if (resumeWithButton) Assert.True(UiQuery.Click(UiQuery.FindShown("Resume")!));
+        else RideFixture.Key(Key.Escape, true);
         f.Host.Frame();
         RideFixture.Key(Key.Escape, false);
-        f.Host.Frame();
+        f.Host.Frame(3);
         Assert.False(f.Pause.IsPaused);
         Assert.Equal(1f, Time.TimeScale);
-        Assert.Equal(volume, engine.Volume);
+        Assert.True(engine.IsPlaying && music.IsPlaying);
+        Assert.False(horn.IsPlaying);
+        Assert.True(music.Time > musicAt && music.Time < musicAt + 0.5f, "the music starts over instead of going on");
+        Assert.True(engine.Volume > 0f);
+    }
+
+    [Fact]
+    public void A_throttle_let_go_during_the_pause_is_let_go_when_the_ride_goes_on()
+    {
+        using var f = new RideFixture(prefs: new Dictionary<string, object> { ["SelectedDriveType"] = 1, ["ThrottleMode"] = 1 });
+        RideFixture.Key(Key.W, true);
+        f.Host.RunSeconds(2f);
+        Assert.True(f.Bike.isThrottle);
+        f.Pause.Pause();
+        f.Host.Frame();
+        RideFixture.Key(Key.W, false);
+        f.Host.Frame(2);
+        f.Pause.Resume();
+        f.Host.Frame(2);
+        Assert.False(f.Bike.isThrottle, "the bike rides on with no key held");
     }
 
     [Fact]

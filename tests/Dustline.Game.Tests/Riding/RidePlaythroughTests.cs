@@ -44,4 +44,40 @@ public sealed class RidePlaythroughTests
         Assert.NotNull(UiQuery.FindShown("Ride Again"));
         Assert.Contains("+" + Dustline.Game.Content.Ui.UiKit.FormatAmount(coins - 200), UiQuery.VisibleTexts());
     }
+
+    [Theory]
+    [InlineData("Level1")]
+    [InlineData("Level2")]
+    [InlineData("Level3")]
+    public void Every_pass_of_a_fast_ride_pays_both_balances_once(string scene)
+    {
+        using var f = new RideFixture(scene, prefs: new Dictionary<string, object> { ["SelectedDriveType"] = 1, ["TotalScores"] = 0, ["Coins"] = 0 });
+        // The bike goes through traffic as a trigger volume: a long ride at top speed with nothing to end it.
+        foreach (var c in f.Bike.SceneObject.GetComponentsInChildren<Dustline.Engine.Physics.Collider>()) c.IsTrigger = true;
+        Dustline.Engine.Input.Input.InjectKey(Dustline.Engine.Input.Key.W, true);
+        var paid = new HashSet<Dustline.Game.Riding.ScoreTrigger>();
+        var passes = 0;
+        var expected = 0;
+        for (var i = 0; i < 60 * 30; i++)
+        {
+            f.Host.Frame();
+            foreach (var t in SceneObject.FindObjectsOfType<Dustline.Game.Riding.ScoreTrigger>())
+            {
+                if (!t.entered)
+                {
+                    paid.Remove(t);
+                    continue;
+                }
+                if (!paid.Add(t)) continue;
+                passes++;
+                // The manager adds the whole speed the pass was paid at: half of what the pass added above its base.
+                expected += t.scoreTemp + (t.scoreTemp - t.awardedScore) / 2;
+            }
+            Assert.Equal(expected, Prefs.GetInt("TotalScores"));
+        }
+        Dustline.Engine.Input.Input.InjectKey(Dustline.Engine.Input.Key.W, false);
+        Assert.True(passes >= 5, $"only {passes} passes in 30 s");
+        Assert.Equal(expected, Prefs.GetInt("Coins"));
+        Assert.Equal(expected, f.Manager.Earned);
+    }
 }

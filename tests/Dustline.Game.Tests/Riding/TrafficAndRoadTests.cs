@@ -226,6 +226,72 @@ public sealed class TrafficAndRoadTests
         Assert.True(o.GetComponent<Rigidbody>()!.Velocity.Z > 0f);
     }
 
+    [Theory]
+    [InlineData("Level1", 1f / 60f)]
+    [InlineData("Level2", 1f / 30f)]
+    [InlineData("Level3", 1f / 144f)]
+    public void The_spawners_lorry_rolls_on_its_wheels_in_its_lane_below_the_cars_cruise(string scene, float dt)
+    {
+        using var f = new RideFixture(scene, frameTime: dt, prefs: new Dictionary<string, object> { ["SelectedDriveType"] = 1 });
+        ClearSegmentCars();
+        var spawner = SceneObject.FindObjectOfType<VehicleSpawner>()!;
+        spawner.isActive = false;
+        f.Input.Enabled = false;
+        f.Bike.Enabled = false;
+        // Through the spawner's own cycle of templates until the lorry comes up.
+        TrafficCar_Wheel? lorry = null;
+        for (var i = 0; i < spawner.vehicles.Length && lorry == null; i++)
+        {
+            spawner.SpawnNext();
+            f.Host.Frame();
+            lorry = SceneObject.FindObjectsOfType<TrafficCar_Wheel>().FirstOrDefault();
+        }
+        Assert.NotNull(lorry);
+        foreach (var other in SceneObject.FindAllWithTag(RideTags.TrafficCar))
+            if (other != lorry!.SceneObject) SceneObject.Destroy(other);
+        // Spawned far ahead; the bike stands, so the lorry is brought back over the road laid behind the start.
+        var x = lorry!.Transform.Position.X;
+        Assert.Equal(0f, lorry.Transform.Position.Y, 3);
+        lorry.Transform.Position = new Vector3(x, 0f, -RoadSegments.Length + 60f);
+        f.Host.RunSeconds(8f);
+        var start = lorry.Transform.Position.Z;
+        f.Host.RunSeconds(2f);
+        var kmh = (lorry.Transform.Position.Z - start) / 2f;
+        Assert.All(lorry.wheel_Colliders, w => Assert.True(w.IsGrounded, "a wheel is off the road"));
+        Assert.True(lorry.wheel_Colliders[2].Rpm > 0f);
+        Assert.InRange(kmh, 42f, RideRig.TrafficMinForce * 0.9f * 2f - 2f);
+        Assert.Equal(x, lorry.Transform.Position.X, 1);
+        Assert.Equal(0f, lorry.Transform.Position.Y, 3);
+    }
+
+    [Fact]
+    public void A_lorry_the_bike_runs_into_stops_and_comes_back_driving_from_the_pool()
+    {
+        using var f = new RideFixture(prefs: new Dictionary<string, object> { ["SelectedDriveType"] = 1, ["ThrottleMode"] = 1 });
+        ClearSegmentCars();
+        SceneObject.FindObjectOfType<VehicleSpawner>()!.isActive = false;
+        var pool = SceneObject.FindObjectOfType<RoadManager>()!.Pool;
+        var template = Templates.Load("Level1.Truck")!;
+        var lane = f.Bike.Transform.Position.X;
+        var lorry = pool.Get(template, new Vector3(lane, 0f, f.Bike.Transform.Position.Z + 300f), Quaternion.Identity);
+        var drive = lorry.GetComponent<TrafficCar_Wheel>()!;
+        RideFixture.Key(Dustline.Engine.Input.Key.W, true);
+        for (var i = 0; i < 60 * 20 && f.Crash.Crashes == 0; i++) f.Host.Frame();
+        RideFixture.Key(Dustline.Engine.Input.Key.W, false);
+        Assert.Equal(1, f.Crash.Crashes);
+        Assert.False(drive.Enabled, "the lorry the bike hit drives on");
+        Assert.True(lorry.GetComponent<Rigidbody>()!.IsKinematic);
+        f.Host.RunSeconds(f.Crash.respawnTime + 0.5f);
+        Assert.False(lorry.GetComponent<Rigidbody>()!.IsKinematic);
+        RidePool.Remove(lorry);
+        f.Host.Frame();
+        var again = pool.Get(template, new Vector3(RoadSegments.LaneX(0), 0f, f.Bike.Transform.Position.Z + 600f), Quaternion.Identity);
+        Assert.Same(lorry, again);
+        f.Host.RunSeconds(2f);
+        Assert.True(drive.Enabled);
+        Assert.True(again.GetComponent<Rigidbody>()!.Velocity.Z > 10f, "the recycled lorry does not drive");
+    }
+
     [Fact]
     public void A_recycled_car_comes_back_as_new_where_it_is_needed()
     {
@@ -252,6 +318,7 @@ public sealed class TrafficAndRoadTests
         Assert.False(pass.entered);
         Assert.False(car.moveLeft);
         Assert.Equal(RoadSegments.LaneX(3), again.Transform.Position.X, 2);
+        Assert.Equal(0f, again.Transform.Position.Y, 2);
         Assert.True(again.GetComponent<Rigidbody>()!.Velocity.Z > 0f, "the recycled car does not drive");
     }
 }

@@ -33,6 +33,7 @@ public sealed class RideLevelScene(RideTheme theme) : ISceneBuilder
             Prefs.SetInt(PrefKeys.SelectedDriveType, Prefs.GetInt(PrefKeys.CurrentDriveType));
         Light();
         RideWorld.UseLayers();
+        RideText.Prepare();
         var traffic = RideRig.TrafficTemplates(Theme);
         var roads = RoadSegments.Register(Theme, traffic);
         yield return 0.3f;

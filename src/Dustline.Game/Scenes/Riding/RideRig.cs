@@ -212,8 +212,9 @@ public static class RideRig
         tm.CharacterSize = 1.3f;
         tm.Color = new Color(1f, 0.84f, 0.25f);
         tm.FaceCamera = true;
-        o.AddComponent<ScoreAnimation>().value = 2.2f;
-        o.AddComponent<TimedObjectDestroyer>().lifeTime = 1.1f;
+        var rise = o.AddComponent<ScoreAnimation>();
+        rise.value = 2.2f;
+        rise.lifeTime = 1.1f;
         return o;
     });
 
@@ -244,11 +245,56 @@ public static class RideRig
             var name = $"{theme.SceneName}.Car{i}";
             list.Add(Templates.Register(name, () => Car(Models.Car(style, color), style == CarStyle.Van ? 4.8f : style == CarStyle.Pickup ? 5f : style == CarStyle.Hatchback ? 3.8f : 4.4f, 1.85f, theme)));
         }
-        list.Add(Templates.Register(theme.SceneName + ".Truck", () => Car(Models.Truck(Palette.TrafficBlue, Palette.TrafficWhite), 9.3f, 2.45f, theme, 3.8f, slow: true)));
+        list.Add(Templates.Register(theme.SceneName + ".Truck", () => Truck(theme)));
         return list;
     }
 
-    private static SceneObject Car(SceneObject model, float length, float width, RideTheme theme, float height = 1.6f, bool slow = false)
+    /// <summary>The lorry's push (and the torque of each driven wheel): about 50 km/h, below every car's cruise, so it holds up the traffic behind it and catches up nobody.</summary>
+    public const float TruckPush = 62_000f;
+
+    public const float TruckMass = TrafficMass * 3f;
+
+    /// <summary>The lorry's wheels (model metres): radius, suspension travel, and the two axles that carry its wheel colliders.</summary>
+    public const float TruckWheelRadius = 0.5f, TruckSuspension = 0.3f, TruckFrontAxle = 3.3f, TruckRearAxle = -3.1f, TruckTrack = 1.0f;
+
+    /// <summary>Spring rate of the lorry's suspension: the load on a wheel at half travel carries its drive in grip.</summary>
+    public const float TruckSpring = 200_000f;
+
+    /// <summary>
+    /// The lorry: a wheel-driven vehicle (<see cref="TrafficCar_Wheel"/>) that rolls on four wheel colliders over
+    /// the road surface, the rear pair driven, straight on in its lane. It has no lane sensors: it never changes lane.
+    /// </summary>
+    private static SceneObject Truck(RideTheme theme)
+    {
+        var root = Car(Models.Truck(Palette.TrafficBlue, Palette.TrafficWhite), 9.3f, 2.45f, theme, 3.8f, wheelDriven: true);
+        var r = TruckWheelRadius * S;
+        var travel = TruckSuspension * S;
+        var colliders = new WheelCollider[4];
+        var axles = new[] { TruckFrontAxle, TruckFrontAxle, TruckRearAxle, TruckRearAxle };
+        for (var i = 0; i < colliders.Length; i++)
+        {
+            var wheel = new SceneObject("Wheel collider " + i, root.Transform);
+            var c = wheel.AddComponent<WheelCollider>();
+            // Mounted so the road surface (y = 0) holds the wheel at half its travel.
+            c.Center = new Vector3((i % 2 == 0 ? -TruckTrack : TruckTrack) * S, r + travel * 0.5f, axles[i] * S);
+            c.Radius = r;
+            c.SuspensionDistance = travel;
+            c.Spring = TruckSpring;
+            c.Damper = TruckSpring * 0.1f;
+            c.LayerMask = 1 << RideWorld.RoadSurfaceLayer;
+            colliders[i] = c;
+        }
+        var drive = root.AddComponent<TrafficCar_Wheel>();
+        drive.moveSpeed = TruckPush;
+        var com = new SceneObject("Centre of mass", root.Transform);
+        drive.COM = com.Transform;
+        drive.wheel_Colliders = colliders;
+        // The wheel models turn as fast as a driven wheel rolls.
+        root.GetComponent<WheelRotator>()!.rolling = colliders[2];
+        return root;
+    }
+
+    private static SceneObject Car(SceneObject model, float length, float width, RideTheme theme, float height = 1.6f, bool wheelDriven = false)
     {
         var root = new SceneObject(model.Name) { Tag = RideTags.TrafficCar, Layer = RideWorld.TrafficLayer };
         model.Transform.SetParent(root.Transform, keepWorld: false);
@@ -256,32 +302,40 @@ public static class RideRig
         var l = length * S;
         var w = width * S;
         var rb = root.AddComponent<Rigidbody>();
-        rb.Mass = TrafficMass * (slow ? 3f : 1f);
+        rb.Mass = wheelDriven ? TruckMass : TrafficMass;
         rb.Drag = TrafficCar.CruiseDrag;
         rb.UseGravity = false;
         rb.Constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionY;
+        // The centre of mass on the road: the body's height is held where its centre of mass starts, so one
+        // left at the colliders' centre would sink the vehicle by that much into the road (it never tips either way).
+        rb.CenterOfMass = Vector3.Zero;
         var c = root.AddComponent<BoxCollider>();
         c.Size = new Vector3(w, height * S, l);
         c.Center = new Vector3(0f, height * S * 0.5f + 0.3f, 0f);
-        var spot = new SceneObject("Ray spot", root.Transform);
-        spot.Transform.LocalPosition = new Vector3(0f, 2.5f, l * 0.5f + 0.6f);
-        var car = root.AddComponent<TrafficCar>();
-        car.isActive = true;
-        car.minForce = slow ? TrafficMinForce * 3f * 0.8f : TrafficMinForce * (theme.StreetLights ? 0.9f : 1f);
-        car.maxForce = slow ? TrafficMinForce * 3f : TrafficMaxForce;
-        car.raycastSpot = spot.Transform;
-        car.raycastLength = TrafficLookAhead;
-        car.raycastUpdate = 0.2f;
-        car.sideMoveAmount = RideWorld.LaneWidth;
-        car.sideMovingRandomize = 5f + (length % 3f);
-        foreach (var right in new[] { false, true })
+        // A car drives itself with a forward ray, a cruise speed and two lane sensors; a wheel-driven vehicle is
+        // given its wheels by its own builder.
+        if (!wheelDriven)
         {
-            var sensor = new SceneObject(right ? "Right sensor" : "Left sensor", root.Transform) { Layer = RideWorld.TrafficLayer };
-            sensor.Transform.LocalPosition = new Vector3((right ? 1f : -1f) * RideWorld.LaneWidth, 2f, 0f);
-            var t = sensor.AddComponent<BoxCollider>();
-            t.IsTrigger = true;
-            t.Size = new Vector3(RideWorld.LaneWidth * 0.6f, 4f, l * 1.8f);
-            sensor.AddComponent<AIMoveTrigger>().isRight = right;
+            var spot = new SceneObject("Ray spot", root.Transform);
+            spot.Transform.LocalPosition = new Vector3(0f, 2.5f, l * 0.5f + 0.6f);
+            var car = root.AddComponent<TrafficCar>();
+            car.isActive = true;
+            car.minForce = TrafficMinForce * (theme.StreetLights ? 0.9f : 1f);
+            car.maxForce = TrafficMaxForce;
+            car.raycastSpot = spot.Transform;
+            car.raycastLength = TrafficLookAhead;
+            car.raycastUpdate = 0.2f;
+            car.sideMoveAmount = RideWorld.LaneWidth;
+            car.sideMovingRandomize = 5f + (length % 3f);
+            foreach (var right in new[] { false, true })
+            {
+                var sensor = new SceneObject(right ? "Right sensor" : "Left sensor", root.Transform) { Layer = RideWorld.TrafficLayer };
+                sensor.Transform.LocalPosition = new Vector3((right ? 1f : -1f) * RideWorld.LaneWidth, 2f, 0f);
+                var t = sensor.AddComponent<BoxCollider>();
+                t.IsTrigger = true;
+                t.Size = new Vector3(RideWorld.LaneWidth * 0.6f, 4f, l * 1.8f);
+                sensor.AddComponent<AIMoveTrigger>().isRight = right;
+            }
         }
         var pass = new SceneObject("Fast pass", root.Transform) { Layer = RideWorld.TrafficLayer };
         var pt = pass.AddComponent<BoxCollider>();

@@ -28,6 +28,9 @@ public static class RoadSegments
     public const float BarrierHeight = 3f;
     public const float BarrierWidth = 1.6f;
 
+    /// <summary>Thickness of the road surface's collider under the road, and its length in segments.</summary>
+    public const float SurfaceDepth = 2f, SurfaceReach = 2f;
+
     /// <summary>Where along a segment its trigger lies.</summary>
     public const float TriggerZ = 30f;
 
@@ -103,6 +106,12 @@ public static class RoadSegments
             c.Size = new Vector3(BarrierWidth, BarrierHeight * 2f, Length);
             c.Center = new Vector3(side * BarrierX, BarrierHeight, Length * 0.5f);
         }
+        // The surface the wheels of wheel-driven traffic roll on: its top is the road, at y = 0. It reaches a
+        // segment beyond its own, so traffic spawned ahead of the last segment laid rolls on it too.
+        var surface = new SceneObject("Road surface", root.Transform) { Layer = RideWorld.RoadSurfaceLayer };
+        var ground = surface.AddComponent<BoxCollider>();
+        ground.Size = new Vector3(BarrierX * 2f, SurfaceDepth, Length * SurfaceReach);
+        ground.Center = new Vector3(0f, -SurfaceDepth * 0.5f, Length * SurfaceReach * 0.5f);
         if (theme.StreetLights) AddLampLights(root, set);
         if (set == RoadSet.Tunnel) AddBeacons(root);
         if (set == RoadSet.Dunes) AddHawk(root);

@@ -51,11 +51,11 @@ public sealed class StoryObjectiveHud : Component
         goal = FindGoal();
     }
 
-    /// <summary>The point the level's goal is at: the knife, the tank or the intel case while it is there, else the nearest living enemy of the level's groups.</summary>
     // Lists the goal search fills again each time, so looking for the goal makes no garbage.
     private readonly List<Pickup> _pickups = [];
     private readonly List<NpcDamageReceiver> _receivers = [];
 
+    /// <summary>The point the level's goal is at: the knife, the tank or the intel case while it is there, else the nearest living enemy of the level's groups.</summary>
     public Vector3? FindGoal()
     {
         var m = manager;

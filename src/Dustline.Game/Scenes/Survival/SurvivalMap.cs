@@ -7,6 +7,7 @@ using Dustline.Game.Content.Models;
 using Dustline.Game.Content.Sounds;
 using Dustline.Game.Missions;
 using Dustline.Engine.Audio;
+using Dustline.Kits.FirstPerson;
 
 namespace Dustline.Game.Scenes.Survival;
 
@@ -123,10 +124,7 @@ public static class SurvivalMap
     /// <summary>The south gate: a gust and a puff of dust when the player walks through it.</summary>
     public static Gate1 BuildGate(Transform parent)
     {
-        var o = new SceneObject("South gate", parent) { Layer = Physics.IgnoreRaycastLayer };
-        o.Transform.Position = new Vector3(0f, 1.2f, -CompoundHalf);
-        var box = SceneKit.StaticBox(o, new Vector3(2f * GateHalf, 2.4f, 1.2f), Vector3.Zero);
-        box.IsTrigger = true;
+        var o = TriggerVolume("South gate", parent, new Vector3(0f, 0f, -CompoundHalf), GatewaySize);
         var gate = o.AddComponent<Gate1>();
 
         var gust = new SceneObject("Gate gust", o.Transform);
@@ -139,7 +137,7 @@ public static class SurvivalMap
         gate.playsound = gust;
 
         var dust = new SceneObject("Gate dust", o.Transform);
-        dust.Transform.LocalPosition = new Vector3(0f, -1.1f, 0f);
+        dust.Transform.LocalPosition = new Vector3(0f, -GatewaySize.Y * 0.5f, 0f);
         var e = new ParticleEmitter { PlayOnEnable = true };
         e.ApplyPreset(ParticlePreset.Dust);
         e.ColorStart = new Color(0.85f, 0.76f, 0.58f, 0.8f);
@@ -151,6 +149,113 @@ public static class SurvivalMap
         return gate;
     }
 
+    /// <summary>The trigger in each gateway: a little narrower than the gap and clear of the ground, so it touches no wall.</summary>
+    public static readonly Vector3 GatewaySize = new(2f * GateHalf - 0.4f, 2.4f, 1.2f);
+
+    /// <summary>How far above the ground a trigger volume starts, so the floor is not something that walked in.</summary>
+    public const float TriggerLift = 0.05f;
+
+    /// <summary>
+    /// A trigger volume standing on the ground at <paramref name="foot"/>. It carries a kinematic body: the
+    /// animals and soldiers have colliders but no bodies, and only a mover meets a collider without one, so
+    /// this is what lets an NPC walking in be noticed.
+    /// </summary>
+    public static SceneObject TriggerVolume(string name, Transform parent, Vector3 foot, Vector3 size)
+    {
+        var o = new SceneObject(name, parent) { Layer = Physics.IgnoreRaycastLayer };
+        o.Transform.Position = foot + new Vector3(0f, TriggerLift + size.Y * 0.5f, 0f);
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.IsTrigger = true;
+        var body = o.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        return o;
+    }
+
+    /// <summary>Where the supply cache stands: the yard's south-west corner, behind the crates.</summary>
+    public static readonly Vector3 CacheAt = new(-17f, 0f, -17f);
+
+    /// <summary>The cache's trigger, the pad under its marker (metres); the supplies lie round it, outside the pad.</summary>
+    public static readonly Vector3 CacheSize = new(1.6f, 2.4f, 1.6f);
+
+    /// <summary>How far from the marker the supplies lie.</summary>
+    public const float SupplyRing = 1.5f;
+
+    /// <summary>What the cache holds: rounds of ammunition, a medkit's health and grenades.</summary>
+    public const int CacheAmmo = 90, CacheHealth = 50, CacheGrenades = 2;
+
+    /// <summary>
+    /// The supply cache: a glowing marker crate in the corner of the yard. The player walking in opens it
+    /// (the marker goes, the supplies come out with a burst and a note on the screen); anything else
+    /// walking in (an animal, a soldier) closes it again, and what was not taken goes back in.
+    /// </summary>
+    public static Level5Cube BuildSupplyCache(Transform parent, SceneObject note)
+    {
+        var cache = TriggerVolume("Supply cache", parent, CacheAt, CacheSize).AddComponent<Level5Cube>();
+
+        var marker = new SceneObject("Cache marker", parent);
+        marker.Transform.Position = CacheAt + new Vector3(0f, 0.9f, 0f);
+        // A supply crate with a glowing band round it, so it reads as something to go to.
+        var crate = Models.Crate(0.6f, isStatic: false, "Cache crate");
+        crate.Transform.SetParent(marker.Transform, keepWorld: false);
+        crate.Transform.LocalPosition = new Vector3(0f, -0.3f, 0f);
+        var glow = new SceneObject("Glow", marker.Transform);
+        glow.AddComponent<MeshRenderer>().Set(MeshBuilder.Box(new Vector3(0.66f, 0.12f, 0.66f), Palette.Khaki), new Material("CacheGlow", new Color(1f, 0.78f, 0.25f)) { Unlit = true });
+        marker.AddComponent<CacheMarkerSpin>();
+        cache.cube = marker;
+
+        var supplies = new SceneObject("Cache supplies", parent);
+        // Toward the yard (north and east of the corner), where the player stands to take them.
+        var ammo = TrainingGroundScene.Pickup(PickupKind.Ammo, CacheAt + new Vector3(SupplyRing, 0.3f, 0f), "Take ammunition", Models.Crate(0.45f, isStatic: false));
+        ammo.amount = CacheAmmo;
+        var med = TrainingGroundScene.Pickup(PickupKind.Health, CacheAt + new Vector3(0f, 0.3f, SupplyRing), "Take the medkit", TrainingGroundScene.MedkitModel());
+        med.amount = CacheHealth;
+        var nades = TrainingGroundScene.Pickup(PickupKind.Grenades, CacheAt + new Vector3(SupplyRing * 0.75f, 0.3f, SupplyRing * 0.75f), "Take grenades", Models.Weapon(WeaponModel.Grenade));
+        nades.amount = CacheGrenades;
+        foreach (var p in new[] { ammo, med, nades }) p.Transform.SetParent(supplies.Transform);
+        supplies.SetActive(false);
+        cache.Level5l = supplies;
+
+        var opening = new SceneObject("Cache opening", parent);
+        opening.Transform.Position = CacheAt + new Vector3(0f, 0.4f, 0f);
+        var burst = new ParticleEmitter { PlayOnEnable = true };
+        burst.ApplyPreset(ParticlePreset.RewardBurst);
+        opening.AddComponent(burst);
+        var sound = opening.AddComponent<AudioSource>();
+        sound.Clip = SoundBank.Get(SoundBank.Pickup);
+        sound.PlayOnAwake = true;
+        sound.SpatialBlend = 0f;
+        opening.AddComponent<TimedNote>().note = note;
+        opening.SetActive(false);
+        cache.Timeline = opening;
+        return cache;
+    }
+
+    /// <summary>The north gateway: the player stepping through it wakes the field beyond; a pack coming in through it empties the field.</summary>
+    public static Colliders BuildNorthGate(Transform parent, SceneObject fieldSpawner, SceneObject herd)
+    {
+        var gate = TriggerVolume("North gate", parent, new Vector3(0f, 0f, CompoundHalf), GatewaySize).AddComponent<Colliders>();
+        gate.Enemies = fieldSpawner;
+        gate.waves = herd;
+        return gate;
+    }
+
+    /// <summary>Where the field's grazing herd stands at the start, north of the compound.</summary>
+    public static readonly IReadOnlyList<Vector3> HerdAt = [new(-9f, 0f, 33f), new(7f, 0f, 37f)];
+
+    /// <summary>A few deer grazing in the north field, under one object the north gate switches.</summary>
+    public static SceneObject BuildHerd()
+    {
+        var herd = new SceneObject("Field herd");
+        for (var i = 0; i < HerdAt.Count; i++)
+        {
+            var deer = SceneObject.Instantiate(CreatureTemplate.Deer, HerdAt[i], MathX.Euler(0f, 40f + 110f * i, 0f));
+            deer.Transform.SetParent(herd.Transform);
+        }
+        return herd;
+    }
+
     private static SceneObject Scenery(SceneObject o, Vector3 at, float yaw)
     {
         SceneKit.Place(o, at, yaw);
@@ -158,4 +263,47 @@ public static class SurvivalMap
     }
 
     private static void Parent(Transform t, SceneObject o) => o.Transform.SetParent(t);
+}
+
+/// <summary>The cache's marker turns slowly and bobs, so it is seen from across the yard.</summary>
+public sealed class CacheMarkerSpin : Component
+{
+    /// <summary>Degrees a second, and the bob's height (metres) and speed (cycles a second).</summary>
+    public const float TurnSpeed = 50f, BobHeight = 0.12f, BobSpeed = 0.6f;
+
+    private Vector3 _home;
+
+    protected override void Start() => _home = Transform.Position;
+
+    protected override void Update()
+    {
+        var t = Time.GameTime;
+        Transform.Rotation = MathX.Euler(0f, t * TurnSpeed, 0f);
+        Transform.Position = _home + new Vector3(0f, BobHeight * MathF.Sin(t * BobSpeed * MathF.Tau), 0f);
+    }
+}
+
+/// <summary>Shows a note on the screen while its object is on, for <see cref="ShowTime"/> seconds at the most.</summary>
+public sealed class TimedNote : Component
+{
+    public const float ShowTime = 3.5f;
+
+    public SceneObject? note;
+
+    protected override void OnEnable()
+    {
+        note?.SetActive(true);
+        CancelInvoke(nameof(Hide));
+        Invoke(nameof(Hide), ShowTime);
+    }
+
+    protected override void OnDisable() => Hide();
+
+    // A panel that stops the game (pause, game over) takes the screen; the note does not come back after it.
+    protected override void Update()
+    {
+        if (Time.TimeScale <= 0f) Hide();
+    }
+
+    private void Hide() => note?.SetActive(false);
 }

@@ -25,20 +25,53 @@ public static class SurvivalUi
 
     private const float PanelWidth = 640f, ButtonWidth = 190f;
 
+    /// <summary>The pause button at the top right, and its distance from the corner (canvas units).</summary>
+    public static readonly Vector2 PauseButtonSize = new(64f, 56f);
+
+    public const float PauseButtonMargin = 24f;
+
     /// <summary>What the start panel tells a new player.</summary>
     public const string StartText =
         "Hold the compound. Dogs come first, then lions, badgers, rabbits and owls; after that soldiers join the packs. " +
-        "Every kill pays 30 coins. If you fall you can respawn before the ring runs out.";
+        "Every kill pays 30 coins. If you fall you can respawn before the ring runs out. " +
+        "The glowing crate in the south-west corner of the yard is a supply cache: walk onto it for ammo, a medkit and grenades.";
 
     /// <summary>Seconds of the respawn offer.</summary>
     public const int RespawnSeconds = 10;
 
-    public static void Build(GameManager m, PlayerController player, PlayerHud? hud)
+    /// <summary>What the supply cache's note says when the player opens it.</summary>
+    public const string CacheNoteText = "SUPPLY CACHE: AMMO, A MEDKIT AND GRENADES - PRESS F TO TAKE";
+
+    /// <summary>How each wave fights, shown under its name as it comes (the wave guide's texts, in the schedule's order).</summary>
+    public static readonly IReadOnlyList<string> WaveTips =
+    [
+        "Dogs run straight in as a pack and bite. Keep your back to a wall.",
+        "Lions stalk close, then pounce from a few metres. Shoot before the leap.",
+        "Badgers are low and tough. Aim down at the ground.",
+        "Rabbits are small and quick and come in numbers. Short bursts.",
+        "Owls fly over the walls and swoop. Look up.",
+        "Soldiers shoot from range while the packs close in. Use cover.",
+    ];
+
+    /// <summary>The badge colour of each wave in the guide.</summary>
+    public static readonly IReadOnlyList<Color> WaveColors =
+    [
+        new(0.62f, 0.45f, 0.3f), new(0.85f, 0.66f, 0.32f), new(0.45f, 0.45f, 0.48f),
+        new(0.78f, 0.74f, 0.68f), new(0.55f, 0.42f, 0.3f), new(0.45f, 0.52f, 0.34f),
+    ];
+
+    /// <summary>The letter on each wave's badge.</summary>
+    public static readonly IReadOnlyList<string> WaveLetters = ["D", "L", "B", "R", "O", "S"];
+
+    /// <summary>Builds the screens; returns the supply cache's note (shown by the cache's opening).</summary>
+    public static SceneObject Build(GameManager m, PlayerController player, PlayerHud? hud)
     {
-        BuildHud(m, hud);
+        var note = BuildHud(m, hud);
         var touch = UiKit.Canvas("Touch controls", TouchOrder, keyboardNavigation: false);
         var pause = UiKit.SecondaryButton(touch.Transform, "Pause button", "II");
-        pause.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.TopRight, new Vector2(64f, 56f), new Vector2(-24f, 24f));
+        pause.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.TopRight, PauseButtonSize, new Vector2(-PauseButtonMargin, PauseButtonMargin));
+        // The weapon's name and rounds stand left of the pause button, never under it.
+        if (hud != null) hud.topRightInset = PauseButtonSize.X + PauseButtonMargin;
         pause.OnClick.AddListener(m.GamePausebtn);
         m.touchControls = touch.SceneObject;
 
@@ -49,6 +82,7 @@ public static class SurvivalUi
         BuildPause(m, root);
         BuildRespawn(m, root);
         BuildGameOver(m, root);
+        return note;
     }
 
     private static RectLayout Pill(Transform root, string name, Vector2 anchor, Vector2 size, Vector2 offset, Vector2? pivot = null)
@@ -77,7 +111,7 @@ public static class SurvivalUi
         return l;
     }
 
-    private static void BuildHud(GameManager m, PlayerHud? hud)
+    private static SceneObject BuildHud(GameManager m, PlayerHud? hud)
     {
         var root = UiKit.Canvas("Survival HUD", HudOrder, keyboardNavigation: false).Transform;
 
@@ -113,6 +147,7 @@ public static class SurvivalUi
         var waves = banner.SceneObject.AddComponent<WaveBanner>();
         waves.manager = m;
         waves.label = banner;
+        WaveGuide(root, waves);
 
         var cross = new SceneObject("Crosshair", root);
         cross.AddComponent<CrosshairSwitch>().hud = hud;
@@ -120,6 +155,40 @@ public static class SurvivalUi
 
         // Enabled by the manager when time runs out: enabling plays the voice.
         m.gameovercall = MissionPanels.TimeUpVoice();
+
+        var cacheNote = Pill(root, "Cache note", RectLayout.Anchor.Bottom, new Vector2(640f, 48f), new Vector2(0f, -150f), new Vector2(0.5f, 1f));
+        Value(cacheNote.Transform, "Cache note text", CacheNoteText, UiTheme.SmallSize, 16f, 16f, TextAlign.MiddleCenter, UiTheme.Success);
+        cacheNote.SceneObject.SetActive(false);
+        return cacheNote.SceneObject;
+    }
+
+    /// <summary>
+    /// The wave guide under the wave banner: a badge and a line on how the wave fights. Its texts and badges
+    /// are kept in the panel's <see cref="PanelInfo"/>, one of each a wave; the banner shows the current one.
+    /// </summary>
+    private static void WaveGuide(Transform root, WaveBanner waves)
+    {
+        var guide = Pill(root, "Wave guide", RectLayout.Anchor.Top, new Vector2(700f, 56f), new Vector2(0f, 246f), new Vector2(0.5f, 0f));
+        var info = guide.SceneObject.AddComponent<PanelInfo>();
+        info.Leveltext.AddRange(WaveTips);
+        for (var i = 0; i < WaveTips.Count; i++)
+        {
+            var badge = UiKit.Panel(guide.Transform, "Wave badge " + WaveLetters[i]);
+            badge.RaycastTarget = false;
+            badge.Color = WaveColors[i];
+            badge.CornerRadius = 20f;
+            badge.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.Left, new Vector2(40f, 40f), new Vector2(10f, 0f));
+            var letter = UiKit.Text(badge.Transform, "Wave badge letter", WaveLetters[i], UiTheme.BodySize, TextAlign.MiddleCenter, UiTheme.Text);
+            letter.Bold = true;
+            letter.GetComponent<RectLayout>()!.Stretch();
+            badge.SceneObject.SetActive(false);
+            info.LevelImage.Add(badge);
+        }
+        var tip = UiKit.Text(guide.Transform, "Wave tip", "", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.Text);
+        tip.GetComponent<RectLayout>()!.Stretch(62f, 0f, 16f, 0f);
+        guide.SceneObject.SetActive(false);
+        waves.guide = info;
+        waves.tip = tip;
     }
 
     private static RectLayout Panel(Transform root, string name, float height) => MissionPanels.Panel(root, name, PanelWidth, height);
@@ -152,14 +221,14 @@ public static class SurvivalUi
 
     private static void BuildStart(GameManager m, Transform root)
     {
-        var rl = Panel(root, "Start panel", 400f);
+        var rl = Panel(root, "Start panel", 456f);
         var p = rl.Transform;
         Heading(p, "SURVIVAL", 30f, UiTheme.Accent);
         var text = UiKit.Text(p, "Start text", StartText, UiTheme.BodySize, TextAlign.UpperLeft);
         text.Wrap = true;
         text.LineSpacing = 1.3f;
-        text.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.TopLeft, new Vector2(PanelWidth - 72f, 130f), new Vector2(36f, 100f));
-        var best = Stat(p, "Start record", "YOUR BEST", 0f, 210f);
+        text.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.TopLeft, new Vector2(PanelWidth - 72f, 170f), new Vector2(36f, 96f));
+        var best = Stat(p, "Start record", "YOUR BEST", 0f, 266f);
         Mirror(best, m.highestkilled);
         Buttons(p, 30f, ("Start button", "Start", m.okbtn, true));
         m.startPanel = rl.SceneObject;
@@ -263,19 +332,50 @@ public sealed class WaveBanner : Component
     public GameManager? manager;
     public Label? label;
 
+    /// <summary>The wave guide: a line on how each wave fights and its badge, shown under the name (optional).</summary>
+    public PanelInfo? guide;
+
+    /// <summary>The guide's line.</summary>
+    public Label? tip;
+
     private int _shown;
     private float _until;
+
+    /// <summary>Seconds the guide's line stays: longer than the name, there is more to read.</summary>
+    public const float GuideTime = 6f;
 
     protected override void Update()
     {
         if (manager == null || label == null) return;
+        // A panel over play (pause, the respawn offer, game over) takes the screen: the banner makes way.
+        if (manager.Ended || manager.GamePausePanel is { ActiveSelf: true } || manager.PlayerRespwanPanel is { ActiveSelf: true })
+        {
+            if (label.Text.Length > 0) label.Text = "";
+            if (guide != null && guide.SceneObject.ActiveSelf) guide.SceneObject.SetActive(false);
+            _shown = manager.WavesReleased;
+            return;
+        }
         if (manager.WavesReleased != _shown)
         {
             _shown = manager.WavesReleased;
             var i = _shown - 1;
             label.Text = i >= 0 && i < Names.Count ? Names[i] : "";
             _until = Time.GameTime + ShowTime;
+            ShowGuide(i);
         }
-        else if (label.Text.Length > 0 && Time.GameTime >= _until) label.Text = "";
+        else
+        {
+            if (label.Text.Length > 0 && Time.GameTime >= _until) label.Text = "";
+            if (guide != null && guide.SceneObject.ActiveSelf && Time.GameTime >= _until - ShowTime + GuideTime) guide.SceneObject.SetActive(false);
+        }
+    }
+
+    private void ShowGuide(int wave)
+    {
+        if (guide == null) return;
+        var has = wave >= 0 && wave < guide.Leveltext.Count;
+        for (var i = 0; i < guide.LevelImage.Count; i++) guide.LevelImage[i]?.SceneObject.SetActive(i == wave);
+        if (tip != null) tip.Text = has ? guide.Leveltext[wave] : "";
+        guide.SceneObject.SetActive(has);
     }
 }

@@ -11,6 +11,12 @@ public sealed partial class NpcWeapon
     /// <summary>Layers a shot can hit: everything but the ray-ignoring layer.</summary>
     public int hitMask = Physics.DefaultRaycastLayers;
 
+    /// <summary>Most hits one shot's ray looks through (far more than a line across any scene crosses).</summary>
+    public const int MaxRayHits = 64;
+
+    // Shared by every NPC gun: shots are sent one at a time on the main thread, and the buffer makes none of them garbage.
+    private static readonly RaycastHit[] RayHits = new RaycastHit[MaxRayHits];
+
     /// <summary>
     /// Sends the shot: the nearest hit that is not the shooter itself takes the damage. Trigger
     /// volumes let shots through unless something that takes damage owns them (the player's lean
@@ -19,9 +25,10 @@ public sealed partial class NpcWeapon
     private SceneObject? ShootRay(Vector3 origin, Vector3 dir, out float reach)
     {
         reach = range;
-        var hits = Physics.RaycastAll(origin, dir, range, hitMask, QueryTriggerInteraction.Collide);
+        var hits = RayHits;
+        var count = Physics.RaycastNonAlloc(origin, dir, hits, range, hitMask, QueryTriggerInteraction.Collide);
         var best = -1;
-        for (var i = 0; i < hits.Length; i++)
+        for (var i = 0; i < count; i++)
         {
             if (hits[i].Transform.IsChildOf(Transform)) continue;
             if (hits[i].Collider.IsTrigger && HitTargets.FindUp<IDamageable>(hits[i].SceneObject) == null) continue;
