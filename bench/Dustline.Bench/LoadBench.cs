@@ -79,19 +79,52 @@ public class LoadBench
             if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
             for (var run = 0; run < runs; run++)
             {
-                var psi = new ProcessStartInfo(game) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-                foreach (var a in new[] { "--scene", scene, "--data-dir", data, "--config-dir", data, "--frames", "420", "--fixed-dt", "0.0166667", "--dump-state" })
-                    psi.ArgumentList.Add(a);
-                using var p = Process.Start(psi)!;
-                p.StandardError.ReadToEndAsync();
-                var last = p.StandardOutput.ReadToEnd().TrimEnd().Split('\n')[^1];
-                p.WaitForExit();
-                using var dump = JsonDocument.Parse(last);
-                var d = dump.RootElement;
+                var d = RunGame(game, data, ["--scene", scene, "--frames", "420"]);
                 Console.WriteLine($"{scene,-16} {run,3} {d.GetProperty("loadMs").GetDouble(),8:F1} {d.GetProperty("startUpMs").GetDouble(),9:F1} " +
                     $"{d.GetProperty("peakResidentMb").GetDouble(),7:F1} {d.GetProperty("allocatedBytesPerFrame").GetDouble(),11:F1}");
             }
         }
         Directory.Delete(data, recursive: true);
+    }
+
+    /// <summary>
+    /// <c>startup [RUNS [GAME]]</c>: starts the game as a player does (no scene asked for: the consent screen on a
+    /// first run, then the main menu) RUNS times after one run that fills the content cache, and prints the
+    /// median and the best time from the process's start to its first drawn frame, with the first scene's load.
+    /// The goal is under 350 ms.
+    /// </summary>
+    public static void StartUps(string game, int runs)
+    {
+        var data = Path.Combine(Path.GetTempPath(), $"dustline-startup-{Environment.ProcessId}");
+        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        var startUps = new List<double>();
+        var loads = new List<double>();
+        string scene = "";
+        for (var run = 0; run <= runs; run++)
+        {
+            var d = RunGame(game, data, ["--frames", "3"]);
+            if (run == 0) continue;
+            startUps.Add(d.GetProperty("startUpMs").GetDouble());
+            loads.Add(d.GetProperty("loadMs").GetDouble());
+            scene = d.GetProperty("scene").GetString() ?? "";
+        }
+        Directory.Delete(data, recursive: true);
+        startUps.Sort();
+        loads.Sort();
+        Console.WriteLine($"start-up to the first frame of {scene}, {runs} runs: median {startUps[runs / 2]:F0} ms, best {startUps[0]:F0} ms; its load median {loads[runs / 2]:F0} ms");
+    }
+
+    /// <summary>Runs the game in a window (under xvfb-run) with its own data folder and the given options; its state dump.</summary>
+    private static JsonElement RunGame(string game, string data, string[] options)
+    {
+        var psi = new ProcessStartInfo(game) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in options.Concat(["--data-dir", data, "--config-dir", data, "--fixed-dt", "0.0166667", "--dump-state"]))
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.StandardError.ReadToEndAsync();
+        var last = p.StandardOutput.ReadToEnd().TrimEnd().Split('\n')[^1];
+        p.WaitForExit();
+        using var dump = JsonDocument.Parse(last);
+        return dump.RootElement.Clone();
     }
 }

@@ -12,8 +12,9 @@ public static class Program
     /// (<c>script=FILE</c>), and prints the median, the 95th percentile and the
     /// worst frame; handy under a profiler, where BenchmarkDotNet's child processes get in the way.
     /// <c>garbage SCENE [COUNT [KEY=N ...]]</c> counts the managed bytes allocated per frame of steady play
-    /// (<see cref="GarbageBench"/>). <c>loads [GAME [RUNS]]</c> times every scene's load in a process of its own
-    /// (<see cref="LoadBench.Processes"/>). <c>difficulty [seeds=N] [story=1,2,...] [sniper=1,2,...]</c>: the test
+    /// (<see cref="GarbageBench"/>; <c>settle=N</c> plays N frames before counting). <c>loads [GAME [RUNS]]</c> times every scene's load in a process of its own
+    /// (<see cref="LoadBench.Processes"/>);
+    /// <c>startup [RUNS [GAME]]</c> times the start to the first frame (<see cref="LoadBench.StartUps"/>). <c>difficulty [seeds=N] [story=1,2,...] [sniper=1,2,...]</c>: the test
     /// players' wins per difficulty (see <see cref="DifficultyRuns"/>).
     /// </summary>
     public static void Main(string[] args)
@@ -21,6 +22,12 @@ public static class Program
         if (args.Length > 0 && args[0] == "difficulty")
         {
             DifficultyRuns.Run(args.Skip(1).ToArray());
+            return;
+        }
+        if (args.Length > 0 && args[0] == "startup")
+        {
+            LoadBench.StartUps(args.Length > 2 ? args[2] : Path.Combine(AppContext.BaseDirectory, "Dustline"),
+                args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 9);
             return;
         }
         if (args.Length > 0 && args[0] == "loads")

@@ -68,8 +68,14 @@ internal sealed class GameSession : IDisposable
         var session = new GameSession(options, folderLock);
         Log.OpenFile(AppPaths.LogFile);
         Log.Info($"Data folder {AppPaths.DataDir}, config folder {AppPaths.ConfigDir}");
-        Settings.Load(AppPaths.ConfigDir);
-        settingsRead?.Invoke();
+        // The window needs only the display settings and its remembered place: it opens with them while the
+        // rest are declared.
+        Settings.Load(AppPaths.ConfigDir, () =>
+        {
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(DisplaySettings).TypeHandle);
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(WindowMemory).TypeHandle);
+            settingsRead?.Invoke();
+        });
         ContentCache.Open(Path.Combine(AppPaths.DataDir, "cache"));
         try
         {
@@ -208,9 +214,12 @@ internal sealed class GameSession : IDisposable
             w.WriteNumber("screenshotColors", Program.LastScreenshotColors);
             // What the run costs around its frames: the last load, garbage per frame, collections, start-up, peak memory.
             w.WriteNumber("loadMs", Math.Round(FrameStats.LastLoadMilliseconds, 1));
+            w.WriteString("loadPhases", FrameStats.LastLoadPhases);
             w.WriteNumber("allocatedBytesPerFrame", Math.Round(FrameStats.AllocatedBytesPerFrame, 1));
             w.WriteNumber("gen0Collections", GC.CollectionCount(0));
             w.WriteNumber("startUpMs", Math.Round(Program.StartUpSeconds * 1000.0, 1));
+            // The live managed heap once a collection has run (what the loaded scene holds).
+            w.WriteNumber("managedHeapMb", Math.Round(GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0), 1));
             w.WriteNumber("peakResidentMb", Math.Round(System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), 1));
             w.WriteEndObject();
         }

@@ -33,6 +33,12 @@ public static class Settings
     public const string FileName = "settings.json";
 
     private static readonly Dictionary<string, Setting> Declared = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Held while settings are declared or the declared ones walked: a load declares the rest on its own thread
+    /// while the caller goes on with the settings it asked for first (and may touch a type that declares more).
+    /// </summary>
+    private static readonly object DeclareGate = new();
     private static readonly JsonDocumentOptions ReadOptions = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
@@ -49,7 +55,13 @@ public static class Settings
     public static string? LoadedFrom { get; private set; }
 
     /// <summary>Every declared setting, sorted by key.</summary>
-    public static IReadOnlyList<Setting> All => Declared.Values.OrderBy(s => s.Key, StringComparer.Ordinal).ToList();
+    public static IReadOnlyList<Setting> All
+    {
+        get
+        {
+            lock (DeclareGate) return Declared.Values.OrderBy(s => s.Key, StringComparer.Ordinal).ToList();
+        }
+    }
 
     /// <summary>
     /// Declares a setting. <typeparamref name="T"/> is bool, int, float, string or string[]. A
@@ -62,9 +74,12 @@ public static class Settings
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(key);
         var setting = new Setting<T>(key, defaultValue, description, secret, isValid);
-        if (!Declared.TryAdd(key, setting))
-            throw new InvalidOperationException($"The setting \"{key}\" is declared twice");
-        if (_fromFile.TryGetValue(key, out var element)) Apply(setting, element);
+        lock (DeclareGate)
+        {
+            if (!Declared.TryAdd(key, setting))
+                throw new InvalidOperationException($"The setting \"{key}\" is declared twice");
+            if (_fromFile.TryGetValue(key, out var element)) Apply(setting, element);
+        }
         return setting;
     }
 
@@ -72,23 +87,47 @@ public static class Settings
     /// Reads "settings.json" from <paramref name="configDir"/>: every setting takes its value from the file,
     /// or its default when the file has none or a bad one. Problems are logged; nothing is thrown.
     /// </summary>
-    public static void Load(string configDir)
+    /// <param name="configDir">The config folder.</param>
+    /// <param name="fileRead">
+    /// Called once the file is read, before the settings not yet declared are looked for (that search runs
+    /// every declaring type's static initialiser, the dearest part): a caller that needs a few settings at
+    /// once declares them here (runs their type's initialiser) and goes on with them, as the game's start
+    /// opens its window with the display settings while the rest are declared.
+    /// </param>
+    public static void Load(string configDir, Action? fileRead = null)
     {
-        DeclareAll();
         var path = Path.GetFullPath(Path.Combine(configDir, FileName));
         LoadedFrom = path;
-        _fromFile = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-        foreach (var setting in Declared.Values) setting.ResetToDefault();
+        bool read;
+        lock (DeclareGate)
+        {
+            _fromFile = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+            foreach (var setting in Declared.Values) setting.ResetToDefault();
+            read = ReadFile(path);
+            foreach (var (key, element) in _fromFile)
+                if (Declared.TryGetValue(key, out var setting)) Apply(setting, element);
+        }
+        fileRead?.Invoke();
+        // Settings declared from here on take their value from the file as they are defined.
+        DeclareAll();
+        lock (DeclareGate)
+            foreach (var key in _fromFile.Keys)
+                if (!Declared.ContainsKey(key)) Log.Warn($"Settings file {path}: unknown setting \"{key}\" is ignored (a misspelt key?)");
+        if (read) Log.Info($"Settings read from {path}");
+    }
 
+    /// <summary>Reads the file's values into <see cref="_fromFile"/>; false (after a line in the log) when there is no usable file.</summary>
+    private static bool ReadFile(string path)
+    {
         if (Directory.Exists(path))
         {
             Log.Warn($"Settings file {path} is a folder, not a file; every setting has its default. Move the folder away to use a settings file.");
-            return;
+            return false;
         }
         if (!File.Exists(path))
         {
             Log.Info($"No settings file at {path}; every setting has its default");
-            return;
+            return false;
         }
 
         JsonDocument document;
@@ -98,7 +137,7 @@ public static class Settings
             if (ReadCapped(path) is not { } bytes)
             {
                 Log.Warn($"Settings file {path} is larger than {MaxFileBytes / 1024} KiB, so it is not a settings file; every setting has its default");
-                return;
+                return false;
             }
             var text = bytes.AsMemory();
             if (text.Span.StartsWith(Encoding.UTF8.Preamble)) text = text[Encoding.UTF8.Preamble.Length..];
@@ -107,7 +146,7 @@ public static class Settings
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             Log.Warn($"Settings file {path} cannot be read ({e.Message}); every setting has its default. The file is left as it is: fix it, or delete it to start over.");
-            return;
+            return false;
         }
 
         using (document)
@@ -115,7 +154,7 @@ public static class Settings
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 Log.Warn($"Settings file {path} holds {SettingText.Kind(document.RootElement)}, not an object of settings; every setting has its default");
-                return;
+                return false;
             }
 
             foreach (var property in document.RootElement.EnumerateObject())
@@ -125,12 +164,7 @@ public static class Settings
             }
         }
 
-        foreach (var (key, element) in _fromFile)
-        {
-            if (Declared.TryGetValue(key, out var setting)) Apply(setting, element);
-            else Log.Warn($"Settings file {path}: unknown setting \"{key}\" is ignored (a misspelt key?)");
-        }
-        Log.Info($"Settings read from {path}");
+        return true;
     }
 
     /// <summary>Sets a setting's value directly (tests, the command line). The type must match.</summary>

@@ -22,9 +22,24 @@ namespace Dustline.Engine.Core;
 public static class ContentCache
 {
     private const uint Magic = 0x31434C44; // "DLC1"
+
+    /// <summary>
+    /// Entries at least this large were just made by a generator that worked through large buffers (music,
+    /// nav grids); a full collection after writing one frees them at once, so a first run's memory does not
+    /// pile up to far above a later run's before the collector gets round to the large-object heap.
+    /// </summary>
+    public const int LargeEntryBytes = 1 << 20;
+
+    /// <summary>
+    /// Generators that made this much garbage since the last collection (many small sounds in a row) have it
+    /// collected after their entry is written, for the same reason.
+    /// </summary>
+    public const long GeneratedGarbageBytes = 16L << 20;
+
     private const int HeaderBytes = 4 + 8 + 8 + 8;
 
     private static readonly object Gate = new();
+    private static long _allocatedAtCollection;
     private static string? _folder;
     private static bool _warned;
 
@@ -61,6 +76,8 @@ public static class ContentCache
     {
         ArgumentNullException.ThrowIfNull(make);
         if (TryRead<T>(area, name, key, out var found)) return found;
+        // What earlier generators left goes before this one adds its own (a first run only).
+        if (Folder != null) CollectAfterMaking(0);
         var made = make();
         Write(area, name, key, MemoryMarshal.AsBytes(made.AsSpan()));
         return made;
@@ -136,6 +153,7 @@ public static class ContentCache
                 stream.Write(payload);
             }
             File.Move(temp, path, overwrite: true);
+            CollectAfterMaking(payload.Length);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -149,6 +167,16 @@ public static class ContentCache
                 // The temporary file stays; it is overwritten by the next try.
             }
         }
+    }
+
+    /// <summary>Collects what a generator left behind when it was much (a first run only: entries are written when made).</summary>
+    private static void CollectAfterMaking(int entryBytes)
+    {
+        var allocated = GC.GetTotalAllocatedBytes();
+        if (entryBytes >= LargeEntryBytes) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
+        else if (allocated - Interlocked.Read(ref _allocatedAtCollection) >= GeneratedGarbageBytes) GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        else return;
+        Interlocked.Exchange(ref _allocatedAtCollection, GC.GetTotalAllocatedBytes());
     }
 
     /// <summary>A 64-bit hash of bytes (FNV-1a over 8-byte words, then the tail), for checksums and keys.</summary>

@@ -19,11 +19,16 @@ public static class FrameStats
     private static long _frameStartBytes;
     private static long _loadStartTicks;
     private static bool _loadActivated;
+    private static long _phaseStartTicks;
+    private static readonly List<(string Name, double Milliseconds)> Phases = [];
 
     static FrameStats() => StaticState.Register(Reset);
 
     /// <summary>Milliseconds of the last scene load, from the start of its build to the end of its first drawn frame; 0 before one finished.</summary>
     public static double LastLoadMilliseconds { get; private set; }
+
+    /// <summary>Where the last finished load's time went, phase by phase ("build 41.2, Navigation 3.0, ..."); empty before one finished.</summary>
+    public static string LastLoadPhases { get; private set; } = "";
 
     /// <summary>Scene loads finished since the start.</summary>
     public static int LoadsFinished { get; private set; }
@@ -52,6 +57,8 @@ public static class FrameStats
         _loadStartTicks = 0;
         _loadActivated = false;
         LastLoadMilliseconds = 0;
+        LastLoadPhases = "";
+        Phases.Clear();
         LoadsFinished = 0;
         LastFrameAllocatedBytes = 0;
     }
@@ -71,17 +78,41 @@ public static class FrameStats
     internal static void LoadStarted()
     {
         _loadStartTicks = Stopwatch.GetTimestamp();
+        _phaseStartTicks = _loadStartTicks;
         _loadActivated = false;
+        Phases.Clear();
+    }
+
+    /// <summary>A phase of the running load ended (the builder's steps, a system's steps, the activation).</summary>
+    internal static void LoadPhaseEnded(string name)
+    {
+        if (_loadStartTicks == 0) return;
+        var now = Stopwatch.GetTimestamp();
+        Phases.Add((name, Stopwatch.GetElapsedTime(_phaseStartTicks, now).TotalMilliseconds));
+        _phaseStartTicks = now;
     }
 
     /// <summary>The loading scene became active; its first drawn frame ends the load.</summary>
-    internal static void LoadActivated() => _loadActivated = _loadStartTicks != 0;
+    internal static void LoadActivated()
+    {
+        LoadPhaseEnded("activation");
+        _loadActivated = _loadStartTicks != 0;
+    }
 
     /// <summary>A frame was drawn: the first one after an activation ends that load.</summary>
     internal static void FrameDrawn()
     {
         if (!_loadActivated) return;
         LastLoadMilliseconds = Stopwatch.GetElapsedTime(_loadStartTicks).TotalMilliseconds;
+        LoadPhaseEnded("first frame");
+        var phases = new System.Text.StringBuilder();
+        foreach (var (name, ms) in Phases)
+        {
+            if (phases.Length > 0) phases.Append(", ");
+            phases.Append(name).Append(' ').Append(ms.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        LastLoadPhases = phases.ToString();
+        Log.Info($"Scene '{World.ActiveScene.Name}' loaded in {LastLoadMilliseconds:0.0} ms to its first drawn frame ({LastLoadPhases})");
         LoadsFinished++;
         _loadActivated = false;
         _loadStartTicks = 0;

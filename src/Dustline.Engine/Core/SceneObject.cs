@@ -203,6 +203,9 @@ public sealed class SceneObject
     /// <summary>Every active component of type T in the loaded scenes.</summary>
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class => World.FindObjectsOfType<T>(includeInactive);
 
+    /// <summary>Adds every T of the loaded scenes to <paramref name="results"/> (a list kept for it: no garbage).</summary>
+    public static void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class => World.FindObjectsOfType(results, includeInactive);
+
     /// <summary>Builds a copy of a template at a position and rotation (optionally under a parent).</summary>
     public static SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         World.Instantiate(template, position, rotation, parent);

@@ -117,6 +117,7 @@ public static class Scenes
     {
         foreach (var p in builder.Build(scene))
             yield return Math.Clamp(p, 0f, 1f) * BuilderShare;
+        FrameStats.LoadPhaseEnded("build");
         var systems = World.Systems.ToArray();
         var share = (BuiltProgress - BuilderShare) / Math.Max(1, systems.Length);
         for (var i = 0; i < systems.Length; i++)
@@ -125,6 +126,7 @@ public static class Scenes
             if (steps == null) continue;
             foreach (var p in steps)
                 yield return BuilderShare + share * (i + Math.Clamp(p, 0f, 1f));
+            FrameStats.LoadPhaseEnded(systems[i].GetType().Name);
         }
         yield return BuiltProgress;
     }

@@ -397,13 +397,24 @@ internal static class World
     public static List<T> FindObjectsOfType<T>(bool includeInactive) where T : class
     {
         var list = new List<T>();
-        foreach (var s in LoadedScenes())
-            foreach (var o in s.Objects)
-            {
-                if (o.IsDestroying || (!includeInactive && !o.ActiveInHierarchy)) continue;
-                foreach (var c in o.ComponentList)
-                    if (c is T t && !c.Destroyed && (includeInactive || c.Enabled)) list.Add(t);
-            }
+        FindObjectsOfType(list, includeInactive);
         return list;
+    }
+
+    /// <summary>Adds every T of the loaded scenes to <paramref name="results"/> (a list kept for it: no garbage).</summary>
+    public static void FindObjectsOfType<T>(List<T> results, bool includeInactive) where T : class
+    {
+        Collect(ActiveScene, results, includeInactive);
+        Collect(KeptScene, results, includeInactive);
+    }
+
+    private static void Collect<T>(Scene scene, List<T> results, bool includeInactive) where T : class
+    {
+        foreach (var o in scene.Objects)
+        {
+            if (o.IsDestroying || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            foreach (var c in o.ComponentList)
+                if (c is T t && !c.Destroyed && (includeInactive || c.Enabled)) results.Add(t);
+        }
     }
 }

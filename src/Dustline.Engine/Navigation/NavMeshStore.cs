@@ -6,8 +6,8 @@ namespace Dustline.Engine.Navigation;
 
 /// <summary>
 /// Keeps baked nav meshes, so a scene baked once loads its mesh instead of baking it again: the last few
-/// in memory (as packed bytes, each load gets its own copy, since run-time obstacles carve the mesh it
-/// uses) and every one on disk in the <see cref="ContentCache"/> ("nav" area, one entry per scene). The
+/// baked in this process in memory (as packed bytes, each load gets its own copy, since run-time obstacles
+/// carve the mesh it uses) and every one on disk in the <see cref="ContentCache"/> ("nav" area, one entry per scene). The
 /// key is the bake input's hash with <see cref="NavMeshBuilder.BakeVersion"/>, so a changed level or
 /// baker bakes afresh. Inputs with a height field that has no fingerprint (a bare function) are not kept.
 /// </summary>
@@ -63,12 +63,9 @@ public static class NavMeshStore
                 packed = entry.Packed;
             }
         }
-        if (packed == null)
-        {
-            if (!ContentCache.TryRead<byte>(Area, name, key, out var stored)) return false;
-            packed = stored;
-            Remember(name, key, packed);
-        }
+        // A mesh read from disk is not kept in memory as well: reading it again costs about what copying it
+        // would, and a large level's bytes would stay resident for nothing.
+        if (packed == null && !ContentCache.TryRead(Area, name, key, out packed)) return false;
         var unpacked = Unpack(packed);
         if (unpacked == null) return false;
         mesh = unpacked;

@@ -325,7 +325,10 @@ public sealed partial class PhysicsSystem
         _dispatching.Clear();
     }
 
-    private static void Deliver(in Notice n, Collider self, Rigidbody? selfBody, Collider other, Rigidbody? otherBody, float sign)
+    /// <summary>The one collision notice handed to every handler, filled anew for each (a contact makes no garbage).</summary>
+    private Collision? _collision;
+
+    private void Deliver(in Notice n, Collider self, Rigidbody? selfBody, Collider other, Rigidbody? otherBody, float sign)
     {
         Collision? collision = null;
         // A collision's details are made only for an object with a component that listens for them, so
@@ -333,7 +336,8 @@ public sealed partial class PhysicsSystem
         if (n.Kind is NoticeKind.CollisionEnter or NoticeKind.CollisionExit)
         {
             if (!ListensForCollisions(self.SceneObject) && (selfBody == null || !ListensForCollisions(selfBody.SceneObject))) return;
-            collision = new Collision(other, otherBody, n.RelativeVelocity * sign, n.Point, -n.Normal * sign, n.Impulse);
+            collision = _collision?.Set(other, otherBody, n.RelativeVelocity * sign, n.Point, -n.Normal * sign, n.Impulse)
+                ?? (_collision = new Collision(other, otherBody, n.RelativeVelocity * sign, n.Point, -n.Normal * sign, n.Impulse));
         }
         DeliverTo(self.SceneObject, n.Kind, other, collision);
         if (selfBody != null && selfBody.SceneObject != self.SceneObject) DeliverTo(selfBody.SceneObject, n.Kind, other, collision);

@@ -24,16 +24,29 @@ internal sealed unsafe class MaterialBatch : IDisposable
     public const int VertexCapacity = Mesh.MaxVertices;
     public const int IndexCapacity = Mesh.MaxVertices * 3;
 
+    /// <summary>The smallest buffers a batch makes (vertices; three times as many indices); they grow, by doubling, as its members need.</summary>
+    public const int MinVertexCapacity = 4096;
+
     /// <summary>Holes may take this share of the buffers' vertices before the members are written afresh.</summary>
     public const float MaxHoleShare = 0.25f;
 
     /// <summary>Separate spans uploaded at most; more are uploaded as the one span around them.</summary>
     private const int MaxUploadSpans = 16;
 
-    private static readonly Dictionary<Mesh, (byte[] Colors, int Version)> PackedColors = [];
+    /// <summary>Each mesh's colours as the buffers take them, kept only as long as the mesh itself lives.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, PackedColors> Packed = [];
+
+    private sealed class PackedColors
+    {
+        public byte[] Bytes = [];
+        public int Version = -1;
+    }
 
     private Raylib_cs.Mesh _gpu;
     private bool _allocated;
+
+    /// <summary>What the buffers hold at most now (they grow to <see cref="VertexCapacity"/>, <see cref="IndexCapacity"/>).</summary>
+    private int _capacityVertices, _capacityIndices;
 
     /// <summary>Where each member's vertices and indices lie, in buffer order; dead slots are holes.</summary>
     private Slot[] _slots = new Slot[64];
@@ -89,9 +102,13 @@ internal sealed unsafe class MaterialBatch : IDisposable
     /// <summary>Vertices in the buffers that belong to no member (collapsed holes).</summary>
     public int HoleVertices => _holeVertices;
 
+    /// <summary>Vertices the buffers have room for now (0 before the first frame).</summary>
+    public int CapacityVertices => _capacityVertices;
+
     public void Begin()
     {
-        if (!_allocated) Allocate();
+        // Last frame's members go (a mesh no longer drawn is not held here).
+        Array.Clear(_frame, 0, _count);
         _count = 0;
         _frameVertices = 0;
         _frameIndices = 0;
@@ -139,6 +156,14 @@ internal sealed unsafe class MaterialBatch : IDisposable
     /// </summary>
     public Raylib_cs.Mesh Finish()
     {
+        // Room for the members that may need new slots after the last one (at worst all that came out of order).
+        var (nv, ni) = (0, 0);
+        for (var k = _inOrder; k < _count; k++)
+        {
+            nv += _frame[k].Mesh.VertexCount;
+            ni += _frame[k].Mesh.Indices.Length;
+        }
+        EnsureCapacity(_endVertices + nv, _endIndices + ni);
         if (_outOfOrder || _inOrder < _slotCount) Settle();
         Upload();
         var drawn = _gpu;
@@ -180,6 +205,7 @@ internal sealed unsafe class MaterialBatch : IDisposable
             // Not found: kept at the front of the list for the second round.
             _frame[_inOrder + unplaced++] = member;
         }
+        _bySlot.Clear();
         // The rest moved or are new: into a free slot of their mesh (one whose member went), else at the end.
         CollectFree();
         for (var k = _inOrder; k < _inOrder + unplaced; k++)
@@ -206,7 +232,7 @@ internal sealed unsafe class MaterialBatch : IDisposable
         }
         ReleaseFree();
         KillUnused();
-        if (_holeVertices > VertexCapacity * MaxHoleShare) Rewrite();
+        if (_holeVertices > _capacityVertices * MaxHoleShare) Rewrite();
     }
 
     /// <summary>Lists the slots no member took this frame (live ones and holes) by mesh.</summary>
@@ -244,6 +270,7 @@ internal sealed unsafe class MaterialBatch : IDisposable
             if (!last.Live) _holeVertices -= last.Vn;
             _endVertices = last.V0;
             _endIndices = last.I0;
+            last = default;
             _slotCount--;
         }
         for (var i = 0; i < _slotCount; i++)
@@ -264,7 +291,7 @@ internal sealed unsafe class MaterialBatch : IDisposable
     {
         var nv = member.Mesh.VertexCount;
         var ni = member.Mesh.Indices.Length;
-        if (_endVertices + nv > VertexCapacity || _endIndices + ni > IndexCapacity) return false;
+        if (_endVertices + nv > _capacityVertices || _endIndices + ni > _capacityIndices) return false;
         if (_slotCount == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
         ref var slot = ref _slots[_slotCount++];
         slot = new Slot
@@ -282,6 +309,7 @@ internal sealed unsafe class MaterialBatch : IDisposable
     private void Rewrite()
     {
         ReleaseFree();
+        Array.Clear(_slots, 0, _slotCount);
         _slotCount = 0;
         _endVertices = 0;
         _endIndices = 0;
@@ -386,8 +414,9 @@ internal sealed unsafe class MaterialBatch : IDisposable
 
     private static byte[] Colors(Mesh mesh)
     {
-        if (PackedColors.TryGetValue(mesh, out var packed) && packed.Version == mesh.Version) return packed.Colors;
-        var bytes = new byte[mesh.VertexCount * 4];
+        var packed = Packed.GetOrCreateValue(mesh);
+        if (packed.Version == mesh.Version) return packed.Bytes;
+        var bytes = packed.Bytes.Length == mesh.VertexCount * 4 ? packed.Bytes : new byte[mesh.VertexCount * 4];
         for (var i = 0; i < mesh.VertexCount; i++)
         {
             var (r, g, b, a) = mesh.Colors[i].ToBytes();
@@ -396,30 +425,57 @@ internal sealed unsafe class MaterialBatch : IDisposable
             bytes[i * 4 + 2] = b;
             bytes[i * 4 + 3] = a;
         }
-        PackedColors[mesh] = (bytes, mesh.Version);
+        packed.Bytes = bytes;
+        packed.Version = mesh.Version;
         return bytes;
     }
 
     private bool _uploadable;
 
-    private void Allocate()
+    /// <summary>
+    /// Makes the buffers hold at least this much (up to the most a batch holds), doubling them: what they hold
+    /// so far is copied over and the new buffers uploaded whole. A batch of a few props never carries the
+    /// buffers of a crowd, on the GPU or off it.
+    /// </summary>
+    private void EnsureCapacity(int vertices, int indices)
     {
-        var m = new Raylib_cs.Mesh { VertexCount = VertexCapacity, TriangleCount = IndexCapacity / 3 };
-        m.Vertices = (float*)Raylib.MemAlloc((uint)(VertexCapacity * 3 * sizeof(float)));
-        m.Normals = (float*)Raylib.MemAlloc((uint)(VertexCapacity * 3 * sizeof(float)));
-        m.TexCoords = (float*)Raylib.MemAlloc((uint)(VertexCapacity * 2 * sizeof(float)));
-        m.Colors = (byte*)Raylib.MemAlloc((uint)(VertexCapacity * 4));
-        m.Indices = (ushort*)Raylib.MemAlloc((uint)(IndexCapacity * sizeof(ushort)));
+        vertices = Math.Min(vertices, VertexCapacity);
+        indices = Math.Min(indices, IndexCapacity);
+        if (_allocated && vertices <= _capacityVertices && indices <= _capacityIndices) return;
+        var nv = Grown(_capacityVertices, vertices, MinVertexCapacity, VertexCapacity);
+        var ni = Grown(_capacityIndices, indices, MinVertexCapacity * 3, IndexCapacity);
+        ni -= ni % 3;
+        var m = new Raylib_cs.Mesh { VertexCount = nv, TriangleCount = ni / 3 };
+        m.Vertices = (float*)Raylib.MemAlloc((uint)(nv * 3 * sizeof(float)));
+        m.Normals = (float*)Raylib.MemAlloc((uint)(nv * 3 * sizeof(float)));
+        m.TexCoords = (float*)Raylib.MemAlloc((uint)(nv * 2 * sizeof(float)));
+        m.Colors = (byte*)Raylib.MemAlloc((uint)(nv * 4));
+        m.Indices = (ushort*)Raylib.MemAlloc((uint)(ni * sizeof(ushort)));
+        if (_allocated)
+        {
+            Buffer.MemoryCopy(_gpu.Vertices, m.Vertices, nv * 3 * sizeof(float), _endVertices * 3 * sizeof(float));
+            Buffer.MemoryCopy(_gpu.Normals, m.Normals, nv * 3 * sizeof(float), _endVertices * 3 * sizeof(float));
+            Buffer.MemoryCopy(_gpu.TexCoords, m.TexCoords, nv * 2 * sizeof(float), _endVertices * 2 * sizeof(float));
+            Buffer.MemoryCopy(_gpu.Colors, m.Colors, nv * 4, _endVertices * 4);
+            Buffer.MemoryCopy(_gpu.Indices, m.Indices, ni * sizeof(ushort), _endIndices * sizeof(ushort));
+            FreeBuffers();
+        }
         // Without a window the buffers stay on the CPU (tests of the slots).
         _uploadable = Raylib.IsWindowReady();
+        // The whole buffers go up now, so what was written before (this frame too) needs no upload of its own.
         if (_uploadable) Raylib.UploadMesh(ref m, true);
+        _spans.Clear();
         _gpu = m;
+        _capacityVertices = nv;
+        _capacityIndices = ni;
         _allocated = true;
     }
 
-    public void Dispose()
+    private static int Grown(int current, int needed, int least, int most) =>
+        (int)Math.Min(most, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(Math.Max(needed, least), current * 2)));
+
+    private void FreeBuffers()
     {
-        if (!_allocated) return;
         if (_uploadable && Raylib.IsWindowReady()) Raylib.UnloadMesh(_gpu);
         else
         {
@@ -430,7 +486,14 @@ internal sealed unsafe class MaterialBatch : IDisposable
             Raylib.MemFree(_gpu.Indices);
         }
         _gpu = default;
+    }
+
+    public void Dispose()
+    {
+        if (!_allocated) return;
+        FreeBuffers();
         _allocated = false;
+        _capacityVertices = _capacityIndices = 0;
         _slotCount = 0;
         _endVertices = _endIndices = _holeVertices = 0;
         Array.Clear(_slots);

@@ -64,6 +64,8 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     public RaylibPresenter()
     {
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("RaylibPresenter needs an open window; run headless without a presenter");
+        // The UI's glyphs are rasterised while the first scene is built.
+        UiFontAtlases.Prepare();
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _particleTexture = MakeParticleTexture();
         if (File.Exists(WorldFontPath))

@@ -6,14 +6,17 @@ namespace Dustline.Engine.Rendering;
 /// <summary>
 /// Static renderers of one scene that share a material and a patch of ground, merged into as few
 /// meshes as the vertex limit allows. Geometry is in world space, fixed when the scene was built;
-/// a source that is switched off or on later makes the batch rebuild itself before the next frame.
+/// a source that is switched off or on later makes the batch rebuild itself before the next frame
+/// (only when that changed what is merged: a scene's activation wakes every source without one).
 /// </summary>
 internal sealed class StaticBatch
 {
     private readonly List<MeshRenderer> _sources = [];
     private readonly List<Mesh> _meshes = [];
     private readonly List<Bounds> _bounds = [];
+    private readonly HashSet<MeshRenderer> _merged = [];
     private bool _dirty = true;
+    private bool _check;
 
     public StaticBatch(Scene scene, Material material, string name)
     {
@@ -35,7 +38,7 @@ internal sealed class StaticBatch
     {
         get
         {
-            if (_dirty) Rebuild();
+            if (NeedsRebuild()) Rebuild();
             return _meshes;
         }
     }
@@ -44,12 +47,12 @@ internal sealed class StaticBatch
     {
         get
         {
-            if (_dirty) Rebuild();
+            if (NeedsRebuild()) Rebuild();
             return _bounds;
         }
     }
 
-    public bool IsDirty => _dirty;
+    public bool IsDirty => NeedsRebuild();
 
     public void Add(MeshRenderer r)
     {
@@ -64,7 +67,21 @@ internal sealed class StaticBatch
         _dirty = true;
     }
 
-    public void MarkDirty() => _dirty = true;
+    /// <summary>A source was switched on or off: before the next frame the batch checks whether that changed what it merged.</summary>
+    public void MarkDirty() => _check = true;
+
+    private static bool Merges(MeshRenderer r) =>
+        !r.IsDestroyed && r.Mesh != null && r.Enabled && r.SceneObject.ActiveInHierarchy && !r.SceneObject.IsDestroying;
+
+    private bool NeedsRebuild()
+    {
+        if (_dirty) return true;
+        if (!_check) return false;
+        _check = false;
+        for (var i = 0; i < _sources.Count; i++)
+            if (Merges(_sources[i]) != _merged.Contains(_sources[i])) return _dirty = true;
+        return false;
+    }
 
     /// <summary>Merges what is switched on now.</summary>
     public void Rebuild()
@@ -73,12 +90,14 @@ internal sealed class StaticBatch
         var builder = new MeshBuilder();
         foreach (var r in _sources)
         {
-            if (r.IsDestroyed || r.Mesh == null || !r.Enabled || !r.SceneObject.ActiveInHierarchy || r.SceneObject.IsDestroying) continue;
-            if (builder.VertexCount + r.Mesh.VertexCount > Mesh.MaxVertices) Flush(builder);
+            if (!Merges(r)) continue;
+            if (builder.VertexCount + r.Mesh!.VertexCount > Mesh.MaxVertices) Flush(builder);
             builder.AddMesh(r.Mesh, r.WorldMatrix);
+            _merged.Add(r);
         }
         Flush(builder);
         _dirty = false;
+        _check = false;
     }
 
     private void Flush(MeshBuilder builder)
@@ -96,6 +115,7 @@ internal sealed class StaticBatch
         foreach (var m in _meshes) m.ReleaseGpu();
         _meshes.Clear();
         _bounds.Clear();
+        _merged.Clear();
     }
 
     /// <summary>Lets the sources go (the scene is unloading).</summary>

@@ -42,6 +42,12 @@ public sealed class TextLayout
     private readonly List<TextRun> _runs = [];
     private Item[] _items = new Item[16];
 
+    /// <summary>
+    /// The styled runs of each rich text laid out so far, kept as long as the text itself lives: a label that
+    /// goes back and forth between a few texts (a caption per percent, a blinking hint) parses each once.
+    /// </summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, TextRun[]> ParsedRuns = [];
+
     private string? _text;
     private bool _rich;
     private float _size;
@@ -97,12 +103,22 @@ public sealed class TextLayout
     private void Build()
     {
         _runs.Clear();
-        if (_rich && _text!.Contains('<')) RichText.Parse(_text, _runs);
+        if (_rich && _text!.Contains('<'))
+        {
+            if (!ParsedRuns.TryGetValue(_text, out var parsed))
+            {
+                RichText.Parse(_text, _runs);
+                ParsedRuns.AddOrUpdate(_text, [.. _runs]);
+            }
+            else
+                for (var r = 0; r < parsed.Length; r++) _runs.Add(parsed[r]);
+        }
         else _runs.Add(new TextRun(_text!, null, false, null));
 
         var n = 0;
-        foreach (var run in _runs)
+        for (var r = 0; r < _runs.Count; r++)
         {
+            var run = _runs[r];
             var bold = _bold || run.Bold;
             var size = run.Size ?? _size;
             var m = UiFonts.Metrics(bold);

@@ -39,6 +39,19 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void What_is_read_is_in_force_when_the_early_settings_are_asked_for_and_unknown_keys_are_still_told()
+    {
+        File.WriteAllText(FilePath, """{ "test.lives": 5, "test.pageUrl": "https://example.com/other", "test.livez": 2 }""");
+        var seen = (Lives: 0, Url: "", Warnings: -1);
+
+        Settings.Load(_dir, () => seen = (TestSettings.Lives.Value, TestSettings.PageUrl.Value, _log.Warnings.Count()));
+
+        Assert.Equal((5, "https://example.com/other", 0), seen);
+        Assert.Contains("test.livez", Assert.Single(_log.Warnings));
+        Assert.Equal(5, TestSettings.Lives.Value);
+    }
+
+    [Fact]
     public void A_file_saved_with_a_byte_order_mark_is_read_normally()
     {
         File.WriteAllText(FilePath, """{ "test.lives": 5 }""", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));

@@ -43,6 +43,12 @@ public sealed class FrameStatsTests : IDisposable
         _host.Frame();
         Assert.Equal(1, FrameStats.LoadsFinished);
         Assert.InRange(FrameStats.LastLoadMilliseconds, 40, 10_000);
+        // The time is told phase by phase: the builder's 40 ms are the build's, then each system, the activation, the frame.
+        var phases = FrameStats.LastLoadPhases.Split(", ").ToDictionary(p => p[..p.LastIndexOf(' ')], p => double.Parse(p[(p.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.InRange(phases["build"], 40, 10_000);
+        Assert.Contains("activation", phases.Keys);
+        Assert.Contains("first frame", phases.Keys);
+        Assert.InRange(phases.Values.Sum(), FrameStats.LastLoadMilliseconds - 0.5 - phases.Count * 0.05, FrameStats.LastLoadMilliseconds + 0.5);
         _host.Frame(5);
         Assert.Equal(1, FrameStats.LoadsFinished);
         _host.LoadScene("Quick");

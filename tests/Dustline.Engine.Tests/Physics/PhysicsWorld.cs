@@ -86,7 +86,8 @@ internal sealed class NoticeLog : Component
     protected internal override void OnCollisionEnter(Collision collision)
     {
         CollisionEnters++;
-        Collisions.Add(collision);
+        // The engine hands the same notice to every handler: a copy is what can be kept.
+        Collisions.Add(new Collision(collision.Collider, collision.Rigidbody, collision.RelativeVelocity, collision.Point, collision.Normal, collision.Impulse));
         Lines.Add($"collision enter {collision.Collider.Name}");
     }
 

@@ -51,6 +51,28 @@ public sealed class MaterialBatchTests : IDisposable
     }
 
     [Fact]
+    public void A_mesh_the_batch_no_longer_draws_is_not_kept_alive_by_it()
+    {
+        var gone = DrawOnce();
+        Frame((_box, 0f));
+        Frame((_box, 0f), (_wedge, 2f));
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.TryGetTarget(out _));
+        Assert.Equal(Expected((_box, 0f), (_wedge, 2f)), Drawn());
+    }
+
+    /// <summary>Draws a mesh made here in one frame, between two others, and lets it go.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference<Mesh> DrawOnce()
+    {
+        var once = MeshBuilder.Box(new Vector3(3f, 1f, 1f));
+        Frame((_box, 0f), (once, 5f), (_wedge, 2f));
+        return new WeakReference<Mesh>(once);
+    }
+
+    [Fact]
     public void A_still_frame_rewrites_nothing_and_a_culled_member_leaves_the_others_in_place()
     {
         var n = _box.VertexCount;
@@ -85,6 +107,22 @@ public sealed class MaterialBatchTests : IDisposable
         Frame((_wedge, -3f));
         Assert.Equal(Expected((_wedge, -3f)), Drawn());
         Assert.Equal(0, Frame((_wedge, -3f)));
+    }
+
+    [Fact]
+    public void The_buffers_fit_the_members_and_grow_keeping_what_is_drawn()
+    {
+        Frame((_box, 0f), (_wedge, 2f));
+        Assert.Equal(MaterialBatch.MinVertexCapacity, _batch.CapacityVertices);
+        var many = Enumerable.Range(0, 600).Select(i => (i % 3 == 0 ? _wedge : _box, (float)i)).ToArray();
+        Frame(many);
+        Assert.InRange(_batch.CapacityVertices, 600 * _box.VertexCount, MaterialBatch.VertexCapacity);
+        Assert.Equal(Expected(many), Drawn());
+        // Members kept in their slots across the growth, new ones after them.
+        var more = many.Concat(Enumerable.Range(600, 900).Select(i => (_box, (float)i))).ToArray();
+        Assert.Equal(900 * _box.VertexCount, Frame(more));
+        Assert.Equal(Expected(more), Drawn());
+        Assert.Equal(0, Frame(more));
     }
 
     [Fact]

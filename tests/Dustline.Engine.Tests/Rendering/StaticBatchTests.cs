@@ -87,6 +87,29 @@ public class StaticBatchTests
     }
 
     [Fact]
+    public void The_scene_waking_up_keeps_the_meshes_merged_while_it_was_built_and_a_source_back_on_is_merged_again()
+    {
+        var system = RenderFixture.Start();
+        var scene = new Scene2Builder([new Material("M")]);
+        Scenes.SetBuildList([scene]);
+        var op = Scenes.LoadAsync(scene.Name);
+        op.AllowSceneActivation = false;
+        for (var i = 0; i < 20 && !op.IsBuilt; i++) EngineLoop.Frame(0.016f);
+        var built = system.Batches.Single().Meshes.Single();
+        op.AllowSceneActivation = true;
+        EngineLoop.Frame(0.016f);
+        Assert.True(op.IsDone);
+        var cam = RenderFixture.Camera(new Vector3(0, 0, -20));
+        Assert.Same(built, system.PrepareFrame(cam).StaticMeshes.Single().Mesh);
+
+        var source = system.Batches.Single().Sources.Single();
+        source.Enabled = false;
+        Assert.Empty(system.PrepareFrame(cam).StaticMeshes);
+        source.Enabled = true;
+        Assert.Equal(source.Mesh!.VertexCount, system.PrepareFrame(cam).StaticMeshes.Single().Mesh.VertexCount);
+    }
+
+    [Fact]
     public void Taking_a_per_object_material_moves_a_static_renderer_out_of_its_batch()
     {
         var system = RenderFixture.Start();

@@ -89,6 +89,25 @@ public class TextTests
         Assert.Equal(2, noWrap.LineCount);
     }
 
+    [Fact]
+    public void A_label_going_back_and_forth_between_rich_texts_lays_each_out_as_a_fresh_label_does()
+    {
+        var texts = new[] { "Reward  <color=#61D175><b>42%</b></color>", "two <size=30>sizes</size>\nand <b>lines</b>", "plain" };
+        var fresh = texts.Select(t =>
+        {
+            var layout = new TextLayout();
+            layout.Update(t, true, 20f, false, TextAlign.UpperLeft, true, 120f, 100f, 1.2f);
+            return (Glyphs: layout.Glyphs.ToArray(), Lines: layout.LineCount);
+        }).ToArray();
+        var label = new TextLayout();
+        foreach (var i in new[] { 0, 1, 0, 2, 1, 0 })
+        {
+            label.Update(texts[i], true, 20f, false, TextAlign.UpperLeft, true, 120f, 100f, 1.2f);
+            Assert.Equal(fresh[i].Glyphs, label.Glyphs.ToArray());
+            Assert.Equal(fresh[i].Lines, label.LineCount);
+        }
+    }
+
     [Theory]
     [InlineData(TextAlign.UpperLeft, 0f, 0f)]
     [InlineData(TextAlign.MiddleCenter, 0.5f, 0.5f)]

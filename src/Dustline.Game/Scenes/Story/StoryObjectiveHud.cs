@@ -51,6 +51,10 @@ public sealed class StoryObjectiveHud : Component
         goal = FindGoal();
     }
 
+    // Lists the goal search fills again each time, so looking for the goal makes no garbage.
+    private readonly List<Pickup> _pickups = [];
+    private readonly List<NpcDamageReceiver> _receivers = [];
+
     /// <summary>The point the level's goal is at: the knife, the tank or the intel case while it is there, else the nearest living enemy of the level's groups.</summary>
     public Vector3? FindGoal()
     {
@@ -59,7 +63,9 @@ public sealed class StoryObjectiveHud : Component
         switch (level.Goal)
         {
             case StoryGoalKind.Knife:
-                foreach (var p in SceneObject.FindObjectsOfType<Pickup>())
+                _pickups.Clear();
+                SceneObject.FindObjectsOfType(_pickups);
+                foreach (var p in _pickups)
                     if (p.kind == PickupKind.Knife && !p.taken) return p.Transform.Position;
                 return null;
             case StoryGoalKind.Explosive:
@@ -79,7 +85,9 @@ public sealed class StoryObjectiveHud : Component
         foreach (var g in level.Enemies)
         {
             if (g < 0 || g >= m.Enemies.Count || m.Enemies[g] is not { ActiveInHierarchy: true } group) continue;
-            foreach (var r in group.GetComponentsInChildren<NpcDamageReceiver>())
+            _receivers.Clear();
+            group.GetComponentsInChildren(_receivers);
+            foreach (var r in _receivers)
             {
                 if (r.dead) continue;
                 var d = Vector3.DistanceSquared(r.Transform.Position, from);
