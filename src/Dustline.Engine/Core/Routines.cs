@@ -64,7 +64,12 @@ public sealed class Routine
     internal enum WaitKind { None, Frame, Seconds, RealSeconds, EndOfFrame, Routine, Until }
 
     internal readonly Component Owner;
-    internal readonly Stack<IEnumerator> Stack = new();
+
+    /// <summary>The body running now: the routine's own, or the innermost one it yielded.</summary>
+    internal IEnumerator Top;
+
+    // The bodies waiting under Top, made only when a routine first nests (most never do).
+    private Stack<IEnumerator>? _outer;
     internal WaitKind Kind;
     internal float WakeAt;
     internal int WakeFrame;
@@ -74,7 +79,22 @@ public sealed class Routine
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        Stack.Push(body);
+        Top = body;
+    }
+
+    /// <summary>Runs <paramref name="nested"/> inside the current body, which goes on when it ends.</summary>
+    internal void Nest(IEnumerator nested)
+    {
+        (_outer ??= new Stack<IEnumerator>()).Push(Top);
+        Top = nested;
+    }
+
+    /// <summary>Ends the current body and goes back to the one it was nested in; false when it was the routine's own.</summary>
+    internal bool Unnest()
+    {
+        if (_outer is not { Count: > 0 }) return false;
+        Top = _outer.Pop();
+        return true;
     }
 
     /// <summary>True once the routine finished or was stopped.</summary>
@@ -194,7 +214,7 @@ internal sealed class RoutineScheduler
     {
         while (!r.IsDone)
         {
-            var top = r.Stack.Peek();
+            var top = r.Top;
             bool moved;
             try
             {
@@ -208,8 +228,7 @@ internal sealed class RoutineScheduler
             if (r.IsDone) return; // stopped from inside
             if (!moved)
             {
-                r.Stack.Pop();
-                if (r.Stack.Count == 0)
+                if (!r.Unnest())
                 {
                     Stop(r);
                     return;
@@ -262,7 +281,7 @@ internal sealed class RoutineScheduler
                 r.WaitingOn = other;
                 return true;
             case IEnumerator nested:
-                r.Stack.Push(nested);
+                r.Nest(nested);
                 return false;
             default:
                 // Anything else waits one frame.
