@@ -23,6 +23,10 @@ public static class DifficultyRuns
         var sniper = Levels(opts, "sniper");
         var perfect = opts.TryGetValue("perfect", out var p) && p == "1";
         var verbose = opts.TryGetValue("verbose", out var v) && v == "1";
+        // difficulties=easy,hard plays only those columns (the others are left empty).
+        _played = opts.TryGetValue("difficulties", out var ds)
+            ? ds.Split(',').Select(x => Enum.Parse<Difficulty>(x, ignoreCase: true)).ToArray()
+            : [Difficulty.Easy, Difficulty.Normal, Difficulty.Hard];
         var clock = Stopwatch.StartNew();
         var human = perfect ? null : HumanProfile.Typical;
         Table("Story", story, seeds, verbose, perfect, (level, d, seed) =>
@@ -40,6 +44,9 @@ public static class DifficultyRuns
         Console.WriteLine($"({clock.Elapsed.TotalSeconds:0} s)");
     }
 
+    /// <summary>The difficulties played (every one unless the command line picks some).</summary>
+    private static Difficulty[] _played = [];
+
     /// <summary>The level numbers (1-based on the command line) of a mode; all nine when not given, none for "-".</summary>
     private static int[] Levels(Dictionary<string, string> opts, string key) =>
         !opts.TryGetValue(key, out var l) ? Enumerable.Range(0, 9).ToArray()
@@ -55,6 +62,7 @@ public static class DifficultyRuns
         foreach (var d in new[] { Difficulty.Easy, Difficulty.Normal, Difficulty.Hard })
         {
             rows[(int)d] = [];
+            if (!_played.Contains(d)) continue;
             for (var seed = 1; seed <= seeds; seed++)
             {
                 var o = SurvivalRun.PlayOnce(d, seed, human);
@@ -62,9 +70,9 @@ public static class DifficultyRuns
                 if (verbose) Console.Error.WriteLine($"Survival {d} seed {seed}: {(o.Survived ? "lived" : "died")} at {o.Seconds:0} s, kills {o.Kills}");
             }
         }
-        static float Median(IEnumerable<float> v) { var l = v.OrderBy(x => x).ToList(); return l[l.Count / 2]; }
-        Console.WriteLine($"| Seconds lasted (median) | {string.Join(" | ", rows.Select(r => Median(r.Select(o => o.Seconds)).ToString("0", CultureInfo.InvariantCulture)))} |");
-        Console.WriteLine($"| Kills by then (median) | {string.Join(" | ", rows.Select(r => Median(r.Select(o => (float)o.Kills)).ToString("0", CultureInfo.InvariantCulture)))} |");
+        static string Median(IEnumerable<float> v) { var l = v.OrderBy(x => x).ToList(); return l.Count == 0 ? "-" : l[l.Count / 2].ToString("0", CultureInfo.InvariantCulture); }
+        Console.WriteLine($"| Seconds lasted (median) | {string.Join(" | ", rows.Select(r => Median(r.Select(o => o.Seconds))))} |");
+        Console.WriteLine($"| Kills by then (median) | {string.Join(" | ", rows.Select(r => Median(r.Select(o => (float)o.Kills))))} |");
         Console.WriteLine($"| Lived the whole countdown | {string.Join(" | ", rows.Select(r => $"{r.Count(o => o.Survived)}/{seeds}"))} |");
         Console.WriteLine();
     }
@@ -80,6 +88,11 @@ public static class DifficultyRuns
             var cells = new List<string>();
             foreach (var d in new[] { Difficulty.Easy, Difficulty.Normal, Difficulty.Hard })
             {
+                if (!_played.Contains(d))
+                {
+                    cells.Add("-");
+                    continue;
+                }
                 var wins = new List<float>();
                 for (var seed = 1; seed <= seeds; seed++)
                 {

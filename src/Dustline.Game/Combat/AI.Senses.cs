@@ -12,6 +12,9 @@ public sealed partial class AI
 {
     private float Now => Time.GameTime;
 
+    /// <summary>Keeps watch all round from the start (a guard who expects trouble): a player behind it is seen as one in front.</summary>
+    public bool alert;
+
     /// <summary>Sight tests run since start, by every NPC (the benchmark checks they are not per frame).</summary>
     internal static long SightTests { get; private set; }
 
@@ -226,8 +229,9 @@ public sealed partial class AI
         hitCount = CastSight(from, targetDirection, targetDistance);
         sightBlocked = false;
 
-        if (!huntPlayer && timeout < now && now > attackedTime + MemoryTime && (IsBody(target) || IsLeanPoint(target))
-            && !heardPlayer && !(FPSWalker?.sprinting ?? false) && Vector3.Dot(targetDirection, myTransform!.Forward) < BehindDot)
+        if (!huntPlayer && !alert && timeout < now && now > attackedTime + MemoryTime && (IsBody(target) || IsLeanPoint(target))
+            && !heardPlayer && !(FPSWalker?.sprinting ?? false) && !HearsSteps(targetDistance)
+            && Vector3.Dot(targetDirection, myTransform!.Forward) < BehindDot)
         {
             sightBlocked = true;
             playerIsBehind = true;
@@ -279,6 +283,18 @@ public sealed partial class AI
         playerCurrentWeapon = weapon;
         if (!(now < weapon.shootStartTime + ShotHeardTime)) return false;
         return !weapon.silent;
+    }
+
+    /// <summary>
+    /// Whether the player's steps give it away from behind: it moves, not prone, inside the soldier's
+    /// <see cref="AISettings.StepsHeardRange"/> (at the sneak factor of it while crouching).
+    /// </summary>
+    private bool HearsSteps(float d)
+    {
+        var w = FPSWalker;
+        if (w == null || !w.moving || w.prone || !w.grounded) return false;
+        var range = Settings.StepsHeardRange * (w.crouched ? sneakRangeMod : 1f);
+        return d < range;
     }
 
     /// <summary>Aims at the lean point while the player leans out (once alerted), and back at the body when upright or close.</summary>

@@ -115,4 +115,7 @@ public sealed record AISettings
 
     /// <summary>Chance (0 to 1), each time the soldier comes under fire, that it moves to cover; read by the cover behaviour (a difficulty sets it).</summary>
     public float CoverChance { get; init; }
+
+    /// <summary>How near (metres) a walking player's steps are heard from behind, so the soldier turns to look (a difficulty sets it; 0 hears none).</summary>
+    public float StepsHeardRange { get; init; }
 }

@@ -53,6 +53,15 @@ public sealed record SoldierTuning
     /// <summary>Chance (0 to 1), each time the soldier comes under fire, that it moves to cover rather than hold its ground.</summary>
     public float CoverChance { get; init; }
 
+    /// <summary>The soldier's health (the player's rifle hits for 28, the pistol for 30).</summary>
+    public float HitPoints { get; init; } = 100f;
+
+    /// <summary>
+    /// How near (metres) the soldier hears a walking player's steps behind it and turns to look; a crouching
+    /// player is heard at the sneak factor of it, a prone one not at all. A sprint is heard from any side.
+    /// </summary>
+    public float StepsHeardRange { get; init; }
+
     /// <summary>The soldier's settings with this tuning's members written over them.</summary>
     public AISettings ApplyTo(AISettings s) => s with
     {
@@ -62,7 +71,16 @@ public sealed record SoldierTuning
         AttackRange = AttackRange,
         ListenRange = ListenRange,
         CoverChance = CoverChance,
+        StepsHeardRange = StepsHeardRange,
     };
+
+    /// <summary>Gives a soldier's damage receiver this tuning's health, unless the soldier is already hurt.</summary>
+    public void ApplyTo(NpcDamageReceiver r)
+    {
+        if (r.dead || (r.initialHitPoints > 0f && r.hitPoints < r.initialHitPoints)) return;
+        r.hitPoints = HitPoints;
+        r.initialHitPoints = HitPoints;
+    }
 
     /// <summary>Writes the aim and damage members onto a soldier's gun.</summary>
     public void ApplyTo(NpcWeapon w)
@@ -75,8 +93,14 @@ public sealed record SoldierTuning
     }
 }
 
-/// <summary>What a difficulty changes in a sniper target: how far off a round frightens it, and how long it hides.</summary>
-public sealed record SniperTargetTuning(float AlarmRadius, float HideTime);
+/// <summary>
+/// What a difficulty changes in a sniper target: how far off a round frightens it and how long it hides;
+/// how much longer each further round that misses it in the open makes its next hiding
+/// (<paramref name="MissHideGrowth"/>: after a couple of strays it knows it is the one hunted); how much
+/// faster than a walk it goes its round once shot at, pausing as much shorter (<paramref name="WaryPace"/>);
+/// and how far its first fright carries to the other targets (<paramref name="CallRadius"/>, metres).
+/// </summary>
+public sealed record SniperTargetTuning(float AlarmRadius, float HideTime, float MissHideGrowth = 1f, float WaryPace = 1f, float CallRadius = 0f);
 
 /// <summary>
 /// What a difficulty changes in the hunting animals of the open modes: a factor on the damage of their
@@ -110,6 +134,7 @@ public static class DifficultyTable
                 ReactionTime = 1.2f, DelayShootTime = 0.5f, BaseSpread = 2f, SpreadPerMetre = 0.1f,
                 BurstOpeningSpread = 2.5f, BurstTightenShots = 6, Damage = 5f,
                 ShootRange = 12f, AttackRange = 22f, ListenRange = 20f, CoverChance = 0.1f,
+                HitPoints = 80f, StepsHeardRange = 0f,
             },
             new SniperTargetTuning(AlarmRadius: 14f, HideTime: 4f),
             new CreatureTuning(DamageFactor: 0.2f, SenseRangeFactor: 0.4f),
@@ -118,8 +143,9 @@ public static class DifficultyTable
             new SoldierTuning
             {
                 ReactionTime = 0.35f, DelayShootTime = 0.35f, BaseSpread = 0.9f, SpreadPerMetre = 0.06f,
-                BurstOpeningSpread = 1.8f, BurstTightenShots = 4, Damage = 14f,
+                BurstOpeningSpread = 1.8f, BurstTightenShots = 4, Damage = 17f,
                 ShootRange = 15f, AttackRange = 30f, ListenRange = 30f, CoverChance = 0.3f,
+                HitPoints = 100f, StepsHeardRange = 4f,
             },
             new SniperTargetTuning(AlarmRadius: 30f, HideTime: 9f),
             new CreatureTuning(DamageFactor: 1f, SenseRangeFactor: 1f)),
@@ -129,8 +155,9 @@ public static class DifficultyTable
                 ReactionTime = 0.1f, DelayShootTime = 0.28f, BaseSpread = 0.3f, SpreadPerMetre = 0.03f,
                 BurstOpeningSpread = 1.2f, BurstTightenShots = 2, Damage = 24f,
                 ShootRange = 25f, AttackRange = 38f, ListenRange = 38f, CoverChance = 0.6f,
+                HitPoints = 120f, StepsHeardRange = 12f,
             },
-            new SniperTargetTuning(AlarmRadius: 45f, HideTime: 13f),
+            new SniperTargetTuning(AlarmRadius: 45f, HideTime: 13f, MissHideGrowth: 2f, WaryPace: 2.5f, CallRadius: 400f),
             new CreatureTuning(DamageFactor: 3.5f, SenseRangeFactor: 2f),
             SniperTime: 0.85f),
     ];
@@ -164,11 +191,12 @@ public static class DifficultyTable
     /// </summary>
     public static float ScaledDamage(float normalDamage) => normalDamage * Current.Soldiers.Damage / Of(Difficulty.Normal).Soldiers.Damage;
 
-    /// <summary>Tunes a soldier that is being built to a difficulty: its brain's settings and its gun.</summary>
-    public static void Tune(AI ai, NpcWeapon? weapon, DifficultyLevel level)
+    /// <summary>Tunes a soldier that is being built to a difficulty: its brain's settings, its gun and its health.</summary>
+    public static void Tune(AI ai, NpcWeapon? weapon, NpcDamageReceiver? receiver, DifficultyLevel level)
     {
         ai.Settings = level.Soldiers.ApplyTo(ai.Settings);
         if (weapon != null) level.Soldiers.ApplyTo(weapon);
+        if (receiver != null) level.Soldiers.ApplyTo(receiver);
     }
 
     /// <summary>
@@ -180,7 +208,7 @@ public static class DifficultyTable
         foreach (var ai in SceneObject.FindObjectsOfType<AI>(includeInactive: true))
         {
             var hunterRange = ai.huntPlayer && ai.attackRange >= AI.HunterRange ? ai.attackRange : (float?)null;
-            Tune(ai, ai.GetComponent<NpcWeapon>(), level);
+            Tune(ai, ai.GetComponent<NpcWeapon>(), ai.GetComponent<NpcDamageReceiver>(), level);
             if (hunterRange is { } r) ai.attackRange = r;
         }
         foreach (var t in SceneObject.FindObjectsOfType<Scenes.Sniper.SniperTarget>(includeInactive: true)) t.Tune(level.SniperTargets);

@@ -113,7 +113,7 @@ public static class SoldierTemplate
             jokeFx = SoundBank.Get(SoundBank.Jokes[0]),
             jokeFx2 = SoundBank.Get(SoundBank.Jokes[1]),
         };
-        DifficultyTable.Tune(ai, weapon, DifficultyTable.Current);
+        DifficultyTable.Tune(ai, weapon, receiver, DifficultyTable.Current);
         setup?.Invoke(ai);
         root.AddComponent(ai);
         return root;

@@ -115,10 +115,18 @@ public sealed class GameManagerStory : MissionManager<GameManagerStory>, IMissio
             totalenemy.Text = (level < totalenemytext.Count ? totalenemytext[level] : 0).ToString(CultureInfo.InvariantCulture);
 
         if (data.StartPoint >= 0) PlaceHero(data.StartPoint);
+        foreach (var e in data.Hunting) SendHunting(GroupAt(Enemies, e));
         foreach (var e in data.Enemies) GroupAt(Enemies, e)?.SetActive(true);
         foreach (var h in data.Hurdles) GroupAt(Hurdles, h)?.SetActive(true);
         foreach (var w in data.Weapons) playerController?.GiveAndDraw(w);
         if (StoryLevels.IsLast(level)) timeLeft = data.TimeLimit;
+    }
+
+    /// <summary>Sets every soldier of a group to come looking for the player.</summary>
+    private static void SendHunting(SceneObject? group)
+    {
+        if (group == null) return;
+        foreach (var ai in group.GetComponentsInChildren<Combat.AI>(includeInactive: true)) ai.huntPlayer = true;
     }
 
     private void PlaceHero(int point)

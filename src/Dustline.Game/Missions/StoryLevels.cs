@@ -22,7 +22,9 @@ public enum StoryGoalKind
 /// One level of the campaign as the manager sets it up: the start point (-1 keeps the player where the
 /// scene put it), the enemy and obstacle groups switched on in order, the weapon rack slots handed over in
 /// order, the goal, the completion delay and the countdown (used by the last level; the others keep the
-/// manager's). Whether a level is the last is <see cref="StoryLevels.IsLast"/>'s to say.
+/// manager's). Whether a level is the last is <see cref="StoryLevels.IsLast"/>'s to say. <see cref="Hunting"/>
+/// names the enemy groups (of the level's own) whose soldiers already know the player is coming and come
+/// looking for him from the start, as a later level's enemy does once word of the earlier attacks is out.
 /// </summary>
 public sealed record StoryLevel(
     int StartPoint,
@@ -32,7 +34,12 @@ public sealed record StoryLevel(
     StoryGoalKind Goal,
     int Kills,
     float CompleteDelay,
-    float TimeLimit);
+    float TimeLimit,
+    int[]? Hunting = null)
+{
+    /// <summary>The groups whose soldiers hunt the player from the start (none for most levels).</summary>
+    public int[] Hunting { get; init; } = Hunting ?? [];
+}
 
 /// <summary>The nine levels of the campaign, by level index.</summary>
 public static class StoryLevels
@@ -70,7 +77,8 @@ public static class StoryLevels
         new(4, [5], [], [Ak47, M4], StoryGoalKind.Kills, 3, GoalDelay, DefaultTime),
         new(5, [6], [4], [Ak47, M4], StoryGoalKind.Kills, 4, GoalDelay, DefaultTime),
         new(6, [7], [], [], StoryGoalKind.Kills, 1, GoalDelay, DefaultTime),
-        new(4, [7, 5, 6, 3, 1, 0, 8], [4], [], StoryGoalKind.Kills, 11, GoalDelay, FinalTime),
+        // The final assault: the market squad has word of the attack and comes for the player.
+        new(4, [7, 5, 6, 3, 1, 0, 8], [4], [], StoryGoalKind.Kills, 11, GoalDelay, FinalTime, Hunting: [6]),
     ];
 
     /// <summary>True for the campaign's last level.</summary>

@@ -50,6 +50,18 @@ internal sealed class SniperBot
     /// <summary>How much holding the breath calms the hand's tremor (a factor on it).</summary>
     private const float SteadyCalm = 0.3f;
 
+    /// <summary>
+    /// Seconds a person waits on one target for a shot it judges safe (the target about to stop or turn): then
+    /// it turns to another target in view and leaves this one for as long, or, with none other, takes the shot.
+    /// </summary>
+    private const float Patience = 8f;
+
+    /// <summary>Targets the player has given up on for now, and until when (the bot's clock).</summary>
+    private readonly Dictionary<SniperTarget, float> _leftUntil = [];
+
+    /// <summary>The bot's clock when it took up its target, or last fired at it.</summary>
+    private float _waitingSince;
+
     /// <summary>The field of view the hand's degrees are measured at (the unscoped view); a scope shrinks them in proportion.</summary>
     private const float HandFov = 60f;
 
@@ -76,11 +88,14 @@ internal sealed class SniperBot
         _frame++;
         _clock += FrameTime;
         if (_fireDown) SetFire(false);
-        // A person turns to the nearest target in plain view, and waits on a hidden one only when none is.
-        var target = _hand != null ? NearestLive(inView: true) ?? NearestLive() : NearestLive();
+        // A person turns to the nearest target in plain view it has not given up on for now, and waits on a
+        // hidden one only when none is.
+        var target = _hand != null ? NearestLive(inView: true, skipLeft: true) ?? NearestLive(inView: true) ?? NearestLive() : NearestLive();
         if (target != _aimedAt)
         {
             _aimedAt = target;
+            _hasWant = false;
+            _waitingSince = _clock;
             _hand?.NewAimPoint();
             _leadFactor = _hand == null ? 1f : 1f + _hand.Gauss() * _human!.LeadError;
             _clickAt = -1f;
@@ -125,6 +140,17 @@ internal sealed class SniperBot
         var tolerance = MathF.Atan(ChestTolerance / distance) * MathX.Rad2Deg;
         SetSteady(err < tolerance * 6f);
         var settled = target.TimeToChange > flight + 0.3f;
+        if (_hand != null && !settled && _clock - _waitingSince > Patience)
+        {
+            // Waited long enough on this one: another target in view is taken up instead, or else this shot is taken as it is.
+            if (NearestLive(inView: true, skipLeft: true, except: target) != null)
+            {
+                _leftUntil[target] = _clock + Patience;
+                Status = $"leaving {target.Name} for now";
+                return;
+            }
+            settled = true;
+        }
         Status = $"aiming at {target.Name} ({target.mode}) at {distance:0} m, error {err:0.000} of {tolerance:0.000}, steady {_rig.Controller.steadying}";
         if (_hand != null)
         {
@@ -136,6 +162,7 @@ internal sealed class SniperBot
                 // The shot shows where the lead was wrong: the next one is judged better.
                 _leadFactor = 1f + (_leadFactor - 1f) * LeadLearning;
                 _hand.NewAimPoint(0.3f);
+                _waitingSince = _clock;
                 SetFire(true);
                 Shots++;
             }
@@ -167,7 +194,9 @@ internal sealed class SniperBot
         var scale = DegreesPerPixel * _rig.Look.sensitivity * _rig.Controller.sensitivityXMult;
         if (scale > 0f)
         {
-            var turn = new Vector2(Math.Clamp(dy, -max, max) * 0.8f, Math.Clamp(dp, -max, max) * 0.8f);
+            // The steady hand follows a moving aim point as well: it adds the point's own swing since the last frame.
+            var swing = _hasWant ? new Vector2(MathX.DeltaAngle(_lastWant.X, wantYaw), wantPitch - _lastWant.Y) : Vector2.Zero;
+            var turn = new Vector2(Math.Clamp(dy * 0.8f + swing.X, -max, max), Math.Clamp(dp * 0.8f + swing.Y, -max, max));
             if (_hand != null)
             {
                 var calm = (fov / HandFov) * (_rig.Controller.steadying ? SteadyCalm : 1f);
@@ -177,8 +206,15 @@ internal sealed class SniperBot
             Input.InjectMouseDelta(delta);
             Emit(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"mouse delta {delta.X:R} {delta.Y:R}"));
         }
+        _lastWant = new Vector2(wantYaw, wantPitch);
+        _hasWant = true;
         return MathF.Sqrt(dy * dy + dp * dp);
     }
+
+    /// <summary>The aim point's direction last frame (yaw, pitch degrees), for the steady hand's follow.</summary>
+    private Vector2 _lastWant;
+
+    private bool _hasWant;
 
     private static Vector3 Chest(SniperTarget t)
     {
@@ -188,13 +224,14 @@ internal sealed class SniperBot
         return t.Transform.Position + new Vector3(0f, 1.3f, 0f);
     }
 
-    private SniperTarget? NearestLive(bool inView = false)
+    private SniperTarget? NearestLive(bool inView = false, bool skipLeft = false, SniperTarget? except = null)
     {
         SniperTarget? best = null;
         var bestD = float.MaxValue;
         foreach (var t in SceneObject.FindObjectsOfType<SniperTarget>())
         {
-            if (t.Dead || !t.SceneObject.ActiveInHierarchy) continue;
+            if (t.Dead || !t.SceneObject.ActiveInHierarchy || t == except) continue;
+            if (skipLeft && _leftUntil.TryGetValue(t, out var until) && _clock < until) continue;
             if (inView && !Visible(Chest(t), t)) continue;
             var d = Vector3.DistanceSquared(t.Transform.Position, Eye.Position);
             if (d < bestD)

@@ -30,6 +30,24 @@ public sealed class RoadMover : Component
     /// <summary>The vehicle's velocity now.</summary>
     public Vector3 Velocity { get; private set; }
 
+    /// <summary>Speeds this near (metres per second) count as the one the vehicle holds.</summary>
+    public const float SteadyTolerance = 0.05f;
+
+    /// <summary>
+    /// Seconds the vehicle goes on as it goes now: until it reaches the road's far end while it holds its
+    /// speed (forever once it stands still), none while it speeds up or slows down.
+    /// </summary>
+    public float SteadyFor
+    {
+        get
+        {
+            var want = stopped ? 0f : fleeing ? speed * FleeFactor : speed;
+            if (MathF.Abs(_speed - want) > SteadyTolerance) return 0f;
+            if (_speed <= SteadyTolerance) return float.PositiveInfinity;
+            return MathF.Max(0f, Vector3.Distance(from, to) - _along) / _speed;
+        }
+    }
+
     public void Flee()
     {
         if (stopped) return;

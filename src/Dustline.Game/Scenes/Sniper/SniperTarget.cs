@@ -67,6 +67,36 @@ public sealed class SniperTarget : Component
     /// <inheritdoc cref="alarmRadius"/>
     public float hideTime = HideTime;
 
+    /// <summary>Each round that missed this target makes its next hiding this many times longer: it knows it is the one hunted (the difficulty sets it).</summary>
+    public float missHideGrowth = 1f;
+
+    /// <summary>Misses a target takes as stray rounds before it grows shy (see <see cref="missHideGrowth"/>).</summary>
+    public const int MissesShrugged = 2;
+
+    /// <summary>Rounds that came down near this target in the open without striking anyone.</summary>
+    public int misses;
+
+    /// <summary>Once shot at, the target goes its round this many times faster and pauses this many times shorter (the difficulty sets it; 1 keeps the walk).</summary>
+    public float waryPace = 1f;
+
+    /// <summary>How far (metres) this target's fright carries to the others: they take cover too (the difficulty sets it).</summary>
+    public float callRadius;
+
+    /// <summary>Whether the target has been shot at (or warned) since the job began.</summary>
+    public bool wary;
+
+    /// <summary>Every live target of the running scenes, for a call to carry to.</summary>
+    private static readonly List<SniperTarget> Live = [];
+
+    /// <summary>The frame on which a round last struck a target: a round coming down on that frame struck, and missed no one.</summary>
+    private static int _struckFrame = -1;
+
+    static SniperTarget() => StaticState.Register(static () =>
+    {
+        Live.Clear();
+        _struckFrame = -1;
+    });
+
     /// <summary>The waypoint walked to.</summary>
     public int next;
 
@@ -74,6 +104,9 @@ public sealed class SniperTarget : Component
     public float wait;
 
     private Vector3 _goal;
+
+    /// <summary>How long the target hides once it reaches cover this time.</summary>
+    private float _hideFor = HideTime;
     private float _phase;
     private float _fall;
     private Transform? _hips, _legL, _legR, _armL, _armR, _kneeL, _kneeR;
@@ -89,9 +122,9 @@ public sealed class SniperTarget : Component
     /// <summary>Seconds until the target changes what it does (stops, turns, gets up); a seated one drives straight on.</summary>
     public float TimeToChange => mode switch
     {
-        _ when seated => vehicle is { fleeing: true } ? 0f : float.PositiveInfinity,
+        _ when seated => vehicle is { } v ? v.SteadyFor : float.PositiveInfinity,
         Mode.Pausing or Mode.Hiding => wait,
-        Mode.Patrol => Vector3.Distance(_goal, Transform.Position) / WalkSpeed,
+        Mode.Patrol => Vector3.Distance(_goal, Transform.Position) / Pace,
         Mode.Fleeing => Vector3.Distance(_goal, Transform.Position) / RunSpeed,
         _ => float.PositiveInfinity,
     };
@@ -114,13 +147,18 @@ public sealed class SniperTarget : Component
     {
         Projectile.Landed += OnLanded;
         DamageManager.AnyDamaged += OnAnyDamaged;
+        Live.Add(this);
     }
 
     protected override void OnDisable()
     {
         Projectile.Landed -= OnLanded;
         DamageManager.AnyDamaged -= OnAnyDamaged;
+        Live.Remove(this);
     }
+
+    /// <summary>The walking pace now: the plain walk, or the wary one once shot at.</summary>
+    private float Pace => wary ? WalkSpeed * waryPace : WalkSpeed;
 
     protected override void Start()
     {
@@ -130,11 +168,16 @@ public sealed class SniperTarget : Component
 
     private void OnLanded(Vector3 point, Projectile round)
     {
-        if (Vector3.DistanceSquared(point, Transform.Position) < alarmRadius * alarmRadius) TakeFright();
+        if (Vector3.DistanceSquared(point, Transform.Position) >= alarmRadius * alarmRadius) return;
+        // A round that misses it in the open tells it it is hunted; one that misses it in cover only keeps it down.
+        var missed = _struckFrame != Time.FrameCount && mode is Mode.Patrol or Mode.Pausing;
+        if (missed) misses++;
+        TakeFright(call: true, hide: missed ? hideTime * MathF.Pow(missHideGrowth, MathF.Max(0, misses - MissesShrugged)) : hideTime);
     }
 
     private void OnAnyDamaged(TargetHit hit)
     {
+        _struckFrame = Time.FrameCount;
         if (hit.Target == damage || Vector3.DistanceSquared(hit.Target.Transform.Position, Transform.Position) < 4f * alarmRadius * alarmRadius)
             TakeFright();
     }
@@ -144,21 +187,36 @@ public sealed class SniperTarget : Component
     {
         alarmRadius = tuning.AlarmRadius;
         hideTime = tuning.HideTime;
+        missHideGrowth = tuning.MissHideGrowth;
+        waryPace = tuning.WaryPace;
+        callRadius = tuning.CallRadius;
     }
 
     /// <summary>Runs for the nearest cover (or, seated, has the vehicle flee).</summary>
-    public void TakeFright()
+    public void TakeFright() => TakeFright(call: true, hide: hideTime);
+
+    private void TakeFright(bool call, float hide)
     {
         if (Dead || mode == Mode.Dead) return;
+        var first = !wary;
+        wary = true;
         Frightened?.Invoke(this);
+        // The first fright is called out to the others near enough to hear it; they do not call on.
+        if (call && first && callRadius > 0f)
+        {
+            foreach (var other in Live.ToArray())
+                if (other != this && !other.wary && Vector3.DistanceSquared(other.Transform.Position, Transform.Position) < callRadius * callRadius)
+                    other.TakeFright(call: false, hide: other.hideTime);
+        }
         if (seated)
         {
             vehicle?.Flee();
             return;
         }
+        _hideFor = hide;
         if (mode == Mode.Hiding)
         {
-            wait = hideTime;
+            wait = MathF.Max(wait, hide);
             return;
         }
         if (cover.Count == 0) return;
@@ -206,7 +264,7 @@ public sealed class SniperTarget : Component
                 }
                 return;
         }
-        var speed = mode == Mode.Fleeing ? RunSpeed : WalkSpeed;
+        var speed = mode == Mode.Fleeing ? RunSpeed : Pace;
         var p = Transform.Position;
         var to = _goal - p;
         var dist = to.Length();
@@ -235,11 +293,11 @@ public sealed class SniperTarget : Component
         if (mode == Mode.Fleeing)
         {
             mode = Mode.Hiding;
-            wait = hideTime;
+            wait = _hideFor;
             return;
         }
         mode = Mode.Pausing;
-        wait = pause;
+        wait = wary ? pause / waryPace : pause;
     }
 
     /// <summary>Swings the legs and arms for the pace, or crouches.</summary>

@@ -167,8 +167,8 @@ public static class StoryGroups
     /// <summary>Group 5: three soldiers behind the ridge's boulders, watching the valley.</summary>
     private static void BuildRidgeSquad(Parts p)
     {
-        Soldier(p, 5, Ridge + new Vector3(-10f, 0f, 4f), 160f, "Ridge lookout 1", a => a.standWatch = true);
-        Soldier(p, 5, Ridge + new Vector3(2f, 0f, 4f), 180f, "Ridge lookout 2", a => a.standWatch = true);
+        Soldier(p, 5, Ridge + new Vector3(-10f, 0f, 4f), 160f, "Ridge lookout 1", Lookout);
+        Soldier(p, 5, Ridge + new Vector3(2f, 0f, 4f), 180f, "Ridge lookout 2", Lookout);
         var walk = Waypoints(p.Enemies[5]!, "Ridge patrol", Ridge + new Vector3(10f, 0f, 4f), Ridge + new Vector3(-6f, 0f, 6f));
         Soldier(p, 5, Ridge + new Vector3(10f, 0f, 5f), 270f, "Ridge patrol", a => a.waypointGroup = walk);
     }
@@ -176,8 +176,8 @@ public static class StoryGroups
     /// <summary>Group 6: four soldiers holding the market square.</summary>
     private static void BuildMarketSquad(Parts p)
     {
-        Soldier(p, 6, Market + new Vector3(-6f, 0f, -1f), 180f, "Market guard 1", a => a.standWatch = true);
-        Soldier(p, 6, Market + new Vector3(7f, 0f, 0f), 200f, "Market guard 2", a => a.standWatch = true);
+        Soldier(p, 6, Market + new Vector3(-6f, 0f, -1f), 180f, "Market guard 1", Lookout);
+        Soldier(p, 6, Market + new Vector3(7f, 0f, 0f), 200f, "Market guard 2", Lookout);
         var loop = Waypoints(p.Enemies[6]!, "Market patrol",
             Market + new Vector3(-8f, 0f, 10f), Market + new Vector3(8f, 0f, 10f), Market + new Vector3(8f, 0f, -6f), Market + new Vector3(-8f, 0f, -6f));
         Soldier(p, 6, Market + new Vector3(-8f, 0f, 9f), 90f, "Market patrol 1", a => a.waypointGroup = loop);
@@ -190,7 +190,7 @@ public static class StoryGroups
 
     /// <summary>Group 7: the officer at the radio tower.</summary>
     private static void BuildOfficer(Parts p) =>
-        Soldier(p, 7, Tower + new Vector3(0f, 0f, 2f), 200f, "Officer", a => a.standWatch = true);
+        Soldier(p, 7, Tower + new Vector3(0f, 0f, 2f), 200f, "Officer", Lookout);
 
     /// <summary>Group 8: the sandbag nests the enemy set up against the final assault (no soldiers of its own).</summary>
     private static void BuildAssaultNests(Parts p)
@@ -199,6 +199,16 @@ public static class StoryGroups
         SandbagNest(g, Ridge + new Vector3(0f, 0f, -14f)); // in front of the boulder line, not inside it
         SandbagNest(g, Market + new Vector3(0f, 0f, -10f));
         SandbagNest(g, Village + new Vector3(0f, 0f, -18f));
+    }
+
+    /// <summary>
+    /// A guard of the later levels, where the enemy expects the player: he holds his post and keeps watch all
+    /// round, so he is not walked up on from behind as the checkpoint sentry and the gate guards are.
+    /// </summary>
+    private static void Lookout(AI a)
+    {
+        a.standWatch = true;
+        a.alert = true;
     }
 
     // Obstacle groups.
