@@ -3,6 +3,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
 using Dustline.Engine.Input;
 using Dustline.Engine.Rendering;
+using Dustline.Game.Combat;
 using Dustline.Game.Shell;
 using Dustline.Game.Missions;
 using Dustline.Game.Scenes;
@@ -16,9 +17,11 @@ public sealed class SniperSceneTests : IDisposable
 {
     private HeadlessHost _host = null!;
 
-    private GameManagerSniper Open(int level)
+    private GameManagerSniper Open(int level, Difficulty? difficulty = null)
     {
-        _host = new HeadlessHost(BuildList.Scenes, new HeadlessOptions { Prefs = new Dictionary<string, object> { [PrefKeys.Levels] = level } });
+        var prefs = new Dictionary<string, object> { [PrefKeys.Levels] = level };
+        if (difficulty is { } d) prefs[PrefKeys.NpcDifficulty] = (int)d;
+        _host = new HeadlessHost(BuildList.Scenes, new HeadlessOptions { Prefs = prefs });
         _host.LoadScene(SniperScene.SceneName);
         _host.Frame(2);
         var m = GameManagerSniper.instance!;
@@ -58,6 +61,60 @@ public sealed class SniperSceneTests : IDisposable
         Assert.Contains(t.cover, c => Vector3.Distance(c, t.Transform.Position) < 0.1f);
         _host.RunSeconds(SniperTarget.HideTime + 0.5f);
         Assert.NotEqual(SniperTarget.Mode.Hiding, t.mode);
+    }
+
+    /// <summary>Fires a round that comes down beside a target standing in the open, and returns how long it then hides.</summary>
+    private float MissAndHide(SniperTarget t)
+    {
+        _host.RunUntil(() => t.mode is SniperTarget.Mode.Patrol or SniperTarget.Mode.Pausing, 6000);
+        var at = t.Transform.Position;
+        Fire(at + new Vector3(0f, 30f, -60f), at + new Vector3(4f, 0f, 0f));
+        _host.RunUntil(() => t.mode == SniperTarget.Mode.Hiding, 1200);
+        return t.wait;
+    }
+
+    [Theory]
+    [InlineData(Difficulty.Normal, new[] { 9f, 9f, 9f, 9f })]
+    [InlineData(Difficulty.Hard, new[] { 13f, 13f, 26f, 52f })]
+    public void On_hard_a_target_missed_again_and_again_in_the_open_hides_longer_each_time(Difficulty d, float[] hides)
+    {
+        Open(6, d);
+        var t = Target();
+        foreach (var expected in hides) Assert.Equal(expected, MissAndHide(t), 0.1f);
+        Assert.Equal(hides.Length, t.misses);
+    }
+
+    [Fact]
+    public void A_round_that_strikes_a_target_is_no_miss_at_it()
+    {
+        Open(6, Difficulty.Hard);
+        var t = Target();
+        var arm = t.SceneObject.GetComponentsInChildren<Hit_Body>().First(z => z.Suffix == Hit_Body.Arm);
+        var at = arm.Transform.TransformPoint(arm.GetComponent<Dustline.Engine.Physics.BoxCollider>()!.Center);
+        Fire(at + new Vector3(0f, 3f, -60f), at);
+        _host.RunSeconds(0.5f);
+        Assert.False(t.Dead);
+        Assert.True(t.wary, "a wounded target takes fright");
+        Assert.Equal(0, t.misses);
+    }
+
+    [Theory]
+    [InlineData(Difficulty.Normal)]
+    [InlineData(Difficulty.Hard)]
+    public void On_the_last_job_a_hard_targets_fright_is_called_to_the_others_near_enough(Difficulty d)
+    {
+        Open(8, d);
+        var targets = SceneObject.FindObjectsOfType<SniperTarget>().Where(x => x.SceneObject.ActiveInHierarchy).ToList();
+        var first = targets.First(x => !x.seated);
+        first.TakeFright();
+        _host.Frame();
+        var call = DifficultyTable.Of(d).SniperTargets.CallRadius;
+        foreach (var other in targets.Where(x => x != first))
+        {
+            var near = Vector3.Distance(other.Transform.Position, first.Transform.Position) < call;
+            Assert.True(near == other.wary, $"{other.Name} {(near ? "within" : "beyond")} the call, wary {other.wary}");
+        }
+        if (d == Difficulty.Hard) Assert.Contains(targets, x => x != first && x.wary);
     }
 
     [Fact]

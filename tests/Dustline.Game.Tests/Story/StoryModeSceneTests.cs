@@ -101,6 +101,20 @@ public sealed class StoryModeSceneTests : IDisposable
         Assert.Equal([StoryLevels.Last], Enumerable.Range(-1, StoryLevels.Count + 2).Where(StoryLevels.IsLast));
     }
 
+    [Theory]
+    [InlineData(StoryLevels.Last, true)]
+    [InlineData(6, false)] // the market level itself: its squad holds the square
+    public void In_the_final_assault_the_market_squad_comes_for_the_player_and_only_there(int level, bool hunts)
+    {
+        var m = Open(level);
+        _host.Frame(30);
+        var soldiers = m.Enemies.Where(g => g != null && g.ActiveSelf).SelectMany(g => g!.GetComponentsInChildren<AI>()).ToList();
+        Assert.NotEmpty(soldiers);
+        foreach (var ai in soldiers)
+            Assert.True(ai.huntPlayer == (hunts && ai.Name.StartsWith("Market", StringComparison.Ordinal)), $"{ai.Name} hunts: {ai.huntPlayer}");
+        Assert.All(soldiers.Where(ai => ai.Name.StartsWith("Ridge lookout", StringComparison.Ordinal) || ai.Name == "Officer"), ai => Assert.True(ai.alert));
+    }
+
     [Fact]
     public void The_scene_starts_paused_under_the_briefing_with_the_touch_controls_off()
     {

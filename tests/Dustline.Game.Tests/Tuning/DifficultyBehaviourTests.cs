@@ -70,6 +70,43 @@ public sealed class DifficultyBehaviourTests : IDisposable
     }
 
     [Theory]
+    // steps heard within (m), keeps watch all round, metres behind him, the player walks, crouches, noticed
+    [InlineData(12f, false, 8f, true, false, true)] // a sharp guard hears the steps and turns
+    [InlineData(12f, false, 8f, false, false, false)] // a player standing still behind him is not noticed
+    [InlineData(12f, false, 8f, true, true, false)] // crouching shortens the reach of the steps (the sneak factor)
+    [InlineData(4f, false, 8f, true, false, false)] // beyond a plainer guard's hearing
+    [InlineData(0f, false, 2.5f, true, false, false)] // a slow guard hears no steps at all
+    [InlineData(0f, true, 20f, false, false, true)] // a guard keeping watch all round sees behind him
+    public void A_guard_with_his_back_to_the_player_notices_him_by_his_steps_or_by_keeping_watch(
+        float stepsRange, bool alert, float behind, bool walks, bool crouches, bool noticed)
+    {
+        var w = new NpcWorld(playerAt: new Vector3(0f, 1f, -behind), playerHeading: 90f);
+        w.Rig.Controller.invulnerable = true;
+        var ai = w.Npc(Vector3.Zero, 0f, 2, a =>
+        {
+            a.standWatch = true;
+            a.alert = alert;
+            a.Settings = a.Settings with { StepsHeardRange = stepsRange };
+        });
+        if (crouches)
+        {
+            w.Rig.Input.crouchPress = true;
+            w.Run(1);
+            w.Rig.Input.crouchPress = false;
+            Assert.True(w.Walker.crouched);
+        }
+        // The player's body is held where it stands, so a step on the spot keeps the distance.
+        w.Rig.Input.moveY = walks ? 1f : 0f;
+        var engaged = false;
+        for (var t = 0f; t < 3f && !engaged; t += 0.1f)
+        {
+            w.RunSeconds(0.1f);
+            engaged = ai.Behaviour == nameof(AI.AttackTarget);
+        }
+        Assert.Equal(noticed, engaged);
+    }
+
+    [Theory]
     [InlineData(Difficulty.Easy)]
     [InlineData(Difficulty.Normal)]
     [InlineData(Difficulty.Hard)]

@@ -1,4 +1,5 @@
 using Dustline.Game.Combat;
+using Dustline.Game.Missions;
 using Dustline.Game.Tests.Bots;
 using Dustline.Game.Tests.Sniper;
 using Dustline.Game.Tests.Story;
@@ -8,9 +9,10 @@ using Xunit.Abstractions;
 namespace Dustline.Game.Tests.Tuning;
 
 /// <summary>
-/// The difficulty measured by play, in short: the human-profile player wins the fighting levels on Easy
-/// and seldom wins the last level on Hard, and the perfect-aim player wins every level on every
-/// difficulty. The full table is the bench's (<c>difficulty</c> run); these few seeds catch a change that
+/// The difficulty measured by play, in short: the human-profile player wins the fighting levels on Easy;
+/// on Normal it wins the early fights untouched and pays far more for the final assault; on Hard it
+/// loses some squad fights and seldom wins the last level, and a sniper job whose target it keeps missing
+/// is sometimes lost; the perfect-aim player wins every level on every difficulty. The full table is the bench's (<c>difficulty</c> run); these few seeds catch a change that
 /// makes the game unwinnable or trivial.
 /// </summary>
 public sealed class DifficultyPlayTests(ITestOutputHelper output)
@@ -20,17 +22,37 @@ public sealed class DifficultyPlayTests(ITestOutputHelper output)
     /// <summary>The squad fight in the market (level 7) and the final assault (level 9), by level index.</summary>
     private const int MarketFight = 6, FinalAssault = 8;
 
-    private int Wins(int level, Difficulty d, HumanProfile? human, int[]? seeds = null)
+    private List<StoryOutcome> Play(int level, Difficulty d, HumanProfile? human, int[]? seeds = null)
     {
-        var wins = 0;
+        var outcomes = new List<StoryOutcome>();
         foreach (var seed in seeds ?? Seeds)
         {
             using var host = StoryRun.Open(level, d, seed);
             var o = StoryRun.Play(host, level, d, seed, human);
             output.WriteLine($"level {level + 1} {d} seed {seed}: {(o.Won ? "won" : "lost")} in {o.Seconds:0.0} s, hp {o.Health:0}, kills {o.Kills}");
-            if (o.Won) wins++;
+            outcomes.Add(o);
         }
-        return wins;
+        return outcomes;
+    }
+
+    private int Wins(int level, Difficulty d, HumanProfile? human, int[]? seeds = null) => Play(level, d, human, seeds).Count(o => o.Won);
+
+    /// <summary>The early fights, by level index: the checkpoint sentry and the village patrols.</summary>
+    private static readonly int[] EarlyFights = [1, 3];
+
+    /// <summary>Health (of 100) the final assault on Normal must cost beyond what the early fights cost, on average.</summary>
+    private const float FinalCostsMore = 40f;
+
+    [Fact]
+    public void On_normal_a_human_wins_the_early_fights_unhurt_and_pays_far_more_for_the_final_assault_but_can_win_it()
+    {
+        var early = EarlyFights.SelectMany(l => Play(l, Difficulty.Normal, HumanProfile.Typical)).ToList();
+        var final = Play(FinalAssault, Difficulty.Normal, HumanProfile.Typical);
+        Assert.All(early, o => Assert.True(o.Won, $"level {o.Level + 1} seed {o.Seed} lost on Normal"));
+        static float Left(StoryOutcome o) => o.Won ? o.Health : 0f;
+        Assert.True(final.Average(Left) < early.Average(Left) - FinalCostsMore,
+            $"the final assault leaves {final.Average(Left):0} health on average, the early fights {early.Average(Left):0}");
+        Assert.Contains(final, o => o.Won);
     }
 
     [Theory]
@@ -95,13 +117,27 @@ public sealed class DifficultyPlayTests(ITestOutputHelper output)
         Assert.True(o.Won, $"level {level + 1} on {d} not won after {o.Seconds:0.0} s: kills {o.Kills}, hp {o.Health:0}; {o.Status}");
     }
 
-    /// <summary>The sniper jobs of the short measure, by level index: the officer on his round, and the courier on the road.</summary>
-    private const int OfficerJob = 3, CourierJob = 2, LastJob = 8;
+    /// <summary>The sniper jobs of the short measure, by level index: the officer on his round, the courier on the road, the fuel smuggler far off at the dump, and the last job.</summary>
+    private const int OfficerJob = 3, CourierJob = 2, SmugglerJob = 6, LastJob = 8;
+
+    [Fact]
+    public void On_hard_a_human_sniper_sometimes_loses_the_far_target_it_keeps_missing()
+    {
+        var wins = 0;
+        foreach (var seed in Seeds)
+        {
+            var o = SniperRun.PlayOnce(SmugglerJob, Difficulty.Hard, seed, HumanProfile.Typical);
+            output.WriteLine($"job {SmugglerJob + 1} Hard seed {seed}: {(o.Won ? "won" : "lost")} in {o.Seconds:0.0} s, shots {o.Shots}");
+            if (o.Won) wins++;
+        }
+        Assert.InRange(wins, 1, Seeds.Length - 1);
+    }
 
     [Theory]
     [InlineData(OfficerJob)]
     [InlineData(CourierJob)]
-    public void On_easy_a_human_sniper_takes_the_walking_and_the_riding_target(int level)
+    [InlineData(LastJob)]
+    public void On_easy_a_human_sniper_takes_the_walking_and_the_riding_target_and_the_whole_last_job(int level)
     {
         foreach (var seed in Seeds)
         {
@@ -111,12 +147,18 @@ public sealed class DifficultyPlayTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>The share of the last job's countdown on Hard that the perfect player may take: the job must stay winnable with room to spare.</summary>
+    private const float LastJobShare = 0.6f;
+
     [Theory]
     [InlineData(CourierJob)]
+    [InlineData(SmugglerJob)]
     [InlineData(LastJob)]
     public void The_perfect_aim_sniper_wins_on_hard(int level)
     {
         var o = SniperRun.PlayOnce(level, Difficulty.Hard, seed: 1, human: null);
         Assert.True(o.Won, $"job {level + 1} on Hard not won after {o.Seconds:0.0} s: kills {o.Kills}; {o.Status}");
+        if (level == LastJob)
+            Assert.True(o.Seconds < LastJobShare * SniperLevels.Countdown(level, Difficulty.Hard), $"the last job on Hard took {o.Seconds:0} s");
     }
 }

@@ -6,6 +6,7 @@ using Dustline.Game.Scenes.Sniper;
 using Dustline.Game.Scenes.Survival;
 using Dustline.Game.Shell;
 using Dustline.Game.Tests.Npc;
+using Dustline.Kits.FirstPerson;
 using Dustline.Kits.FirstPerson.Npc;
 
 namespace Dustline.Game.Tests.Tuning;
@@ -40,8 +41,10 @@ public sealed class DifficultyTableTests : IDisposable
             Assert.True(hi.ShootRange > lo.ShootRange && hi.AttackRange > lo.AttackRange && hi.ListenRange > lo.ListenRange);
             Assert.True(hi.CoverChance > lo.CoverChance);
             Assert.True(hi.DelayShootTime <= lo.DelayShootTime);
+            Assert.True(hi.HitPoints > lo.HitPoints && hi.StepsHeardRange > lo.StepsHeardRange);
             var (tlo, thi) = (DifficultyTable.Levels[i - 1].SniperTargets, DifficultyTable.Levels[i].SniperTargets);
             Assert.True(thi.AlarmRadius > tlo.AlarmRadius && thi.HideTime > tlo.HideTime);
+            Assert.True(thi.MissHideGrowth >= tlo.MissHideGrowth && thi.WaryPace >= tlo.WaryPace && thi.CallRadius >= tlo.CallRadius);
             var (lo2, hi2) = (DifficultyTable.Levels[i - 1], DifficultyTable.Levels[i]);
             Assert.True(hi2.SniperTime < lo2.SniperTime, "a harder sniper job gives less time");
             Assert.True(hi2.Creatures.DamageFactor > lo2.Creatures.DamageFactor && hi2.Creatures.SenseRangeFactor > lo2.Creatures.SenseRangeFactor);
@@ -89,6 +92,9 @@ public sealed class DifficultyTableTests : IDisposable
         Assert.Equal((row.ShootRange, row.AttackRange, row.ListenRange), (ai.shootRange, ai.attackRange, ai.listenRange));
         Assert.Equal((row.ReactionTime, row.DelayShootTime, row.CoverChance), (ai.Settings.ReactionTime, ai.delayShootTime, ai.Settings.CoverChance));
         Assert.Equal((row.Damage, row.BaseSpread, row.SpreadPerMetre), (gun.damage, gun.baseSpread, gun.spreadPerMetre));
+        var body = o.GetComponent<NpcDamageReceiver>()!;
+        Assert.Equal((row.HitPoints, row.HitPoints), (body.hitPoints, body.initialHitPoints));
+        Assert.Equal(row.StepsHeardRange, ai.Settings.StepsHeardRange);
         Assert.Equal(SoldierTemplate.Tuning.RunSpeed, ai.runSpeed);
         Assert.True(ai.standWatch);
     }
@@ -116,6 +122,19 @@ public sealed class DifficultyTableTests : IDisposable
         Assert.Equal(SurvivalWaves.SoldierDamage, normal, 3);
         Assert.True(easy < normal && normal < hard, $"hits {easy}, {normal}, {hard}");
         Assert.Equal(S(Difficulty.Hard).Damage / S(Difficulty.Easy).Damage, hard / easy, 3);
+    }
+
+    [Fact]
+    public void A_difficulty_picked_while_the_scene_stands_gives_a_fresh_soldier_its_health_but_heals_no_hurt_one()
+    {
+        DifficultyTable.Choose(Difficulty.Easy);
+        var fresh = SoldierTemplate.Build(2).GetComponent<NpcDamageReceiver>()!;
+        var hurt = SoldierTemplate.Build(2).GetComponent<NpcDamageReceiver>()!;
+        hurt.ApplyDamage(new DamageInfo(30f, Vector3.Zero, Vector3.UnitZ, null));
+        var left = hurt.hitPoints;
+        DifficultyTable.ApplyToScene(DifficultyTable.Of(Difficulty.Hard));
+        Assert.Equal(S(Difficulty.Hard).HitPoints, fresh.hitPoints);
+        Assert.Equal(left, hurt.hitPoints);
     }
 
     [Fact]
