@@ -204,7 +204,7 @@ public sealed class SniperTarget : Component
         // The first fright is called out to the others near enough to hear it; they do not call on.
         if (call && first && callRadius > 0f)
         {
-            foreach (var other in Live.ToArray())
+            foreach (var other in Live)
                 if (other != this && !other.wary && Vector3.DistanceSquared(other.Transform.Position, Transform.Position) < callRadius * callRadius)
                     other.TakeFright(call: false, hide: other.hideTime);
         }
