@@ -91,7 +91,12 @@ public sealed class GameManagerSniper : MissionManager<GameManagerSniper>, IMiss
         // The level's countdown, with the chosen difficulty's allowance.
         timeLeft = SniperLevels.Countdown(level, Combat.DifficultyTable.Selected);
         foreach (var g in SniperLevels.Groups(level))
-            if (g < Enemies.Count) Enemies[g]?.SetActive(true);
+        {
+            if (g >= Enemies.Count || Enemies[g] is not { } group) continue;
+            if (data.Warned)
+                foreach (var t in group.GetComponentsInChildren<Scenes.Sniper.SniperTarget>(includeInactive: true)) t.wary = true;
+            group.SetActive(true);
+        }
         Log.Info("Level " + (level + 1).ToString(CultureInfo.InvariantCulture));
     }
 

@@ -12,8 +12,12 @@ public enum SniperFinish
     CampaignComplete,
 }
 
-/// <summary>One sniper level's rules: the kills that complete it, whether the clock stops at once, what follows, the countdown.</summary>
-public sealed record SniperLevel(int Kills, bool StopsClock, SniperFinish Finish, float TimeLimit, string Marker);
+/// <summary>
+/// One sniper level's rules: the kills that complete it, whether the clock stops at once, what follows, the
+/// countdown, and whether its targets were warned of a sniper before it starts (they go their rounds as
+/// warily as a target already shot at: <see cref="Combat.SniperTargetTuning.WaryPace"/>).
+/// </summary>
+public sealed record SniperLevel(int Kills, bool StopsClock, SniperFinish Finish, float TimeLimit, string Marker, bool Warned = false);
 
 /// <summary>The nine sniper levels, by level index, and the sums the manager pays.</summary>
 public static class SniperLevels
@@ -43,7 +47,8 @@ public static class SniperLevels
         new(1, false, SniperFinish.LevelComplete, DefaultTime, "Level 7"),
         new(1, false, SniperFinish.LevelComplete, DefaultTime, "Level 8"),
         new(1, false, SniperFinish.LevelComplete, DefaultTime, "Complete"),
-        new(GroupCount, false, SniperFinish.CampaignComplete, FinalTime, "Campaign"),
+        // The last job: word of the earlier kills is out, and every target goes about warily.
+        new(GroupCount, false, SniperFinish.CampaignComplete, FinalTime, "Campaign", Warned: true),
     ];
 
     public static int Count => All.Count;

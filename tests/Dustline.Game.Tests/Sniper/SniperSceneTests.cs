@@ -84,6 +84,17 @@ public sealed class SniperSceneTests : IDisposable
         Assert.Equal(hides.Length, t.misses);
     }
 
+    [Theory]
+    [InlineData(8, true)]
+    [InlineData(3, false)]
+    public void The_last_jobs_targets_were_warned_and_go_about_warily_from_the_start(int level, bool warned)
+    {
+        Open(level, Difficulty.Hard);
+        var targets = SceneObject.FindObjectsOfType<SniperTarget>().Where(x => x.SceneObject.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(targets);
+        Assert.All(targets, t => Assert.Equal(warned, t.wary));
+    }
+
     [Fact]
     public void A_round_that_strikes_a_target_is_no_miss_at_it()
     {
@@ -94,7 +105,7 @@ public sealed class SniperSceneTests : IDisposable
         Fire(at + new Vector3(0f, 3f, -60f), at);
         _host.RunSeconds(0.5f);
         Assert.False(t.Dead);
-        Assert.True(t.wary, "a wounded target takes fright");
+        Assert.True(t.frightened && t.wary, "a wounded target takes fright");
         Assert.Equal(0, t.misses);
     }
 
@@ -112,9 +123,9 @@ public sealed class SniperSceneTests : IDisposable
         foreach (var other in targets.Where(x => x != first))
         {
             var near = Vector3.Distance(other.Transform.Position, first.Transform.Position) < call;
-            Assert.True(near == other.wary, $"{other.Name} {(near ? "within" : "beyond")} the call, wary {other.wary}");
+            Assert.True(near == other.frightened, $"{other.Name} {(near ? "within" : "beyond")} the call, frightened {other.frightened}");
         }
-        if (d == Difficulty.Hard) Assert.Contains(targets, x => x != first && x.wary);
+        if (d == Difficulty.Hard) Assert.Contains(targets, x => x != first && x.frightened);
     }
 
     [Fact]

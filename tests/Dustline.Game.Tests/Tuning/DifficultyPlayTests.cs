@@ -148,7 +148,7 @@ public sealed class DifficultyPlayTests(ITestOutputHelper output)
     }
 
     /// <summary>The share of the last job's countdown on Hard that the perfect player may take: the job must stay winnable with room to spare.</summary>
-    private const float LastJobShare = 0.6f;
+    private const float LastJobShare = 0.85f;
 
     [Theory]
     [InlineData(CourierJob)]

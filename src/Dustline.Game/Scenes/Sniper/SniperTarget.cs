@@ -82,8 +82,11 @@ public sealed class SniperTarget : Component
     /// <summary>How far (metres) this target's fright carries to the others: they take cover too (the difficulty sets it).</summary>
     public float callRadius;
 
-    /// <summary>Whether the target has been shot at (or warned) since the job began.</summary>
+    /// <summary>Whether the target goes its round at the wary pace: it has been shot at, or the job warned it.</summary>
     public bool wary;
+
+    /// <summary>Whether the target has taken fright since the job began (its first fright is called to the others).</summary>
+    public bool frightened;
 
     /// <summary>Every live target of the running scenes, for a call to carry to.</summary>
     private static readonly List<SniperTarget> Live = [];
@@ -198,14 +201,15 @@ public sealed class SniperTarget : Component
     private void TakeFright(bool call, float hide)
     {
         if (Dead || mode == Mode.Dead) return;
-        var first = !wary;
+        var first = !frightened;
+        frightened = true;
         wary = true;
         Frightened?.Invoke(this);
         // The first fright is called out to the others near enough to hear it; they do not call on.
         if (call && first && callRadius > 0f)
         {
             foreach (var other in Live)
-                if (other != this && !other.wary && Vector3.DistanceSquared(other.Transform.Position, Transform.Position) < callRadius * callRadius)
+                if (other != this && !other.frightened && Vector3.DistanceSquared(other.Transform.Position, Transform.Position) < callRadius * callRadius)
                     other.TakeFright(call: false, hide: other.hideTime);
         }
         if (seated)
