@@ -18,7 +18,8 @@ namespace Dustline.Game.Tests.Sniper;
 /// each frame, and reads only where things are, as a player reads the screen.
 /// With a <see cref="HumanProfile"/> it aims with a trembling, overshooting hand (steadier while Left Shift
 /// holds the breath), misjudges a moving target's lead, and clicks a human reaction after it judged the
-/// aim good, so the round leaves wherever the reticle has drifted by then.
+/// aim good, so the round leaves wherever the reticle has drifted by then; and it waits only so long for a
+/// target that will not settle before it takes up another or takes the shot as it is.
 /// </summary>
 internal sealed class SniperBot
 {
@@ -194,7 +195,7 @@ internal sealed class SniperBot
         var scale = DegreesPerPixel * _rig.Look.sensitivity * _rig.Controller.sensitivityXMult;
         if (scale > 0f)
         {
-            // The steady hand follows a moving aim point as well: it adds the point's own swing since the last frame.
+            // The perfect player's hand follows a moving aim point: it adds the point's own swing since the last frame.
             var swing = _hasWant ? new Vector2(MathX.DeltaAngle(_lastWant.X, wantYaw), wantPitch - _lastWant.Y) : Vector2.Zero;
             var turn = new Vector2(Math.Clamp(dy * 0.8f + swing.X, -max, max), Math.Clamp(dp * 0.8f + swing.Y, -max, max));
             if (_hand != null)
