@@ -158,20 +158,68 @@ public sealed class GamepadBindingPageTests : ShellFixture
         Assert.Equal(["F", "Pad:RightTriggerButton"], Saved("use"));
     }
 
+    private void Hold(GamepadButton button, float seconds)
+    {
+        Input.InjectGamepadButton(button, true);
+        for (var t = 0f; t < seconds; t += Engine.Core.Time.UnscaledDeltaTime) Host.Frame();
+        Input.InjectGamepadButton(button, false);
+        Host.Frame();
+    }
+
+    public enum Cancel
+    {
+        Escape,
+        HeldB,
+    }
+
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void B_or_escape_cancels_the_wait_and_keeps_the_panel_open(bool withPad)
+    [InlineData(Cancel.Escape, "Bind5Pad")]
+    [InlineData(Cancel.HeldB, "Bind5Pad")]
+    [InlineData(Cancel.Escape, "Bind5Slot0")]
+    public void Escape_or_a_held_b_cancels_the_wait_and_keeps_the_panel_open(Cancel how, string slot)
     {
         OpenBindings();
-        Click("Bind5Pad");
-        if (withPad) Press(GamepadButton.B);
+        Click(slot);
+        if (how == Cancel.HeldB) Hold(GamepadButton.B, KeyBindingsScreen.HoldToCancel + 0.1f);
         else Tap(Key.Escape);
 
         Assert.Equal(["Mouse1", "Pad:LeftTriggerButton"], ControlSettings.Keys("aim"));
         Assert.Null(UiSystem.Current!.InputCapture);
         Assert.True(Shown("SettingsPanel"));
         Assert.Equal("Binding left as it was.", Text("BindingStatus"));
+    }
+
+    [Fact]
+    public void B_pressed_while_a_key_is_awaited_cancels_at_once()
+    {
+        OpenBindings();
+        Click("Bind5Slot0");
+        Input.InjectGamepadButton(GamepadButton.B, true);
+        Host.Frame();
+        Assert.Null(UiSystem.Current!.InputCapture);
+        Input.InjectGamepadButton(GamepadButton.B, false);
+        Host.Frame();
+        Assert.Equal(["Mouse1", "Pad:LeftTriggerButton"], ControlSettings.Keys("aim"));
+        Assert.True(Shown("SettingsPanel"));
+    }
+
+    [Fact]
+    public void A_short_press_of_b_binds_b_itself()
+    {
+        OpenBindings();
+        // Row 2 of the first page is Left; page 2 row 0 is Reload, on X. B is Crouch's, so the two swap.
+        Click("BindingsNext");
+        Assert.Equal("Reload", UiQuery.TextOf(UiQuery.FindShown("BindingRow0")!.Transform.GetChild(0).SceneObject));
+        Click("Bind0Pad");
+        Hold(GamepadButton.B, KeyBindingsScreen.HoldToCancel * 0.5f);
+
+        Assert.Equal(["R", "Pad:B"], ControlSettings.Keys("reload"));
+        Assert.Equal(["C", "Pad:X"], ControlSettings.Keys("crouch"));
+        Assert.Equal(["R", "Pad:B"], Saved("reload"));
+        Assert.Null(UiSystem.Current!.InputCapture);
+        // Letting go of B neither went back out of the panel nor started another wait.
+        Assert.True(Shown("SettingsPanel"));
+        Assert.Equal("B", Text("Bind0Pad"));
     }
 
     [Fact]
