@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dustline.Kits.FirstPerson;
 using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
 using Dustline.Engine.Ui;
@@ -18,9 +19,16 @@ namespace Dustline.Game.Scenes;
 /// </summary>
 public sealed class MainMenuScene : ISceneBuilder
 {
-    /// <summary>The first-run help, naming the keys the player has bound now (rebinding changes it).</summary>
+    /// <summary>
+    /// The first-run help, naming the keys the player has bound now (rebinding changes it), or the gamepad's
+    /// buttons once the gamepad was the last thing used.
+    /// </summary>
     public static string HelpText()
     {
+        if (Engine.Input.Input.LastDevice == Engine.Input.InputDevice.Gamepad)
+            return ControlHints.Fill("<b>How to play</b>\nMove with the <color=amber>left stick</color>, look with the <color=amber>right stick</color>, fire with <color=amber>{fire}" +
+                "</color> and aim with <color=amber>{aim}</color>. <color=amber>{reload}</color> reloads, <color=amber>{jump}</color> jumps, <color=amber>{pause}" +
+                "</color> pauses. Menus work with the d-pad and A, B goes back; Settings changes the buttons.");
         static string Key(string action) => KeyBindings.KeysOf(action) is { Count: > 0 } keys ? KeyBindings.Display(keys[0]) : "\u2014";
         var move = string.Join(" ", new[] { "forward", "left", "back", "right" }.Select(Key));
         return "<b>How to play</b>\nMove with <color=amber>" + move + "</color>, look with the mouse, fire with <color=amber>" + Key("fire") +
@@ -182,7 +190,9 @@ public sealed class MainMenuScene : ISceneBuilder
         // Clear of the bottom strip, where the house banner sits.
         var help = UiKit.Panel(g, "FirstRunHelp").At(Anchor.TopRight, new Vector2(792f, 116f), new Vector2(-Margin, 470f));
         help.RaycastTarget = false;
-        ShellUi.Paragraph(help.Transform, "HelpText", HelpText(), UiTheme.SmallSize).Fill(20f, 14f, 20f, 10f);
+        var helpText = ShellUi.Paragraph(help.Transform, "HelpText", HelpText(), UiTheme.SmallSize);
+        helpText.Fill(20f, 14f, 20f, 10f);
+        ControlHintText.Attach(helpText, HelpText, [.. ControlSettings.Bindings.Values]);
         help.SceneObject.AddComponent<StartingHelp>();
 
         BuildNamePanel(g, nameLabel);

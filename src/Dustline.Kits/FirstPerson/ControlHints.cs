@@ -24,11 +24,27 @@ public static class ControlHints
         public string[]? From;
         public InputDevice Device;
         public string Name = "";
+        public string Tag = "";
+    }
+
+    private sealed class Filled
+    {
+        public string[] Actions = [];
+        public string[]?[] From = [];
+        public InputDevice Device;
+        public string Text = "";
     }
 
     private static readonly Dictionary<string, Cached> Names = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Cached> Tags = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Filled> Fills = new(StringComparer.Ordinal);
 
-    static ControlHints() => StaticState.Register(static () => Names.Clear());
+    static ControlHints() => StaticState.Register(static () =>
+    {
+        Names.Clear();
+        Tags.Clear();
+        Fills.Clear();
+    });
 
     /// <summary>The short name of a first-person action's control for the device used last ("F", "Y"); "" when unbound.</summary>
     public static string Of(string action) =>
@@ -47,6 +63,66 @@ public static class ControlHints
             c.Name = NameFor(names, device);
         }
         return c.Name;
+    }
+
+    /// <summary>"[F] " for a first-person action bound to F on the device used last ("" when unbound): the tag before a hint.</summary>
+    public static string Tag(string action)
+    {
+        var name = Of(action);
+        if (!Tags.TryGetValue(action, out var c)) Tags[action] = c = new Cached();
+        if (!ReferenceEquals(c.Name, name) || c.From == null)
+        {
+            c.From = [];
+            c.Name = name;
+            c.Tag = name.Length == 0 ? "" : "[" + name + "] ";
+        }
+        return c.Tag;
+    }
+
+    /// <summary>
+    /// A text with "{action}" in place of the controls it names, filled with their short names for the device
+    /// used last: "Hold {sprint} to steady" is "Hold Left Shift to steady", or "Hold L3 to steady" on a pad. The
+    /// first-person actions are known; <paramref name="more"/> adds others (the ride's). An unknown or unbound
+    /// action reads as "\u2014". The filled text is kept until the device or one of its bindings changes.
+    /// </summary>
+    public static string Fill(string template, IReadOnlyDictionary<string, Setting<string[]>>? more = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        Setting<string[]>? Find(string action) =>
+            ControlSettings.Bindings.TryGetValue(action, out var s) ? s : more != null && more.TryGetValue(action, out var m) ? m : null;
+        if (!Fills.TryGetValue(template, out var f))
+        {
+            Fills[template] = f = new Filled { Actions = TokensOf(template) };
+            f.From = new string[f.Actions.Length][];
+        }
+        var stale = f.Text.Length == 0 || f.Device != Input.LastDevice;
+        for (var i = 0; i < f.Actions.Length; i++)
+            if (!ReferenceEquals(f.From[i], Find(f.Actions[i])?.Value)) stale = true;
+        if (!stale) return f.Text;
+        f.Device = Input.LastDevice;
+        var text = new StringBuilder(template);
+        for (var i = 0; i < f.Actions.Length; i++)
+        {
+            var binding = Find(f.Actions[i]);
+            f.From[i] = binding?.Value;
+            var name = binding == null ? "" : Of(f.Actions[i], binding);
+            text.Replace("{" + f.Actions[i] + "}", name.Length == 0 ? "\u2014" : name);
+        }
+        f.Text = text.ToString();
+        return f.Text;
+    }
+
+    private static string[] TokensOf(string template)
+    {
+        var found = new List<string>();
+        for (var open = template.IndexOf('{'); open >= 0; open = template.IndexOf('{', open + 1))
+        {
+            var close = template.IndexOf('}', open + 1);
+            if (close < 0) break;
+            var action = template[(open + 1)..close];
+            if (action.Length > 0 && !found.Contains(action)) found.Add(action);
+        }
+        return [.. found];
     }
 
     /// <summary>The short name of the first binding on <paramref name="device"/>; "" when the action has none there.</summary>

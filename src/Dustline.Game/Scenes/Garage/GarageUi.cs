@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Dustline.Kits.FirstPerson;
 using Dustline.Engine.Core;
 using Dustline.Engine.Ui;
 using Dustline.Game.Content.Sounds;
@@ -50,6 +51,9 @@ public static class GarageUi
     }
 
     /// <summary>A balance pill with its caption under it.</summary>
+    /// <summary>The loading screen's tip, naming the wheelie control as bound, for the device used last.</summary>
+    public static string LoadingHint() => ControlHints.Fill("Close passes at speed pay the most. {rideWheelie} pulls a wheelie.", RideControls.Bindings);
+
     private static Label Balance(Transform root, string name, string caption, float x)
     {
         var amount = UiKit.CoinBadge(root, 0);
@@ -277,8 +281,9 @@ public static class GarageUi
         var bar = UiKit.Slider(veil.Transform, "LoadingBar", 0f, 100f, 0f).At(Anchor.Center, new Vector2(560f, 48f), new Vector2(0f, 30f));
         bar.Interactable = false;
         bar.Handle!.SceneObject.SetActive(false);
-        UiKit.Text(veil.Transform, "LoadingHint", "Close passes at speed pay the most. Left Shift pulls a wheelie.", UiTheme.BodySize, TextAlign.MiddleCenter, UiTheme.MutedText)
+        var loadingHint = UiKit.Text(veil.Transform, "LoadingHint", LoadingHint(), UiTheme.BodySize, TextAlign.MiddleCenter, UiTheme.MutedText)
             .At(Anchor.Center, new Vector2(900f, 40f), new Vector2(0f, 100f));
+        ControlHintText.Attach(loadingHint, LoadingHint, RideControls.Bindings[RideControls.Wheelie]);
         levels.Loading = veil.SceneObject;
         levels.LoadingScene = bar.SceneObject;
         levels.LoadingBar = bar;

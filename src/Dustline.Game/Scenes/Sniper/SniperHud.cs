@@ -33,7 +33,15 @@ public sealed class SniperHud : Component
     public Label? steadyHint;
 
     /// <summary>The hint's two texts.</summary>
-    public const string SteadyText = "Hold Left Shift to steady", WindedText = "Out of breath...";
+    public const string WindedText = "Out of breath...";
+
+    /// <summary>The steadying hint, naming the steady control (the sprint's) as bound.</summary>
+    public static string SteadyText => ControlHints.Fill("Hold {sprint} to steady");
+
+    /// <summary>The briefing's line of controls as bound, for the device used last.</summary>
+    public static string BriefingKeys() => ControlHints.Fill(Engine.Input.Input.LastDevice == Engine.Input.InputDevice.Gamepad
+        ? "Scope: {aim}  \u00b7  Steady: {sprint}"
+        : "Scope: {aim}, wheel  \u00b7  Steady: {sprint}");
 
     private bool _windedShown;
 
@@ -115,7 +123,8 @@ public sealed class SniperHud : Component
         if (!scoped) return;
         if (breath != null) breath.FillAmount = controller!.steadyLeft / SniperController.SteadyTime;
         var winded = controller!.winded > 0f;
-        if (steadyHint != null && winded != _windedShown)
+        // The steady hint follows the steady control's binding and the device used last (the same text, kept, while they stay).
+        if (steadyHint != null && (winded != _windedShown || (!winded && !ReferenceEquals(steadyHint.Text, SteadyText))))
         {
             _windedShown = winded;
             steadyHint.Text = winded ? WindedText : SteadyText;
