@@ -183,7 +183,7 @@ public sealed class MainMenuScene : ISceneBuilder
             UiKit.Text(showcase.Transform, previews[i].Name + "Caption", previews[i].Caption, UiTheme.BodySize, TextAlign.MiddleLeft, UiTheme.MutedText)
                 .At(Anchor.TopLeft, new Vector2(240f, 34f), new Vector2(x + 2f, 214f));
         }
-        UiKit.Text(showcase.Transform, "ShowcaseHint", "Open the paid modes with coins from survival and the daily reward box.", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText)
+        UiKit.Text(showcase.Transform, "ShowcaseHint", "Open the paid modes with coins from survival, the ride and the daily reward box.", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText)
             .At(Anchor.TopLeft, new Vector2(744f, 28f), new Vector2(24f, 254f));
 
         // First-run help: shown over the menu on the first visits until it has stayed its full time.

@@ -263,6 +263,9 @@ public sealed class MainMenuvivevar : Component
         Show(Panels, ModesPanel, false);
         Show(Panels, SniperContinuePanel, true);
         Show(Panels, StoryContinuePanel, false);
+        // The panel opens on a choice rather than empty: carrying on when there is a game, else a new one.
+        if (Prefs.GetInt(PrefKeys.Continue1) != 0) continuegame_survival();
+        else NewGame_Survival();
     }
 
     [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
@@ -271,6 +274,8 @@ public sealed class MainMenuvivevar : Component
         Show(Panels, ModesPanel, true);
         Show(Panels, SniperContinuePanel, false);
         Show(Panels, StoryContinuePanel, true);
+        if (Prefs.GetInt(PrefKeys.Continue) != 0) continuegame_story();
+        else NewGame_Story();
     }
 
     [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]

@@ -136,7 +136,7 @@ public static class ControlHints
     /// <summary>Whether a binding name is a gamepad button ("Pad:A").</summary>
     public static bool IsPad(string name) => name.StartsWith(PadPrefix, StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>How a binding reads on the controls page: "Left mouse", "Left Shift", "Right Trigger", "Dpad Left".</summary>
+    /// <summary>How a binding reads on the controls page: "Left mouse", "Left Shift", "Right Trigger", "D-pad Left".</summary>
     public static string Display(string name)
     {
         switch (name.ToLowerInvariant())
@@ -147,7 +147,8 @@ public static class ControlHints
         }
         var bare = IsPad(name) ? name[PadPrefix.Length..] : name;
         if (bare.EndsWith("Button", StringComparison.Ordinal) && bare.Length > "Button".Length) bare = bare[..^"Button".Length];
-        return SplitWords(bare);
+        var words = SplitWords(bare);
+        return words.StartsWith("Dpad", StringComparison.Ordinal) ? "D-pad" + words["Dpad".Length..] : words;
     }
 
     /// <summary>

@@ -206,6 +206,23 @@ public sealed class MainMenuTests : ShellFixture
         Assert.Equal(0, Prefs.GetInt(PrefKeys.Continue1));
     }
 
+    [Theory]
+    [InlineData("Story", 0, "PlayStoryNewGame")]
+    [InlineData("Story", 1, "PlayStoryContinue")]
+    [InlineData("Sniper", 0, "PlaySniperNewGame")]
+    [InlineData("Sniper", 1, "PlaySniperContinue")]
+    public void The_continue_or_new_game_panel_opens_on_a_choice_with_its_play_button(string mode, int started, string shown)
+    {
+        Prefs.SetInt(mode == "Story" ? PrefKeys.unlockstory : PrefKeys.unlocksniper, 1);
+        Prefs.SetInt(mode == "Story" ? PrefKeys.Continue : PrefKeys.Continue1, started);
+        OpenModes();
+        Click("Play" + mode);
+        // Carrying on when a game was started, a new game otherwise: never an empty panel.
+        Assert.True(Shown(shown), string.Join(" | ", UiQuery.VisibleTexts()));
+        Assert.Equal(started == 0, Shown(mode + "NewGameView"));
+        Assert.Equal(started != 0, Shown(mode + "ContinueView"));
+    }
+
     [Fact]
     public void Story_new_game_resets_the_campaign_and_opens_the_level_list_at_level_zero()
     {

@@ -69,7 +69,7 @@ public sealed class SniperHud : Component
     {
         var level = manager?.Level ?? -1;
         if (job != null && level >= 0 && level < SniperBriefings.Places.Count)
-            job.Text = "Job " + (level + 1).ToString(CultureInfo.InvariantCulture) + ": " + SniperBriefings.Places[level] + "  ·  press ? for the briefing";
+            job.Text = "Job " + (level + 1).ToString(CultureInfo.InvariantCulture) + ": " + SniperBriefings.Places[level] + "  ·  click ? for the briefing";
     }
 
     /// <summary>Whole metres to what lies under the reticle, or -1 when nothing does within reach.</summary>
@@ -83,6 +83,10 @@ public sealed class SniperHud : Component
 
     protected override void Update()
     {
+        // While the game stands still a panel (the briefing, the pause, the end of a job) has the middle of the
+        // screen, and the job's line would run under its edge.
+        var playing = Time.TimeScale > 0f;
+        if (job != null && job.SceneObject.ActiveSelf != playing) job.SceneObject.SetActive(playing);
         if (rifle == null) return;
         if (score != null && scoreLabel != null && score.Score != _shownScore)
         {
