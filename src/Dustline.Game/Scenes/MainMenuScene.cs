@@ -223,13 +223,13 @@ public sealed class MainMenuScene : ISceneBuilder
         var box = UiKit.Panel(veil.Transform, "NameBox").At(Anchor.Center, new Vector2(560f, 280f));
         box.Color = ModalStyle.Opaque(box.Color);
         UiKit.Title(box.Transform, "What should we call you?", UiTheme.HeadingSize).At(Anchor.TopLeft, new Vector2(500f, 40f), new Vector2(30f, 28f));
-        UiKit.Text(box.Transform, "NameHint", "Your name shows on the survival scoreboard.", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText)
+        UiKit.Text(box.Transform, "NameHint", "Shown on the survival scoreboard  \u00b7  Enter or the pad's A goes on", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText)
             .At(Anchor.TopLeft, new Vector2(500f, 28f), new Vector2(30f, 72f));
         var field = UiKit.InputField(box.Transform, "NameField", "Soldier name", maxLength: 16).At(Anchor.TopLeft, new Vector2(500f, 56f), new Vector2(30f, 112f));
         field.FocusFirst = true;
         field.EditWhenShown = true;
         var ok = UiKit.PrimaryButton(box.Transform, "SaveName", "OK").At(Anchor.BottomRight, new Vector2(180f, 60f), new Vector2(-30f, -24f));
-        var saver = new SceneObject("PlayerNameSaver").AddComponent(new SaveName { textbox = field, nametext = nameLabel, namepanel = veil.SceneObject });
+        var saver = new SceneObject("PlayerNameSaver").AddComponent(new SaveName { textbox = field, nametext = nameLabel, namepanel = veil.SceneObject, confirm = ok });
         ok.OnClick(saver.Savename).SceneObject.Tracked();
         field.OnSubmit.AddListener(_ => saver.Savename());
     }

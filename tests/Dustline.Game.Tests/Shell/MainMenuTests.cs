@@ -66,6 +66,28 @@ public sealed class MainMenuTests : ShellFixture
     }
 
     [Theory]
+    [InlineData(GamepadButton.A)]
+    [InlineData(GamepadButton.Start)]
+    public void A_gamepad_goes_on_from_the_name_panel_that_holds_the_keyboard(GamepadButton button)
+    {
+        Open(SceneNames.MainMenu);
+        Host.RunSeconds(MainMenuvivevar.SplashSeconds + 0.1f);
+        Assert.True(Shown("NamePanel"));
+        Assert.True(UiSystem.Current!.KeyboardCaptured);
+        Input.InjectText("Sam");
+        Host.Frame();
+        Input.InjectGamepadButton(button, true);
+        Host.Frame();
+        Input.InjectGamepadButton(button, false);
+        Host.Frame();
+
+        Assert.False(Shown("NamePanel"));
+        Assert.Equal("Sam", Prefs.GetString(PrefKeys.Name));
+        // The confirm button was pressed as a click: it was heard once.
+        Assert.Equal(1, InterfaceSounds.Source!.VoiceCount);
+    }
+
+    [Theory]
     [InlineData("click")]
     [InlineData("key")]
     public void The_splash_ends_at_a_click_or_a_key_and_shows_once_per_launch(string how)
