@@ -1,11 +1,12 @@
 using System.Numerics;
-using Dustline.Kits.FirstPerson;
 using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
+using Dustline.Engine.Storage;
 using Dustline.Engine.Ui;
 using Dustline.Game.Content.Sounds;
 using Dustline.Game.Content.Ui;
 using Dustline.Game.Shell;
+using Dustline.Kits.FirstPerson;
 using Anchor = Dustline.Engine.Ui.RectLayout.Anchor;
 using EngineScenes = Dustline.Engine.Core.Scenes;
 using UiImage = Dustline.Engine.Ui.Image;
@@ -364,9 +365,15 @@ public sealed class MainMenuScene : ISceneBuilder
             sniper ? "Carry on from the sniper level you reached." : "Carry on with the campaign: pick any mission you have opened.",
             UiTheme.BodySize, UiTheme.MutedText).At(Anchor.TopLeft, new Vector2(400f, 120f));
         var newView = UiKit.Group(frame.Transform, mode + "NewGameView").Stretch(24f, 18f, 24f, 18f).SceneObject;
-        ShellUi.Paragraph(newView.Transform, "NewGameText",
-            sniper ? "Start again from the first sniper level. Your sniper progress is reset." : "Start the campaign again from the first mission. Your story progress is reset.",
-            UiTheme.BodySize, UiTheme.MutedText).At(Anchor.TopLeft, new Vector2(400f, 120f));
+        var again = sniper ? "Start again from the first sniper level. Your sniper progress is reset." : "Start the campaign again from the first mission. Your story progress is reset.";
+        var newText = ShellUi.Paragraph(newView.Transform, "NewGameText", again, UiTheme.BodySize, UiTheme.MutedText).At(Anchor.TopLeft, new Vector2(400f, 120f));
+        newView.AddComponent(new NewGameText
+        {
+            label = newText,
+            sniper = sniper,
+            fresh = sniper ? "Start the sniper campaign at its first level." : "Start the campaign at its first mission.",
+            again = again,
+        });
 
         // Each play button sits in its own view, so switching views never leaves the other view's button up.
         var target = sniper ? SceneNames.Sniper : SceneNames.LevelSelection;
@@ -376,7 +383,12 @@ public sealed class MainMenuScene : ISceneBuilder
         // A new game wipes the mode's progress: it asks first.
         var confirm = BuildNewGameConfirmation(root, mode, sniper ? "Your sniper progress is reset to the first level." : "Your story progress is reset: only the first mission stays open.",
             () => Go(target, sniper ? loader.Loadnewgamesniper : loader.Loadnewgame));
-        playNew.OnClick(() => confirm.SetActive(true)).SceneObject.Tracked();
+        // With nothing to lose (no game of this mode yet) there is nothing to ask.
+        playNew.OnClick(() =>
+        {
+            if (NewGameText.HasProgress(sniper)) confirm.SetActive(true);
+            else Go(target, sniper ? loader.Loadnewgamesniper : loader.Loadnewgame);
+        }).SceneObject.Tracked();
         playContinue.SceneObject.SetActive(false); // shown by the menu once a game of this mode exists
 
         modes[sniper ? MainMenuvivevar.SniperContinueView : MainMenuvivevar.StoryContinueView] = continueView;
@@ -480,5 +492,23 @@ public sealed class MainMenuScene : ISceneBuilder
         loading.SceneObject.AddComponent(new LoadingBar { fill = bar });
         loading.SceneObject.SetActive(false);
         return loading.SceneObject;
+    }
+}
+
+/// <summary>The new-game view's words: a first game starts the campaign; a later one starts it again and says what is lost.</summary>
+public sealed class NewGameText : Component
+{
+    public Label? label;
+    public bool sniper;
+    public string fresh = "", again = "";
+
+    /// <summary>Whether the story (or the sniper campaign) has progress a new game would reset.</summary>
+    public static bool HasProgress(bool sniper) => sniper
+        ? Prefs.GetInt(PrefKeys.Continue1) != 0 || Prefs.GetInt(PrefKeys.Levels) > 0
+        : Prefs.GetInt(PrefKeys.Continue) != 0 || Prefs.GetInt(PrefKeys.SavedQuest) > 0 || Prefs.GetInt(PrefKeys.Level) > 0;
+
+    protected override void OnEnable()
+    {
+        if (label != null) label.Text = HasProgress(sniper) ? again : fresh;
     }
 }

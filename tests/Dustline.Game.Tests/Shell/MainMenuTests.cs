@@ -245,6 +245,20 @@ public sealed class MainMenuTests : ShellFixture
         Assert.Equal(started != 0, Shown(mode + "ContinueView"));
     }
 
+    [Theory]
+    [InlineData("Story", SceneNames.LevelSelection)]
+    [InlineData("Sniper", SceneNames.Sniper)]
+    public void A_first_game_starts_without_asking_about_progress_there_is_none_of(string mode, string scene)
+    {
+        Prefs.SetInt(mode == "Story" ? PrefKeys.unlockstory : PrefKeys.unlocksniper, 1);
+        OpenModes();
+        Click("Play" + mode);
+        Assert.DoesNotContain(UiQuery.VisibleTexts(), t => t.Contains("progress is reset", StringComparison.Ordinal));
+        Click("Play" + mode + "NewGame");
+        Assert.False(Shown("NewGameConfirmation" + mode));
+        Assert.True(RunUntilScene(scene));
+    }
+
     [Fact]
     public void Story_new_game_resets_the_campaign_and_opens_the_level_list_at_level_zero()
     {

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Dustline.Kits.FirstPerson;
 using Dustline.Engine.Core;
 using Dustline.Engine.Ui;
 using Dustline.Game.Content.Sounds;
@@ -8,6 +7,7 @@ using Dustline.Game.Content.Ui;
 using Dustline.Game.Riding;
 using Dustline.Game.Riding.Menus;
 using Dustline.Game.Shell;
+using Dustline.Kits.FirstPerson;
 using Anchor = Dustline.Engine.Ui.RectLayout.Anchor;
 using UiImage = Dustline.Engine.Ui.Image;
 
@@ -50,10 +50,10 @@ public static class GarageUi
         open.OnClick(() => settings.SetActive(true));
     }
 
-    /// <summary>A balance pill with its caption under it.</summary>
     /// <summary>The loading screen's tip, naming the wheelie control as bound, for the device used last.</summary>
     public static string LoadingHint() => ControlHints.Fill("Close passes at speed pay the most. {rideWheelie} pulls a wheelie.", RideControls.Bindings);
 
+    /// <summary>A balance pill with its caption under it.</summary>
     private static Label Balance(Transform root, string name, string caption, float x)
     {
         var amount = UiKit.CoinBadge(root, 0);

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Dustline.Kits.FirstPerson;
 using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
 using Dustline.Engine.Ui;
@@ -10,6 +9,7 @@ using Dustline.Game.Content.Ui;
 using Dustline.Game.Shell;
 using Dustline.Game.Missions;
 using Dustline.Game.Scenes.Story;
+using Dustline.Kits.FirstPerson;
 using Dustline.Kits.Sniper;
 
 namespace Dustline.Game.Scenes.Sniper;
