@@ -2,6 +2,7 @@ using System.Numerics;
 using Dustline.Engine.Animation;
 using Dustline.Engine.Core;
 using Dustline.Engine.Physics;
+using Dustline.Engine.Rendering;
 using Dustline.Game.Content.Models;
 
 namespace Dustline.Game.Combat;
@@ -212,6 +213,9 @@ public sealed class SoldierFeet : Component
     /// <summary>Depth of the boot's sole below the lower leg's joint (metres).</summary>
     public const float SoleDepth = 0.48f;
 
+    /// <summary>Beyond this distance from the camera the feet are too small to see and keep the animator's pose (metres).</summary>
+    public const float PlantRange = 60f;
+
     /// <summary>Differences smaller than this are left alone (metres).</summary>
     private const float Tolerance = 0.002f;
 
@@ -280,6 +284,7 @@ public sealed class SoldierFeet : Component
     private void Plant()
     {
         var origin = Transform.Position;
+        if (Camera.Main is { } eye && Vector3.DistanceSquared(eye.Transform.Position, origin) > PlantRange * PlantRange) return;
         if (!Physics.Raycast(origin + Vector3.UnitY * ProbeUp, -Vector3.UnitY, out var hit, ProbeReach, groundMask, QueryTriggerInteraction.Ignore)) return;
         var n = hit.Normal;
         if (n.Y < MathF.Cos(MaxSlope * MathX.Deg2Rad) || MathF.Abs(hit.Point.Y - origin.Y) > MaxGap) return;

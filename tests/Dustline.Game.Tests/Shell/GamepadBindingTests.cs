@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Dustline.Engine.App;
 using Dustline.Engine.Input;
 using Dustline.Engine.Storage;
@@ -117,45 +116,21 @@ public sealed class GamepadBindingPageTests : ShellFixture
         Click("Key bindings");
     }
 
-    private void Press(GamepadButton button)
-    {
-        Input.InjectGamepadButton(button, true);
-        Host.Frame();
-        Input.InjectGamepadButton(button, false);
-        Host.Frame();
-    }
-
-    private void Tap(Key key)
-    {
-        Input.InjectKey(key, true);
-        Host.Frame();
-        Input.InjectKey(key, false);
-        Host.Frame();
-    }
-
-    private static string Text(string name) => UiQuery.TextOf(UiQuery.FindShown(name)!) ?? "";
-
-    private string[] Saved(string action)
-    {
-        using var d = JsonDocument.Parse(File.ReadAllText(SettingsFile));
-        return d.RootElement.GetProperty("controls." + action).EnumerateArray().Select(e => e.GetString()!).ToArray();
-    }
-
     [Fact]
     public void Pressing_a_button_binds_it_swaps_the_clash_and_is_saved()
     {
         OpenBindings();
         // Row 4 of the first page is Fire, on the right trigger; Y is Use's.
         Click("Bind4Pad");
-        Assert.Equal("Press a button\u2026", Text("Bind4Pad"));
-        Press(GamepadButton.Y);
+        Assert.Equal("Press a button\u2026", ShownText("Bind4Pad"));
+        PressPad(GamepadButton.Y);
 
         Assert.Equal(["Mouse0", "Pad:Y"], ControlSettings.Keys("fire"));
         Assert.Equal(["F", "Pad:RightTriggerButton"], ControlSettings.Keys("use"));
-        Assert.Equal("Y", Text("Bind4Pad"));
-        Assert.Contains("Use takes Right Trigger", Text("BindingStatus"), StringComparison.Ordinal);
-        Assert.Equal(["Mouse0", "Pad:Y"], Saved("fire"));
-        Assert.Equal(["F", "Pad:RightTriggerButton"], Saved("use"));
+        Assert.Equal("Y", ShownText("Bind4Pad"));
+        Assert.Contains("Use takes Right Trigger", ShownText("BindingStatus"), StringComparison.Ordinal);
+        Assert.Equal(["Mouse0", "Pad:Y"], SavedBinding("fire"));
+        Assert.Equal(["F", "Pad:RightTriggerButton"], SavedBinding("use"));
     }
 
     private void Hold(GamepadButton button, float seconds)
@@ -181,12 +156,12 @@ public sealed class GamepadBindingPageTests : ShellFixture
         OpenBindings();
         Click(slot);
         if (how == Cancel.HeldB) Hold(GamepadButton.B, KeyBindingsScreen.HoldToCancel + 0.1f);
-        else Tap(Key.Escape);
+        else TapKey(Key.Escape);
 
         Assert.Equal(["Mouse1", "Pad:LeftTriggerButton"], ControlSettings.Keys("aim"));
         Assert.Null(UiSystem.Current!.InputCapture);
         Assert.True(Shown("SettingsPanel"));
-        Assert.Equal("Binding left as it was.", Text("BindingStatus"));
+        Assert.Equal("Binding left as it was.", ShownText("BindingStatus"));
     }
 
     [Fact]
@@ -215,11 +190,11 @@ public sealed class GamepadBindingPageTests : ShellFixture
 
         Assert.Equal(["R", "Pad:B"], ControlSettings.Keys("reload"));
         Assert.Equal(["C", "Pad:X"], ControlSettings.Keys("crouch"));
-        Assert.Equal(["R", "Pad:B"], Saved("reload"));
+        Assert.Equal(["R", "Pad:B"], SavedBinding("reload"));
         Assert.Null(UiSystem.Current!.InputCapture);
         // Letting go of B neither went back out of the panel nor started another wait.
         Assert.True(Shown("SettingsPanel"));
-        Assert.Equal("B", Text("Bind0Pad"));
+        Assert.Equal("B", ShownText("Bind0Pad"));
     }
 
     [Fact]
@@ -230,11 +205,11 @@ public sealed class GamepadBindingPageTests : ShellFixture
         // Page 3 starts at Weapon 1, which has no gamepad button; A is Jump's.
         Assert.Equal("Weapon 1", UiQuery.TextOf(UiQuery.FindShown("BindingRow3")!.Transform.GetChild(0).SceneObject));
         Click("Bind3Pad");
-        Press(GamepadButton.A);
+        PressPad(GamepadButton.A);
 
         Assert.Equal(["1"], ControlSettings.Keys("weapon1"));
         Assert.Equal(["Space", "Pad:A"], ControlSettings.Keys("jump"));
-        Assert.Contains("is Jump's", Text("BindingStatus"), StringComparison.Ordinal);
+        Assert.Contains("is Jump's", ShownText("BindingStatus"), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -268,11 +243,11 @@ public sealed class GamepadBindingPageTests : ShellFixture
         var rowName = "BindingRow" + row;
         Assert.Equal("Ride horn", UiQuery.TextOf(UiQuery.FindShown(rowName)!.Transform.GetChild(0).SceneObject));
         Click("Bind" + row + "Slot0");
-        Tap(Key.H);
+        TapKey(Key.H);
         Click("Bind" + row + "Pad");
-        Press(GamepadButton.RightStick);
+        PressPad(GamepadButton.RightStick);
 
         Assert.Equal(["H", "Pad:RightStick"], KeyBindings.AllOf(RideControls.Horn));
-        Assert.Equal(["H", "Pad:RightStick"], Saved(RideControls.Horn));
+        Assert.Equal(["H", "Pad:RightStick"], SavedBinding(RideControls.Horn));
     }
 }

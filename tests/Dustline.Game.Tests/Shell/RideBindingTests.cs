@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Dustline.Engine.App;
 using Dustline.Engine.Core;
 using Dustline.Engine.Input;
@@ -28,30 +27,6 @@ public sealed class RideBindingPageTests : ShellFixture
 
     private int _row;
 
-    private void Tap(Key key)
-    {
-        Input.InjectKey(key, true);
-        Host.Frame();
-        Input.InjectKey(key, false);
-        Host.Frame();
-    }
-
-    private void Press(GamepadButton button)
-    {
-        Input.InjectGamepadButton(button, true);
-        Host.Frame();
-        Input.InjectGamepadButton(button, false);
-        Host.Frame();
-    }
-
-    private static string Text(string name) => UiQuery.TextOf(UiQuery.FindShown(name)!) ?? "";
-
-    private string[] Saved(string action)
-    {
-        using var d = JsonDocument.Parse(File.ReadAllText(SettingsFile));
-        return d.RootElement.GetProperty("controls." + action).EnumerateArray().Select(e => e.GetString()!).ToArray();
-    }
-
     public static TheoryData<string, Key, GamepadButton, string[]> Rebinds => new()
     {
         { RideControls.SteerLeft, Key.J, GamepadButton.LeftShoulder, ["J", "Left", "Pad:LeftShoulder"] },
@@ -66,11 +41,11 @@ public sealed class RideBindingPageTests : ShellFixture
     {
         OpenBindingsAt(action);
         Click("Bind" + _row + "Slot0");
-        Tap(key);
+        TapKey(key);
         Click("Bind" + _row + "Pad");
-        Press(button);
+        PressPad(button);
         Assert.Equal(expected, KeyBindings.AllOf(action));
-        Assert.Equal(expected, Saved(action));
+        Assert.Equal(expected, SavedBinding(action));
 
         // A new start reads them back from the file.
         Settings.ResetToDefaults();
@@ -91,18 +66,18 @@ public sealed class RideBindingPageTests : ShellFixture
     {
         OpenBindingsAt(RideControls.SteerLeft);
         Click("Bind" + _row + "Slot0");
-        Tap(Key.W);
+        TapKey(Key.W);
 
         Assert.Equal(["W", "Left", "Pad:DpadLeft"], KeyBindings.AllOf(RideControls.SteerLeft));
         Assert.Equal([RideControls.Throttle], KeyBindings.ConflictsOf(RideControls.SteerLeft));
-        Assert.Equal("W is also bound to Ride throttle.", Text("BindingStatus"));
+        Assert.Equal("W is also bound to Ride throttle.", ShownText("BindingStatus"));
         Assert.Equal(Dustline.Game.Content.Ui.UiTheme.Danger, UiQuery.FindShown("Bind" + _row + "Slot0")!.GetComponent<Button>()!.Label!.Color);
         // On foot W is still only the walk forward's.
         Assert.Empty(KeyBindings.ConflictsOf("forward"));
 
         // A gamepad button the wheelie has swaps with the steer's d-pad.
         Click("Bind" + _row + "Pad");
-        Press(GamepadButton.A);
+        PressPad(GamepadButton.A);
         Assert.Equal(["W", "Left", "Pad:A"], KeyBindings.AllOf(RideControls.SteerLeft));
         Assert.Equal(["LeftShift", "Pad:DpadLeft"], KeyBindings.AllOf(RideControls.Wheelie));
     }
