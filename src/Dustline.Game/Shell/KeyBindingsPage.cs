@@ -66,10 +66,12 @@ public static class KeyBindingsPage
         var footer = listBottom + 34f;
         var prev = UiKit.SecondaryButton(page, "BindingsPrevious", "Previous").At(Anchor.TopLeft, new Vector2(150f, 48f), new Vector2(0f, footer));
         prev.OnClick(() => screen.Turn(-1));
+        screen.previous = prev;
         screen.pageLabel = UiKit.Text(page, "BindingsPageNumber", "", UiTheme.BodySize, TextAlign.MiddleCenter, UiTheme.MutedText)
             .At(Anchor.TopLeft, new Vector2(90f, 48f), new Vector2(156f, footer));
         var next = UiKit.SecondaryButton(page, "BindingsNext", "Next").At(Anchor.TopLeft, new Vector2(150f, 48f), new Vector2(252f, footer));
         next.OnClick(() => screen.Turn(1));
+        screen.next = next;
         var reset = UiKit.SecondaryButton(page, "ResetBindings", "Reset to defaults").At(Anchor.TopRight, new Vector2(250f, 48f), new Vector2(0f, footer));
         reset.OnClick(screen.ResetToDefaults);
         view.Refreshers.Add(screen.Refresh);
@@ -107,6 +109,9 @@ public sealed class KeyBindingsScreen : Component
     public RowView[] rows = [];
     public Label? status;
     public Label? pageLabel;
+
+    /// <summary>The page turns, each off at its end of the list.</summary>
+    public Button? previous, next;
 
     /// <summary>The page of actions on show, 0 first.</summary>
     public int PageIndex { get; private set; }
@@ -261,6 +266,8 @@ public sealed class KeyBindingsScreen : Component
     {
         if (pageLabel != null)
             pageLabel.Text = (PageIndex + 1).ToString(CultureInfo.InvariantCulture) + " / " + KeyBindingsPage.PageCount.ToString(CultureInfo.InvariantCulture);
+        if (previous != null) previous.Interactable = PageIndex > 0;
+        if (next != null) next.Interactable = PageIndex < KeyBindingsPage.PageCount - 1;
         for (var r = 0; r < rows.Length; r++)
         {
             var index = PageIndex * KeyBindingsPage.RowsPerPage + r;

@@ -62,6 +62,22 @@ public sealed class RideBindingPageTests : ShellFixture
     }
 
     [Fact]
+    public void The_page_turns_stop_at_the_ends_of_the_list()
+    {
+        OpenBindingsAt("forward");
+        static bool On(string name) => UiQuery.FindShown(name)!.GetComponent<Button>()!.Interactable;
+        Assert.False(On("BindingsPrevious"));
+        Assert.True(On("BindingsNext"));
+        for (var i = 1; i < KeyBindingsPage.PageCount; i++) Click("BindingsNext");
+        Assert.Equal(KeyBindingsPage.PageCount + " / " + KeyBindingsPage.PageCount, ShownText("BindingsPageNumber"));
+        Assert.True(On("BindingsPrevious"));
+        Assert.False(On("BindingsNext"));
+        // The last page holds the ride's pause.
+        var lastRow = UiQuery.FindShown("BindingRow" + ((KeyBindings.Actions.Count - 1) % KeyBindingsPage.RowsPerPage))!;
+        Assert.Equal(KeyBindings.ActionName(RideControls.Pause), UiQuery.TextOf(lastRow.Transform.GetChild(0).SceneObject));
+    }
+
+    [Fact]
     public void A_steering_key_the_throttle_has_shows_as_a_conflict_only_among_the_ride_controls()
     {
         OpenBindingsAt(RideControls.SteerLeft);
