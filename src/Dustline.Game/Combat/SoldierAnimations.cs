@@ -281,19 +281,49 @@ public sealed class SoldierFeet : Component
         }
     }
 
+    /// <summary>How far a soldier moves, or how many frames pass, before the ground under him is looked at again.</summary>
+    public const float ProbeMove = 0.3f;
+
+    public const int ProbeFrames = 8;
+
+    // The ground plane found by the last look down, where it was made from, and when.
+    private Vector3 _groundAt, _groundNormal, _probedFrom;
+    private bool _onGround, _probed;
+    private int _probedFrame;
+
+    /// <summary>Looks down under the soldier, or keeps the last plane while he has moved little since.</summary>
+    private bool Ground(Vector3 origin)
+    {
+        var moved = new Vector2(origin.X - _probedFrom.X, origin.Z - _probedFrom.Z).LengthSquared();
+        if (_probed && moved < ProbeMove * ProbeMove && MathF.Abs(origin.Y - _probedFrom.Y) < ProbeMove && Time.FrameCount - _probedFrame < ProbeFrames)
+            return _onGround;
+        _probed = true;
+        _probedFrom = origin;
+        _probedFrame = Time.FrameCount;
+        _onGround = Physics.Raycast(origin + Vector3.UnitY * ProbeUp, -Vector3.UnitY, out var hit, ProbeReach, groundMask, QueryTriggerInteraction.Ignore)
+                    && hit.Normal.Y >= MathF.Cos(MaxSlope * MathX.Deg2Rad);
+        _groundAt = hit.Point;
+        _groundNormal = hit.Normal;
+        return _onGround;
+    }
+
     private void Plant()
     {
         var origin = Transform.Position;
         if (Camera.Main is { } eye && Vector3.DistanceSquared(eye.Transform.Position, origin) > PlantRange * PlantRange) return;
-        if (!Physics.Raycast(origin + Vector3.UnitY * ProbeUp, -Vector3.UnitY, out var hit, ProbeReach, groundMask, QueryTriggerInteraction.Ignore)) return;
-        var n = hit.Normal;
-        if (n.Y < MathF.Cos(MaxSlope * MathX.Deg2Rad) || MathF.Abs(hit.Point.Y - origin.Y) > MaxGap) return;
+        if (!Ground(origin)) return;
+        var n = _groundNormal;
+        // The ground's height under the soldier now, on the plane found.
+        var under = _groundAt.Y + GroundRise(_groundAt, n, origin);
+        if (MathF.Abs(under - origin.Y) > MaxGap) return;
+        // Level ground under a soldier standing on it: the clips' own pose fits.
+        if (n.Y > 0.99999f && MathF.Abs(under - origin.Y) < Tolerance) return;
 
         // Each foot's ground on the plane under the soldier, against the level ground the clips stand on.
         var footL = Sole(lowerLegLeft!);
         var footR = Sole(lowerLegRight!);
-        var dl = GroundRise(hit.Point, n, footL) + hit.Point.Y - origin.Y;
-        var dr = GroundRise(hit.Point, n, footR) + hit.Point.Y - origin.Y;
+        var dl = GroundRise(_groundAt, n, footL) + _groundAt.Y - origin.Y;
+        var dr = GroundRise(_groundAt, n, footR) + _groundAt.Y - origin.Y;
         var drop = Math.Clamp(-MathF.Min(dl, dr), 0f, MaxHipDrop);
         if (drop < Tolerance && MathF.Max(dl, dr) < Tolerance) return;
 
