@@ -24,7 +24,6 @@ public static class ControlHints
         public string[]? From;
         public InputDevice Device;
         public string Name = "";
-        public string Tag = "";
     }
 
     private sealed class Filled
@@ -36,7 +35,7 @@ public static class ControlHints
     }
 
     private static readonly Dictionary<string, Cached> Names = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Cached> Tags = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, (string Name, string Tag)> Tags = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Filled> Fills = new(StringComparer.Ordinal);
 
     static ControlHints() => StaticState.Register(static () =>
@@ -69,14 +68,10 @@ public static class ControlHints
     public static string Tag(string action)
     {
         var name = Of(action);
-        if (!Tags.TryGetValue(action, out var c)) Tags[action] = c = new Cached();
-        if (!ReferenceEquals(c.Name, name) || c.From == null)
-        {
-            c.From = [];
-            c.Name = name;
-            c.Tag = name.Length == 0 ? "" : "[" + name + "] ";
-        }
-        return c.Tag;
+        if (Tags.TryGetValue(action, out var t) && ReferenceEquals(t.Name, name)) return t.Tag;
+        var tag = name.Length == 0 ? "" : "[" + name + "] ";
+        Tags[action] = (name, tag);
+        return tag;
     }
 
     /// <summary>
