@@ -35,6 +35,9 @@ public sealed class SniperHud : Component
     /// <summary>The hint's two texts.</summary>
     public const string WindedText = "Out of breath...";
 
+    /// <summary>The key that brings the briefing back: the one "?" is on.</summary>
+    public const Engine.Input.Key BriefingKey = Engine.Input.Key.Slash;
+
     /// <summary>The steadying hint, naming the steady control (the sprint's) as bound.</summary>
     public static string SteadyText => ControlHints.Fill("Hold {sprint} to steady");
 
@@ -69,7 +72,7 @@ public sealed class SniperHud : Component
     {
         var level = manager?.Level ?? -1;
         if (job != null && level >= 0 && level < SniperBriefings.Places.Count)
-            job.Text = "Job " + (level + 1).ToString(CultureInfo.InvariantCulture) + ": " + SniperBriefings.Places[level] + "  ·  click ? for the briefing";
+            job.Text = "Job " + (level + 1).ToString(CultureInfo.InvariantCulture) + ": " + SniperBriefings.Places[level] + "  ·  press ? for the briefing";
     }
 
     /// <summary>Whole metres to what lies under the reticle, or -1 when nothing does within reach.</summary>
@@ -83,10 +86,12 @@ public sealed class SniperHud : Component
 
     protected override void Update()
     {
-        // While the game stands still a panel (the briefing, the pause, the end of a job) has the middle of the
-        // screen, and the job's line would run under its edge.
-        var playing = Time.TimeScale > 0f;
+        // While the briefing is up or the game stands still (the pause, the end of a job) a panel has the middle
+        // of the screen, and the job's line would run under its edge.
+        var playing = Time.TimeScale > 0f && manager?.gamestartpanel is not { ActiveSelf: true };
         if (job != null && job.SceneObject.ActiveSelf != playing) job.SceneObject.SetActive(playing);
+        // The "?" key brings the briefing back, as the "?" button does (the pointer is the look's while playing).
+        if (playing && manager != null && Engine.Input.Input.GetKeyDown(BriefingKey)) manager.InfoPanel();
         if (rifle == null) return;
         if (score != null && scoreLabel != null && score.Score != _shownScore)
         {
