@@ -65,6 +65,32 @@ public sealed class MainMenuTests : ShellFixture
         Assert.True(Menu.playbuttons[MainMenuvivevar.PlaySurvivalButton]!.ActiveSelf);
     }
 
+    [Fact]
+    public void A_first_launch_reaches_survival_with_only_a_gamepad()
+    {
+        Host.LoadScene(0);
+        Host.Frame(30);
+        Assert.Equal(SceneNames.Consent, Host.SceneName);
+        // The d-pad wakes the focus on the consent's default button; A accepts.
+        PressPad(GamepadButton.DpadDown);
+        PressPad(GamepadButton.A);
+        Assert.True(RunUntilScene(SceneNames.MainMenu));
+        Host.RunSeconds(MainMenuvivevar.SplashSeconds + 0.2f);
+        Assert.True(Shown("NamePanel"));
+        PressPad(GamepadButton.A);
+        Assert.False(Shown("NamePanel"));
+        PressPad(GamepadButton.DpadDown);
+        Assert.Equal("Play", UiSystem.Current!.Focused?.SceneObject.Name);
+        PressPad(GamepadButton.A);
+        PressPad(GamepadButton.DpadDown);
+        Assert.Equal("SurvivalMode", UiSystem.Current.Focused?.SceneObject.Name);
+        // Choosing the card hands the focus to its play button.
+        PressPad(GamepadButton.A);
+        Assert.Equal("PlaySurvival", UiSystem.Current.Focused?.SceneObject.Name);
+        PressPad(GamepadButton.A);
+        Assert.True(RunUntilScene(SceneNames.Survival, 600));
+    }
+
     [Theory]
     [InlineData(GamepadButton.A)]
     [InlineData(GamepadButton.Start)]
