@@ -39,12 +39,11 @@ public static class SurvivalUi
     /// <summary>Seconds of the respawn offer.</summary>
     public const int RespawnSeconds = 10;
 
-    /// <summary>What the supply cache's note says when the player opens it.</summary>
-    /// <summary>The note over the open supply cache, naming the use control as bound.</summary>
-    public static string CacheNoteText => ControlHints.Fill("SUPPLY CACHE: AMMO, A MEDKIT AND GRENADES - PRESS {use} TO TAKE");
+    /// <summary>What the supply cache's note says when the player opens it, naming the use control as bound.</summary>
+    public static string CacheNoteText => ControlHints.Fill("SUPPLY CACHE: AMMO, A MEDKIT AND GRENADES - PRESS {use} TO TAKE").ToUpperInvariant();
 
     /// <summary>The empty-magazine hint, naming the reload control as bound.</summary>
-    public static string ReloadText => ControlHints.Fill("EMPTY! PRESS {reload} TO RELOAD");
+    public static string ReloadText => ControlHints.Fill("EMPTY! PRESS {reload} TO RELOAD").ToUpperInvariant();
 
     /// <summary>How each wave fights, shown under its name as it comes (the wave guide's texts, in the schedule's order).</summary>
     public static readonly IReadOnlyList<string> WaveTips =
