@@ -90,14 +90,18 @@ public sealed class ControlHintsTests : IDisposable
     }
 
     [Fact]
-    public void The_rides_line_of_controls_shows_the_pads_buttons_once_the_pad_is_used()
+    public void The_lines_of_controls_show_the_pads_buttons_once_the_pad_is_used()
     {
         Tap(d => Input.InjectGamepadButton(GamepadButton.Start, d));
         Assert.Equal("RT throttle   LT brake   Left stick steer   A wheelie   X horn   Y view   Start pause", RideControls.HelpText());
+        // The main menu's first-run help speaks of the pad too.
+        Assert.Contains("fire with <color=amber>RT</color>", Dustline.Game.Scenes.MainMenuScene.HelpText(), StringComparison.Ordinal);
+        Assert.Contains("<color=amber>Start</color> pauses", Dustline.Game.Scenes.MainMenuScene.HelpText(), StringComparison.Ordinal);
         Tap(d => Input.InjectKey(Key.Space, d));
         KeyBindings.Bind(RideControls.SteerLeft, 0, "J");
         KeyBindings.Bind(RideControls.SteerRight, 0, "L");
         KeyBindings.Bind(RideControls.Pause, 0, "P");
         Assert.Equal("W throttle   S brake   J/L steer   Left Shift wheelie   Space horn   C view   P pause", RideControls.HelpText());
+        Assert.Contains("fire with <color=amber>Left mouse</color>", Dustline.Game.Scenes.MainMenuScene.HelpText(), StringComparison.Ordinal);
     }
 }
