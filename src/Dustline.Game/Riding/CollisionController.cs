@@ -78,7 +78,14 @@ public sealed class CollisionController : Component
         inputSystem = SceneObject.FindObjectOfType<InputSystem>();
         _body = GetComponent<Rigidbody>();
         _bike = GetComponent<BikeController>();
+        // Passes close together float several scores at once: enough are built now that a ride builds none.
+        if (scorePrefab != null) ScorePool.Reserve(scorePrefab, KeptScores, Transform.Position);
     }
+
+    /// <summary>Floating scores built before the ride (one floats about a second; dense traffic pays up to three in that time).</summary>
+    public const int KeptScores = 4;
+
+    private RidePool ScorePool => _pool ??= SceneObject.FindObjectOfType<RoadManager>()?.Pool ?? new RidePool();
 
     protected override void Update()
     {
@@ -115,8 +122,7 @@ public sealed class CollisionController : Component
         if (scorePrefab == null || scorePosition == null) return;
         // Made under the score position so it rides along in front of the rider instead of being left behind;
         // a score that has floated away is kept by the ride's pool and shown again.
-        _pool ??= SceneObject.FindObjectOfType<RoadManager>()?.Pool ?? new RidePool();
-        var o = _pool.Get(scorePrefab, scorePosition);
+        var o = ScorePool.Get(scorePrefab, scorePosition);
         if (o.GetComponent<ScoreAnimation>() is { } rise) rise.Show(score);
         else if (o.GetComponentInChildren<TextMesh>() is { } text) text.Text = score + " +";
     }
