@@ -240,15 +240,22 @@ public sealed class RenderSystem : EngineSystem
 
     /// <summary>
     /// The point lights the shader gets this frame: at most <paramref name="max"/>, lit ones whose range
-    /// reaches near the camera, strongest at the camera first.
+    /// reaches near the camera, strongest at the camera first. Given the <paramref name="view"/> whose frustum
+    /// <see cref="PrepareFrame"/> has taken, a light whose reach lies wholly out of it (behind the camera, beyond
+    /// the draw distance) is left out: it could light no pixel, and every light the shader gets costs every lit pixel.
     /// </summary>
-    public void PickPointLights(Vector3 cameraPosition, int max, List<Light> into)
+    public void PickPointLights(Vector3 cameraPosition, int max, List<Light> into, Camera? view = null)
     {
         into.Clear();
         if (max <= 0) return;
         foreach (var l in _lights)
         {
             if (l.Type != LightType.Point || !l.IsActiveAndEnabled || l.Intensity <= 0f || l.Range <= 0f) continue;
+            if (view != null)
+            {
+                var at = l.Transform.Position;
+                if (view.ViewDepth(at) - l.Range > view.DrawDistance || !SphereInView(at, l.Range)) continue;
+            }
             into.Add(l);
         }
         // Strongest first, by insertion: a handful of lights, and a capturing comparison would be garbage every frame.
@@ -343,7 +350,7 @@ public sealed class RenderSystem : EngineSystem
         var drawDistance = camera.DrawDistance;
         var lodBias = QualitySettings.LodBias * camera.LodScale;
         ExtractPlanes(camera.ViewProjectionMatrix, _planes);
-        PickPointLights(camPos, QualitySettings.PixelLightCount, Frame.PointLights);
+        PickPointLights(camPos, QualitySettings.PixelLightCount, Frame.PointLights, camera);
 
         foreach (var g in _groups.Values)
         {
