@@ -132,7 +132,7 @@ public sealed class CollisionController : Component
     }
 
     /// <summary>Height between two floating scores (the text's line and a little more), so passes close together read apart.</summary>
-    public const float ScoreLineGap = 1.5f;
+    public const float ScoreLineGap = 1.3f;
 
     private readonly List<ScoreAnimation> _floating = [];
 
