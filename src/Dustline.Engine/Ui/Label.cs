@@ -56,6 +56,7 @@ public sealed class Label : Graphic
         _amountLength = n;
         _amountText = null;
     }
+
     public float FontSize = 24f;
     public TextAlign Alignment = TextAlign.MiddleCenter;
     public bool Wrap;
