@@ -8,6 +8,7 @@ using Dustline.Engine.Input;
 using Dustline.Engine.Storage;
 using Dustline.Engine.Ui;
 using Dustline.Game.Ads;
+using Dustline.Game.Content;
 using Dustline.Game.Scenes;
 using Dustline.Game.Shell;
 using Dustline.Kits.Analytics;
@@ -114,6 +115,8 @@ internal sealed class GameSession : IDisposable
         InterfaceSounds.Install();
         SoundCaptions.Install();
         if (script != null) EngineLoop.AddSystem(new InputScriptPlayer(script));
+        // A player's window: the menus' idle time makes what the missions will need.
+        if (!options.Headless) EngineLoop.AddSystem(new ContentWarmup());
         StartupTimeline.Mark("settings applied");
         EngineHost.LoadFirstScene(options.Scene);
         StartupTimeline.Mark("scene asked");

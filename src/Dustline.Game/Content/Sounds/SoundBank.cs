@@ -268,9 +268,18 @@ public static class SoundBank
     private static AudioClip Load(string name)
     {
         var recipe = Recipes[name];
-        var key = ContentCache.Key(SynthVersion, ContentCache.BuildOf(recipe.Make));
-        return Clip(name, recipe.Kind, ContentCache.GetOrMake(CacheArea, name, key, () => Master(name, recipe)));
+        return Clip(name, recipe.Kind, ContentCache.GetOrMake(CacheArea, name, KeyOf(recipe), () => Master(name, recipe)));
     }
+
+    private static ulong KeyOf(Recipe recipe) => ContentCache.Key(SynthVersion, ContentCache.BuildOf(recipe.Make));
+
+    /// <summary>
+    /// Writes a sound's mastered samples to the content cache ahead of its first use (a warm-up worker), without
+    /// making a clip: false when there was nothing to do (already made in this run, on disk, or being made).
+    /// </summary>
+    public static bool Prefill(string name) =>
+        !IsCached(name) && Recipes.TryGetValue(name, out var recipe) &&
+        ContentCache.Prefill(CacheArea, name, KeyOf(recipe), () => Master(name, recipe));
 
     /// <summary>The kind of a sound (its loudness, bus, priority and range); an unknown name throws.</summary>
     public static SoundKind KindOf(string name) =>
