@@ -271,6 +271,32 @@ public static class ContentCache
         Interlocked.Exchange(ref _allocatedAtCollection, GC.GetTotalAllocatedBytes());
     }
 
+    /// <summary>
+    /// Deletes what writes cut short by the end of a process left in the folder (temporary files of other
+    /// processes: a data folder has one game at a time). Returns how many went. For a worker, not a load: it
+    /// lists the folder.
+    /// </summary>
+    public static int RemoveLeftovers()
+    {
+        if (Folder is not { } folder || !Directory.Exists(folder)) return 0;
+        var mine = $".{Environment.ProcessId}-";
+        var removed = 0;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, "*.tmp", SearchOption.AllDirectories))
+            {
+                if (Path.GetFileName(file).Contains(mine, StringComparison.Ordinal)) continue;
+                File.Delete(file);
+                removed++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Tried again next run.
+        }
+        return removed;
+    }
+
     /// <summary>A 64-bit hash of bytes (FNV-1a over 8-byte words, then the tail), for checksums and keys.</summary>
     public static ulong Checksum(ReadOnlySpan<byte> data, ulong seed = 0xCBF29CE484222325)
     {

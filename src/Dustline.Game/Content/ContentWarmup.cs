@@ -88,10 +88,14 @@ public sealed class ContentWarmup : EngineSystem
     {
         try
         {
+            var first = true;
             foreach (var name in _sounds)
             {
                 do _mayRun.Wait(_stop.Token);
                 while (!_idle);
+                // Writes an earlier run's end cut short go first.
+                if (first) ContentCache.RemoveLeftovers();
+                first = false;
                 if (!SoundBank.Prefill(name)) continue;
                 Interlocked.Increment(ref _made);
                 // What the generator left is garbage now: collected before the next entry adds its own, the menu's

@@ -125,4 +125,20 @@ public sealed class ContentCacheClaimTests : IDisposable
         Assert.Equal([6f, 9f], ContentCache.GetOrMake("sounds", "shot", key, maker.Make));
         Assert.Equal(1, maker.Calls);
     }
+
+    [Fact]
+    public void Files_of_writes_another_process_left_unfinished_are_removed_and_this_processs_kept()
+    {
+        ContentCache.Prefill("sounds", "shot", ContentCache.Key(3), new CountingMaker(5f).Make);
+        var area = Path.Combine(_cache.Path, "sounds");
+        var theirs = Path.Combine(area, "music.bin.999999-4.tmp");
+        var mine = Path.Combine(area, $"music.bin.{Environment.ProcessId}-4.tmp");
+        File.WriteAllBytes(theirs, [1, 2, 3]);
+        File.WriteAllBytes(mine, [1, 2, 3]);
+
+        Assert.Equal(1, ContentCache.RemoveLeftovers());
+        Assert.False(File.Exists(theirs));
+        Assert.True(File.Exists(mine));
+        Assert.True(ContentCache.Holds("sounds", "shot", ContentCache.Key(3)));
+    }
 }
