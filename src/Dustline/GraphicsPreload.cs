@@ -11,11 +11,17 @@ namespace Dustline;
 /// </summary>
 internal static class GraphicsPreload
 {
-    // GLFW opens the vendor-neutral GL library by this name; Mesa's GLX and its driver come after it. Mesa's
-    // drivers are one file under many names (every name the same inode), so loading the software
-    // rasteriser's also loads the hardware drivers' code.
+    // The X extensions the window's set-up opens first; then the vendor-neutral GL library by the name it is
+    // opened by, Mesa's GLX and its driver. Mesa's drivers are one file under many names (every name the
+    // same inode), so loading the software rasteriser's also loads the hardware drivers' code.
     private static readonly string[] Libraries =
     [
+        "libXcursor.so.1",
+        "libXrandr.so.2",
+        "libXinerama.so.1",
+        "libXi.so.6",
+        "libXxf86vm.so.1",
+        "libX11-xcb.so.1",
         "libGL.so.1",
         "libGLX_mesa.so.0",
         "/usr/lib/x86_64-linux-gnu/dri/swrast_dri.so",
