@@ -28,9 +28,9 @@ public sealed class ContentWarmupTests : IDisposable
     [Fact]
     public void Sounds_are_made_ahead_on_a_menu_screen_only_and_a_later_load_reads_them_from_the_cache()
     {
-        // Sounds this process has not made yet (a made one is not made again); short ones, to keep the test quick.
-        var names = SoundBank.Names.Except(SoundBank.Music).Except(SoundBank.Loops).Where(n => !SoundBank.IsCached(n)).Take(3).ToList();
-        Assert.Equal(3, names.Count);
+        // Short sounds, to keep the test quick, forgotten by this process (one made already is not made again).
+        string[] names = [SoundBank.KnifeSwish, SoundBank.EmptyClick, SoundBank.HitSand];
+        foreach (var n in names) SoundBank.Forget(n);
         using var host = new HeadlessHost(BuildList.Scenes, new HeadlessOptions());
         var warmUp = new ContentWarmup(names);
         EngineLoop.AddSystem(warmUp);
@@ -47,7 +47,7 @@ public sealed class ContentWarmupTests : IDisposable
         host.Frame(ContentWarmup.SettleFrames - 2);
         Assert.False(warmUp.Idle);
         Assert.True(host.RunUntil(() => warmUp.Finished, maxFrames: 200_000));
-        Assert.Equal(names.Count, warmUp.Made);
+        Assert.Equal(names.Length, warmUp.Made);
         Assert.All(names, n => Assert.True(Written(n), $"{n} was not written to the cache"));
         Assert.All(names, n => Assert.False(SoundBank.IsCached(n), $"{n} was kept in memory by the warm-up"));
 
@@ -56,6 +56,6 @@ public sealed class ContentWarmupTests : IDisposable
         var hits = ContentCache.Hits;
         foreach (var n in names) Assert.Equal(SoundBank.Generate(n).Samples, SoundBank.Get(n).Samples);
         Assert.Equal(misses, ContentCache.Misses);
-        Assert.Equal(hits + names.Count, ContentCache.Hits);
+        Assert.Equal(hits + names.Length, ContentCache.Hits);
     }
 }

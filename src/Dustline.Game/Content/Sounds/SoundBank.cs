@@ -264,6 +264,9 @@ public static class SoundBank
     /// <summary>Forgets the made clips; they are made again on next use.</summary>
     public static void Clear() => Cache.Clear();
 
+    /// <summary>Forgets the made clip of one name; it is made again (or read from the content cache) on next use.</summary>
+    internal static void Forget(string name) => Cache.TryRemove(name, out _);
+
     /// <summary>A clip from the content cache when it holds this version's mastered samples, else made and kept there.</summary>
     private static AudioClip Load(string name)
     {
