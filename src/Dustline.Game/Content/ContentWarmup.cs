@@ -1,3 +1,4 @@
+using Dustline.Engine.App;
 using Dustline.Engine.Core;
 using Dustline.Game.Content.Sounds;
 using Dustline.Game.Shell;
@@ -49,7 +50,7 @@ public sealed class ContentWarmup : EngineSystem
     public ContentWarmup(IReadOnlyList<string>? sounds = null)
     {
         _sounds = sounds ?? DefaultOrder();
-        _thread = new Thread(Run) { IsBackground = true, Name = "Content warm-up", Priority = ThreadPriority.Lowest };
+        _thread = new Thread(Run) { IsBackground = true, Name = "Content warm-up" };
         _thread.Start();
     }
 
@@ -84,11 +85,28 @@ public sealed class ContentWarmup : EngineSystem
         _thread.Join(TimeSpan.FromSeconds(2));
     }
 
+    /// <summary>
+    /// What the generators left is garbage once their entry is written: once it is much (a music track's buffers),
+    /// it is collected before the next entry adds its own, so the menu's memory stays near what it was. The young
+    /// generations only, a short pause (little of it lives), and the old one beside the frames; small sounds
+    /// are left to the collector's own pace, which would otherwise pause the frames for nothing.
+    /// </summary>
+    private static void CollectWhenMuch(ref long collectedAt)
+    {
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (allocated - collectedAt < ContentCache.GeneratedGarbageBytes) return;
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        collectedAt = allocated;
+    }
+
     private void Run()
     {
+        LowPriority.ForCurrentThread();
         try
         {
             var first = true;
+            var collectedAt = GC.GetAllocatedBytesForCurrentThread();
             foreach (var name in _sounds)
             {
                 do _mayRun.Wait(_stop.Token);
@@ -98,11 +116,7 @@ public sealed class ContentWarmup : EngineSystem
                 first = false;
                 if (!SoundBank.Prefill(name)) continue;
                 Interlocked.Increment(ref _made);
-                // What the generator left is garbage now: collected before the next entry adds its own, the menu's
-                // memory stays near what it was. The young generations only, which is quick (little of it lives);
-                // older garbage goes with a collection beside the frames.
-                GC.Collect(1, GCCollectionMode.Forced, blocking: true);
-                GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+                CollectWhenMuch(ref collectedAt);
             }
             _finished = true;
         }
