@@ -124,7 +124,8 @@ public class LoadBench
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         p.StandardError.ReadToEndAsync();
-        var last = p.StandardOutput.ReadToEnd().TrimEnd().Split('\n')[^1];
+        // The dump is the last line that is an object: the driver may print its own lines (a missing sound device) after it.
+        var last = p.StandardOutput.ReadToEnd().Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith('{')) ?? "{}";
         p.WaitForExit();
         using var dump = JsonDocument.Parse(last);
         return dump.RootElement.Clone();
