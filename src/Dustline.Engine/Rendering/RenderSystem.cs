@@ -9,23 +9,40 @@ public sealed class DrawGroup
 {
     private static int _made;
 
-    internal DrawGroup(Mesh mesh, Material material, bool pointLit)
+    internal DrawGroup(Mesh mesh, Material material, bool pointLit) => Reset(mesh, material, pointLit);
+
+    /// <summary>Makes a forgotten group stand for another mesh and material, as a new one would (its matrix list keeps its room).</summary>
+    internal void Reset(Mesh mesh, Material material, bool pointLit)
     {
-        Mesh = mesh;
-        Material = material;
+        _mesh = mesh;
+        _material = material;
         PointLit = pointLit;
         Serial = Interlocked.Increment(ref _made);
+        Matrices.Clear();
+        NearestDistance = float.MaxValue;
+        UnusedFrames = 0;
     }
 
     /// <summary>Order of making: the tie-break that keeps the draw order the same from frame to frame.</summary>
-    internal int Serial { get; }
+    internal int Serial { get; private set; }
 
-    public Mesh Mesh { get; }
+    private Mesh? _mesh;
+    private Material? _material;
 
-    public Material Material { get; }
+    /// <summary>Lets go of the mesh and material of a group that is forgotten, so a spare group keeps neither alive.</summary>
+    internal void Forget()
+    {
+        _mesh = null;
+        _material = null;
+        Matrices.Clear();
+    }
+
+    public Mesh Mesh => _mesh!;
+
+    public Material Material => _material!;
 
     /// <summary>Whether the instances are within reach of one of the frame's point lights (and are drawn with them).</summary>
-    public bool PointLit { get; }
+    public bool PointLit { get; private set; }
 
     /// <summary>World matrices of the visible instances this frame (row-vector convention).</summary>
     public List<Matrix4x4> Matrices { get; } = [];
@@ -103,6 +120,10 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<(Mesh, Material, bool)> _dropKeys = [];
     private readonly Dictionary<Mesh, DrawGroup> _casterGroups = [];
     private readonly List<Mesh> _dropCasters = [];
+
+    // Groups forgotten, kept for the next key that needs one: meshes and materials that come and go (a
+    // soldier walking in and out of a muzzle flash's light) then cost no new group and no regrown matrix list.
+    private readonly Stack<DrawGroup> _spareGroups = new();
 
     /// <summary>The material the shadow casters' groups carry: the depth pass draws every caster alike, so one key merges them all.</summary>
     internal static readonly Material ShadowCasterMaterial = new("Shadow casters");
@@ -302,6 +323,7 @@ public sealed class RenderSystem : EngineSystem
         _batches.Clear();
         _groups.Clear();
         _casterGroups.Clear();
+        _spareGroups.Clear();
         RenderSettings.Reset();
         if (Current == this) Current = null;
     }
@@ -348,7 +370,7 @@ public sealed class RenderSystem : EngineSystem
             {
                 // The far mesh where there is one: a shadow's outline barely shows the difference, and the depth pass merges fewer vertices.
                 var castMesh = r.LodMesh ?? r.Mesh;
-                if (!_casterGroups.TryGetValue(castMesh, out var caster)) _casterGroups[castMesh] = caster = new DrawGroup(castMesh, ShadowCasterMaterial, false);
+                if (!_casterGroups.TryGetValue(castMesh, out var caster)) _casterGroups[castMesh] = caster = TakeGroup(castMesh, ShadowCasterMaterial, false);
                 caster.Matrices.Add(m);
             }
             if (camera.ViewDepth(center) - radius > drawDistance || !SphereInView(center, radius)
@@ -359,7 +381,7 @@ public sealed class RenderSystem : EngineSystem
             }
             Stats.VisibleRenderers++;
             var key = (mesh, r.SharedMaterial, Reaches(Frame.PointLights, center, radius));
-            if (!_groups.TryGetValue(key, out var group)) _groups[key] = group = new DrawGroup(mesh, r.SharedMaterial, key.Item3);
+            if (!_groups.TryGetValue(key, out var group)) _groups[key] = group = TakeGroup(mesh, r.SharedMaterial, key.Item3);
             group.Matrices.Add(m);
             group.NearestDistance = MathF.Min(group.NearestDistance, MathF.Max(0f, distance));
         }
@@ -376,7 +398,8 @@ public sealed class RenderSystem : EngineSystem
             (g.Material.Transparent ? Frame.Transparent : Frame.Opaque).Add(g);
             Stats.Triangles += (long)g.Mesh.TriangleCount * g.Matrices.Count;
         }
-        foreach (var k in _dropKeys) _groups.Remove(k);
+        foreach (var k in _dropKeys)
+            if (_groups.Remove(k, out var dropped)) Spare(dropped);
         CollectCasters();
         // Fewer texture and shader switches: opaque groups by material, then by shader. The order must not
         // change between frames while nothing moves, so the presenter's merged batches find last frame's content.
@@ -404,6 +427,19 @@ public sealed class RenderSystem : EngineSystem
         return Frame;
     }
 
+    private void Spare(DrawGroup g)
+    {
+        g.Forget();
+        _spareGroups.Push(g);
+    }
+
+    private DrawGroup TakeGroup(Mesh mesh, Material material, bool pointLit)
+    {
+        if (!_spareGroups.TryPop(out var g)) return new DrawGroup(mesh, material, pointLit);
+        g.Reset(mesh, material, pointLit);
+        return g;
+    }
+
     /// <summary>
     /// The shadow map's box for this frame, or null when the quality level draws no sun shadows, there
     /// is no sun, or it stands too low to cast.
@@ -428,7 +464,8 @@ public sealed class RenderSystem : EngineSystem
             }
             else if (++g.UnusedFrames > GroupKeepFrames) _dropCasters.Add(mesh);
         }
-        foreach (var m in _dropCasters) _casterGroups.Remove(m);
+        foreach (var m in _dropCasters)
+            if (_casterGroups.Remove(m, out var dropped)) Spare(dropped);
         Frame.ShadowCasters.Sort(static (a, b) => a.Serial.CompareTo(b.Serial));
         Stats.ShadowCasters = Frame.ShadowCasters.Count;
     }
