@@ -62,7 +62,13 @@ public sealed class AudioSource : Component
     public static event Action<AudioSource, AudioClip>? ClipStarted;
 
     /// <summary>Sources with at least one voice; the audio system walks these each frame.</summary>
-    internal static readonly List<AudioSource> Sounding = [];
+    internal static readonly List<AudioSource> Sounding = new(SoundingRoom);
+
+    /// <summary>Sources sounding at once the list has room for before it grows (a busy fight has some dozens).</summary>
+    private const int SoundingRoom = 256;
+
+    /// <summary>Voices a source has room for before its list grows: its own clip and a few one-shots overlapping.</summary>
+    private const int VoiceRoom = 4;
 
     private static long _voiceSerial;
 
@@ -77,7 +83,7 @@ public sealed class AudioSource : Component
     private AudioBus? _bus;
 
     /// <summary>The voices that play (or are paused): the source's own clip and its one-shots.</summary>
-    internal readonly List<AudioVoice> Voices = [];
+    internal readonly List<AudioVoice> Voices = new(VoiceRoom);
 
     internal bool InSounding;
 
@@ -363,7 +369,7 @@ public sealed class AudioSource : Component
 
     // Temporary objects whose clip has played, switched off: a fight's hits and bites reuse them instead of
     // making an object each. Those of an unloaded scene are destroyed with it and passed over.
-    private static readonly Stack<AudioSource> SpareOneShots = new();
+    private static readonly Stack<AudioSource> SpareOneShots = new(SpareOneShotLimit);
 
     static AudioSource() => StaticState.Register(static () => SpareOneShots.Clear());
 
@@ -510,10 +516,18 @@ public sealed class AudioSource : Component
 /// <summary>One clip playing on a source: where it is, whether it is paused, and its device voice. Pooled: a gun firing makes no garbage.</summary>
 internal sealed class AudioVoice
 {
-    private static readonly Stack<AudioVoice> Pool = new();
+    private static readonly Stack<AudioVoice> Pool = new(PoolLimit);
 
     /// <summary>Voices kept for reuse at most; beyond that ended ones are left to the collector.</summary>
     private const int PoolLimit = 256;
+
+    /// <summary>Voices made before the first is asked for, so the sounds of a fight's first minutes make none.</summary>
+    private const int PoolStart = 64;
+
+    static AudioVoice()
+    {
+        for (var i = 0; i < PoolStart; i++) Pool.Push(new AudioVoice());
+    }
 
     public AudioSource Source = null!;
     public AudioClip Clip = null!;

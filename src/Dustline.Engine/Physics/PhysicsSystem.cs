@@ -65,19 +65,31 @@ public sealed partial class PhysicsSystem : EngineSystem
     private readonly AabbTree _big = new();
     private readonly Bvh4 _static4 = new();
     private readonly AabbTree _dynamic = new();
-    private readonly Dictionary<long, Manifold> _pairs = [];
-    private readonly List<Manifold> _manifolds = [];
-    private readonly Stack<Manifold> _pool = new();
+    // Room for the pairs of a busy scene, and their manifolds made at the start: a crowd pressing closer
+    // takes pairs from the pool as it goes, and grows nothing in the middle of play.
+    private readonly Dictionary<long, Manifold> _pairs = new(PairRoom);
+    private readonly List<Manifold> _manifolds = new(PairRoom);
+    private readonly Stack<Manifold> _pool = MakeManifolds(PairRoom / 2);
     private readonly HashSet<long> _ignored = [];
     private readonly List<(Collider Collider, Bounds Region)> _movedStatics = [];
     private readonly List<Manifold> _solve = [];
     private readonly ContactBuffer _buf = new();
-    private List<Notice> _notices = [];
-    private List<Notice> _dispatching = [];
-    private readonly List<int> _candidates = [];
+    private List<Notice> _notices = new(PairRoom / 4);
+    private List<Notice> _dispatching = new(PairRoom / 4);
+    private readonly List<int> _candidates = new(PairRoom / 4);
     private readonly List<Rigidbody> _woken = [];
     private int _step;
     private int _syncFrame = -1;
+
+    /// <summary>Touching or nearly touching pairs the system has room for before its lists grow; half as many manifolds are made at the start.</summary>
+    private const int PairRoom = 256;
+
+    private static Stack<Manifold> MakeManifolds(int count)
+    {
+        var pool = new Stack<Manifold>(count);
+        for (var i = 0; i < count; i++) pool.Push(new Manifold());
+        return pool;
+    }
     private int _syncStep = -1;
 
     private enum NoticeKind : byte

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+using Dustline.Engine.Rendering;
+
+namespace Dustline.Kits.FirstPerson.Npc;
+
+/// <summary>
+/// The short-lived effects of hits on bodies (a blood puff), made from their template the first few times
+/// and shown again at later hits: each template has a ring of <see cref="PerTemplate"/> copies taken in
+/// turn, so a busy fight makes no object a hit. A copy is switched off and on again at its new place, which
+/// plays its effects afresh; copies of an unloaded scene went with it and are made again.
+/// </summary>
+public static class HitEffectPool
+{
+    /// <summary>Copies of one template shown in turn; a hit takes the copy of the hit that many hits ago.</summary>
+    public const int PerTemplate = 8;
+
+    private sealed class Ring
+    {
+        public readonly SceneObject?[] Copies = new SceneObject?[PerTemplate];
+        public int Next;
+    }
+
+    private static readonly Dictionary<Template, Ring> Rings = [];
+
+    static HitEffectPool() => StaticState.Register(static () => Rings.Clear());
+
+    /// <summary>Shows the template's effect at a point, turned by <paramref name="rotation"/>; returns the copy shown.</summary>
+    public static SceneObject Show(Template template, Vector3 point, Quaternion rotation)
+    {
+        if (!Rings.TryGetValue(template, out var ring)) Rings[template] = ring = new Ring();
+        var i = ring.Next;
+        ring.Next = (i + 1) % PerTemplate;
+        var copy = ring.Copies[i];
+        if (copy == null || copy.IsDestroyed || copy.IsDestroying)
+        {
+            copy = SceneObject.Instantiate(template, point, rotation);
+            // The copy is kept for later hits: its effects must not remove it when they have played.
+            foreach (var e in copy.GetComponentsInChildren<ParticleEmitter>(includeInactive: true)) e.DestroyWhenDone = false;
+            return ring.Copies[i] = copy;
+        }
+        copy.SetActive(false);
+        copy.Transform.Position = point;
+        copy.Transform.Rotation = rotation;
+        copy.SetActive(true);
+        return copy;
+    }
+}
