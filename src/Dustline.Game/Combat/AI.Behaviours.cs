@@ -316,7 +316,7 @@ public sealed partial class AI
     /// The start of one attack (<see cref="AttackTarget"/> runs it as a state): the attack pose, and the wait
     /// before the shot. The first shot of an engagement waits out the soldier's reaction as well.
     /// </summary>
-    private WaitSeconds ShootWindUp()
+    private WaitSecondsSlot ShootWindUp()
     {
         attackFinished = false;
         speedAmt = 0f;
@@ -324,18 +324,21 @@ public sealed partial class AI
         StopAgent();
         SetAnimState(AnimAttack);
         FireAttackTrigger();
-        // In whole hundredths, which no frame can tell apart, so the few lengths are shared waits and not garbage.
-        return Wait.Seconds(Hundredths(delayShootTime + MathF.Max(0f, engagedTime + Settings.ReactionTime - Now)));
+        // In whole hundredths, which no frame can tell apart.
+        return _shotWait.For(Hundredths(delayShootTime + MathF.Max(0f, engagedTime + Settings.ReactionTime - Now)));
     }
 
     /// <summary>The shot of an attack, and the pause after it before the attack is finished.</summary>
-    private WaitSeconds ShootFire()
+    private WaitSecondsSlot ShootFire()
     {
         npcWeapon?.Fire();
         if (cancelAttackTaunt) vocalFx?.Stop();
         attackTime = Now + AttackHoldTime;
-        return Wait.Seconds(Hundredths(delayShootTime + Rand.Range(shotDuration, shotDuration + ShotPauseSpread)));
+        return _shotWait.For(Hundredths(delayShootTime + Rand.Range(shotDuration, shotDuration + ShotPauseSpread)));
     }
+
+    // The waits of the attack's shot, set before each yield: a random pause is no new wait.
+    private readonly WaitSecondsSlot _shotWait = new();
 
     private static float Hundredths(float seconds) => MathF.Round(seconds * 100f) / 100f;
 
