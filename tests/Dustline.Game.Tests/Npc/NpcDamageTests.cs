@@ -219,11 +219,16 @@ public sealed class NpcDamageTests
         List<ParticleEmitter> Puffs() => SceneObject.FindObjectsOfType<ParticleEmitter>().Where(e => e.Name == "Blood puff").ToList();
         Vector3 At(int hit) => new(0.1f * hit, 1.2f, 0f);
 
-        for (var hit = 0; hit < HitEffectPool.PerTemplate; hit++)
+        // The first hit makes the ring, and shows one of it.
+        rx.ApplyDamage(new DamageInfo(1f, At(0), Vector3.UnitZ, w.Player));
+        Assert.Single(Puffs());
+        Assert.Equal(HitEffectPool.PerTemplate, SceneObject.FindObjectsOfType<ParticleEmitter>(includeInactive: true).Count(e => e.Name == "Blood puff"));
+        for (var hit = 1; hit < HitEffectPool.PerTemplate; hit++)
         {
-            rx.ApplyDamage(new DamageInfo(1f, At(hit), Vector3.UnitZ, w.Player));
             w.Run(2);
+            rx.ApplyDamage(new DamageInfo(1f, At(hit), Vector3.UnitZ, w.Player));
         }
+        w.Run(2);
         Assert.Equal(HitEffectPool.PerTemplate, Puffs().Count);
         // Long after every puff has played, the copies are still there, each where its hit was.
         w.RunSeconds(3f);

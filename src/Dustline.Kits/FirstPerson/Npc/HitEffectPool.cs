@@ -5,9 +5,9 @@ using Dustline.Engine.Rendering;
 namespace Dustline.Kits.FirstPerson.Npc;
 
 /// <summary>
-/// The short-lived effects of hits on bodies (a blood puff), made from their template the first few times
-/// and shown again at later hits: each template has a ring of <see cref="PerTemplate"/> copies taken in
-/// turn, so a busy fight makes no object a hit. A copy is switched off and on again at its new place, which
+/// The short-lived effects of hits on bodies (a blood puff), made from their template at the first hit and
+/// shown again at later hits: each template has a ring of <see cref="PerTemplate"/> copies taken in turn, so
+/// a busy fight makes no object a hit. A copy is switched off and on again at its new place, which
 /// plays its effects afresh; copies of an unloaded scene went with it and are made again.
 /// </summary>
 public static class HitEffectPool
@@ -34,15 +34,27 @@ public static class HitEffectPool
         var copy = ring.Copies[i];
         if (copy == null || copy.IsDestroyed || copy.IsDestroying)
         {
-            copy = SceneObject.Instantiate(template, point, rotation);
-            // The copy is kept for later hits: its effects must not remove it when they have played.
-            foreach (var e in copy.GetComponentsInChildren<ParticleEmitter>(includeInactive: true)) e.DestroyWhenDone = false;
-            return ring.Copies[i] = copy;
+            // The whole ring at the first hit (or the first after its scene went), switched off until its turn.
+            for (var k = 0; k < PerTemplate; k++)
+            {
+                if (k == i || ring.Copies[k] is { IsDestroyed: false, IsDestroying: false }) continue;
+                ring.Copies[k] = Make(template, point, rotation);
+                ring.Copies[k]!.SetActive(false);
+            }
+            return ring.Copies[i] = Make(template, point, rotation);
         }
         copy.SetActive(false);
         copy.Transform.Position = point;
         copy.Transform.Rotation = rotation;
         copy.SetActive(true);
+        return copy;
+    }
+
+    private static SceneObject Make(Template template, Vector3 point, Quaternion rotation)
+    {
+        var copy = SceneObject.Instantiate(template, point, rotation);
+        // The copy is kept for later hits: its effects must not remove it when they have played.
+        foreach (var e in copy.GetComponentsInChildren<ParticleEmitter>(includeInactive: true)) e.DestroyWhenDone = false;
         return copy;
     }
 }
