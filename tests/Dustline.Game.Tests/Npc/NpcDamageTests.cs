@@ -214,15 +214,17 @@ public sealed class NpcDamageTests
         var ai = w.Npc(Vector3.Zero, 0f, 2);
         w.SensesOnly(ai);
         var rx = ai.damageReceiver!;
-        rx.hitEffect = SoldierTemplate.BloodPuff;
         rx.hitPoints = 1000f;
-        List<ParticleEmitter> Puffs() => SceneObject.FindObjectsOfType<ParticleEmitter>().Where(e => e.Name == "Blood puff").ToList();
+        List<ParticleEmitter> Puffs(bool all = false) => SceneObject.FindObjectsOfType<ParticleEmitter>(all).Where(e => e.Name == "Blood puff").ToList();
         Vector3 At(int hit) => new(0.1f * hit, 1.2f, 0f);
 
-        // The first hit makes the ring, and shows one of it.
+        // A body with no effect of its own shows none; given one, its first hit makes the ring and shows one copy of it.
+        rx.ApplyDamage(new DamageInfo(1f, At(0), Vector3.UnitZ, w.Player));
+        Assert.Empty(Puffs(all: true));
+        rx.hitEffect = SoldierTemplate.BloodPuff;
         rx.ApplyDamage(new DamageInfo(1f, At(0), Vector3.UnitZ, w.Player));
         Assert.Single(Puffs());
-        Assert.Equal(HitEffectPool.PerTemplate, SceneObject.FindObjectsOfType<ParticleEmitter>(includeInactive: true).Count(e => e.Name == "Blood puff"));
+        Assert.Equal(HitEffectPool.PerTemplate, Puffs(all: true).Count);
         for (var hit = 1; hit < HitEffectPool.PerTemplate; hit++)
         {
             w.Run(2);
@@ -243,5 +245,18 @@ public sealed class NpcDamageTests
         Assert.Equal(HitEffectPool.PerTemplate, Puffs().Count);
         Assert.Equal(At(20), first.Transform.Position);
         Assert.True(first.ParticleCount > 0);
+
+    }
+
+    [Fact]
+    public void A_soldier_starting_up_makes_the_ring_of_its_blood_puff_before_anything_hits_it()
+    {
+        var w = new NpcWorld(new Vector3(0f, 1f, -70f));
+        SceneObject.Instantiate(SoldierTemplate.Of(2), new Vector3(5f, 0f, 5f), Quaternion.Identity);
+        SceneObject.Instantiate(SoldierTemplate.Of(2), new Vector3(-5f, 0f, 5f), Quaternion.Identity);
+        w.Run(2);
+        var puffs = SceneObject.FindObjectsOfType<ParticleEmitter>(includeInactive: true).Where(e => e.Name == "Blood puff").ToList();
+        Assert.Equal(HitEffectPool.PerTemplate, puffs.Count);
+        Assert.All(puffs, p => Assert.False(p.SceneObject.ActiveSelf));
     }
 }

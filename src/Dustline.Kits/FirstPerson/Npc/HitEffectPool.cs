@@ -5,9 +5,9 @@ using Dustline.Engine.Rendering;
 namespace Dustline.Kits.FirstPerson.Npc;
 
 /// <summary>
-/// The short-lived effects of hits on bodies (a blood puff), made from their template at the first hit and
-/// shown again at later hits: each template has a ring of <see cref="PerTemplate"/> copies taken in turn, so
-/// a busy fight makes no object a hit. A copy is switched off and on again at its new place, which
+/// The short-lived effects of hits on bodies (a blood puff), made from their template once (when the first
+/// body that shows one starts, or at the first hit) and shown again at every hit: each template has a ring of
+/// <see cref="PerTemplate"/> copies taken in turn, so a busy fight makes no object a hit. A copy is switched off and on again at its new place, which
 /// plays its effects afresh; copies of an unloaded scene went with it and are made again.
 /// </summary>
 public static class HitEffectPool
@@ -25,23 +25,32 @@ public static class HitEffectPool
 
     static HitEffectPool() => StaticState.Register(static () => Rings.Clear());
 
+    /// <summary>
+    /// Makes the template's ring now, its copies switched off until their turn (a body that can be hit does
+    /// this when it starts, so the hits of a fight make nothing); copies already there are kept.
+    /// </summary>
+    public static void Prepare(Template template)
+    {
+        var ring = RingOf(template);
+        for (var k = 0; k < PerTemplate; k++)
+        {
+            if (IsThere(ring.Copies[k])) continue;
+            var copy = ring.Copies[k] = Make(template, Vector3.Zero, Quaternion.Identity);
+            copy.SetActive(false);
+        }
+    }
+
     /// <summary>Shows the template's effect at a point, turned by <paramref name="rotation"/>; returns the copy shown.</summary>
     public static SceneObject Show(Template template, Vector3 point, Quaternion rotation)
     {
-        if (!Rings.TryGetValue(template, out var ring)) Rings[template] = ring = new Ring();
+        var ring = RingOf(template);
         var i = ring.Next;
         ring.Next = (i + 1) % PerTemplate;
         var copy = ring.Copies[i];
-        if (copy == null || copy.IsDestroyed || copy.IsDestroying)
+        if (!IsThere(copy))
         {
-            // The whole ring at the first hit (or the first after its scene went), switched off until its turn.
-            for (var k = 0; k < PerTemplate; k++)
-            {
-                if (k == i || ring.Copies[k] is { IsDestroyed: false, IsDestroying: false }) continue;
-                ring.Copies[k] = Make(template, point, rotation);
-                ring.Copies[k]!.SetActive(false);
-            }
-            return ring.Copies[i] = Make(template, point, rotation);
+            Prepare(template);
+            copy = ring.Copies[i]!;
         }
         copy.SetActive(false);
         copy.Transform.Position = point;
@@ -49,6 +58,15 @@ public static class HitEffectPool
         copy.SetActive(true);
         return copy;
     }
+
+    private static Ring RingOf(Template template)
+    {
+        if (!Rings.TryGetValue(template, out var ring)) Rings[template] = ring = new Ring();
+        return ring;
+    }
+
+    private static bool IsThere([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] SceneObject? copy) =>
+        copy is { IsDestroyed: false, IsDestroying: false };
 
     private static SceneObject Make(Template template, Vector3 point, Quaternion rotation)
     {

@@ -62,6 +62,12 @@ public sealed partial class NpcDamageReceiver : Component, IDamageable
         _brain = GetComponent<INpcSoldier>();
     }
 
+    // The hit effect's copies are made as the first body that shows it starts, not in the middle of a fight.
+    protected override void Start()
+    {
+        if (hitEffect != null) HitEffectPool.Prepare(hitEffect);
+    }
+
     private INpcSoldier? Brain => _brain ??= GetComponent<INpcSoldier>();
 
     /// <summary>Takes a hit: tells the brain who hurt it, plays the hit effect, and dies at no health left.</summary>
