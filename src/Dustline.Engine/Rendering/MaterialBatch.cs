@@ -39,15 +39,6 @@ internal sealed unsafe class MaterialBatch : IDisposable
     /// </summary>
     public const int MemberRoom = 128;
 
-    /// <summary>Each mesh's colours as the buffers take them, kept only as long as the mesh itself lives.</summary>
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, PackedColors> Packed = [];
-
-    private sealed class PackedColors
-    {
-        public byte[] Bytes = [];
-        public int Version = -1;
-    }
-
     private Raylib_cs.Mesh _gpu;
     private bool _allocated;
 
@@ -328,7 +319,7 @@ internal sealed unsafe class MaterialBatch : IDisposable
         var pos = mesh.Positions;
         var nor = mesh.Normals;
         var uv = mesh.Uvs;
-        var colors = Colors(mesh);
+        var colors = mesh.PackedColors();
         var v3 = _gpu.Vertices + v0 * 3;
         var n3 = _gpu.Normals + v0 * 3;
         var t2 = _gpu.TexCoords + v0 * 2;
@@ -408,23 +399,8 @@ internal sealed unsafe class MaterialBatch : IDisposable
     /// <summary>The merged indices as the buffers hold them (tests).</summary>
     internal ReadOnlySpan<ushort> Indices => new(_gpu.Indices, _endIndices);
 
-    private static byte[] Colors(Mesh mesh)
-    {
-        var packed = Packed.GetOrCreateValue(mesh);
-        if (packed.Version == mesh.Version) return packed.Bytes;
-        var bytes = packed.Bytes.Length == mesh.VertexCount * 4 ? packed.Bytes : new byte[mesh.VertexCount * 4];
-        for (var i = 0; i < mesh.VertexCount; i++)
-        {
-            var (r, g, b, a) = mesh.Colors[i].ToBytes();
-            bytes[i * 4] = r;
-            bytes[i * 4 + 1] = g;
-            bytes[i * 4 + 2] = b;
-            bytes[i * 4 + 3] = a;
-        }
-        packed.Bytes = bytes;
-        packed.Version = mesh.Version;
-        return bytes;
-    }
+    /// <summary>The merged colours (r, g, b, a bytes) as the buffers hold them (tests).</summary>
+    internal ReadOnlySpan<byte> ColorBytes => new(_gpu.Colors, _endVertices * 4);
 
     private bool _uploadable;
 
