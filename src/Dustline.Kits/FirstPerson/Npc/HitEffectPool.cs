@@ -7,8 +7,9 @@ namespace Dustline.Kits.FirstPerson.Npc;
 /// <summary>
 /// The short-lived effects of hits on bodies (a blood puff), made from their template once (when the first
 /// body that shows one starts, or at the first hit) and shown again at every hit: each template has a ring of
-/// <see cref="PerTemplate"/> copies taken in turn, so a busy fight makes no object a hit. A copy is switched off and on again at its new place, which
-/// plays its effects afresh; copies of an unloaded scene went with it and are made again.
+/// <see cref="PerTemplate"/> copies taken in turn, so a busy fight makes no object a hit. A copy is switched
+/// off and on again at its new place, which plays its effects afresh; copies of an unloaded scene went with
+/// it and are made again.
 /// </summary>
 public static class HitEffectPool
 {
