@@ -72,7 +72,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     private readonly Stack<Manifold> _pool = MakeManifolds(PairRoom / 2);
     private readonly HashSet<long> _ignored = [];
     private readonly List<(Collider Collider, Bounds Region)> _movedStatics = [];
-    private readonly List<Manifold> _solve = [];
+    private readonly List<Manifold> _solve = new(PairRoom);
     private readonly ContactBuffer _buf = new();
     private List<Notice> _notices = new(PairRoom / 4);
     private List<Notice> _dispatching = new(PairRoom / 4);

@@ -45,7 +45,10 @@ public sealed class DrawGroup
     public bool PointLit { get; private set; }
 
     /// <summary>World matrices of the visible instances this frame (row-vector convention).</summary>
-    public List<Matrix4x4> Matrices { get; } = [];
+    public List<Matrix4x4> Matrices { get; } = new(MatrixRoom);
+
+    /// <summary>Instances a group has room for from the start (a pack's legs of one mesh), before its list grows.</summary>
+    public const int MatrixRoom = 16;
 
     /// <summary>Distance from the camera of the nearest instance (draw order of transparent groups).</summary>
     public float NearestDistance { get; internal set; } = float.MaxValue;
@@ -63,7 +66,7 @@ public sealed class FrameList
     public List<DrawGroup> Transparent { get; } = new(RenderSystem.GroupRoom / 4);
 
     /// <summary>Merged static meshes in view, each one draw call; lit by the point lights when in reach of one.</summary>
-    public List<(Mesh Mesh, Material Material, bool PointLit)> StaticMeshes { get; } = [];
+    public List<(Mesh Mesh, Material Material, bool PointLit)> StaticMeshes { get; } = new(RenderSystem.GroupRoom / 4);
 
     /// <summary>The point lights of the frame (see <see cref="RenderSystem.PickPointLights"/>).</summary>
     public List<Light> PointLights { get; } = [];
