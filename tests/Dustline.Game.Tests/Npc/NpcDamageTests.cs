@@ -257,6 +257,8 @@ public sealed class NpcDamageTests
         w.Run(2);
         var puffs = SceneObject.FindObjectsOfType<ParticleEmitter>(includeInactive: true).Where(e => e.Name == "Blood puff").ToList();
         Assert.Equal(HitEffectPool.PerTemplate, puffs.Count);
-        Assert.All(puffs, p => Assert.False(p.SceneObject.ActiveSelf));
+        // Made without showing: no puff burst anywhere.
+        Assert.All(puffs, p => Assert.False(p.SceneObject.ActiveInHierarchy));
+        Assert.All(puffs, p => Assert.Equal(0, p.ParticleCount));
     }
 }

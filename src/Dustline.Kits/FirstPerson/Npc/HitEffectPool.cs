@@ -20,6 +20,9 @@ public static class HitEffectPool
     {
         public readonly SceneObject?[] Copies = new SceneObject?[PerTemplate];
         public int Next;
+
+        /// <summary>A switched-off holder the copies are made under, so making them plays nothing.</summary>
+        public SceneObject? Holder;
     }
 
     private static readonly Dictionary<Template, Ring> Rings = [];
@@ -36,7 +39,16 @@ public static class HitEffectPool
         for (var k = 0; k < PerTemplate; k++)
         {
             if (IsThere(ring.Copies[k])) continue;
-            var copy = ring.Copies[k] = Make(template, Vector3.Zero, Quaternion.Identity);
+            if (!IsThere(ring.Holder))
+            {
+                ring.Holder = new SceneObject("Hit effects");
+                ring.Holder.SetActive(false);
+            }
+            // Made under the switched-off holder: no burst shows at the world's origin, and the random
+            // source is not drawn on for effects nobody sees.
+            var copy = ring.Copies[k] = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity, ring.Holder.Transform);
+            // The copy is kept for later hits: its effects must not remove it when they have played.
+            foreach (var e in copy.GetComponentsInChildren<ParticleEmitter>(includeInactive: true)) e.DestroyWhenDone = false;
             copy.SetActive(false);
         }
     }
@@ -54,6 +66,8 @@ public static class HitEffectPool
             copy = ring.Copies[i]!;
         }
         copy.SetActive(false);
+        // Its first turn takes it out of the holder; it is shown in the world from then on.
+        if (copy.Transform.Parent != null) copy.Transform.SetParent(null);
         copy.Transform.Position = point;
         copy.Transform.Rotation = rotation;
         copy.SetActive(true);
@@ -69,11 +83,4 @@ public static class HitEffectPool
     private static bool IsThere([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] SceneObject? copy) =>
         copy is { IsDestroyed: false, IsDestroying: false };
 
-    private static SceneObject Make(Template template, Vector3 point, Quaternion rotation)
-    {
-        var copy = SceneObject.Instantiate(template, point, rotation);
-        // The copy is kept for later hits: its effects must not remove it when they have played.
-        foreach (var e in copy.GetComponentsInChildren<ParticleEmitter>(includeInactive: true)) e.DestroyWhenDone = false;
-        return copy;
-    }
 }
