@@ -9,46 +9,46 @@ public sealed class DrawGroup
 {
     private static int _made;
 
-    internal DrawGroup(Mesh mesh, Material material, bool pointLit) => Reset(mesh, material, pointLit);
+    internal DrawGroup(Mesh mesh, Material material, bool pointLit) => Reuse(mesh, material, pointLit);
 
-    /// <summary>Makes a forgotten group stand for another mesh and material, as a new one would (its matrix list keeps its room).</summary>
-    internal void Reset(Mesh mesh, Material material, bool pointLit)
+    /// <summary>Makes a forgotten group stand for another mesh and material, keeping its matrix list's room (a group coming back makes no garbage).</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Mesh), nameof(Material))]
+    internal DrawGroup Reuse(Mesh mesh, Material material, bool pointLit)
     {
-        _mesh = mesh;
-        _material = material;
+        Mesh = mesh;
+        Material = material;
         PointLit = pointLit;
         Serial = Interlocked.Increment(ref _made);
         Matrices.Clear();
         NearestDistance = float.MaxValue;
         UnusedFrames = 0;
+        return this;
+    }
+
+    /// <summary>Lets go of the mesh and material of a forgotten group kept for reuse, so it keeps neither alive.</summary>
+    internal DrawGroup Forget()
+    {
+        Mesh = null!;
+        Material = null!;
+        Matrices.Clear();
+        return this;
     }
 
     /// <summary>Order of making: the tie-break that keeps the draw order the same from frame to frame.</summary>
     internal int Serial { get; private set; }
 
-    private Mesh? _mesh;
-    private Material? _material;
+    public Mesh Mesh { get; private set; }
 
-    /// <summary>Lets go of the mesh and material of a group that is forgotten, so a spare group keeps neither alive.</summary>
-    internal void Forget()
-    {
-        _mesh = null;
-        _material = null;
-        Matrices.Clear();
-    }
-
-    public Mesh Mesh => _mesh!;
-
-    public Material Material => _material!;
+    public Material Material { get; private set; }
 
     /// <summary>Whether the instances are within reach of one of the frame's point lights (and are drawn with them).</summary>
     public bool PointLit { get; private set; }
 
     /// <summary>World matrices of the visible instances this frame (row-vector convention).</summary>
-    public List<Matrix4x4> Matrices { get; } = new(MatrixRoom);
+    public List<Matrix4x4> Matrices { get; } = new(InitialInstances);
 
-    /// <summary>Instances a group has room for from the start (a pack's legs of one mesh), before its list grows.</summary>
-    public const int MatrixRoom = 16;
+    /// <summary>Room for this many instances from the start: the groups of a scene's wheels, lamps and crowds seldom grow past it.</summary>
+    private const int InitialInstances = 16;
 
     /// <summary>Distance from the camera of the nearest instance (draw order of transparent groups).</summary>
     public float NearestDistance { get; internal set; } = float.MaxValue;
@@ -126,9 +126,6 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<(Mesh, Material, bool)> _dropKeys = new(GroupRoom / 4);
     private readonly Dictionary<Mesh, DrawGroup> _casterGroups = new(GroupRoom);
     private readonly List<Mesh> _dropCasters = new(GroupRoom / 4);
-
-    // Groups forgotten, kept for the next key that needs one: meshes and materials that come and go (a
-    // soldier walking in and out of a muzzle flash's light) then cost no new group and no regrown matrix list.
     private readonly Stack<DrawGroup> _spareGroups = new(GroupRoom / 4);
 
     /// <summary>The material the shadow casters' groups carry: the depth pass draws every caster alike, so one key merges them all.</summary>
@@ -246,15 +243,22 @@ public sealed class RenderSystem : EngineSystem
 
     /// <summary>
     /// The point lights the shader gets this frame: at most <paramref name="max"/>, lit ones whose range
-    /// reaches near the camera, strongest at the camera first.
+    /// reaches near the camera, strongest at the camera first. Given the <paramref name="view"/> whose frustum
+    /// <see cref="PrepareFrame"/> has taken, a light whose reach lies wholly out of it (behind the camera, beyond
+    /// the draw distance) is left out: it could light no pixel, and every light the shader gets costs every lit pixel.
     /// </summary>
-    public void PickPointLights(Vector3 cameraPosition, int max, List<Light> into)
+    public void PickPointLights(Vector3 cameraPosition, int max, List<Light> into, Camera? view = null)
     {
         into.Clear();
         if (max <= 0) return;
         foreach (var l in _lights)
         {
             if (l.Type != LightType.Point || !l.IsActiveAndEnabled || l.Intensity <= 0f || l.Range <= 0f) continue;
+            if (view != null)
+            {
+                var at = l.Transform.Position;
+                if (view.ViewDepth(at) - l.Range > view.DrawDistance || !SphereInView(at, l.Range)) continue;
+            }
             into.Add(l);
         }
         // Strongest first, by insertion: a handful of lights, and a capturing comparison would be garbage every frame.
@@ -329,7 +333,6 @@ public sealed class RenderSystem : EngineSystem
         _batches.Clear();
         _groups.Clear();
         _casterGroups.Clear();
-        _spareGroups.Clear();
         RenderSettings.Reset();
         if (Current == this) Current = null;
     }
@@ -350,7 +353,7 @@ public sealed class RenderSystem : EngineSystem
         var drawDistance = camera.DrawDistance;
         var lodBias = QualitySettings.LodBias * camera.LodScale;
         ExtractPlanes(camera.ViewProjectionMatrix, _planes);
-        PickPointLights(camPos, QualitySettings.PixelLightCount, Frame.PointLights);
+        PickPointLights(camPos, QualitySettings.PixelLightCount, Frame.PointLights, camera);
 
         foreach (var g in _groups.Values)
         {
@@ -376,7 +379,7 @@ public sealed class RenderSystem : EngineSystem
             {
                 // The far mesh where there is one: a shadow's outline barely shows the difference, and the depth pass merges fewer vertices.
                 var castMesh = r.LodMesh ?? r.Mesh;
-                if (!_casterGroups.TryGetValue(castMesh, out var caster)) _casterGroups[castMesh] = caster = TakeGroup(castMesh, ShadowCasterMaterial, false);
+                if (!_casterGroups.TryGetValue(castMesh, out var caster)) _casterGroups[castMesh] = caster = NewGroup(castMesh, ShadowCasterMaterial, false);
                 caster.Matrices.Add(m);
             }
             if (camera.ViewDepth(center) - radius > drawDistance || !SphereInView(center, radius)
@@ -387,7 +390,7 @@ public sealed class RenderSystem : EngineSystem
             }
             Stats.VisibleRenderers++;
             var key = (mesh, r.SharedMaterial, Reaches(Frame.PointLights, center, radius));
-            if (!_groups.TryGetValue(key, out var group)) _groups[key] = group = TakeGroup(mesh, r.SharedMaterial, key.Item3);
+            if (!_groups.TryGetValue(key, out var group)) _groups[key] = group = NewGroup(mesh, r.SharedMaterial, key.Item3);
             group.Matrices.Add(m);
             group.NearestDistance = MathF.Min(group.NearestDistance, MathF.Max(0f, distance));
         }
@@ -405,7 +408,7 @@ public sealed class RenderSystem : EngineSystem
             Stats.Triangles += (long)g.Mesh.TriangleCount * g.Matrices.Count;
         }
         foreach (var k in _dropKeys)
-            if (_groups.Remove(k, out var dropped)) Spare(dropped);
+            if (_groups.Remove(k, out var dropped)) _spareGroups.Push(dropped.Forget());
         CollectCasters();
         // Fewer texture and shader switches: opaque groups by material, then by shader. The order must not
         // change between frames while nothing moves, so the presenter's merged batches find last frame's content.
@@ -433,17 +436,10 @@ public sealed class RenderSystem : EngineSystem
         return Frame;
     }
 
-    private void Spare(DrawGroup g)
+    /// <summary>A group for a key seen again or anew: a forgotten one when there is one (its matrix list keeps its room).</summary>
+    private DrawGroup NewGroup(Mesh mesh, Material material, bool pointLit)
     {
-        g.Forget();
-        _spareGroups.Push(g);
-    }
-
-    private DrawGroup TakeGroup(Mesh mesh, Material material, bool pointLit)
-    {
-        if (!_spareGroups.TryPop(out var g)) return new DrawGroup(mesh, material, pointLit);
-        g.Reset(mesh, material, pointLit);
-        return g;
+        return _spareGroups.TryPop(out var spare) ? spare.Reuse(mesh, material, pointLit) : new DrawGroup(mesh, material, pointLit);
     }
 
     /// <summary>
@@ -471,7 +467,7 @@ public sealed class RenderSystem : EngineSystem
             else if (++g.UnusedFrames > GroupKeepFrames) _dropCasters.Add(mesh);
         }
         foreach (var m in _dropCasters)
-            if (_casterGroups.Remove(m, out var dropped)) Spare(dropped);
+            if (_casterGroups.Remove(m, out var dropped)) _spareGroups.Push(dropped.Forget());
         Frame.ShadowCasters.Sort(static (a, b) => a.Serial.CompareTo(b.Serial));
         Stats.ShadowCasters = Frame.ShadowCasters.Count;
     }
