@@ -42,8 +42,17 @@ public sealed class AudioMixer
     /// <summary>Held while the voices change (the main loop's updates) or are rendered (the card's thread).</summary>
     internal readonly object Gate = new();
 
-    private readonly List<MixVoice> _voices = [];
-    private readonly Stack<MixVoice> _pool = new();
+    // Room for every voice summed and as many fading out, all made at the start: a fight's sounds coming
+    // and going take voices from the pool and give them back, and make none.
+    private readonly List<MixVoice> _voices = new(2 * MaxVoices);
+    private readonly Stack<MixVoice> _pool = MakeVoices(2 * MaxVoices);
+
+    private static Stack<MixVoice> MakeVoices(int count)
+    {
+        var pool = new Stack<MixVoice>(count);
+        for (var i = 0; i < count; i++) pool.Push(new MixVoice());
+        return pool;
+    }
     private readonly Limiter _limiter = new(SampleRate);
     private float _peakBeforeLimiter;
 

@@ -62,7 +62,13 @@ public sealed class AudioSource : Component
     public static event Action<AudioSource, AudioClip>? ClipStarted;
 
     /// <summary>Sources with at least one voice; the audio system walks these each frame.</summary>
-    internal static readonly List<AudioSource> Sounding = [];
+    internal static readonly List<AudioSource> Sounding = new(SoundingRoom);
+
+    /// <summary>Sources sounding at once the list has room for before it grows (a busy fight has some dozens).</summary>
+    private const int SoundingRoom = 256;
+
+    /// <summary>Voices a source has room for before its list grows: its own clip and a few one-shots overlapping.</summary>
+    private const int VoiceRoom = 4;
 
     private static long _voiceSerial;
 
@@ -77,7 +83,7 @@ public sealed class AudioSource : Component
     private AudioBus? _bus;
 
     /// <summary>The voices that play (or are paused): the source's own clip and its one-shots.</summary>
-    internal readonly List<AudioVoice> Voices = [];
+    internal readonly List<AudioVoice> Voices = new(VoiceRoom);
 
     internal bool InSounding;
 
@@ -358,24 +364,71 @@ public sealed class AudioSource : Component
         foreach (var v in Voices) v.Paused = false;
     }
 
+    /// <summary>Temporary objects of <see cref="PlayClipAtPoint"/> kept for reuse at most, switched off while they wait.</summary>
+    public const int SpareOneShotLimit = 32;
+
+    // Temporary objects whose clip has played, switched off: a fight's hits and bites reuse them instead of
+    // making an object each. Those of an unloaded scene are destroyed with it and passed over.
+    private static readonly Stack<AudioSource> SpareOneShots = new(SpareOneShotLimit);
+
+    static AudioSource() => StaticState.Register(static () => SpareOneShots.Clear());
+
     /// <summary>
-    /// Plays a clip once from a point in the world on a temporary, fully 3D object that goes away when
-    /// the clip has played.
+    /// Plays a clip once from a point in the world on a temporary, fully 3D object that goes away (is switched
+    /// off, and taken again by a later call) when the clip has played. The source returned is the caller's
+    /// only while its clip plays.
     /// </summary>
     public static AudioSource? PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f)
     {
         if (clip == null) return null;
-        var o = new SceneObject("One shot audio");
-        o.Transform.Position = position;
-        var s = o.AddComponent<AudioSource>();
+        var s = TakeSpareOneShot();
+        if (s != null) s.SceneObject.SetActive(true);
+        else
+        {
+            s = new SceneObject("One shot audio").AddComponent<AudioSource>();
+            s.DestroyWhenDone = true;
+        }
+        s.Transform.Position = position;
         s.SpatialBlend = 1f;
         s.RolloffMode = AudioRolloffMode.Natural;
         s.Volume = volume;
-        s.DestroyWhenDone = true;
         s.Clip = clip;
         // While a scene is being built the source is enabled later and plays on awake then.
         if (s.IsActiveAndEnabled) s.Play();
         return s;
+    }
+
+    private static AudioSource? TakeSpareOneShot()
+    {
+        while (SpareOneShots.TryPop(out var s))
+            if (!s.IsDestroyed && !s.SceneObject.IsDestroying) return s;
+        return null;
+    }
+
+    /// <summary>
+    /// A temporary object's clip has played: it is switched off with the settings a new one has, and kept for
+    /// the next <see cref="PlayClipAtPoint"/> while there is room; otherwise it goes.
+    /// </summary>
+    internal void OneShotDone()
+    {
+        if (IsDestroyed || SceneObject.IsDestroying) return;
+        if (SpareOneShots.Count >= SpareOneShotLimit)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        SceneObject.SetActive(false);
+        _clip = null;
+        _startPosition = 0;
+        _volume = 1f;
+        _pitch = 1f;
+        _minDistance = DefaultMinDistance;
+        _maxDistance = DefaultMaxDistance;
+        _bus = null;
+        Loop = false;
+        Mute = false;
+        PlayOnAwake = true;
+        SpareOneShots.Push(this);
     }
 
     protected internal override void OnEnable()
@@ -454,6 +507,7 @@ public sealed class AudioSource : Component
             s._primary = null;
         }
         Sounding.Clear();
+        SpareOneShots.Clear();
     }
 
     private static float Clamp(float v, float min, float max) => float.IsNaN(v) ? min : Math.Clamp(v, min, max);
@@ -462,10 +516,18 @@ public sealed class AudioSource : Component
 /// <summary>One clip playing on a source: where it is, whether it is paused, and its device voice. Pooled: a gun firing makes no garbage.</summary>
 internal sealed class AudioVoice
 {
-    private static readonly Stack<AudioVoice> Pool = new();
+    private static readonly Stack<AudioVoice> Pool = new(PoolLimit);
 
     /// <summary>Voices kept for reuse at most; beyond that ended ones are left to the collector.</summary>
     private const int PoolLimit = 256;
+
+    /// <summary>Voices made before the first is asked for, so the sounds of a fight's first minutes make none.</summary>
+    private const int PoolStart = 64;
+
+    static AudioVoice()
+    {
+        for (var i = 0; i < PoolStart; i++) Pool.Push(new AudioVoice());
+    }
 
     public AudioSource Source = null!;
     public AudioClip Clip = null!;

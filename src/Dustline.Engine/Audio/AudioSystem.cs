@@ -91,7 +91,7 @@ public sealed class AudioSystem : EngineSystem
             list[i] = list[^1];
             list.RemoveAt(list.Count - 1);
             i--;
-            if (s.DestroyWhenDone && !s.IsDestroyed) SceneObject.Destroy(s.SceneObject);
+            if (s.DestroyWhenDone) s.OneShotDone();
         }
         // With a card its thread renders; without one, the frame's real time of output, in blocks.
         if (_device != null) return;

@@ -43,6 +43,23 @@ public sealed class WaitSeconds(float seconds)
     public float Seconds { get; } = seconds;
 }
 
+/// <summary>
+/// A wait of scaled seconds that its owner sets before each yield: the length is read when it is yielded,
+/// so one routine can keep one and wait lengths that change every time (a soldier's random pause between
+/// shots) without a shared wait for each. Never share one between routines that may set it at once.
+/// </summary>
+public sealed class WaitSecondsSlot
+{
+    public float Seconds { get; set; }
+
+    /// <summary>Sets the length and returns this wait, to be yielded at once.</summary>
+    public WaitSecondsSlot For(float seconds)
+    {
+        Seconds = seconds;
+        return this;
+    }
+}
+
 /// <summary>A wait of real seconds. Immutable, so one instance can be yielded again and again.</summary>
 public sealed class WaitRealSeconds(float seconds)
 {
@@ -239,6 +256,18 @@ internal sealed class RoutineScheduler
         }
     }
 
+    private static void WaitScaled(Routine r, float seconds)
+    {
+        r.Kind = Routine.WaitKind.Seconds;
+        r.WakeAt = Time.GameTime + seconds;
+        // A wait that ends this frame still waits for the next frame.
+        if (seconds <= 0f)
+        {
+            r.Kind = Routine.WaitKind.Frame;
+            r.WakeFrame = Time.FrameCount + 1;
+        }
+    }
+
     /// <summary>Sets the routine's wait from what it yielded; false when it should go on at once (a nested routine).</summary>
     private bool Schedule(Routine r, object? yielded)
     {
@@ -251,14 +280,10 @@ internal sealed class RoutineScheduler
                 r.WakeFrame = Time.FrameCount + 1;
                 return true;
             case WaitSeconds s:
-                r.Kind = Routine.WaitKind.Seconds;
-                r.WakeAt = Time.GameTime + s.Seconds;
-                // A wait that ends this frame still waits for the next frame.
-                if (s.Seconds <= 0f)
-                {
-                    r.Kind = Routine.WaitKind.Frame;
-                    r.WakeFrame = Time.FrameCount + 1;
-                }
+                WaitScaled(r, s.Seconds);
+                return true;
+            case WaitSecondsSlot s:
+                WaitScaled(r, s.Seconds);
                 return true;
             case WaitRealSeconds s:
                 r.Kind = Routine.WaitKind.RealSeconds;

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using Dustline.Engine.Physics;
 
 namespace Dustline.Engine.Core;
 
@@ -125,14 +126,26 @@ internal static class World
         Call(c, static x => x.OnDisable(), "OnDisable");
     }
 
+    /// <summary>
+    /// Whether a component of this type overrides the collision enter or exit moment. Read from what was
+    /// found when the first component of the type was switched on, so a collision never looks it up.
+    /// </summary>
+    internal static bool ListensForCollisions(Type t) => Overrides.GetOrAdd(t, FindOverrides)[MomentNames.Length];
+
+    private static readonly Type[] CollisionParameters = [typeof(Collision)];
+
     private static bool[] FindOverrides(Type t)
     {
-        var result = new bool[MomentNames.Length];
+        // One flag for each moment with a list, and one for the collision moments.
+        var result = new bool[MomentNames.Length + 1];
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         for (var i = 0; i < MomentNames.Length; i++)
         {
-            var m = t.GetMethod(MomentNames[i], BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            var m = t.GetMethod(MomentNames[i], flags, Type.EmptyTypes);
             result[i] = m != null && m.DeclaringType != typeof(Component);
         }
+        result[MomentNames.Length] = t.GetMethod(nameof(Component.OnCollisionEnter), flags, CollisionParameters)?.DeclaringType != typeof(Component)
+            || t.GetMethod(nameof(Component.OnCollisionExit), flags, CollisionParameters)?.DeclaringType != typeof(Component);
         return result;
     }
 

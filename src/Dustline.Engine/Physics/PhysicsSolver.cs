@@ -343,22 +343,15 @@ public sealed partial class PhysicsSystem
         if (selfBody != null && selfBody.SceneObject != self.SceneObject) DeliverTo(selfBody.SceneObject, n.Kind, other, collision);
     }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> CollisionListeners = new();
-
     /// <summary>Whether a component of the object (active) overrides the collision enter or exit moment.</summary>
     private static bool ListensForCollisions(SceneObject obj)
     {
         if (obj.IsDestroyed || !obj.ActiveInHierarchy) return false;
         var comps = obj.Components;
         for (var i = 0; i < comps.Count; i++)
-            if (CollisionListeners.GetOrAdd(comps[i].GetType(), static t => Overrides(t, nameof(Component.OnCollisionEnter)) || Overrides(t, nameof(Component.OnCollisionExit))))
-                return true;
+            if (World.ListensForCollisions(comps[i].GetType())) return true;
         return false;
     }
-
-    private static bool Overrides(Type t, string moment) =>
-        t.GetMethod(moment, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, [typeof(Collision)])
-            ?.DeclaringType != typeof(Component);
 
     private static void DeliverTo(SceneObject obj, NoticeKind kind, Collider other, Collision? collision)
     {

@@ -75,9 +75,9 @@ public sealed partial class PhysicsSystem : EngineSystem
     private readonly List<(Collider Collider, Bounds Region)> _movedStatics = [];
     private readonly List<Manifold> _solve = new(PairsKept);
     private readonly ContactBuffer _buf = new();
-    private List<Notice> _notices = [];
-    private List<Notice> _dispatching = [];
-    private readonly List<int> _candidates = [];
+    private List<Notice> _notices = new(PairsKept / 4);
+    private List<Notice> _dispatching = new(PairsKept / 4);
+    private readonly List<int> _candidates = new(PairsKept / 4);
     private readonly List<Rigidbody> _woken = [];
     private int _step;
     private int _syncFrame = -1;

@@ -61,8 +61,10 @@ public sealed class Camera : Component
         {
             var list = RenderSystem.Current?.Cameras ?? (IReadOnlyList<Camera>)SceneObject.FindObjectsOfType<Camera>();
             Camera? tagged = null, first = null;
-            foreach (var c in list)
+            // By index: walking the list through its interface would box an enumerator on every call.
+            for (var i = 0; i < list.Count; i++)
             {
+                var c = list[i];
                 if (!c.IsActiveAndEnabled || c.IsDestroyed) continue;
                 first ??= c;
                 if (c.CompareTagSafe(MainCameraTag) && (tagged == null || c.Depth > tagged.Depth)) tagged = c;

@@ -33,14 +33,11 @@ internal sealed unsafe class MaterialBatch : IDisposable
     /// <summary>Separate spans uploaded at most; more are uploaded as the one span around them.</summary>
     private const int MaxUploadSpans = 16;
 
-    /// <summary>Each mesh's colours as the buffers take them, kept only as long as the mesh itself lives.</summary>
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, PackedColors> Packed = [];
-
-    private sealed class PackedColors
-    {
-        public byte[] Bytes = [];
-        public int Version = -1;
-    }
+    /// <summary>
+    /// Members a batch has room for before its lists grow: a pack of a dozen animals of one coat (eight parts
+    /// each) fits, so a crowd closing in grows no list in the middle of a fight.
+    /// </summary>
+    public const int MemberRoom = 128;
 
     private Raylib_cs.Mesh _gpu;
     private bool _allocated;
@@ -49,7 +46,7 @@ internal sealed unsafe class MaterialBatch : IDisposable
     private int _capacityVertices, _capacityIndices;
 
     /// <summary>Where each member's vertices and indices lie, in buffer order; dead slots are holes.</summary>
-    private Slot[] _slots = new Slot[64];
+    private Slot[] _slots = new Slot[MemberRoom];
     private int _slotCount;
 
     /// <summary>Ends of the last slot: what is drawn.</summary>
@@ -57,7 +54,7 @@ internal sealed unsafe class MaterialBatch : IDisposable
     private int _holeVertices;
 
     /// <summary>This frame's members, in the order they came.</summary>
-    private Member[] _frame = new Member[64];
+    private Member[] _frame = new Member[MemberRoom];
     private int _count;
     private int _frameVertices, _frameIndices;
 
@@ -65,11 +62,12 @@ internal sealed unsafe class MaterialBatch : IDisposable
     private int _inOrder;
     private bool _outOfOrder;
 
-    private readonly Dictionary<(Mesh, int, Matrix4x4), int> _bySlot = [];
-    private int[] _nextSame = new int[64];
-    private readonly Dictionary<Mesh, List<int>> _freeByMesh = [];
-    private readonly Stack<List<int>> _spareLists = new();
-    private readonly List<(int V0, int V1, int I0, int I1)> _spans = [];
+    private readonly Dictionary<(Mesh, int, Matrix4x4), int> _bySlot = new(MemberRoom);
+    private int[] _nextSame = new int[MemberRoom];
+    // The slots no member took this frame, chained by mesh: the first for each mesh, and after each the next.
+    private readonly Dictionary<Mesh, int> _freeByMesh = new(MemberRoom / 4);
+    private int[] _nextFree = new int[MemberRoom];
+    private readonly List<(int V0, int V1, int I0, int I1)> _spans = new(MaxUploadSpans);
 
     private struct Member
     {
@@ -211,10 +209,10 @@ internal sealed unsafe class MaterialBatch : IDisposable
         for (var k = _inOrder; k < _inOrder + unplaced; k++)
         {
             ref var member = ref _frame[k];
-            if (_freeByMesh.TryGetValue(member.Mesh, out var free) && free.Count > 0)
+            if (_freeByMesh.TryGetValue(member.Mesh, out var i))
             {
-                var i = free[^1];
-                free.RemoveAt(free.Count - 1);
+                if (_nextFree[i] >= 0) _freeByMesh[member.Mesh] = _nextFree[i];
+                else _freeByMesh.Remove(member.Mesh);
                 ref var slot = ref _slots[i];
                 if (!slot.Live) _holeVertices -= slot.Vn;
                 slot.Live = true;
@@ -235,31 +233,20 @@ internal sealed unsafe class MaterialBatch : IDisposable
         if (_holeVertices > _capacityVertices * MaxHoleShare) Rewrite();
     }
 
-    /// <summary>Lists the slots no member took this frame (live ones and holes) by mesh.</summary>
+    /// <summary>Chains the slots no member took this frame (live ones and holes) by mesh, the last first.</summary>
     private void CollectFree()
     {
+        if (_nextFree.Length < _slotCount) _nextFree = new int[_slots.Length];
         for (var i = 0; i < _slotCount; i++)
         {
             ref var s = ref _slots[i];
             if (s.Used) continue;
-            if (!_freeByMesh.TryGetValue(s.Mesh, out var list))
-            {
-                list = _spareLists.Count > 0 ? _spareLists.Pop() : [];
-                _freeByMesh[s.Mesh] = list;
-            }
-            list.Add(i);
+            _nextFree[i] = _freeByMesh.TryGetValue(s.Mesh, out var next) ? next : -1;
+            _freeByMesh[s.Mesh] = i;
         }
     }
 
-    private void ReleaseFree()
-    {
-        foreach (var list in _freeByMesh.Values)
-        {
-            list.Clear();
-            _spareLists.Push(list);
-        }
-        _freeByMesh.Clear();
-    }
+    private void ReleaseFree() => _freeByMesh.Clear();
 
     /// <summary>Collapses the live slots no member took; slots at the end are dropped instead.</summary>
     private void KillUnused()
@@ -332,7 +319,7 @@ internal sealed unsafe class MaterialBatch : IDisposable
         var pos = mesh.Positions;
         var nor = mesh.Normals;
         var uv = mesh.Uvs;
-        var colors = Colors(mesh);
+        var colors = mesh.PackedColors();
         var v3 = _gpu.Vertices + v0 * 3;
         var n3 = _gpu.Normals + v0 * 3;
         var t2 = _gpu.TexCoords + v0 * 2;
@@ -412,23 +399,8 @@ internal sealed unsafe class MaterialBatch : IDisposable
     /// <summary>The merged indices as the buffers hold them (tests).</summary>
     internal ReadOnlySpan<ushort> Indices => new(_gpu.Indices, _endIndices);
 
-    private static byte[] Colors(Mesh mesh)
-    {
-        var packed = Packed.GetOrCreateValue(mesh);
-        if (packed.Version == mesh.Version) return packed.Bytes;
-        var bytes = packed.Bytes.Length == mesh.VertexCount * 4 ? packed.Bytes : new byte[mesh.VertexCount * 4];
-        for (var i = 0; i < mesh.VertexCount; i++)
-        {
-            var (r, g, b, a) = mesh.Colors[i].ToBytes();
-            bytes[i * 4] = r;
-            bytes[i * 4 + 1] = g;
-            bytes[i * 4 + 2] = b;
-            bytes[i * 4 + 3] = a;
-        }
-        packed.Bytes = bytes;
-        packed.Version = mesh.Version;
-        return bytes;
-    }
+    /// <summary>The merged colours (r, g, b, a bytes) as the buffers hold them (tests).</summary>
+    internal ReadOnlySpan<byte> ColorBytes => new(_gpu.Colors, _endVertices * 4);
 
     private bool _uploadable;
 

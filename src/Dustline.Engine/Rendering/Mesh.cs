@@ -32,6 +32,30 @@ public sealed partial class Mesh
         Colors = colors;
         Indices = indices;
         Bounds = ComputeBounds(positions);
+        // A mesh small enough to be merged has its colours ready for the batches before it is first drawn.
+        if (positions.Length <= RaylibPresenter.BatchMaxVertices) PackedColors();
+    }
+
+    private byte[]? _packedColors;
+    private int _packedVersion = -1;
+
+    /// <summary>The vertex colours as the merged batches take them (four bytes a vertex), packed again after <see cref="MarkChanged"/>.</summary>
+    internal byte[] PackedColors()
+    {
+        if (_packedColors != null && _packedVersion == Version) return _packedColors;
+        var n = VertexCount;
+        var bytes = _packedColors is { } kept && kept.Length == n * 4 ? kept : new byte[n * 4];
+        for (var i = 0; i < n; i++)
+        {
+            var (r, g, b, a) = Colors[i].ToBytes();
+            bytes[i * 4] = r;
+            bytes[i * 4 + 1] = g;
+            bytes[i * 4 + 2] = b;
+            bytes[i * 4 + 3] = a;
+        }
+        _packedColors = bytes;
+        _packedVersion = Version;
+        return bytes;
     }
 
     public string Name { get; }

@@ -27,7 +27,7 @@ public sealed unsafe class RaylibPresenter : IFramePresenter, IDisposable
     private readonly Texture _particleTexture;
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
     private readonly Dictionary<(Material, bool), List<MaterialBatch>> _batches = [];
-    private readonly List<(Material, bool)> _idleBatchKeys = [];
+    private readonly List<(Material, bool)> _idleBatchKeys = new(RenderSystem.GroupRoom / 4);
     private readonly Stack<MaterialBatch> _spareBatches = new();
     private readonly Stack<List<MaterialBatch>> _spareBatchLists = new();
 

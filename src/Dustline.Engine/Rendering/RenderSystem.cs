@@ -60,13 +60,13 @@ public sealed class DrawGroup
 public sealed class FrameList
 {
     /// <summary>Opaque groups, each one draw call (instanced when it holds more than one matrix).</summary>
-    public List<DrawGroup> Opaque { get; } = [];
+    public List<DrawGroup> Opaque { get; } = new(RenderSystem.GroupRoom);
 
     /// <summary>Transparent groups, furthest first.</summary>
-    public List<DrawGroup> Transparent { get; } = [];
+    public List<DrawGroup> Transparent { get; } = new(RenderSystem.GroupRoom / 4);
 
     /// <summary>Merged static meshes in view, each one draw call; lit by the point lights when in reach of one.</summary>
-    public List<(Mesh Mesh, Material Material, bool PointLit)> StaticMeshes { get; } = [];
+    public List<(Mesh Mesh, Material Material, bool PointLit)> StaticMeshes { get; } = new(RenderSystem.GroupRoom / 4);
 
     /// <summary>The point lights of the frame (see <see cref="RenderSystem.PickPointLights"/>).</summary>
     public List<Light> PointLights { get; } = [];
@@ -78,7 +78,7 @@ public sealed class FrameList
     public ShadowView? Shadow { get; internal set; }
 
     /// <summary>Dynamic meshes that cast into the shadow map, one group per mesh (whatever their material).</summary>
-    public List<DrawGroup> ShadowCasters { get; } = [];
+    public List<DrawGroup> ShadowCasters { get; } = new(RenderSystem.GroupRoom);
 
     /// <summary>Merged static meshes that reach into the shadow map's box.</summary>
     public List<Mesh> ShadowStaticMeshes { get; } = [];
@@ -119,11 +119,14 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<TextMesh> _texts = [];
     private readonly List<ParticleEmitter> _emitters = [];
     private readonly List<StaticBatch> _batches = [];
-    private readonly Dictionary<(Mesh, Material, bool), DrawGroup> _groups = [];
-    private readonly List<(Mesh, Material, bool)> _dropKeys = [];
-    private readonly Dictionary<Mesh, DrawGroup> _casterGroups = [];
-    private readonly List<Mesh> _dropCasters = [];
-    private readonly Stack<DrawGroup> _spareGroups = new();
+    /// <summary>Groups of meshes and materials the lists have room for from the start, so a busy scene grows none while it plays.</summary>
+    internal const int GroupRoom = 256;
+
+    private readonly Dictionary<(Mesh, Material, bool), DrawGroup> _groups = new(GroupRoom);
+    private readonly List<(Mesh, Material, bool)> _dropKeys = new(GroupRoom / 4);
+    private readonly Dictionary<Mesh, DrawGroup> _casterGroups = new(GroupRoom);
+    private readonly List<Mesh> _dropCasters = new(GroupRoom / 4);
+    private readonly Stack<DrawGroup> _spareGroups = new(GroupRoom / 4);
 
     /// <summary>The material the shadow casters' groups carry: the depth pass draws every caster alike, so one key merges them all.</summary>
     internal static readonly Material ShadowCasterMaterial = new("Shadow casters");

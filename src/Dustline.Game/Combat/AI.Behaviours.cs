@@ -5,7 +5,7 @@ using Dustline.Engine.Core;
 
 namespace Dustline.Game.Combat;
 
-// The behaviour routines: watch, patrol, attack, shoot, turn; orders, voice, footsteps, model yaw.
+// The behaviour routines: watch, patrol, attack with its shots; the turn beside them; orders, voice, footsteps, model yaw.
 public sealed partial class AI
 {
     private static readonly WaitSeconds CycleWaitTime = Wait.Seconds(CycleTime);
@@ -261,7 +261,7 @@ public sealed partial class AI
                 }
                 else
                 {
-                    if (!turning) StartRoutine(RotateTowards(lastVisibleTargetPosition, AttackTurnSpeed, TurnTime, true));
+                    if (!turning) RotateTowards(lastVisibleTargetPosition, AttackTurnSpeed, TurnTime, true);
                     speedAmt = 0f;
                     SetSpeed(0f);
                     SetAgentSpeed(0f);
@@ -275,7 +275,12 @@ public sealed partial class AI
                 {
                     if (attackFinished)
                     {
-                        yield return StartRoutine(Shoot());
+                        // The shot runs as states of this routine: the attack pose and its delay, the shot
+                        // and its pause; the cycle goes on the frame after the pause, as after a nested routine.
+                        yield return ShootWindUp();
+                        yield return ShootFire();
+                        attackFinished = true;
+                        yield return null;
                         Behaviour = nameof(AttackTarget);
                         yield return CycleWait();
                         continue;
@@ -307,8 +312,11 @@ public sealed partial class AI
         }
     }
 
-    /// <summary>One attack: the attack pose, a short delay, the shot, and a pause before the next one.</summary>
-    public IEnumerator Shoot()
+    /// <summary>
+    /// The start of one attack (<see cref="AttackTarget"/> runs it as a state): the attack pose, and the wait
+    /// before the shot. The first shot of an engagement waits out the soldier's reaction as well.
+    /// </summary>
+    private WaitSecondsSlot ShootWindUp()
     {
         attackFinished = false;
         speedAmt = 0f;
@@ -316,42 +324,89 @@ public sealed partial class AI
         StopAgent();
         SetAnimState(AnimAttack);
         FireAttackTrigger();
-        // The first shot of an engagement waits out the soldier's reaction as well (in whole hundredths, as below).
-        yield return Wait.Seconds(MathF.Round((delayShootTime + MathF.Max(0f, engagedTime + Settings.ReactionTime - Now)) * 100f) / 100f);
+        // In whole hundredths, which no frame can tell apart.
+        return _shotWait.For(Hundredths(delayShootTime + MathF.Max(0f, engagedTime + Settings.ReactionTime - Now)));
+    }
+
+    /// <summary>The shot of an attack, and the pause after it before the attack is finished.</summary>
+    private WaitSecondsSlot ShootFire()
+    {
         npcWeapon?.Fire();
         if (cancelAttackTaunt) vocalFx?.Stop();
         attackTime = Now + AttackHoldTime;
-        // In whole hundredths, which no frame can tell apart, so the few lengths are shared waits and not garbage.
-        yield return Wait.Seconds(MathF.Round((delayShootTime + Rand.Range(shotDuration, shotDuration + ShotPauseSpread)) * 100f) / 100f);
-        attackFinished = true;
+        return _shotWait.For(Hundredths(delayShootTime + Rand.Range(shotDuration, shotDuration + ShotPauseSpread)));
     }
+
+    // The waits of the attack's shot, set before each yield: a random pause is no new wait.
+    private readonly WaitSecondsSlot _shotWait = new();
+
+    private static float Hundredths(float seconds) => MathF.Round(seconds * 100f) / 100f;
 
     /// <summary>How close on the ground a point must be to the NPC for a turn toward it to have no direction (metres).</summary>
     public const float TurnDeadZone = 1e-3f;
 
-    /// <summary>Turns on the spot toward a point (or the target while attacking) for at most <paramref name="turnTimer"/> seconds.</summary>
-    public IEnumerator RotateTowards(Vector3 position, float rotationSpeed, float turnTimer, bool attacking)
+    // The running turn: its point, speed, length, whether it follows the attacked target, when it started,
+    // and the frame it started in (its first step is taken at once, the next ones from the next frame on).
+    private Vector3 _turnPoint;
+    private float _turnSpeed, _turnTime, _turnStart;
+    private bool _turnAttacking, _turnRunning;
+    private int _turnFrame;
+
+    /// <summary>
+    /// Turns on the spot toward a point (or the target while attacking) for at most <paramref name="turnTimer"/>
+    /// seconds, beside whatever routine runs: the first step now, then one a frame after the routines ran, until
+    /// the time is up, <see cref="cancelRotate"/> is set or the point has no direction. A new turn replaces a running one.
+    /// </summary>
+    public void RotateTowards(Vector3 position, float rotationSpeed, float turnTimer, bool attacking)
     {
-        var start = Now;
+        _turnPoint = position;
+        _turnSpeed = rotationSpeed;
+        _turnTime = turnTimer;
+        _turnAttacking = attacking;
+        _turnStart = Now;
+        _turnFrame = Time.FrameCount;
+        _turnRunning = true;
         SetSpeed(0f);
         StopAgent();
-        while (Now < start + turnTimer && !cancelRotate)
+        TurnStep();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_turnRunning && _turnFrame != Time.FrameCount) TurnStep();
+    }
+
+    /// <summary>A soldier switched off (killed, or its object put away) drops its turn, so it turns again once it is back.</summary>
+    protected override void OnDisable()
+    {
+        _turnRunning = false;
+        turning = false;
+        cancelRotate = false;
+    }
+
+    /// <summary>One frame of the running turn, or its end.</summary>
+    private void TurnStep()
+    {
+        if (Now < _turnStart + _turnTime && !cancelRotate)
         {
             turning = true;
-            if (pursueTarget && LeanTransform != null) position = LeanTransform.Position;
-            else if (target != null && attacking && (IsBody(target) || TargetNpcEnabled)) lastVisibleTargetPosition = AimPoint(target);
-            else lastVisibleTargetPosition = position;
+            if (pursueTarget && LeanTransform != null) _turnPoint = LeanTransform.Position;
+            else if (target != null && _turnAttacking && (IsBody(target) || TargetNpcEnabled)) lastVisibleTargetPosition = AimPoint(target);
+            else lastVisibleTargetPosition = _turnPoint;
             var pos = myTransform!.Position;
             var dx = lastVisibleTargetPosition.X - pos.X;
             var dz = lastVisibleTargetPosition.Z - pos.Z;
             // A point straight above or below gives no way to face: the turn ends. A point on the NPC's own
             // x or z line is a real direction and is turned to (a sentry in line with the player must turn).
-            if (MathF.Abs(dx) < TurnDeadZone && MathF.Abs(dz) < TurnDeadZone) break;
-            var want = MathX.LookRotation(new Vector3(dx, 0f, dz));
-            var turned = MathX.Slerp(myTransform.Rotation, want, rotationSpeed * Time.DeltaTime);
-            myTransform.Rotation = MathX.Euler(0f, MathX.ToEuler(turned).Y, 0f);
-            yield return null;
+            if (MathF.Abs(dx) >= TurnDeadZone || MathF.Abs(dz) >= TurnDeadZone)
+            {
+                var want = MathX.LookRotation(new Vector3(dx, 0f, dz));
+                var turned = MathX.Slerp(myTransform.Rotation, want, _turnSpeed * Time.DeltaTime);
+                myTransform.Rotation = MathX.Euler(0f, MathX.ToEuler(turned).Y, 0f);
+                return;
+            }
         }
+        _turnRunning = false;
         turning = false;
         cancelRotate = false;
     }
@@ -408,7 +463,7 @@ public sealed partial class AI
             cancelRotate = false;
             commandedTime = now;
             if (attackFinished && !turning && playerTransform != null)
-                StartRoutine(RotateTowards(playerTransform.Position, CommandTurnSpeed, TurnTime, false));
+                RotateTowards(playerTransform.Position, CommandTurnSpeed, TurnTime, false);
             if (followPlayer)
             {
                 CommandLine(stayFx1, stayFx2, now);

@@ -45,7 +45,8 @@ public static class CreatureTemplate
 
     public static SceneObject BuildDeer()
     {
-        var root = new SceneObject("Deer");
+        // Tagged as a creature, so the level triggers let it graze through them.
+        var root = new SceneObject("Deer") { Tag = Missions.PlayerTrigger.CreatureTag };
         var model = Models.Deer("Model");
         model.Transform.SetParent(root.Transform, keepWorld: false);
         var cc = root.AddComponent<CharacterController>();

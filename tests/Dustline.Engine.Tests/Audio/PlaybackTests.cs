@@ -298,8 +298,32 @@ public sealed class PlaybackTests : IDisposable
         Assert.Equal(0.5f * 1f / 4f, s.EffectiveVolume, 4);
         AudioTestScene.Frames(5);
         Assert.False(s.IsPlaying);
-        Assert.True(s.SceneObject.IsDestroyed);
+        Assert.False(s.SceneObject.ActiveInHierarchy);
         Assert.Null(AudioSource.PlayClipAtPoint(null, Vector3.Zero));
+    }
+
+    [Fact]
+    public void The_next_clip_played_at_a_point_takes_the_object_of_one_that_has_played_with_fresh_settings()
+    {
+        AudioTestScene.Listener();
+        var first = AudioSource.PlayClipAtPoint(AudioTestScene.Clip(0.1f), new Vector3(-4, 0, 0), 0.5f)!;
+        first.Pitch = 2f;
+        first.Mute = true;
+        // A second clip while the first still plays has an object of its own.
+        var second = AudioSource.PlayClipAtPoint(AudioTestScene.Clip(0.1f), new Vector3(4, 0, 0))!;
+        Assert.NotSame(first, second);
+        AudioTestScene.Frames(5);
+        Assert.False(first.SceneObject.ActiveInHierarchy);
+
+        var again = AudioSource.PlayClipAtPoint(AudioTestScene.Clip(0.2f), new Vector3(0, 0, 4), 0.8f)!;
+        Assert.Contains(again, new[] { first, second });
+        Assert.True(again.SceneObject.ActiveInHierarchy);
+        Assert.True(again.IsPlaying);
+        Assert.Equal(new Vector3(0, 0, 4), again.Transform.Position);
+        Assert.Equal((0.8f, 1f, false, false, 1f), (again.Volume, again.Pitch, again.Loop, again.Mute, again.SpatialBlend));
+        AudioTestScene.Frames(10);
+        Assert.False(again.IsPlaying);
+        Assert.False(again.SceneObject.ActiveInHierarchy);
     }
 
     [Fact]

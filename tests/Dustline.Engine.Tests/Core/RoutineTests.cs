@@ -76,6 +76,33 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void A_reused_wait_waits_the_length_it_had_when_yielded_each_time_as_a_shared_wait_of_that_length_would()
+    {
+        var lengths = new[] { 0.25f, 0.05f, 0f };
+        var slot = new WaitSecondsSlot();
+        var reused = new List<string>();
+        var shared = new List<string>();
+        IEnumerator Pauses(List<string> journal, bool reuse)
+        {
+            foreach (var seconds in lengths)
+            {
+                journal.Add($"wait {seconds}@{Time.FrameCount}");
+                yield return reuse ? slot.For(seconds) : Wait.Seconds(seconds);
+                // Set again while the routine waits: the running wait keeps its length.
+                if (reuse) slot.Seconds = 10f;
+            }
+            journal.Add($"done@{Time.FrameCount}");
+        }
+        _host.StartRoutine(Pauses(reused, true));
+        _host.StartRoutine(Pauses(shared, false));
+        slot.Seconds = 10f;
+        Frames(6);
+        // 0.25 s of 0.1 s frames is over in the third frame, 0.05 s in the next, and no length at all waits one frame.
+        Assert.Equal(["wait 0.25@0", "wait 0.05@2", "wait 0@3", "done@4"], reused);
+        Assert.Equal(shared, reused);
+    }
+
+    [Fact]
     public void End_of_frame_waits_resume_after_drawing_in_the_same_frame()
     {
         var drawn = new SceneObject("gui").AddComponent(new GuiMark { Journal = _journal });

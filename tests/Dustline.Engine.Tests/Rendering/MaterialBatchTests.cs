@@ -51,6 +51,21 @@ public sealed class MaterialBatchTests : IDisposable
     }
 
     [Fact]
+    public void A_members_colours_are_drawn_as_its_mesh_has_them_and_again_after_the_mesh_changed()
+    {
+        var painted = MeshBuilder.Box(Vector3.One, new Engine.Core.Color(1f, 0f, 0f));
+        Frame((painted, 0f));
+        Assert.Equal((byte)255, _batch.ColorBytes[0]);
+        Assert.Equal((byte)0, _batch.ColorBytes[1]);
+
+        for (var i = 0; i < painted.VertexCount; i++) painted.Colors[i] = new Engine.Core.Color(0f, 1f, 0f);
+        painted.MarkChanged();
+        Frame((painted, 1f));
+        Assert.Equal((byte)0, _batch.ColorBytes[0]);
+        Assert.Equal((byte)255, _batch.ColorBytes[1]);
+    }
+
+    [Fact]
     public void A_mesh_the_batch_no_longer_draws_is_not_kept_alive_by_it()
     {
         var gone = DrawOnce();

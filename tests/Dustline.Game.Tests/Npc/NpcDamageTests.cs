@@ -2,6 +2,7 @@ using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Navigation;
 using Dustline.Engine.Physics;
+using Dustline.Engine.Rendering;
 using Dustline.Game.Combat;
 using Dustline.Kits.FirstPerson;
 using Dustline.Kits.FirstPerson.Npc;
@@ -205,5 +206,59 @@ public sealed class NpcDamageTests
         Assert.Equal(2, spawner.spawnedCount);
         Assert.Single(spawner.liveNpcs);
         Assert.NotSame(first, spawner.liveNpcs[0]);
+    }
+    [Fact]
+    public void Hits_show_their_blood_puff_from_a_ring_of_copies_that_stay_once_played_and_each_plays_afresh_at_its_new_hit()
+    {
+        var w = new NpcWorld(new Vector3(0f, 1f, -70f));
+        var ai = w.Npc(Vector3.Zero, 0f, 2);
+        w.SensesOnly(ai);
+        var rx = ai.damageReceiver!;
+        rx.hitPoints = 1000f;
+        List<ParticleEmitter> Puffs(bool all = false) => SceneObject.FindObjectsOfType<ParticleEmitter>(all).Where(e => e.Name == "Blood puff").ToList();
+        Vector3 At(int hit) => new(0.1f * hit, 1.2f, 0f);
+
+        // A body with no effect of its own shows none; given one, its first hit makes the ring and shows one copy of it.
+        rx.ApplyDamage(new DamageInfo(1f, At(0), Vector3.UnitZ, w.Player));
+        Assert.Empty(Puffs(all: true));
+        rx.hitEffect = SoldierTemplate.BloodPuff;
+        rx.ApplyDamage(new DamageInfo(1f, At(0), Vector3.UnitZ, w.Player));
+        Assert.Single(Puffs());
+        Assert.Equal(HitEffectPool.PerTemplate, Puffs(all: true).Count);
+        for (var hit = 1; hit < HitEffectPool.PerTemplate; hit++)
+        {
+            w.Run(2);
+            rx.ApplyDamage(new DamageInfo(1f, At(hit), Vector3.UnitZ, w.Player));
+        }
+        w.Run(2);
+        Assert.Equal(HitEffectPool.PerTemplate, Puffs().Count);
+        // Long after every puff has played, the copies are still there, each where its hit was.
+        w.RunSeconds(3f);
+        var puffs = Puffs();
+        Assert.Equal(HitEffectPool.PerTemplate, puffs.Count);
+        Assert.All(puffs, p => Assert.Equal(0, p.ParticleCount));
+
+        var first = puffs.OrderBy(p => p.Transform.Position.X).First();
+        Assert.Equal(At(0), first.Transform.Position);
+        rx.ApplyDamage(new DamageInfo(1f, At(20), Vector3.UnitZ, w.Player));
+        w.Run(1);
+        Assert.Equal(HitEffectPool.PerTemplate, Puffs().Count);
+        Assert.Equal(At(20), first.Transform.Position);
+        Assert.True(first.ParticleCount > 0);
+
+    }
+
+    [Fact]
+    public void A_soldier_starting_up_makes_the_ring_of_its_blood_puff_before_anything_hits_it()
+    {
+        var w = new NpcWorld(new Vector3(0f, 1f, -70f));
+        SceneObject.Instantiate(SoldierTemplate.Of(2), new Vector3(5f, 0f, 5f), Quaternion.Identity);
+        SceneObject.Instantiate(SoldierTemplate.Of(2), new Vector3(-5f, 0f, 5f), Quaternion.Identity);
+        w.Run(2);
+        var puffs = SceneObject.FindObjectsOfType<ParticleEmitter>(includeInactive: true).Where(e => e.Name == "Blood puff").ToList();
+        Assert.Equal(HitEffectPool.PerTemplate, puffs.Count);
+        // Made without showing: no puff burst anywhere.
+        Assert.All(puffs, p => Assert.False(p.SceneObject.ActiveInHierarchy));
+        Assert.All(puffs, p => Assert.Equal(0, p.ParticleCount));
     }
 }

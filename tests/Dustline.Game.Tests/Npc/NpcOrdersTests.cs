@@ -134,7 +134,7 @@ public sealed class NpcOrdersTests
         var w = new NpcWorld(new Vector3(0f, 1f, -60f));
         var ai = w.Npc(Vector3.Zero, 0f, 2);
         w.SensesOnly(ai);
-        ai.StartRoutine(ai.RotateTowards(new Vector3(10f, 0f, 10f), 1f, 5f, false));
+        ai.RotateTowards(new Vector3(10f, 0f, 10f), 1f, 5f, false);
         w.Run(5);
         Assert.True(ai.Turning);
         ai.GoToPosition(new Vector3(5f, 0f, 5f), false);
@@ -146,14 +146,14 @@ public sealed class NpcOrdersTests
         Assert.False(ai.orderedMove);
 
         ai.GoToPosition(new Vector3(5f, 0f, 5f), true);
-        ai.StartRoutine(ai.RotateTowards(new Vector3(10f, 0f, 10f), 20f, 2f, false));
+        ai.RotateTowards(new Vector3(10f, 0f, 10f), 20f, 2f, false);
         Assert.False(ai.Turning);
         Assert.False(ai.cancelRotate);
         Assert.True(ai.orderedMove);
 
-        var turn = ai.StartRoutine(ai.RotateTowards(new Vector3(10f, 0f, 10f), 20f, 2f, false));
+        ai.RotateTowards(new Vector3(10f, 0f, 10f), 20f, 2f, false);
         Assert.True(ai.Turning);
-        w.RunUntil(() => turn.IsDone, 3f);
+        w.RunUntil(() => !ai.Turning, 3f);
         Assert.Equal(45f, ai.Transform.EulerAngles.Y, 0);
     }
 
@@ -167,9 +167,9 @@ public sealed class NpcOrdersTests
         var w = new NpcWorld(new Vector3(0f, 1f, -60f));
         var ai = w.Npc(Vector3.Zero, heading, 2);
         w.SensesOnly(ai);
-        var turn = ai.StartRoutine(ai.RotateTowards(new Vector3(x, 0f, z), 20f, 2f, false));
+        ai.RotateTowards(new Vector3(x, 0f, z), 20f, 2f, false);
         Assert.True(ai.Turning);
-        w.RunUntil(() => turn.IsDone, 3f);
+        w.RunUntil(() => !ai.Turning, 3f);
         Assert.Equal(0f, MathX.DeltaAngle(expected, ai.Transform.EulerAngles.Y), 0);
     }
 
@@ -179,8 +179,7 @@ public sealed class NpcOrdersTests
         var w = new NpcWorld(new Vector3(0f, 1f, -60f));
         var ai = w.Npc(Vector3.Zero, 90f, 2);
         w.SensesOnly(ai);
-        var turn = ai.StartRoutine(ai.RotateTowards(new Vector3(0f, 3f, 0f), 20f, 2f, false));
-        Assert.True(turn.IsDone);
+        ai.RotateTowards(new Vector3(0f, 3f, 0f), 20f, 2f, false);
         Assert.False(ai.Turning);
         Assert.Equal(90f, ai.Transform.EulerAngles.Y, 1);
     }

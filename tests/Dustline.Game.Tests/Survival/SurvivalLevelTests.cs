@@ -72,14 +72,16 @@ public sealed class SurvivalLevelTests : IDisposable
     }
 
     /// <summary>An animal of the waves put down at a point (it walks in as if it had run there).</summary>
-    private SceneObject AnimalAt(Vector3 outside, Vector3 inside)
+    private SceneObject AnimalAt(Vector3 outside, Vector3 inside) => WalkIn(AnimalTemplate.Build(AnimalKind.Dog), outside, inside);
+
+    /// <summary>Puts a body outside a trigger and then inside it, as if it had walked there.</summary>
+    private SceneObject WalkIn(SceneObject body, Vector3 outside, Vector3 inside)
     {
-        var dog = AnimalTemplate.Build(AnimalKind.Dog);
-        dog.Transform.Position = outside;
+        body.Transform.Position = outside;
         _host.Frame(3);
-        dog.Transform.Position = inside;
+        body.Transform.Position = inside;
         _host.Frame(4);
-        return dog;
+        return body;
     }
 
     private static bool InCache(Vector3 p) =>
@@ -127,6 +129,33 @@ public sealed class SurvivalLevelTests : IDisposable
         WalkUntil(new Vector3(0f, 0f, 40f), () => PlayerAt.Z > SurvivalMap.CompoundHalf + 1.5f);
         Assert.True(gate.Enemies.ActiveSelf);
         Assert.True(gate.waves.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_wandering_deer_graze_through_the_north_gate_and_over_the_open_cache_without_tripping_either()
+    {
+        Play();
+        var gate = SceneObject.FindObjectsOfType<Colliders>().Single();
+        var cache = SceneObject.FindObjectsOfType<Level5Cube>().Single();
+        WalkUntil(new Vector3(0f, 0f, 40f), () => PlayerAt.Z > SurvivalMap.CompoundHalf + 1.5f);
+        Assert.True(gate.Enemies!.ActiveSelf);
+
+        // A deer of the herd the gate woke, and one the field's spawner made, walk in through the gate.
+        var herdDeer = gate.waves!.GetComponentsInChildren<Enemy>()[0].SceneObject;
+        var gateAt = new Vector3(0f, 0f, SurvivalMap.CompoundHalf);
+        WalkIn(herdDeer, gateAt + new Vector3(0f, 0f, 8f), gateAt);
+        var fieldDeer = SceneObject.Instantiate(CreatureTemplate.Deer, gateAt + new Vector3(3f, 0f, 8f), Quaternion.Identity);
+        WalkIn(fieldDeer, gateAt + new Vector3(3f, 0f, 8f), gateAt);
+        Assert.True(gate.Enemies.ActiveSelf);
+        Assert.True(gate.waves.ActiveSelf);
+
+        // The player opens the cache (put there, as the way from the field is walled); a deer wandering onto it leaves it open.
+        _m.playerController!.Teleport(SurvivalMap.CacheAt + new Vector3(4f, SurvivalMap.PlayerStart.Y, 4f), Quaternion.Identity);
+        _host.Frame(3);
+        WalkUntil(SurvivalMap.CacheAt, () => cache.Level5l!.ActiveSelf);
+        WalkIn(fieldDeer, SurvivalMap.CacheAt + new Vector3(6f, 0f, 6f), SurvivalMap.CacheAt + new Vector3(0.6f, 0f, 0.6f));
+        Assert.True(cache.Level5l!.ActiveSelf);
+        Assert.False(cache.cube!.ActiveSelf);
     }
 
     [Fact]

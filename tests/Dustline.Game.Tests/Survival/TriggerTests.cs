@@ -7,7 +7,7 @@ using Dustline.Kits.FirstPerson;
 
 namespace Dustline.Game.Tests.Survival;
 
-/// <summary>The level triggers judge what walked in by the tag on its root.</summary>
+/// <summary>The level triggers judge what walked in by the tag on its root; wandering creatures and the player's grenades pass.</summary>
 public sealed class TriggerTests : IDisposable
 {
     private const float Dt = 1f / 60f;
@@ -16,8 +16,8 @@ public sealed class TriggerTests : IDisposable
 
     public void Dispose() => _host?.Dispose();
 
-    /// <summary>What enters: the player's body, a part of the player, the player's thrown grenade, an NPC's limb.</summary>
-    public enum Body { Player, PlayersPart, Grenade, Npc }
+    /// <summary>What enters: the player's body, a part of the player, the player's thrown grenade, an NPC's limb, a wandering creature alone and one of a herd.</summary>
+    public enum Body { Player, PlayersPart, Grenade, Npc, Creature, HerdCreature }
 
     private SceneObject Enter(Body body, Vector3 at)
     {
@@ -40,6 +40,13 @@ public sealed class TriggerTests : IDisposable
                 break;
             case Body.Grenade:
                 root.Layer = PlayerController.PlayerLayer;
+                break;
+            case Body.Creature:
+                root.Tag = PlayerTrigger.CreatureTag;
+                break;
+            case Body.HerdCreature:
+                // The herd's object is untagged and on no special layer: the deer under it carries the tag.
+                holder = new SceneObject("Deer", root.Transform) { Tag = PlayerTrigger.CreatureTag };
                 break;
             default:
                 root.Layer = 10;
@@ -88,6 +95,9 @@ public sealed class TriggerTests : IDisposable
         { Body.Player, "on on" },
         { Body.PlayersPart, "on on" },
         { Body.Npc, "off off" },
+        { Body.Creature, "on on" },
+        { Body.HerdCreature, "on on" },
+        { Body.Grenade, "on on" },
     };
 
     [Theory]
@@ -97,7 +107,8 @@ public sealed class TriggerTests : IDisposable
         var c = Volume<Colliders>("Enemies", "waves");
         c.Enemies = _objects["Enemies"];
         c.waves = _objects["waves"];
-        Set(body == Body.Npc, "Enemies", "waves");
+        // Awake before anything but the player walks in, so that only a closing shows.
+        Set(body is not (Body.Player or Body.PlayersPart), "Enemies", "waves");
         WalkIn(body);
         Assert.Equal(after, States("Enemies", "waves"));
     }
@@ -108,6 +119,7 @@ public sealed class TriggerTests : IDisposable
         { Body.PlayersPart, "on on" },
         { Body.Npc, "off on" },
         { Body.Grenade, "on on" },
+        { Body.Creature, "on on" },
     };
 
     [Theory]
@@ -118,7 +130,7 @@ public sealed class TriggerTests : IDisposable
         g.playsound = _objects["playsound"];
         g.particles = _objects["particles"];
         Set(false, "playsound", "particles");
-        if (body is Body.Npc or Body.Grenade) WalkIn(Body.Player);
+        if (body is not (Body.Player or Body.PlayersPart)) WalkIn(Body.Player);
         WalkIn(body);
         Assert.Equal(after, States("playsound", "particles"));
     }
@@ -128,11 +140,13 @@ public sealed class TriggerTests : IDisposable
         { Body.Player, "on on off" },
         { Body.Npc, "off off on" },
         { Body.Grenade, "on on off" },
+        { Body.Creature, "on on off" },
+        { Body.HerdCreature, "on on off" },
     };
 
     [Theory]
     [MemberData(nameof(CubeCases))]
-    public void Level5Cube_starts_its_sequence_for_the_player_and_anyone_else_undoes_it_but_the_players_grenade_does_not(Body body, string after)
+    public void Level5Cube_starts_its_sequence_for_the_player_and_anyone_else_undoes_it_but_the_players_grenade_and_a_creature_do_not(Body body, string after)
     {
         var l = Volume<Level5Cube>("Timeline", "Level5l", "cube");
         l.Timeline = _objects["Timeline"];

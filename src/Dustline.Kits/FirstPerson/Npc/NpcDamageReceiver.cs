@@ -36,10 +36,8 @@ public sealed partial class NpcDamageReceiver : Component, IDamageable
 
     public float hitVolume = 0.9f;
 
-    /// <summary>A short-lived effect made where a hit lands (blood puff); removed after <see cref="HitEffectLife"/>.</summary>
+    /// <summary>A short-lived effect shown where a hit lands (blood puff), from the copies <see cref="HitEffectPool"/> keeps.</summary>
     public Template? hitEffect;
-
-    public const float HitEffectLife = 1.5f;
 
     /// <summary>The NPC's own kill-voice object, which a mission may show for a second at a kill (<see cref="ShowKillVoice"/>).</summary>
     public SceneObject? killVoiceObj;
@@ -62,6 +60,12 @@ public sealed partial class NpcDamageReceiver : Component, IDamageable
     {
         if (initialHitPoints <= 0f) initialHitPoints = hitPoints;
         _brain = GetComponent<INpcSoldier>();
+    }
+
+    // The hit effect's copies are made as the first body that shows it starts, not in the middle of a fight.
+    protected override void Start()
+    {
+        if (hitEffect != null) HitEffectPool.Prepare(hitEffect);
     }
 
     private INpcSoldier? Brain => _brain ??= GetComponent<INpcSoldier>();
@@ -112,8 +116,7 @@ public sealed partial class NpcDamageReceiver : Component, IDamageable
         if (hitEffect != null)
         {
             var rot = damage.Direction.LengthSquared() > 0f ? MathX.LookRotation(-damage.Direction) : Quaternion.Identity;
-            var fx = SceneObject.Instantiate(hitEffect, damage.Point, rot);
-            SceneObject.Destroy(fx, HitEffectLife);
+            HitEffectPool.Show(hitEffect, damage.Point, rot);
         }
         PlayAt(hitPoints > 0f ? hitSounds : dieSounds, damage.Point);
     }
