@@ -89,6 +89,7 @@ public static class ContentCache
         payload = [];
         var path = PathOf(area, name);
         if (path == null) return false;
+        var started = LoadWork.Begin();
         try
         {
             if (!File.Exists(path) || !TryReadFile(path, key, out payload))
@@ -97,6 +98,7 @@ public static class ContentCache
                 return false;
             }
             lock (Gate) Hits++;
+            LoadWork.End(LoadWorkKind.CacheRead, started);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -138,6 +138,7 @@ public static class Scenes
         {
             _pending = Waiting.Dequeue();
             FrameStats.LoadStarted();
+            SceneJitProfiles.LoadStarting(_pending.SceneName);
         }
         if (_pending == null) return;
         var op = _pending;
