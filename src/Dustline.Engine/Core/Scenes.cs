@@ -139,6 +139,7 @@ public static class Scenes
             _pending = Waiting.Dequeue();
             FrameStats.LoadStarted();
             SceneJitProfiles.LoadStarting(_pending.SceneName);
+            for (var i = 0; i < World.Systems.Count; i++) World.Systems[i].SceneBuildStarting(_pending.Scene!);
         }
         if (_pending == null) return;
         var op = _pending;
