@@ -79,6 +79,7 @@ public static class ContentCache
         // What earlier generators left goes before this one adds its own (a first run only).
         if (Folder != null) CollectAfterMaking(0);
         var made = make();
+        CacheReadAhead.Noted<T>(area, name, key);
         Write(area, name, key, MemoryMarshal.AsBytes(made.AsSpan()));
         return made;
     }
@@ -92,12 +93,14 @@ public static class ContentCache
         var started = LoadWork.Begin();
         try
         {
-            if (!File.Exists(path) || !TryReadFile(path, key, out payload))
+            var readAhead = CacheReadAhead.TryTake(area, name, key, out payload);
+            if (!readAhead && (!File.Exists(path) || !TryReadFile(path, key, out payload)))
             {
                 Miss();
                 return false;
             }
             lock (Gate) Hits++;
+            if (!readAhead) CacheReadAhead.Noted<T>(area, name, key);
             LoadWork.End(LoadWorkKind.CacheRead, started);
             return true;
         }
@@ -107,6 +110,13 @@ public static class ContentCache
             Miss();
             return false;
         }
+    }
+
+    /// <summary>The elements of a valid entry with this key, or null; no counting, no warning (reading ahead).</summary>
+    internal static T[]? TryReadEntry<T>(string area, string name, ulong key) where T : unmanaged
+    {
+        var path = PathOf(area, name);
+        return path != null && File.Exists(path) && TryReadFile(path, key, out T[] payload) ? payload : null;
     }
 
     /// <summary>Reads a cache file straight into the element array, checking its header and checksum against the key.</summary>
@@ -140,6 +150,7 @@ public static class ContentCache
     {
         var path = PathOf(area, name);
         if (path == null) return;
+        CacheReadAhead.Noted<byte>(area, name, key);
         var temp = $"{path}.{Environment.ProcessId}.tmp";
         try
         {

@@ -44,16 +44,25 @@ public static class LoadWork
     /// <summary>How many of that kind were counted since the load started.</summary>
     public static int Count(LoadWorkKind kind) => Counts[(int)kind];
 
+    private static readonly int[] CollectionsAtStart = new int[3];
+    private static TimeSpan _pausedAtStart;
+
     internal static void Clear()
     {
         Array.Clear(Counts);
         Array.Clear(Ticks);
+        for (var g = 0; g < CollectionsAtStart.Length; g++) CollectionsAtStart[g] = GC.CollectionCount(g);
+        _pausedAtStart = GC.GetTotalPauseDuration();
     }
 
-    /// <summary>"12 mesh uploads 8.1 ms, ..." for the kinds that happened.</summary>
+    /// <summary>"12 mesh uploads 8.1 ms, ..." for the kinds that happened, then the collections the load paid for.</summary>
     internal static void Describe(StringBuilder into)
     {
         var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        into.Append("collections ");
+        for (var g = 0; g < CollectionsAtStart.Length; g++)
+            into.Append(g == 0 ? "" : "/").Append(GC.CollectionCount(g) - CollectionsAtStart[g]);
+        into.Append(" paused ").Append((GC.GetTotalPauseDuration() - _pausedAtStart).TotalMilliseconds.ToString("0.0", invariant)).Append(" ms");
         for (var i = 0; i < Counts.Length; i++)
         {
             if (Counts[i] == 0) continue;

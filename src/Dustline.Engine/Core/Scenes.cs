@@ -139,6 +139,7 @@ public static class Scenes
             _pending = Waiting.Dequeue();
             FrameStats.LoadStarted();
             SceneJitProfiles.LoadStarting(_pending.SceneName);
+            CacheReadAhead.LoadStarting(_pending.SceneName);
             for (var i = 0; i < World.Systems.Count; i++) World.Systems[i].SceneBuildStarting(_pending.Scene!);
         }
         if (_pending == null) return;
@@ -185,6 +186,7 @@ public static class Scenes
         foreach (var s in World.Systems) s.SceneActivated(scene);
         op.Progress = 1f;
         op.IsDone = true;
+        CacheReadAhead.LoadActivated();
         FrameStats.LoadActivated();
     }
 

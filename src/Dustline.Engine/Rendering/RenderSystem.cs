@@ -270,16 +270,19 @@ public sealed class RenderSystem : EngineSystem
                 list.Add(r);
             }
         yield return 0.1f;
-        var done = 0;
+        var batches = new List<StaticBatch>(groups.Count);
         foreach (var ((material, cx, cz), list) in groups)
         {
             var batch = new StaticBatch(scene, material, $"Static {material.Name} [{cx},{cz}]");
             foreach (var r in list) batch.Add(r);
-            batch.Rebuild();
-            _batches.Add(batch);
-            done++;
-            yield return 0.1f + 0.9f * done / groups.Count;
+            batch.Plan();
+            batches.Add(batch);
         }
+        yield return 0.2f;
+        // The merging reads only what each batch planned, so the batches merge side by side on the workers.
+        Parallel.For(0, batches.Count, i => batches[i].MergePlanned());
+        _batches.AddRange(batches);
+        yield return 1f;
         if (groups.Count > 0)
             Log.Info($"Merged {groups.Values.Sum(l => l.Count)} static renderers of '{scene.Name}' into {_batches.Where(b => b.Scene == scene).Sum(b => b.Meshes.Count)} meshes");
     }

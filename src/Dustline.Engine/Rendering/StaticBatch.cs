@@ -15,6 +15,7 @@ internal sealed class StaticBatch
     private readonly List<Mesh> _meshes = [];
     private readonly List<Bounds> _bounds = [];
     private readonly HashSet<MeshRenderer> _merged = [];
+    private readonly List<(Mesh Mesh, System.Numerics.Matrix4x4 Placement)> _planned = [];
     private bool _dirty = true;
     private bool _check;
 
@@ -86,16 +87,50 @@ internal sealed class StaticBatch
     /// <summary>Merges what is switched on now.</summary>
     public void Rebuild()
     {
+        Plan();
+        MergePlanned();
+    }
+
+    /// <summary>
+    /// The first half of <see cref="Rebuild"/>, on the scene's thread: lets the old meshes go and takes what is
+    /// switched on now, each source's mesh with its placement.
+    /// </summary>
+    public void Plan()
+    {
         Release();
-        var builder = new MeshBuilder();
+        _planned.Clear();
         foreach (var r in _sources)
         {
             if (!Merges(r)) continue;
-            if (builder.VertexCount + r.Mesh!.VertexCount > Mesh.MaxVertices) Flush(builder);
-            builder.AddMesh(r.Mesh, r.WorldMatrix);
+            _planned.Add((r.Mesh!, r.WorldMatrix));
             _merged.Add(r);
         }
-        Flush(builder);
+    }
+
+    /// <summary>
+    /// The second half of <see cref="Rebuild"/>: merges what <see cref="Plan"/> took. It reads only the planned
+    /// meshes and placements and writes only this batch, so batches of one scene can merge side by side.
+    /// </summary>
+    public void MergePlanned()
+    {
+        var builder = new MeshBuilder();
+        var start = 0;
+        while (start < _planned.Count)
+        {
+            // Each merged mesh is sized once for the sources that fit in it.
+            var (end, vertices, indices) = (start, 0, 0);
+            while (end < _planned.Count && (end == start || vertices + _planned[end].Mesh.VertexCount <= Mesh.MaxVertices))
+            {
+                vertices += _planned[end].Mesh.VertexCount;
+                indices += _planned[end].Mesh.Indices.Length;
+                end++;
+            }
+            builder.Reserve(vertices, indices);
+            for (var i = start; i < end; i++) builder.AddMesh(_planned[i].Mesh, _planned[i].Placement);
+            Flush(builder);
+            start = end;
+        }
+        _planned.Clear();
         _dirty = false;
         _check = false;
     }

@@ -63,8 +63,8 @@ public sealed class NavMeshStoreTests : IDisposable
         NavMeshStore.ClearMemory();
         var hits = ContentCache.Hits;
         var (fromDisk, diskPath) = LoadAndWalk(Yard(0f, bounded: true));
-        // The scene's last key, then its mesh.
-        Assert.Equal(hits + 2, ContentCache.Hits);
+        // The list of what the scene read last time, its last key, then its mesh.
+        Assert.Equal(hits + 3, ContentCache.Hits);
         foreach (var (kept, path) in new[] { (fromMemory, memoryPath), (fromDisk, diskPath) })
         {
             Assert.NotSame(baked, kept);
@@ -98,7 +98,7 @@ public sealed class NavMeshStoreTests : IDisposable
         var hits = ContentCache.Hits;
         var readWhileBuilding = false;
         // The last key and the mesh are both read before the builder is done.
-        var (ahead, aheadPath) = LoadAndWalk(YardThen(0f, () => readWhileBuilding = SpinWait.SpinUntil(() => ContentCache.Hits >= hits + 2, 5000)));
+        var (ahead, aheadPath) = LoadAndWalk(YardThen(0f, () => readWhileBuilding = SpinWait.SpinUntil(() => ContentCache.Hits >= hits + 3, 5000)));
         Assert.True(readWhileBuilding);
         Assert.Equal(baked.Walk, ahead.Walk);
         Assert.Equal(bakedPath, aheadPath, 4);
@@ -111,7 +111,7 @@ public sealed class NavMeshStoreTests : IDisposable
         // The new bake's mesh is the one read ahead next time.
         NavMeshStore.ClearMemory();
         hits = ContentCache.Hits;
-        var (movedAgain, _) = LoadAndWalk(YardThen(3f, () => readWhileBuilding = SpinWait.SpinUntil(() => ContentCache.Hits >= hits + 2, 5000)));
+        var (movedAgain, _) = LoadAndWalk(YardThen(3f, () => readWhileBuilding = SpinWait.SpinUntil(() => ContentCache.Hits >= hits + 3, 5000)));
         Assert.True(readWhileBuilding);
         Assert.Equal(moved.Walk, movedAgain.Walk);
     }
