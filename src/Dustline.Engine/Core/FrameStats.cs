@@ -81,8 +81,8 @@ public static class FrameStats
     {
         _loadStartTicks = Stopwatch.GetTimestamp();
         _phaseStartTicks = _loadStartTicks;
-        _phaseStartJitMethods = System.Runtime.JitInfo.GetCompiledMethodCount();
-        _phaseStartJitTime = System.Runtime.JitInfo.GetCompilationTime();
+        _phaseStartJitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        _phaseStartJitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         LoadWork.Clear();
         _loadActivated = false;
         Phases.Clear();
@@ -93,8 +93,8 @@ public static class FrameStats
     {
         if (_loadStartTicks == 0) return;
         var now = Stopwatch.GetTimestamp();
-        var jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount();
-        var jitTime = System.Runtime.JitInfo.GetCompilationTime();
+        var jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         Phases.Add((name, Stopwatch.GetElapsedTime(_phaseStartTicks, now).TotalMilliseconds,
             jitMethods - _phaseStartJitMethods, (jitTime - _phaseStartJitTime).TotalMilliseconds));
         _phaseStartTicks = now;
@@ -128,7 +128,8 @@ public static class FrameStats
         LastLoadPhases = phases.ToString();
         var work = new System.Text.StringBuilder();
         LoadWork.Describe(work);
-        // The methods compiled on the way: code that had no ahead-of-time form (or a Debug build) pays here.
+        // The methods this thread compiled on the way: code that had no ahead-of-time form (or a Debug build) and that no
+        // worker had compiled yet from the scene's record.
         Log.Info($"Scene '{World.ActiveScene.Name}' loaded in {LastLoadMilliseconds:0.0} ms to its first drawn frame ({LastLoadPhases}; compiled methods: {jit}; {work})");
         LoadsFinished++;
         _loadActivated = false;

@@ -46,6 +46,7 @@ public static class LoadWork
 
     private static readonly int[] CollectionsAtStart = new int[3];
     private static TimeSpan _pausedAtStart;
+    private static long _allocatedAtStart;
 
     internal static void Clear()
     {
@@ -53,6 +54,7 @@ public static class LoadWork
         Array.Clear(Ticks);
         for (var g = 0; g < CollectionsAtStart.Length; g++) CollectionsAtStart[g] = GC.CollectionCount(g);
         _pausedAtStart = GC.GetTotalPauseDuration();
+        _allocatedAtStart = GC.GetTotalAllocatedBytes();
     }
 
     /// <summary>"12 mesh uploads 8.1 ms, ..." for the kinds that happened, then the collections the load paid for.</summary>
@@ -62,7 +64,8 @@ public static class LoadWork
         into.Append("collections ");
         for (var g = 0; g < CollectionsAtStart.Length; g++)
             into.Append(g == 0 ? "" : "/").Append(GC.CollectionCount(g) - CollectionsAtStart[g]);
-        into.Append(" paused ").Append((GC.GetTotalPauseDuration() - _pausedAtStart).TotalMilliseconds.ToString("0.0", invariant)).Append(" ms");
+        into.Append(" paused ").Append((GC.GetTotalPauseDuration() - _pausedAtStart).TotalMilliseconds.ToString("0.0", invariant)).Append(" ms, ")
+            .Append(((GC.GetTotalAllocatedBytes() - _allocatedAtStart) / (1024.0 * 1024.0)).ToString("0.0", invariant)).Append(" MB allocated");
         for (var i = 0; i < Counts.Length; i++)
         {
             if (Counts[i] == 0) continue;
