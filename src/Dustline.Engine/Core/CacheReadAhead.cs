@@ -21,14 +21,17 @@ public static class CacheReadAhead
 
     private static readonly object Gate = new();
 
+    // Collections over reference types only: their code is compiled ahead of time, where one over a value
+    // type would stop the load for the JIT the first time.
+
     /// <summary>The entries of the running load, as they are read: area, name, key, element type.</summary>
     private static List<Listed>? _noted;
-    private static HashSet<(string Area, string Name)>? _notedNames;
+    private static HashSet<string>? _notedNames;
     private static string? _listedText;
     private static string? _scene;
 
-    /// <summary>The entries being read ahead for the running load, by area and name.</summary>
-    private static readonly Dictionary<(string Area, string Name), Ahead> Entries = [];
+    /// <summary>The entries being read ahead for the running load, by <see cref="Id"/>.</summary>
+    private static readonly Dictionary<string, Ahead> Entries = [];
 
     /// <summary>Bumped by every load and reset, so a worker of an earlier load stops.</summary>
     private static int _generation;
@@ -36,7 +39,10 @@ public static class CacheReadAhead
 
     static CacheReadAhead() => StaticState.Register(Reset);
 
-    private readonly record struct Listed(string Area, string Name, ulong Key, string ElementType);
+    private sealed record Listed(string Area, string Name, ulong Key, string ElementType);
+
+    /// <summary>An entry's area and name as one key (no area or name holds a tab: the list is tab-separated).</summary>
+    private static string Id(string area, string name) => string.Concat(area, "\t", name);
 
     private enum State
     {
@@ -94,7 +100,7 @@ public static class CacheReadAhead
         lock (Gate)
         {
             if (_scene != scene) return;
-            foreach (var e in listed) Entries.TryAdd((e.Area, e.Name), new Ahead(e));
+            foreach (var e in listed) Entries.TryAdd(Id(e.Area, e.Name), new Ahead(e));
             var generation = _generation;
             _worker = Task.Run(() => Work(listed, generation));
         }
@@ -133,7 +139,7 @@ public static class CacheReadAhead
         if (area == Area) return;
         lock (Gate)
         {
-            if (_noted == null || !_notedNames!.Add((area, name))) return;
+            if (_noted == null || area.Contains('\t') || name.Contains('\t') || !_notedNames!.Add(Id(area, name))) return;
             _noted.Add(new Listed(area, name, key, typeof(T).FullName!));
         }
     }
@@ -147,7 +153,7 @@ public static class CacheReadAhead
         payload = [];
         lock (Gate)
         {
-            if (!Entries.Remove((area, name), out var ahead)) return false;
+            if (!Entries.Remove(Id(area, name), out var ahead)) return false;
             // Waits only for this entry; the worker reads one entry at a time, so at most one file's read.
             while (ahead.State == State.Reading) Monitor.Wait(Gate);
             if (ahead.State != State.Read || ahead.Entry.Key != key || ahead.Payload is not T[] typed) return false;
@@ -165,7 +171,7 @@ public static class CacheReadAhead
             lock (Gate)
             {
                 if (_generation != generation) return;
-                if (!Entries.TryGetValue((e.Area, e.Name), out ahead) || ahead.State != State.Waiting) continue;
+                if (!Entries.TryGetValue(Id(e.Area, e.Name), out ahead) || ahead.State != State.Waiting) continue;
                 ahead.State = State.Reading;
             }
             Array? payload = null;
@@ -182,7 +188,7 @@ public static class CacheReadAhead
                 ahead.Payload = payload;
                 ahead.State = State.Read;
                 // A damaged or missing entry is the builder's again, as if never read ahead.
-                if (payload == null && _generation == generation) Entries.Remove((e.Area, e.Name));
+                if (payload == null && _generation == generation) Entries.Remove(Id(e.Area, e.Name));
                 Monitor.PulseAll(Gate);
             }
         }

@@ -28,12 +28,20 @@ public static class NavMeshStore
 
     private static readonly List<(string Name, ulong Key, byte[] Packed)> Memory = [];
 
-    /// <summary>The mesh being read ahead for the scene being built: its name, the key it was kept under, and the reading.</summary>
-    private static (string Name, Task<(ulong Key, NavMeshData? Mesh)> Reading)? _ahead;
+    /// <summary>A mesh read ahead: the key it was kept under and the mesh (null when there was none).</summary>
+    private sealed class Ahead
+    {
+        public ulong Key;
+        public NavMeshData? Mesh;
+    }
+
+    /// <summary>The reading ahead for the scene being built (a task of a reference type: its code is compiled ahead of time).</summary>
+    private static Task<Ahead>? _ahead;
+    private static string? _aheadName;
 
     static NavMeshStore() => StaticState.Register(static () =>
     {
-        lock (Memory) _ahead = null;
+        lock (Memory) (_ahead, _aheadName) = (null, null);
     });
 
     /// <summary>Forgets the meshes kept in memory (the disk cache stays) and any mesh read ahead.</summary>
@@ -42,7 +50,7 @@ public static class NavMeshStore
         lock (Memory)
         {
             Memory.Clear();
-            _ahead = null;
+            (_ahead, _aheadName) = (null, null);
         }
     }
 
@@ -58,16 +66,19 @@ public static class NavMeshStore
     {
         lock (Memory)
         {
-            _ahead = null;
+            (_ahead, _aheadName) = (null, null);
             if (ContentCache.Folder == null || Memory.Exists(e => e.Name == name)) return;
-            _ahead = (name, Task.Run(() => ReadAhead(name)));
+            (_ahead, _aheadName) = (Task.Run(() => ReadAhead(name)), name);
         }
     }
 
-    private static (ulong Key, NavMeshData? Mesh) ReadAhead(string name)
+    private static Ahead ReadAhead(string name)
     {
-        if (!ContentCache.TryRead<ulong>(Area, name + LastKeySuffix, LastKeyKey, out var last) || last.Length != 1) return (0, null);
-        return ContentCache.TryRead<byte>(Area, name, last[0], out var packed) ? (last[0], Unpack(packed)) : (last[0], null);
+        var ahead = new Ahead();
+        if (!ContentCache.TryRead<ulong>(Area, name + LastKeySuffix, LastKeyKey, out var last) || last.Length != 1) return ahead;
+        ahead.Key = last[0];
+        if (ContentCache.TryRead<byte>(Area, name, ahead.Key, out var packed)) ahead.Mesh = Unpack(packed);
+        return ahead;
     }
 
     /// <summary>
@@ -77,16 +88,16 @@ public static class NavMeshStore
     private static NavMeshData? TakeAhead(string name, ulong key, out bool lastKeyKnown)
     {
         lastKeyKnown = false;
-        Task<(ulong Key, NavMeshData? Mesh)> reading;
+        Task<Ahead> reading;
         lock (Memory)
         {
-            if (_ahead is not { } ahead || ahead.Name != name) return null;
-            _ahead = null;
-            reading = ahead.Reading;
+            if (_ahead == null || _aheadName != name) return null;
+            reading = _ahead;
+            (_ahead, _aheadName) = (null, null);
         }
-        var (aheadKey, mesh) = reading.GetAwaiter().GetResult();
-        lastKeyKnown = aheadKey == key;
-        return lastKeyKnown ? mesh : null;
+        var ahead = reading.GetAwaiter().GetResult();
+        lastKeyKnown = ahead.Mesh != null && ahead.Key == key;
+        return lastKeyKnown ? ahead.Mesh : null;
     }
 
     private static void KeepLastKey(string name, ulong key) =>

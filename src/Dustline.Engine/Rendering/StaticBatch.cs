@@ -15,7 +15,10 @@ internal sealed class StaticBatch
     private readonly List<Mesh> _meshes = [];
     private readonly List<Bounds> _bounds = [];
     private readonly HashSet<MeshRenderer> _merged = [];
-    private readonly List<(Mesh Mesh, System.Numerics.Matrix4x4 Placement)> _planned = [];
+    // Arrays rather than a list of pairs: a list over a value type would be compiled on the first load.
+    private Mesh[] _plannedMeshes = [];
+    private Matrix4x4[] _plannedPlacements = [];
+    private int _planned;
     private bool _dirty = true;
     private bool _check;
 
@@ -98,11 +101,17 @@ internal sealed class StaticBatch
     public void Plan()
     {
         Release();
-        _planned.Clear();
+        if (_plannedMeshes.Length < _sources.Count)
+        {
+            _plannedMeshes = new Mesh[_sources.Count];
+            _plannedPlacements = new Matrix4x4[_sources.Count];
+        }
+        _planned = 0;
         foreach (var r in _sources)
         {
             if (!Merges(r)) continue;
-            _planned.Add((r.Mesh!, r.WorldMatrix));
+            _plannedMeshes[_planned] = r.Mesh!;
+            _plannedPlacements[_planned++] = r.WorldMatrix;
             _merged.Add(r);
         }
     }
@@ -115,22 +124,23 @@ internal sealed class StaticBatch
     {
         var builder = new MeshBuilder();
         var start = 0;
-        while (start < _planned.Count)
+        while (start < _planned)
         {
             // Each merged mesh is sized once for the sources that fit in it.
             var (end, vertices, indices) = (start, 0, 0);
-            while (end < _planned.Count && (end == start || vertices + _planned[end].Mesh.VertexCount <= Mesh.MaxVertices))
+            while (end < _planned && (end == start || vertices + _plannedMeshes[end].VertexCount <= Mesh.MaxVertices))
             {
-                vertices += _planned[end].Mesh.VertexCount;
-                indices += _planned[end].Mesh.Indices.Length;
+                vertices += _plannedMeshes[end].VertexCount;
+                indices += _plannedMeshes[end].Indices.Length;
                 end++;
             }
             builder.Reserve(vertices, indices);
-            for (var i = start; i < end; i++) builder.AddMesh(_planned[i].Mesh, _planned[i].Placement);
+            for (var i = start; i < end; i++) builder.AddMesh(_plannedMeshes[i], _plannedPlacements[i]);
             Flush(builder);
             start = end;
         }
-        _planned.Clear();
+        Array.Clear(_plannedMeshes, 0, _planned);
+        _planned = 0;
         _dirty = false;
         _check = false;
     }
