@@ -56,6 +56,22 @@ public static class CacheReadAhead
         public readonly Listed Entry = entry;
         public State State;
         public Array? Payload;
+
+        /// <summary>What the area's decoder made of the payload, on the worker.</summary>
+        public object? Decoded;
+    }
+
+    /// <summary>Decoders of areas whose entries the worker also turns into what their reader makes of them, by area.</summary>
+    private static readonly Dictionary<string, Func<string, byte[], object?>> Decoders = [];
+
+    /// <summary>
+    /// Has the worker also decode the byte entries of <paramref name="area"/> it reads ahead (name, bytes; null when
+    /// they make nothing), so <see cref="TryTakeDecoded"/> hands the reader its result, made off the scene's thread.
+    /// The decoder runs on the worker: it may only read what it is given.
+    /// </summary>
+    public static void Decode(string area, Func<string, byte[], object?> decoder)
+    {
+        lock (Gate) Decoders[area] = decoder;
     }
 
     /// <summary>The key of a scene's list (it changes only with the list's layout).</summary>
@@ -163,6 +179,27 @@ public static class CacheReadAhead
         }
     }
 
+    /// <summary>
+    /// What the area's decoder made of the entry the worker read with this key (see <see cref="Decode"/>): waits
+    /// while the worker is reading it; false when there is no such result, and the entry (if read) stays for
+    /// <see cref="ContentCache.TryRead{T}"/>.
+    /// </summary>
+    public static bool TryTakeDecoded<TValue>(string area, string name, ulong key, out TValue? value) where TValue : class
+    {
+        value = null;
+        lock (Gate)
+        {
+            var id = Id(area, name);
+            if (!Entries.TryGetValue(id, out var ahead)) return false;
+            while (ahead.State == State.Reading) Monitor.Wait(Gate);
+            if (ahead.State != State.Read || ahead.Entry.Key != key || ahead.Decoded is not TValue decoded) return false;
+            Entries.Remove(id);
+            value = decoded;
+            Noted<byte>(area, name, key);
+            return true;
+        }
+    }
+
     private static void Work(List<Listed> listed, int generation)
     {
         foreach (var e in listed)
@@ -175,9 +212,13 @@ public static class CacheReadAhead
                 ahead.State = State.Reading;
             }
             Array? payload = null;
+            object? decoded = null;
             try
             {
                 payload = Read(e);
+                Func<string, byte[], object?>? decoder;
+                lock (Gate) Decoders.TryGetValue(e.Area, out decoder);
+                if (payload is byte[] bytes && decoder != null) decoded = decoder(e.Name, bytes);
             }
             catch (Exception x) when (x is IOException or UnauthorizedAccessException)
             {
@@ -186,6 +227,7 @@ public static class CacheReadAhead
             lock (Gate)
             {
                 ahead.Payload = payload;
+                ahead.Decoded = decoded;
                 ahead.State = State.Read;
                 // A damaged or missing entry is the builder's again, as if never read ahead.
                 if (payload == null && _generation == generation) Entries.Remove(Id(e.Area, e.Name));
@@ -243,6 +285,10 @@ public static class CacheReadAhead
 
     private static void Reset()
     {
-        lock (Gate) Drop();
+        lock (Gate)
+        {
+            Drop();
+            Decoders.Clear();
+        }
     }
 }

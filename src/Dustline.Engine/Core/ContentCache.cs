@@ -124,25 +124,41 @@ public static class ContentCache
     {
         payload = [];
         using var handle = File.OpenHandle(path);
+        if (!TryReadHeader(handle, key, Marshal.SizeOf<T>(), out var length, out var checksum)) return false;
+        var elements = new T[length / Marshal.SizeOf<T>()];
+        if (!TryReadPayload(handle, MemoryMarshal.AsBytes(elements.AsSpan()), checksum)) return false;
+        payload = elements;
+        return true;
+    }
+
+    // The reading itself is not generic: its code is compiled ahead of time, where a generic method over a
+    // primitive type would be compiled (with its loop, fully) on the first load of every process.
+
+    /// <summary>Checks a cache file's header against the key; the payload's length (a whole number of elements) and checksum.</summary>
+    private static bool TryReadHeader(Microsoft.Win32.SafeHandles.SafeFileHandle handle, ulong key, int elementSize, out long length, out ulong checksum)
+    {
+        length = 0;
+        checksum = 0;
         var fileLength = RandomAccess.GetLength(handle);
         Span<byte> header = stackalloc byte[HeaderBytes];
         if (fileLength < HeaderBytes || RandomAccess.Read(handle, header, 0) != HeaderBytes) return false;
         if (BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic) return false;
         if (BinaryPrimitives.ReadUInt64LittleEndian(header[4..]) != key) return false;
-        var length = BinaryPrimitives.ReadInt64LittleEndian(header[12..]);
-        var size = Marshal.SizeOf<T>();
-        if (length != fileLength - HeaderBytes || length % size != 0 || length / size > Array.MaxLength) return false;
-        var elements = new T[length / size];
-        var bytes = MemoryMarshal.AsBytes(elements.AsSpan());
+        length = BinaryPrimitives.ReadInt64LittleEndian(header[12..]);
+        checksum = BinaryPrimitives.ReadUInt64LittleEndian(header[20..]);
+        return length == fileLength - HeaderBytes && length % elementSize == 0 && length / elementSize <= Array.MaxLength;
+    }
+
+    /// <summary>Reads the payload after the header straight into <paramref name="bytes"/>; false when it is short or its checksum differs.</summary>
+    private static bool TryReadPayload(Microsoft.Win32.SafeHandles.SafeFileHandle handle, Span<byte> bytes, ulong checksum)
+    {
         for (var read = 0; read < bytes.Length;)
         {
             var n = RandomAccess.Read(handle, bytes[read..], HeaderBytes + read);
             if (n <= 0) return false;
             read += n;
         }
-        if (BinaryPrimitives.ReadUInt64LittleEndian(header[20..]) != Checksum(bytes)) return false;
-        payload = elements;
-        return true;
+        return Checksum(bytes) == checksum;
     }
 
     /// <summary>Writes an entry (replacing the file at once, never leaving half of one); a failure is a warning.</summary>

@@ -127,6 +127,8 @@ public sealed class RenderSystem : EngineSystem
     public RenderSystem()
     {
         Current = this;
+        // Meshes a load reads ahead are unpacked on the worker too.
+        MeshStore.DecodeAhead();
         // Components switched on before the system existed.
         foreach (var r in SceneObject.FindObjectsOfType<MeshRenderer>()) if (r.IsActiveAndEnabled) Register(r);
         foreach (var l in SceneObject.FindObjectsOfType<Light>()) if (l.IsActiveAndEnabled) Register(l);
@@ -280,7 +282,7 @@ public sealed class RenderSystem : EngineSystem
         }
         yield return 0.2f;
         // The merging reads only what each batch planned, so the batches merge side by side on the workers.
-        Parallel.For(0, batches.Count, i => batches[i].MergePlanned());
+        Workers.For(batches.Count, i => batches[i].MergePlanned());
         _batches.AddRange(batches);
         yield return 1f;
         if (groups.Count > 0)

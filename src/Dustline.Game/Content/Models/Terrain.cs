@@ -84,7 +84,7 @@ public sealed class TerrainGrid
         Cells = cells;
         var heights = new float[cells + 1, cells + 1];
         // Rows side by side on the workers: each point is worked out exactly as it would be in turn.
-        System.Threading.Tasks.Parallel.For(0, cells + 1, j =>
+        Workers.For(cells + 1, j =>
         {
             for (var i = 0; i <= cells; i++)
                 heights[j, i] = height(-Half + i * Step, -Half + j * Step);
