@@ -56,16 +56,6 @@ public sealed class MeshBuilder
 
     public static Matrix4x4 At(float x, float y, float z) => Matrix4x4.CreateTranslation(x, y, z);
 
-    /// <summary>Makes room for this many more vertices and indices, so adding them grows nothing.</summary>
-    public void Reserve(int vertices, int indices)
-    {
-        _positions.EnsureCapacity(_positions.Count + vertices);
-        _normals.EnsureCapacity(_normals.Count + vertices);
-        _uvs.EnsureCapacity(_uvs.Count + vertices);
-        _colors.EnsureCapacity(_colors.Count + vertices);
-        _indices.EnsureCapacity(_indices.Count + indices);
-    }
-
     public void Clear()
     {
         _positions.Clear();

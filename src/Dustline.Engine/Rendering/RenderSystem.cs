@@ -273,16 +273,24 @@ public sealed class RenderSystem : EngineSystem
             }
         yield return 0.1f;
         var batches = new List<StaticBatch>(groups.Count);
+        var chunks = 0;
         foreach (var ((material, cx, cz), list) in groups)
         {
             var batch = new StaticBatch(scene, material, $"Static {material.Name} [{cx},{cz}]");
             foreach (var r in list) batch.Add(r);
             batch.Plan();
+            chunks += batch.ChunkCount;
             batches.Add(batch);
         }
         yield return 0.2f;
-        // The merging reads only what each batch planned, so the batches merge side by side on the workers.
-        Workers.For(batches.Count, i => batches[i].MergePlanned());
+        // Every merged mesh of the scene is made side by side on the workers: each reads only what its batch planned.
+        var owners = new StaticBatch[chunks];
+        var numbers = new int[chunks];
+        var k = 0;
+        foreach (var batch in batches)
+            for (var c = 0; c < batch.ChunkCount; c++, k++) (owners[k], numbers[k]) = (batch, c);
+        Workers.For(chunks, i => owners[i].MergeChunk(numbers[i]));
+        foreach (var batch in batches) batch.FinishMerge();
         _batches.AddRange(batches);
         yield return 1f;
         if (groups.Count > 0)
