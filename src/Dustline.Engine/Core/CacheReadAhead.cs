@@ -3,9 +3,9 @@ using System.Text;
 namespace Dustline.Engine.Core;
 
 /// <summary>
-/// Reads a scene's content cache entries on a worker while the scene is built. Each load notes the entries
+/// Reads a scene's content cache entries on workers while the scene is built. Each load notes the entries
 /// it reads or writes (up to its activation) and keeps that list in the cache ("readahead" area, one entry per scene);
-/// the next load of the scene, in this process or a later one, starts a worker at once that reads and checks
+/// the next load of the scene, in this process or a later one, starts workers at once that read and check
 /// those entries in the same order, so that the builder mostly finds each one in memory when it asks for it
 /// instead of waiting for the file. An entry is read once either way: one the worker has not started yet is
 /// read by the builder itself, one the worker is reading is waited for. An entry asked for with another key
@@ -35,7 +35,16 @@ public static class CacheReadAhead
 
     /// <summary>Bumped by every load and reset, so a worker of an earlier load stops.</summary>
     private static int _generation;
-    private static Task? _worker;
+    private static Task[]? _workers;
+
+    /// <summary>Workers reading one load's entries side by side, taking the next entry of the list as each is done.</summary>
+    public const int WorkerCount = 3;
+
+    /// <summary>The index of the last entry a worker took (shared by one load's workers).</summary>
+    private sealed class Cursor
+    {
+        public int Taken = -1;
+    }
 
     static CacheReadAhead() => StaticState.Register(Reset);
 
@@ -86,12 +95,12 @@ public static class CacheReadAhead
         }
     }
 
-    /// <summary>Waits until the worker of the running load has finished (for tests); true when it did in time.</summary>
+    /// <summary>Waits until the workers of the running load have finished (for tests); true when they did in time.</summary>
     internal static bool WaitForWorker(int milliseconds)
     {
-        Task? worker;
-        lock (Gate) worker = _worker;
-        return worker == null || worker.Wait(milliseconds);
+        Task[]? workers;
+        lock (Gate) workers = _workers;
+        return workers == null || Task.WaitAll(workers, milliseconds);
     }
 
     /// <summary>A load of <paramref name="scene"/> starts: the last load's list is kept, this scene's is read ahead and its reads noted.</summary>
@@ -118,7 +127,9 @@ public static class CacheReadAhead
             if (_scene != scene) return;
             foreach (var e in listed) Entries.TryAdd(Id(e.Area, e.Name), new Ahead(e));
             var generation = _generation;
-            _worker = Task.Run(() => Work(listed, generation));
+            var cursor = new Cursor();
+            _workers = new Task[Math.Min(WorkerCount, listed.Count)];
+            for (var w = 0; w < _workers.Length; w++) _workers[w] = Task.Run(() => Work(listed, cursor, generation));
         }
     }
 
@@ -170,7 +181,7 @@ public static class CacheReadAhead
         lock (Gate)
         {
             if (!Entries.Remove(Id(area, name), out var ahead)) return false;
-            // Waits only for this entry; the worker reads one entry at a time, so at most one file's read.
+            // Waits only for this entry: at most one file's read.
             while (ahead.State == State.Reading) Monitor.Wait(Gate);
             if (ahead.State != State.Read || ahead.Entry.Key != key || ahead.Payload is not T[] typed) return false;
             payload = typed;
@@ -200,10 +211,11 @@ public static class CacheReadAhead
         }
     }
 
-    private static void Work(List<Listed> listed, int generation)
+    private static void Work(List<Listed> listed, Cursor cursor, int generation)
     {
-        foreach (var e in listed)
+        for (var i = Interlocked.Increment(ref cursor.Taken); i < listed.Count; i = Interlocked.Increment(ref cursor.Taken))
         {
+            var e = listed[i];
             Ahead? ahead;
             lock (Gate)
             {
@@ -279,7 +291,7 @@ public static class CacheReadAhead
         _notedNames = null;
         _listedText = null;
         _scene = null;
-        _worker = null;
+        _workers = null;
         Monitor.PulseAll(Gate);
     }
 

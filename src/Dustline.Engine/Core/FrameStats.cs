@@ -20,7 +20,10 @@ public static class FrameStats
     private static long _loadStartTicks;
     private static bool _loadActivated;
     private static long _phaseStartTicks;
-    private static readonly List<(string Name, double Milliseconds, long JitMethods, double JitMilliseconds)> Phases = [];
+    /// <summary>One phase of a load (a class: a list of tuples would be compiled by the JIT on the first load).</summary>
+    private sealed record Phase(string Name, double Milliseconds, long JitMethods, double JitMilliseconds);
+
+    private static readonly List<Phase> Phases = [];
     private static long _phaseStartJitMethods;
     private static TimeSpan _phaseStartJitTime;
 
@@ -95,7 +98,7 @@ public static class FrameStats
         var now = Stopwatch.GetTimestamp();
         var jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
-        Phases.Add((name, Stopwatch.GetElapsedTime(_phaseStartTicks, now).TotalMilliseconds,
+        Phases.Add(new Phase(name, Stopwatch.GetElapsedTime(_phaseStartTicks, now).TotalMilliseconds,
             jitMethods - _phaseStartJitMethods, (jitTime - _phaseStartJitTime).TotalMilliseconds));
         _phaseStartTicks = now;
         _phaseStartJitMethods = jitMethods;

@@ -75,9 +75,17 @@ public static class NavMeshStore
     private static Ahead ReadAhead(string name)
     {
         var ahead = new Ahead();
-        if (!ContentCache.TryRead<ulong>(Area, name + LastKeySuffix, LastKeyKey, out var last) || last.Length != 1) return ahead;
-        ahead.Key = last[0];
-        if (ContentCache.TryRead<byte>(Area, name, ahead.Key, out var packed)) ahead.Mesh = Unpack(packed);
+        try
+        {
+            if (!ContentCache.TryRead<ulong>(Area, name + LastKeySuffix, LastKeyKey, out var last) || last.Length != 1) return ahead;
+            ahead.Key = last[0];
+            if (ContentCache.TryRead<byte>(Area, name, ahead.Key, out var packed)) ahead.Mesh = Unpack(packed);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or OutOfMemoryException)
+        {
+            // Nothing read ahead: the load reads (or bakes) the mesh itself.
+            ahead.Mesh = null;
+        }
         return ahead;
     }
 
