@@ -21,14 +21,11 @@ public static class SceneJitProfiles
     private static bool _recording;
     private static bool _warned;
 
-    /// <summary>The file a scene's record is kept in, under <see cref="Area"/>: the name with anything but letters, digits, '-' and '_' replaced.</summary>
+    /// <summary>The file a scene's record is kept in, under <see cref="Area"/>: a plain file name made as the cache makes its entries' names.</summary>
     public static string FileName(string sceneName)
     {
         ArgumentNullException.ThrowIfNull(sceneName);
-        var chars = sceneName.Length == 0 ? ['_'] : sceneName.ToCharArray();
-        for (var i = 0; i < chars.Length; i++)
-            if (!char.IsAsciiLetterOrDigit(chars[i]) && chars[i] != '-') chars[i] = '_';
-        return new string(chars) + Extension;
+        return ContentCache.Safe(sceneName) + Extension;
     }
 
     /// <summary>A load of <paramref name="sceneName"/> starts: replays its record, if there is one, and records this load's.</summary>
