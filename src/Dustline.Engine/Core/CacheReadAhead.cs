@@ -103,14 +103,17 @@ public static class CacheReadAhead
         return workers == null || Task.WaitAll(workers, milliseconds);
     }
 
-    /// <summary>A load of <paramref name="scene"/> starts: the last load's list is kept, this scene's is read ahead and its reads noted.</summary>
-    internal static void LoadStarting(string scene)
+    /// <summary>
+    /// A load of <paramref name="scene"/> starts: this scene's entries are read ahead and its reads noted. True when
+    /// the scene's last load left a list (its content is in the cache: a warm load).
+    /// </summary>
+    internal static bool LoadStarting(string scene)
     {
         List<Listed>? listed = null;
         lock (Gate)
         {
             Drop();
-            if (ContentCache.Folder == null) return;
+            if (ContentCache.Folder == null) return false;
             _scene = scene;
             _noted = [];
             _notedNames = [];
@@ -121,16 +124,17 @@ public static class CacheReadAhead
             listed = Parse(text);
             lock (Gate) _listedText = text;
         }
-        if (listed == null || listed.Count == 0) return;
+        if (listed == null || listed.Count == 0) return listed != null;
         lock (Gate)
         {
-            if (_scene != scene) return;
+            if (_scene != scene) return true;
             foreach (var e in listed) Entries.TryAdd(Id(e.Area, e.Name), new Ahead(e));
             var generation = _generation;
             var cursor = new Cursor();
             _workers = new Task[Math.Min(WorkerCount, listed.Count)];
             for (var w = 0; w < _workers.Length; w++) _workers[w] = Task.Run(() => Work(listed, cursor, generation));
         }
+        return true;
     }
 
     /// <summary>The load became active: its list is kept (when it changed) and what was read ahead and not asked for is dropped.</summary>

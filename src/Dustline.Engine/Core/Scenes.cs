@@ -55,10 +55,13 @@ public static class Scenes
     public const long LoadAllocationBudgetBytes = 64L << 20;
 
     /// <summary>
-    /// When true (the window's host), a load asks the collector to wait until the scene is active, within
+    /// When true (the window's host), a load whose content is in the cache (the scene was loaded before, see
+    /// <see cref="CacheReadAhead"/>) asks the collector to wait until the scene is active, within
     /// <see cref="LoadAllocationBudgetBytes"/>: one collection before the build instead of several during it.
-    /// A load that allocates more collects as usual from then on. Headless hosts leave it off: their loads
-    /// (tests, benchmarks) are many and short, and a collection before each would only slow them.
+    /// A load that allocates more collects as usual from then on; a first load, which makes its content and the
+    /// garbage that goes with it, collects as usual throughout, so its memory stays as low as it was. Headless
+    /// hosts leave it off: their loads (tests, benchmarks) are many and short, and a collection before each
+    /// would only slow them.
     /// </summary>
     public static bool HoldCollectionsWhileLoading { get; set; }
 
@@ -154,8 +157,8 @@ public static class Scenes
             _pending = Waiting.Dequeue();
             FrameStats.LoadStarted();
             SceneJitProfiles.LoadStarting(_pending.SceneName);
-            CacheReadAhead.LoadStarting(_pending.SceneName);
-            if (HoldCollectionsWhileLoading) HoldCollections();
+            var warm = CacheReadAhead.LoadStarting(_pending.SceneName);
+            if (HoldCollectionsWhileLoading && warm) HoldCollections();
             for (var i = 0; i < World.Systems.Count; i++) World.Systems[i].SceneBuildStarting(_pending.Scene!);
         }
         if (_pending == null) return;
