@@ -26,6 +26,7 @@ public static class GarbageBench
         Dustline.Game.Missions.GameManagerStory.instance?.okinfo();
         for (var i = 0; i < settle; i++) bench.Frame();
         if (scene == Dustline.Game.Scenes.SurvivalScene.SceneName && prepare != null) Console.WriteLine($"// {SurvivalStage.Describe()}");
+        if (RideBench.IsRide(scene)) Console.WriteLine($"// before counting: {RideBench.Describe()}");
         using var sampler = new AllocationSampler();
         var gen0 = GC.CollectionCount(0);
         long total = 0, worst = 0;

@@ -97,30 +97,32 @@ public class LoadBench
     }
 
     /// <summary>
-    /// <c>startup [RUNS [GAME]]</c>: starts the game as a player does (no scene asked for: the consent screen on a
-    /// first run, then the main menu) RUNS times after one run that fills the content cache, and prints the
-    /// median and the best time from the process's start to its first drawn frame, with the first scene's load.
-    /// The goal is under 350 ms.
+    /// <c>startup [RUNS [GAME]] [scene=NAME]</c>: starts the game as a player does (no scene asked for: the consent
+    /// screen on a first run, then the main menu; or the scene NAME first) RUNS times after one run that fills the
+    /// content cache, and prints the median and the best time from the process's start to its first drawn frame,
+    /// with the first scene's load and the median run's moments of the start. The goal is under 350 ms.
     /// </summary>
-    public static void StartUps(string game, int runs)
+    public static void StartUps(string game, int runs, string? firstScene = null)
     {
         var data = Path.Combine(Path.GetTempPath(), $"dustline-startup-{Environment.ProcessId}");
         if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-        var startUps = new List<double>();
-        var loads = new List<double>();
+        var runsMade = new List<(double StartUp, double Load, string Phases)>();
         string scene = "";
+        string[] options = firstScene == null ? ["--frames", "3"] : ["--frames", "3", "--scene", firstScene];
         for (var run = 0; run <= runs; run++)
         {
-            var d = RunGame(game, data, ["--frames", "3"]);
+            var d = RunGame(game, data, options);
             if (run == 0) continue;
-            startUps.Add(d.GetProperty("startUpMs").GetDouble());
-            loads.Add(d.GetProperty("loadMs").GetDouble());
+            runsMade.Add((d.GetProperty("startUpMs").GetDouble(), d.GetProperty("loadMs").GetDouble(),
+                d.TryGetProperty("startUpPhases", out var phases) ? phases.GetString() ?? "" : ""));
             scene = d.GetProperty("scene").GetString() ?? "";
         }
         Directory.Delete(data, recursive: true);
-        startUps.Sort();
-        loads.Sort();
-        Console.WriteLine($"start-up to the first frame of {scene}, {runs} runs: median {startUps[runs / 2]:F0} ms, best {startUps[0]:F0} ms; its load median {loads[runs / 2]:F0} ms");
+        var byStartUp = runsMade.OrderBy(r => r.StartUp).ToList();
+        var loads = runsMade.Select(r => r.Load).Order().ToList();
+        var median = byStartUp[runs / 2];
+        Console.WriteLine($"start-up to the first frame of {scene}, {runs} runs: median {median.StartUp:F0} ms, best {byStartUp[0].StartUp:F0} ms; its load median {loads[runs / 2]:F0} ms");
+        if (median.Phases.Length > 0) Console.WriteLine($"the median run's moments (ms since the process started): {median.Phases}");
     }
 
     private static string _lastFailure = "";
@@ -140,9 +142,10 @@ public class LoadBench
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var errors = p.StandardError.ReadToEndAsync();
-        var last = p.StandardOutput.ReadToEnd().TrimEnd().Split('\n')[^1];
+        // The dump is the last line that is an object: the driver may print its own lines (a missing sound device) after it.
+        var last = p.StandardOutput.ReadToEnd().Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith('{'));
         p.WaitForExit();
-        if (last.StartsWith('{'))
+        if (last != null)
         {
             using var dump = JsonDocument.Parse(last);
             return dump.RootElement.Clone();

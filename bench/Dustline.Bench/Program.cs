@@ -14,7 +14,7 @@ public static class Program
     /// <c>garbage SCENE [COUNT [KEY=N ...]]</c> counts the managed bytes allocated per frame of steady play
     /// (<see cref="GarbageBench"/>; <c>settle=N</c> plays N frames before counting). <c>loads [GAME [RUNS]]</c> times every scene's load in a process of its own
     /// (<see cref="LoadBench.Processes"/>);
-    /// <c>startup [RUNS [GAME]]</c> times the start to the first frame (<see cref="LoadBench.StartUps"/>). <c>difficulty [seeds=N] [story=1,2,...] [sniper=1,2,...]</c>: the test
+    /// <c>startup [RUNS [GAME]] [scene=NAME]</c> times the start to the first frame (<see cref="LoadBench.StartUps"/>). <c>difficulty [seeds=N] [story=1,2,...] [sniper=1,2,...]</c>: the test
     /// players' wins per difficulty (see <see cref="DifficultyRuns"/>).
     /// </summary>
     public static void Main(string[] args)
@@ -26,8 +26,11 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "startup")
         {
-            LoadBench.StartUps(args.Length > 2 ? args[2] : Path.Combine(AppContext.BaseDirectory, "Dustline"),
-                args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 9);
+            // startup [RUNS [GAME]] [scene=NAME]: scene= starts in that scene (the main menu first, say) instead of the default.
+            var scene = args.Skip(1).FirstOrDefault(a => a.StartsWith("scene=", StringComparison.Ordinal))?["scene=".Length..];
+            var positional = args.Skip(1).Where(a => !a.StartsWith("scene=", StringComparison.Ordinal)).ToArray();
+            LoadBench.StartUps(positional.Length > 1 ? positional[1] : Path.Combine(AppContext.BaseDirectory, "Dustline"),
+                positional.Length > 0 ? int.Parse(positional[0], System.Globalization.CultureInfo.InvariantCulture) : 9, scene);
             return;
         }
         if (args.Length > 0 && args[0] == "loads")

@@ -8,6 +8,7 @@ using Dustline.Engine.Input;
 using Dustline.Engine.Storage;
 using Dustline.Engine.Ui;
 using Dustline.Game.Ads;
+using Dustline.Game.Content;
 using Dustline.Game.Scenes;
 using Dustline.Game.Shell;
 using Dustline.Kits.Analytics;
@@ -66,6 +67,7 @@ internal sealed class GameSession : IDisposable
         }
 
         var session = new GameSession(options, folderLock);
+        StartupTimeline.Mark("folder locked");
         Log.OpenFile(AppPaths.LogFile);
         Log.Info($"Data folder {AppPaths.DataDir}, config folder {AppPaths.ConfigDir}");
         // The window needs only the display settings and its remembered place: it opens with them while the
@@ -74,8 +76,10 @@ internal sealed class GameSession : IDisposable
         {
             System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(DisplaySettings).TypeHandle);
             System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(WindowMemory).TypeHandle);
+            StartupTimeline.Mark("settings read");
             settingsRead?.Invoke();
         });
+        StartupTimeline.Mark("settings declared");
         ContentCache.Open(Path.Combine(AppPaths.DataDir, "cache"));
         try
         {
@@ -97,6 +101,7 @@ internal sealed class GameSession : IDisposable
             Log.Info($"Saved value set from the command line: {key} = {shown}");
         }
         session._startupWarnings = Log.WarningCount;
+        StartupTimeline.Mark("prefs");
 
         AdsStartup.Register(AppPaths.DataDir);
         EngineHost.Start(new EngineHostOptions
@@ -105,11 +110,16 @@ internal sealed class GameSession : IDisposable
             Seed = options.Seed ?? Environment.TickCount,
             Windowed = !options.Headless,
         });
+        StartupTimeline.Mark("engine");
         PlayerSettings.ApplyAll();
         InterfaceSounds.Install();
         SoundCaptions.Install();
         if (script != null) EngineLoop.AddSystem(new InputScriptPlayer(script));
+        // A player's window: the menus' idle time makes what the missions will need.
+        if (!options.Headless) EngineLoop.AddSystem(new ContentWarmup());
+        StartupTimeline.Mark("settings applied");
         EngineHost.LoadFirstScene(options.Scene);
+        StartupTimeline.Mark("scene asked");
         return session;
     }
 
@@ -218,6 +228,7 @@ internal sealed class GameSession : IDisposable
             w.WriteNumber("allocatedBytesPerFrame", Math.Round(FrameStats.AllocatedBytesPerFrame, 1));
             w.WriteNumber("gen0Collections", GC.CollectionCount(0));
             w.WriteNumber("startUpMs", Math.Round(Program.StartUpSeconds * 1000.0, 1));
+            w.WriteString("startUpPhases", StartupTimeline.Describe());
             // The live managed heap once a collection has run (what the loaded scene holds).
             w.WriteNumber("managedHeapMb", Math.Round(GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0), 1));
             w.WriteNumber("peakResidentMb", Math.Round(System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), 1));

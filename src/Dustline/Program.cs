@@ -16,6 +16,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupTimeline.Mark("main");
+        GraphicsPreload.Start(args);
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
             Log.Error($"Unhandled exception: {e.ExceptionObject}");
@@ -34,6 +36,7 @@ public static class Program
 
     internal static int Run(RunOptions options)
     {
+        StartupTimeline.Mark("options");
         if (options.ListScenes)
         {
             GameSession.ListScenes(Console.Out);
@@ -63,6 +66,7 @@ public static class Program
             using var headless = GameSession.Open(options, out _);
             return headless == null ? 1 : RunHeadless(headless, options);
         }
+        StartupTimeline.Mark("display checked");
         // Opening the sound device (in the session's start) is one warning line when it fails, not pages of library noise.
         AlsaQuiet.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -82,11 +86,13 @@ public static class Program
             }
         });
         settingsRead.Wait();
+        StartupTimeline.Mark("settings");
         var windowOpen = false;
         if (!opening.IsCompleted || opening.Result.Session != null)
         {
             OpenWindow(options);
             windowOpen = true;
+            StartupTimeline.Mark("window");
         }
         (GameSession? Session, string? Why) opened;
         try
@@ -105,6 +111,7 @@ public static class Program
             StartupProblemWindow.Show(opened.Why!, options);
             return 1;
         }
+        StartupTimeline.Mark("session");
         using (opened.Session) return RunWindowed(opened.Session, options);
     }
 
@@ -131,6 +138,7 @@ public static class Program
             var fitted = WindowMemory.Fit(new WindowPlacement(0, 0, width, height, false, false), [new ScreenArea(0, 0, screen.Width, screen.Height)]);
             (width, height) = (fitted.Width, fitted.Height);
         }
+        StartupTimeline.Mark("window asked");
         Raylib.InitWindow(width, height, Title);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses the game; it never closes the window
     }
@@ -155,12 +163,14 @@ public static class Program
         DisplaySettings.ApplyTiming();
         var keeper = WindowKeeper.Open(options);
         session.WindowOpened();
+        StartupTimeline.Mark("presenter");
         try
         {
             var clock = Stopwatch.StartNew();
             var last = clock.Elapsed.TotalSeconds;
             while (!session.ShouldStop && !Raylib.WindowShouldClose())
             {
+                if (Time.FrameCount == 0) StartupTimeline.Mark("frame");
                 var now = clock.Elapsed.TotalSeconds;
                 var dt = options.FixedDt ?? (float)(now - last);
                 last = now;
@@ -188,7 +198,8 @@ public static class Program
     {
         using var process = Process.GetCurrentProcess();
         StartUpSeconds = (DateTime.UtcNow - process.StartTime.ToUniversalTime()).TotalSeconds;
-        Log.Info($"First frame drawn {StartUpSeconds:0.000} s after the process started");
+        StartupTimeline.Mark("first frame");
+        Log.Info($"First frame drawn {StartUpSeconds:0.000} s after the process started ({StartupTimeline.Describe()})");
     }
 
     /// <summary>Colours counted in the last screenshot (a single colour means nothing was drawn); 0 before one was taken.</summary>

@@ -24,8 +24,9 @@ namespace Dustline.Engine.App;
 /// and every default used; the file is never written over.</para>
 /// <para>Declarations are static fields; <see cref="Load"/> and <see cref="WriteDefaults"/> first run
 /// the static initialisers of every type in the engine's assemblies (and those that use it) that declares
-/// one, so every setting is known before the file is read. Keep such types' static initialisers free
-/// of other work.</para>
+/// one, so every setting is known before the file is read: the types an assembly lists with
+/// <see cref="DeclaresSettingsAttribute"/>, or every type of an assembly without the list. Keep such types'
+/// static initialisers free of other work.</para>
 /// </remarks>
 public static class Settings
 {
@@ -317,7 +318,7 @@ public static class Settings
 
             foreach (var reference in references)
             {
-                if (seen.Contains(reference.FullName)) continue;
+                if (seen.Contains(reference.FullName) || !MayUseEngine(reference)) continue;
                 try
                 {
                     queue.Enqueue(Assembly.Load(reference));
@@ -328,15 +329,25 @@ public static class Settings
                 }
             }
 
-            foreach (var type in TypesOf(assembly))
-            {
-                if (type.ContainsGenericParameters) continue;
-                var declares = type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                    .Any(f => typeof(Setting).IsAssignableFrom(f.FieldType));
-                if (declares) RuntimeHelpers.RunClassConstructor(type.TypeHandle);
-            }
+            var listed = assembly.GetCustomAttribute<DeclaresSettingsAttribute>()?.Types;
+            foreach (var type in listed ?? FindDeclaringTypes(assembly))
+                RuntimeHelpers.RunClassConstructor(type.TypeHandle);
         }
     }
+
+    /// <summary>
+    /// False for an assembly of the shared framework, which cannot know the engine: it is not beside the
+    /// application (loading each of them only to look would cost a start tens of milliseconds). A
+    /// self-contained build has them beside it, and they are looked at.
+    /// </summary>
+    private static bool MayUseEngine(AssemblyName reference) =>
+        reference.Name is { } name && File.Exists(Path.Combine(AppContext.BaseDirectory, name + ".dll"));
+
+    /// <summary>Every type of the assembly with a static <see cref="Setting"/> field of its own (what <see cref="DeclaresSettingsAttribute"/> lists).</summary>
+    public static IEnumerable<Type> FindDeclaringTypes(Assembly assembly) =>
+        TypesOf(assembly).Where(type => !type.ContainsGenericParameters &&
+            type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                .Any(f => typeof(Setting).IsAssignableFrom(f.FieldType)));
 
     private static IEnumerable<Type> TypesOf(Assembly assembly)
     {

@@ -197,7 +197,7 @@ public static class CacheReadAhead
     /// <summary>
     /// What the area's decoder made of the entry the worker read with this key (see <see cref="Decode"/>): waits
     /// while the worker is reading it; false when there is no such result, and the entry (if read) stays for
-    /// <see cref="ContentCache.TryRead{T}"/>.
+    /// the cache's own reading of it.
     /// </summary>
     public static bool TryTakeDecoded<TValue>(string area, string name, ulong key, out TValue? value) where TValue : class
     {

@@ -70,22 +70,112 @@ public static class ContentCache
 
     /// <summary>
     /// The entry's elements when a valid file with this key exists; otherwise makes them, writes them
-    /// (when a folder is open) and returns them.
+    /// (when a folder is open) and returns them. When another thread is making the same entry (a warm-up
+    /// ahead of the load), this waits for its elements instead of making them a second time.
     /// </summary>
     public static T[] GetOrMake<T>(string area, string name, ulong key, Func<T[]> make) where T : unmanaged
     {
         ArgumentNullException.ThrowIfNull(make);
         if (TryRead<T>(area, name, key, out var found)) return found;
-        // What earlier generators left goes before this one adds its own (a first run only).
-        if (Folder != null) CollectAfterMaking(0);
-        var made = make();
-        CacheReadAhead.Noted<T>(area, name, key);
-        Write(area, name, key, MemoryMarshal.AsBytes(made.AsSpan()));
-        return made;
+        while (true)
+        {
+            var claim = Claim(area, name, key, out var theirs);
+            if (claim == null)
+            {
+                // Someone else makes it: theirs, once done (or, when they failed, another try of our own).
+                if (theirs!.Done.Task.GetAwaiter().GetResult() is T[] made) return made;
+                continue;
+            }
+            return MakeClaimed(claim, area, name, key, make, collect: true)!;
+        }
+    }
+
+    /// <summary>
+    /// Makes and writes an entry ahead of its use (a warm-up worker): nothing when a valid file holds it or
+    /// another thread is making it, so no entry is ever made twice. Nothing is kept in memory, and no
+    /// collection is forced (which would pause the frames running beside it). False when nothing was made.
+    /// </summary>
+    public static bool Prefill<T>(string area, string name, ulong key, Func<T[]> make) where T : unmanaged
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        if (Folder == null || Holds(area, name, key)) return false;
+        var claim = Claim(area, name, key, out _);
+        if (claim == null) return false;
+        return MakeClaimed(claim, area, name, key, make, collect: false) != null;
+    }
+
+    /// <summary>Whether a file with this key is there (its header only; a damaged body is found when it is read).</summary>
+    public static bool Holds(string area, string name, ulong key)
+    {
+        var path = PathOf(area, name);
+        if (path == null) return false;
+        try
+        {
+            using var handle = File.OpenHandle(path);
+            Span<byte> header = stackalloc byte[HeaderBytes];
+            return RandomAccess.Read(handle, header, 0) == HeaderBytes && BinaryPrimitives.ReadUInt32LittleEndian(header) == Magic &&
+                BinaryPrimitives.ReadUInt64LittleEndian(header[4..]) == key &&
+                BinaryPrimitives.ReadInt64LittleEndian(header[12..]) == RandomAccess.GetLength(handle) - HeaderBytes;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Entries being made now, by area and name: whoever comes second waits for the first.</summary>
+    private static readonly Dictionary<(string Area, string Name), Making> InFlight = [];
+
+    private sealed class Making(ulong key)
+    {
+        public ulong Key { get; } = key;
+
+        /// <summary>The made elements (an array), or null when making failed.</summary>
+        public TaskCompletionSource<Array?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>The claim to make an entry, or null (and the maker's claim in <paramref name="theirs"/>) when another thread has it.</summary>
+    private static Making? Claim(string area, string name, ulong key, out Making? theirs)
+    {
+        lock (Gate)
+        {
+            if (InFlight.TryGetValue((area, name), out theirs) && theirs.Key == key) return null;
+            // A claim for another key (a changed generator in the same process) is left to finish; this one goes on beside it.
+            var mine = new Making(key);
+            InFlight[(area, name)] = mine;
+            theirs = null;
+            return mine;
+        }
+    }
+
+    private static T[]? MakeClaimed<T>(Making claim, string area, string name, ulong key, Func<T[]> make, bool collect) where T : unmanaged
+    {
+        T[]? made = null;
+        try
+        {
+            // The entry may have been written between the first look and the claim: its maker released it since.
+            if (TryRead(area, name, key, out made, counted: false)) return collect ? made : null;
+            // What earlier generators left goes before this one adds its own (a first run only).
+            if (collect && Folder != null) CollectAfterMaking(0);
+            made = make();
+            // What a load makes is read ahead by its next load (a warm-up's entries are not the load's).
+            if (collect) CacheReadAhead.Noted<T>(area, name, key);
+            Write(area, name, key, MemoryMarshal.AsBytes(made.AsSpan()), collect);
+            return made;
+        }
+        finally
+        {
+            lock (Gate)
+                if (InFlight.TryGetValue((area, name), out var current) && current == claim) InFlight.Remove((area, name));
+            claim.Done.TrySetResult(made);
+        }
     }
 
     /// <summary>The elements of a valid entry with this key; false when there is none (or no folder is open).</summary>
-    public static bool TryRead<T>(string area, string name, ulong key, out T[] payload) where T : unmanaged
+    public static bool TryRead<T>(string area, string name, ulong key, out T[] payload) where T : unmanaged =>
+        TryRead(area, name, key, out payload, counted: true);
+
+    private static bool TryRead<T>(string area, string name, ulong key, out T[] payload, bool counted) where T : unmanaged
     {
         payload = [];
         var path = PathOf(area, name);
@@ -93,14 +183,15 @@ public static class ContentCache
         var started = LoadWork.Begin();
         try
         {
-            var readAhead = CacheReadAhead.TryTake(area, name, key, out payload);
+            // Only the load's own reads take what was read ahead for it, and are noted for its next load.
+            var readAhead = counted && CacheReadAhead.TryTake(area, name, key, out payload);
             if (!readAhead && (!File.Exists(path) || !TryReadFile(path, key, out payload)))
             {
-                Miss();
+                if (counted) Miss();
                 return false;
             }
             lock (Gate) Hits++;
-            if (!readAhead) CacheReadAhead.Noted<T>(area, name, key);
+            if (counted && !readAhead) CacheReadAhead.Noted<T>(area, name, key);
             LoadWork.End(LoadWorkKind.CacheRead, started);
             return true;
         }
@@ -164,10 +255,16 @@ public static class ContentCache
     /// <summary>Writes an entry (replacing the file at once, never leaving half of one); a failure is a warning.</summary>
     public static void Write(string area, string name, ulong key, ReadOnlySpan<byte> payload)
     {
+        CacheReadAhead.Noted<byte>(area, name, key);
+        Write(area, name, key, payload, collect: true);
+    }
+
+    private static void Write(string area, string name, ulong key, ReadOnlySpan<byte> payload, bool collect)
+    {
         var path = PathOf(area, name);
         if (path == null) return;
-        CacheReadAhead.Noted<byte>(area, name, key);
-        var temp = $"{path}.{Environment.ProcessId}.tmp";
+        // Per process and thread: two threads may write entries of the same name (of different keys).
+        var temp = $"{path}.{Environment.ProcessId}-{Environment.CurrentManagedThreadId}.tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -182,7 +279,7 @@ public static class ContentCache
                 stream.Write(payload);
             }
             File.Move(temp, path, overwrite: true);
-            CollectAfterMaking(payload.Length);
+            if (collect) CollectAfterMaking(payload.Length);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -206,6 +303,32 @@ public static class ContentCache
         else if (allocated - Interlocked.Read(ref _allocatedAtCollection) >= GeneratedGarbageBytes) GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         else return;
         Interlocked.Exchange(ref _allocatedAtCollection, GC.GetTotalAllocatedBytes());
+    }
+
+    /// <summary>
+    /// Deletes what writes cut short by the end of a process left in the folder (temporary files of other
+    /// processes: a data folder has one game at a time). Returns how many went. For a worker, not a load: it
+    /// lists the folder.
+    /// </summary>
+    public static int RemoveLeftovers()
+    {
+        if (Folder is not { } folder || !Directory.Exists(folder)) return 0;
+        var mine = $".{Environment.ProcessId}-";
+        var removed = 0;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, "*.tmp", SearchOption.AllDirectories))
+            {
+                if (Path.GetFileName(file).Contains(mine, StringComparison.Ordinal)) continue;
+                File.Delete(file);
+                removed++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Tried again next run.
+        }
+        return removed;
     }
 
     /// <summary>A 64-bit hash of bytes (FNV-1a over 8-byte words, then the tail), for checksums and keys.</summary>

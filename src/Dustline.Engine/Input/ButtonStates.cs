@@ -24,8 +24,12 @@ internal sealed class ButtonStates
     private readonly int[] _releaseFrame;
     private readonly float[] _pressTime;
 
-    public ButtonStates(int count)
+    /// <summary>The kind of device these buttons are on; a real or injected press makes it the last one used.</summary>
+    private readonly InputDevice _device;
+
+    public ButtonStates(int count, InputDevice device)
     {
+        _device = device;
         _held = new InputSource[count];
         _pressFrame = new int[count];
         _releaseFrame = new int[count];
@@ -54,6 +58,7 @@ internal sealed class ButtonStates
         {
             _pressFrame[index] = Input.CurrentFrame;
             _pressTime[index] = Time.RealTime;
+            if ((source & (InputSource.Device | InputSource.Injected)) != 0) Input.LastDevice = _device;
         }
         else if (was && !now) _releaseFrame[index] = Input.CurrentFrame;
     }

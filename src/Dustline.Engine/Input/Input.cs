@@ -68,9 +68,9 @@ public static class Input
     private const int PadSlots = 18;
     private const int PadAxes = 6;
 
-    internal static readonly ButtonStates Keys = new(KeySlots);
-    internal static readonly ButtonStates MouseButtons = new(3);
-    internal static readonly ButtonStates PadButtons = new(PadSlots);
+    internal static readonly ButtonStates Keys = new(KeySlots, InputDevice.KeyboardMouse);
+    internal static readonly ButtonStates MouseButtons = new(3, InputDevice.KeyboardMouse);
+    internal static readonly ButtonStates PadButtons = new(PadSlots, InputDevice.Gamepad);
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
     private static readonly float[] DevicePadAxes = new float[PadAxes];
     private static readonly float[] InjectedPadAxes = new float[PadAxes];
@@ -132,6 +132,17 @@ public static class Input
 
     /// <summary>Where <see cref="Tilt"/> comes from; a player setting.</summary>
     public static TiltSource TiltSource { get; set; } = TiltSource.Auto;
+
+    /// <summary>
+    /// The device the player used last: a key, mouse button, mouse move or wheel makes it the keyboard and
+    /// mouse; a gamepad button, or a stick or trigger pushed past <see cref="DeviceSwitchAxis"/>, the gamepad.
+    /// On-screen controls change nothing (the pointer that pressed them already did). Hints that name a
+    /// control show the buttons of this device.
+    /// </summary>
+    public static InputDevice LastDevice { get; internal set; }
+
+    /// <summary>How far a stick or trigger must move (0 to 1) before it counts as using the gamepad.</summary>
+    public const float DeviceSwitchAxis = 0.5f;
 
     /// <summary>True when a gamepad is plugged in (or a test says one is).</summary>
     public static bool GamepadConnected => _devicePad || _injectedPad;
@@ -317,12 +328,24 @@ public static class Input
         }
         MouseDelta = delta;
         MouseWheel = wheel;
+        NoteAxisDevice(delta, wheel);
         InputString = PendingText.Length == 0 ? "" : PendingText.ToString();
         PendingText.Clear();
         UpdateSmoothing(Time.UnscaledDeltaTime);
     }
 
     private static readonly List<Action> LaterActions = [];
+
+    private static void NoteAxisDevice(Vector2 mouseDelta, float wheel)
+    {
+        for (var a = 0; a < PadAxes; a++)
+            if (MathF.Abs(GetGamepadAxis((GamepadAxis)a)) > DeviceSwitchAxis)
+            {
+                LastDevice = InputDevice.Gamepad;
+                return;
+            }
+        if (mouseDelta != Vector2.Zero || wheel != 0f) LastDevice = InputDevice.KeyboardMouse;
+    }
 
     /// <summary>Runs an action at the start of the next input frame (virtual buttons pressed between frames).</summary>
     internal static void Later(Action a) => LaterActions.Add(a);
@@ -404,6 +427,7 @@ public static class Input
         InputString = "";
         _devicePad = false;
         _injectedPad = false;
+        LastDevice = InputDevice.KeyboardMouse;
         _readFrame = -1;
         Queued.Clear();
         LaterActions.Clear();

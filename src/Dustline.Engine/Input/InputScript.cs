@@ -10,6 +10,9 @@ public enum InputStepKind
     KeyDown,
     KeyUp,
     KeyTap,
+    PadDown,
+    PadUp,
+    PadTap,
     MouseMove,
     MouseDelta,
     MouseDown,
@@ -32,6 +35,9 @@ public sealed record InputStep(int Line, bool InSeconds, float At, InputStepKind
     public Key Key { get; init; }
 
     public MouseButton Button { get; init; }
+
+    /// <summary>The gamepad button of a pad step.</summary>
+    public GamepadButton Pad { get; init; }
 
     /// <summary>A point on the reference canvas (move, click) or a relative move in pixels (delta).</summary>
     public Vector2 Point { get; init; }
@@ -148,6 +154,21 @@ public sealed class InputScript
                 };
                 if (!KeyNames.TryParse(args[1].Text, out var key)) throw new InputScriptException(line, $"unknown key '{args[1].Text}'");
                 return Step(kind) with { Key = key };
+            }
+            case "PAD":
+            {
+                Expect(args, 2, line, "pad down|up|tap BUTTON");
+                var kind = args[0].Text.ToUpperInvariant() switch
+                {
+                    "DOWN" => InputStepKind.PadDown,
+                    "UP" => InputStepKind.PadUp,
+                    "TAP" => InputStepKind.PadTap,
+                    _ => throw new InputScriptException(line, $"'pad {args[0].Text}': expected down, up or tap"),
+                };
+                if (!Enum.TryParse<GamepadButton>(args[1].Text, ignoreCase: true, out var button) || button == GamepadButton.None
+                    || !Enum.IsDefined(button) || int.TryParse(args[1].Text, out _))
+                    throw new InputScriptException(line, $"unknown gamepad button '{args[1].Text}' (A, B, X, Y, Start, Back, DpadUp, LeftShoulder, ...)");
+                return Step(kind) with { Pad = button };
             }
             case "MOUSE":
             {

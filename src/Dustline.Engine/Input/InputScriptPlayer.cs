@@ -105,6 +105,12 @@ public sealed class InputScriptPlayer : EngineSystem
                 Input.InjectKey(s.Key, true);
                 _releases.Add((next, () => Input.InjectKey(s.Key, false)));
                 break;
+            case InputStepKind.PadDown: Input.InjectGamepadButton(s.Pad, true); break;
+            case InputStepKind.PadUp: Input.InjectGamepadButton(s.Pad, false); break;
+            case InputStepKind.PadTap:
+                Input.InjectGamepadButton(s.Pad, true);
+                _releases.Add((next, () => Input.InjectGamepadButton(s.Pad, false)));
+                break;
             case InputStepKind.MouseMove: Input.InjectMouseCanvasPosition(s.Point); break;
             case InputStepKind.MouseDelta: Input.InjectMouseDelta(s.Point); break;
             case InputStepKind.MouseDown: Input.InjectMouseButton(s.Button, true); break;

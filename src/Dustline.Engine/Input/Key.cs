@@ -142,6 +142,13 @@ public enum GamepadButton
     RightStick,
 }
 
+/// <summary>The kinds of device a player plays with.</summary>
+public enum InputDevice
+{
+    KeyboardMouse,
+    Gamepad,
+}
+
 /// <summary>Gamepad sticks (-1 to 1, +y down as raylib reports) and triggers (0 released to 1 fully pulled).</summary>
 public enum GamepadAxis
 {

@@ -322,7 +322,8 @@ internal sealed class AabbTree
     public void Rebuild()
     {
         if (_count < 3) return;
-        if (_leafScratch.Length < _count) _leafScratch = new int[_count];
+        // Kept from one rebuild to the next, grown to the node array's size (which only doubles).
+        if (_leafScratch.Length < _count) _leafScratch = new int[_nodes.Length];
         var n = 0;
         for (var i = 0; i < _nodes.Length; i++)
         {

@@ -8,7 +8,8 @@ namespace Dustline.Engine.Physics;
 /// <summary>
 /// A four-wide copy of a settled <see cref="AabbTree"/> for rays: each node holds the boxes of
 /// up to four children side by side, so one pass of vector arithmetic tests all four. Made from
-/// the tree after a rebuild and thrown away at the tree's next change.
+/// the tree once it has settled after changes and set aside at the tree's next change; its arrays
+/// are kept for the next copy.
 /// </summary>
 [SkipLocalsInit] // the traversal stacks are written before they are read
 internal sealed class Bvh4
@@ -34,6 +35,8 @@ internal sealed class Bvh4
         var need = Math.Max(1, tree.Count);
         if (_child.Length < need * 4)
         {
+            // Room for twice as many: a tree that grows a little at a time reuses these arrays.
+            need *= 2;
             _minX = new Vector128<float>[need];
             _minY = new Vector128<float>[need];
             _minZ = new Vector128<float>[need];

@@ -65,12 +65,15 @@ public sealed partial class PhysicsSystem : EngineSystem
     private readonly AabbTree _big = new();
     private readonly Bvh4 _static4 = new();
     private readonly AabbTree _dynamic = new();
-    private readonly Dictionary<long, Manifold> _pairs = [];
-    private readonly List<Manifold> _manifolds = [];
+    private readonly Dictionary<long, Manifold> _pairs = new(PairsKept);
+    private readonly List<Manifold> _manifolds = new(PairsKept);
     private readonly Stack<Manifold> _pool = new();
+
+    /// <summary>Contact pairs made ready with the system: a scene's busy moments then take pairs from the pool instead of making them.</summary>
+    private const int PairsKept = 256;
     private readonly HashSet<long> _ignored = [];
     private readonly List<(Collider Collider, Bounds Region)> _movedStatics = [];
-    private readonly List<Manifold> _solve = [];
+    private readonly List<Manifold> _solve = new(PairsKept);
     private readonly ContactBuffer _buf = new();
     private List<Notice> _notices = [];
     private List<Notice> _dispatching = [];
@@ -105,6 +108,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     public PhysicsSystem()
     {
         Current = this;
+        for (var i = 0; i < PairsKept; i++) _pool.Push(new Manifold());
         foreach (var b in SceneObject.FindObjectsOfType<Rigidbody>())
             if (b.IsActiveAndEnabled) AddBody(b);
         foreach (var c in SceneObject.FindObjectsOfType<Collider>())
@@ -332,12 +336,19 @@ public sealed partial class PhysicsSystem : EngineSystem
         }
     }
 
-    /// <summary>Changes to the static tree since it was last rebuilt, and steps since the last change.</summary>
+    /// <summary>Changes to the static tree since its four-wide copy was made, since it was last rebuilt from the top down, and steps since the last change.</summary>
     private int _staticChanges;
+    private int _changesSinceRebuild;
     private int _quietSteps;
 
-    /// <summary>Many changes at once (a scene built), or a few and then a quiet second: time to rebuild.</summary>
+    /// <summary>
+    /// Many changes at once (a scene built) rebuild the tree from the top down at once. A few (a road piece
+    /// laid, a door opened) go into the tree in place, and a quiet second later the four-wide copy is made
+    /// from it again; once that many, or a <see cref="RebuildShare"/>th of the tree, have gone in since the
+    /// last rebuild, the quiet second rebuilds instead.
+    /// </summary>
     private const int RebuildAfterChanges = 256;
+    private const int RebuildShare = 4;
     private const int RebuildAfterQuietSteps = 50;
     private const int DynamicRebuildSteps = 25;
 
@@ -345,18 +356,31 @@ public sealed partial class PhysicsSystem : EngineSystem
     {
         _static4.Invalidate();
         _staticChanges++;
+        _changesSinceRebuild++;
         _quietSteps = 0;
     }
 
-    /// <summary>Rebuilds the static tree from the top down once it has settled after changes, for tight boxes and fast rays.</summary>
+    /// <summary>
+    /// Once the static tree has settled after changes: rebuilt from the top down after many (tight boxes, fast
+    /// rays), else kept as the changes left it; either way its four-wide copy for rays is made again. Every
+    /// array is kept, so a road that lays and lifts pieces as it goes makes no garbage.
+    /// </summary>
     private void MaybeRebuildStatics()
     {
         if (_staticChanges == 0) return;
         if (_staticChanges < RebuildAfterChanges && _quietSteps < RebuildAfterQuietSteps) return;
-        _static.Rebuild();
+        if (_changesSinceRebuild >= RebuildAfterChanges || _changesSinceRebuild * RebuildShare >= _static.Count)
+        {
+            _static.Rebuild();
+            _changesSinceRebuild = 0;
+            StaticRebuilds++;
+        }
         _static4.Build(_static);
         _staticChanges = 0;
     }
+
+    /// <summary>Top-down rebuilds of the static tree so far (tests, benchmarks).</summary>
+    internal int StaticRebuilds { get; private set; }
 
     private static Bounds Fatten(Bounds b, Vector3 displacement)
     {

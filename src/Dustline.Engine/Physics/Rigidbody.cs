@@ -346,7 +346,12 @@ public sealed class Rigidbody : Component
         }
         if (!_customCenterOfMass)
             _centerOfMass = solid > 0 && volume > 0f ? t.InverseTransformPoint(weighted / volume) : Vector3.Zero;
+        var was = ComLocal;
         ComLocal = _centerOfMass * scale;
+        // The simulated position is the centre's: when the centre moves within the body (set by a script, a
+        // collider moved or added), the centre is moved with it, so the body itself stays where it is; a frozen
+        // axis then holds the new centre's height, not the old one's.
+        if (Index >= 0 && was != ComLocal) X += Vector3.Transform(ComLocal - was, Q);
         if (_customInertia is { } ci) InertiaLocal = ci;
         else if (solid == 1 && only!.Kind == ShapeKind.Sphere) InertiaLocal = new Vector3(0.4f * _mass * only.WRadius * only.WRadius);
         else if (solid > 0)

@@ -176,7 +176,9 @@ internal sealed unsafe class LitShader : IDisposable
                 if (i >= pointCount) break;
                 vec3 d = pointPosRange[i].xyz - fragPosition;
                 float dist = length(d);
-                float att = clamp(1.0 - dist / pointPosRange[i].w, 0.0, 1.0);
+                // Most of a lit surface lies beyond most lights' reach: the software renderer skips a block of pixels all out of it.
+                if (dist >= pointPosRange[i].w) continue;
+                float att = 1.0 - dist / pointPosRange[i].w;
                 points += pointColor[i] * (max(dot(n, d / max(dist, 0.0001)), 0.0) * 0.8 + 0.2) * att * att;
             }
         #ifdef SHADOWS

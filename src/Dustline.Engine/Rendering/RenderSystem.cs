@@ -9,26 +9,46 @@ public sealed class DrawGroup
 {
     private static int _made;
 
-    internal DrawGroup(Mesh mesh, Material material, bool pointLit)
+    internal DrawGroup(Mesh mesh, Material material, bool pointLit) => Reuse(mesh, material, pointLit);
+
+    /// <summary>Makes a forgotten group stand for another mesh and material, keeping its matrix list's room (a group coming back makes no garbage).</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Mesh), nameof(Material))]
+    internal DrawGroup Reuse(Mesh mesh, Material material, bool pointLit)
     {
         Mesh = mesh;
         Material = material;
         PointLit = pointLit;
         Serial = Interlocked.Increment(ref _made);
+        Matrices.Clear();
+        NearestDistance = float.MaxValue;
+        UnusedFrames = 0;
+        return this;
+    }
+
+    /// <summary>Lets go of the mesh and material of a forgotten group kept for reuse, so it keeps neither alive.</summary>
+    internal DrawGroup Forget()
+    {
+        Mesh = null!;
+        Material = null!;
+        Matrices.Clear();
+        return this;
     }
 
     /// <summary>Order of making: the tie-break that keeps the draw order the same from frame to frame.</summary>
-    internal int Serial { get; }
+    internal int Serial { get; private set; }
 
-    public Mesh Mesh { get; }
+    public Mesh Mesh { get; private set; }
 
-    public Material Material { get; }
+    public Material Material { get; private set; }
 
     /// <summary>Whether the instances are within reach of one of the frame's point lights (and are drawn with them).</summary>
-    public bool PointLit { get; }
+    public bool PointLit { get; private set; }
 
     /// <summary>World matrices of the visible instances this frame (row-vector convention).</summary>
-    public List<Matrix4x4> Matrices { get; } = [];
+    public List<Matrix4x4> Matrices { get; } = new(InitialInstances);
+
+    /// <summary>Room for this many instances from the start: the groups of a scene's wheels, lamps and crowds seldom grow past it.</summary>
+    private const int InitialInstances = 16;
 
     /// <summary>Distance from the camera of the nearest instance (draw order of transparent groups).</summary>
     public float NearestDistance { get; internal set; } = float.MaxValue;
@@ -103,6 +123,7 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<(Mesh, Material, bool)> _dropKeys = [];
     private readonly Dictionary<Mesh, DrawGroup> _casterGroups = [];
     private readonly List<Mesh> _dropCasters = [];
+    private readonly Stack<DrawGroup> _spareGroups = new();
 
     /// <summary>The material the shadow casters' groups carry: the depth pass draws every caster alike, so one key merges them all.</summary>
     internal static readonly Material ShadowCasterMaterial = new("Shadow casters");
@@ -221,15 +242,22 @@ public sealed class RenderSystem : EngineSystem
 
     /// <summary>
     /// The point lights the shader gets this frame: at most <paramref name="max"/>, lit ones whose range
-    /// reaches near the camera, strongest at the camera first.
+    /// reaches near the camera, strongest at the camera first. Given the <paramref name="view"/> whose frustum
+    /// <see cref="PrepareFrame"/> has taken, a light whose reach lies wholly out of it (behind the camera, beyond
+    /// the draw distance) is left out: it could light no pixel, and every light the shader gets costs every lit pixel.
     /// </summary>
-    public void PickPointLights(Vector3 cameraPosition, int max, List<Light> into)
+    public void PickPointLights(Vector3 cameraPosition, int max, List<Light> into, Camera? view = null)
     {
         into.Clear();
         if (max <= 0) return;
         foreach (var l in _lights)
         {
             if (l.Type != LightType.Point || !l.IsActiveAndEnabled || l.Intensity <= 0f || l.Range <= 0f) continue;
+            if (view != null)
+            {
+                var at = l.Transform.Position;
+                if (view.ViewDepth(at) - l.Range > view.DrawDistance || !SphereInView(at, l.Range)) continue;
+            }
             into.Add(l);
         }
         // Strongest first, by insertion: a handful of lights, and a capturing comparison would be garbage every frame.
@@ -335,7 +363,7 @@ public sealed class RenderSystem : EngineSystem
         var drawDistance = camera.DrawDistance;
         var lodBias = QualitySettings.LodBias * camera.LodScale;
         ExtractPlanes(camera.ViewProjectionMatrix, _planes);
-        PickPointLights(camPos, QualitySettings.PixelLightCount, Frame.PointLights);
+        PickPointLights(camPos, QualitySettings.PixelLightCount, Frame.PointLights, camera);
 
         foreach (var g in _groups.Values)
         {
@@ -361,7 +389,7 @@ public sealed class RenderSystem : EngineSystem
             {
                 // The far mesh where there is one: a shadow's outline barely shows the difference, and the depth pass merges fewer vertices.
                 var castMesh = r.LodMesh ?? r.Mesh;
-                if (!_casterGroups.TryGetValue(castMesh, out var caster)) _casterGroups[castMesh] = caster = new DrawGroup(castMesh, ShadowCasterMaterial, false);
+                if (!_casterGroups.TryGetValue(castMesh, out var caster)) _casterGroups[castMesh] = caster = NewGroup(castMesh, ShadowCasterMaterial, false);
                 caster.Matrices.Add(m);
             }
             if (camera.ViewDepth(center) - radius > drawDistance || !SphereInView(center, radius)
@@ -372,7 +400,7 @@ public sealed class RenderSystem : EngineSystem
             }
             Stats.VisibleRenderers++;
             var key = (mesh, r.SharedMaterial, Reaches(Frame.PointLights, center, radius));
-            if (!_groups.TryGetValue(key, out var group)) _groups[key] = group = new DrawGroup(mesh, r.SharedMaterial, key.Item3);
+            if (!_groups.TryGetValue(key, out var group)) _groups[key] = group = NewGroup(mesh, r.SharedMaterial, key.Item3);
             group.Matrices.Add(m);
             group.NearestDistance = MathF.Min(group.NearestDistance, MathF.Max(0f, distance));
         }
@@ -389,7 +417,8 @@ public sealed class RenderSystem : EngineSystem
             (g.Material.Transparent ? Frame.Transparent : Frame.Opaque).Add(g);
             Stats.Triangles += (long)g.Mesh.TriangleCount * g.Matrices.Count;
         }
-        foreach (var k in _dropKeys) _groups.Remove(k);
+        foreach (var k in _dropKeys)
+            if (_groups.Remove(k, out var dropped)) _spareGroups.Push(dropped.Forget());
         CollectCasters();
         // Fewer texture and shader switches: opaque groups by material, then by shader. The order must not
         // change between frames while nothing moves, so the presenter's merged batches find last frame's content.
@@ -417,6 +446,12 @@ public sealed class RenderSystem : EngineSystem
         return Frame;
     }
 
+    /// <summary>A group for a key seen again or anew: a forgotten one when there is one (its matrix list keeps its room).</summary>
+    private DrawGroup NewGroup(Mesh mesh, Material material, bool pointLit)
+    {
+        return _spareGroups.TryPop(out var spare) ? spare.Reuse(mesh, material, pointLit) : new DrawGroup(mesh, material, pointLit);
+    }
+
     /// <summary>
     /// The shadow map's box for this frame, or null when the quality level draws no sun shadows, there
     /// is no sun, or it stands too low to cast.
@@ -441,7 +476,8 @@ public sealed class RenderSystem : EngineSystem
             }
             else if (++g.UnusedFrames > GroupKeepFrames) _dropCasters.Add(mesh);
         }
-        foreach (var m in _dropCasters) _casterGroups.Remove(m);
+        foreach (var m in _dropCasters)
+            if (_casterGroups.Remove(m, out var dropped)) _spareGroups.Push(dropped.Forget());
         Frame.ShadowCasters.Sort(static (a, b) => a.Serial.CompareTo(b.Serial));
         Stats.ShadowCasters = Frame.ShadowCasters.Count;
     }

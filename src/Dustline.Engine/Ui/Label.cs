@@ -11,7 +11,52 @@ namespace Dustline.Engine.Ui;
 /// </summary>
 public sealed class Label : Graphic
 {
-    public string Text = "";
+    private string _text = "";
+
+    /// <summary>The text shown (rich-text tags allowed). A number shown by <see cref="SetAmount"/> reads back here as its text (made when read).</summary>
+    public string Text
+    {
+        get => _amountLength < 0 ? _text : _amountText ??= new string(_amount, 0, _amountLength);
+        set
+        {
+            _text = value;
+            _amountLength = -1;
+        }
+    }
+
+    /// <summary>The characters of the number shown by <see cref="SetAmount"/>; a length of -1 while <see cref="Text"/> is shown.</summary>
+    private readonly char[] _amount = new char[AmountChars];
+    private int _amountLength = -1;
+    private string? _amountText;
+    private const int AmountChars = 27; // a long with its sign and thousands separators
+
+    /// <summary>
+    /// Shows a whole number with thousands separators ("12,345", "-1,000"), written into the label's own buffer:
+    /// a count that changes often (a balance) makes no string. Setting <see cref="Text"/> shows text again.
+    /// </summary>
+    public void SetAmount(long value)
+    {
+        Span<char> digits = stackalloc char[AmountChars];
+        var n = 0;
+        var v = value;
+        var i = 0;
+        do
+        {
+            if (i > 0 && i % 3 == 0) digits[n++] = ',';
+            digits[n++] = (char)('0' + (int)Math.Abs(v % 10));
+            v /= 10;
+            i++;
+        }
+        while (v != 0);
+        if (value < 0) digits[n++] = '-';
+        digits = digits[..n];
+        digits.Reverse();
+        if (_amountLength == n && digits.SequenceEqual(_amount.AsSpan(0, n))) return;
+        digits.CopyTo(_amount);
+        _amountLength = n;
+        _amountText = null;
+    }
+
     public float FontSize = 24f;
     public TextAlign Alignment = TextAlign.MiddleCenter;
     public bool Wrap;
@@ -50,7 +95,13 @@ public sealed class Label : Graphic
     {
         get
         {
-            var text = Text ?? "";
+            if (_amountLength >= 0)
+            {
+                // A number: laid out from its characters, at the set size (a balance fits its badge).
+                _layout.Update(_amount.AsSpan(0, _amountLength), FontSize, Bold, Alignment, Wrap, Rect.Width, Rect.Height, LineSpacing);
+                return _layout;
+            }
+            var text = _text ?? "";
             var fit = (text, FontSize, MinFontSize, Bold, RichText, Wrap, Rect.Width, Rect.Height, LineSpacing);
             if (BestFit && fit == _fitFor)
             {
@@ -79,7 +130,7 @@ public sealed class Label : Graphic
 
     internal override void Build(UiDrawList list, float scale)
     {
-        if (string.IsNullOrEmpty(Text)) return;
+        if (_amountLength < 0 && string.IsNullOrEmpty(_text)) return;
         var layout = Layout;
         if (layout.Count == 0) return;
         var color = EffectiveColor(Color);

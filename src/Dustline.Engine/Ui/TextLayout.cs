@@ -81,13 +81,39 @@ public sealed class TextLayout
 
     public int LineCount { get; private set; }
 
+    /// <summary>The plain characters laid out when they were given as characters rather than a string (a number written into a kept buffer).</summary>
+    private char[] _chars = new char[32];
+    private int _charCount = -1; // -1: the text is the string
+
     /// <summary>Lays the text out again unless every input is the same as last time; true when it did.</summary>
     public bool Update(string text, bool rich, float size, bool bold, TextAlign align, bool wrap, float width, float height, float lineSpacing)
     {
-        if (text == _text && rich == _rich && size == _size && bold == _bold && align == _align && wrap == _wrap
+        if (_charCount < 0 && text == _text && rich == _rich && size == _size && bold == _bold && align == _align && wrap == _wrap
             && width == _width && height == _height && lineSpacing == _lineSpacing)
             return false;
+        _charCount = -1;
         _text = text;
+        return Store(rich, size, bold, align, wrap, width, height, lineSpacing);
+    }
+
+    /// <summary>
+    /// Lays out plain characters (no tags) unless they and every other input are the same as last time; true when it did.
+    /// The characters are copied into a kept buffer, so a text that changes often (a balance) makes no string.
+    /// </summary>
+    public bool Update(ReadOnlySpan<char> chars, float size, bool bold, TextAlign align, bool wrap, float width, float height, float lineSpacing)
+    {
+        if (_charCount >= 0 && chars.SequenceEqual(_chars.AsSpan(0, _charCount)) && size == _size && bold == _bold && align == _align
+            && wrap == _wrap && width == _width && height == _height && lineSpacing == _lineSpacing)
+            return false;
+        if (_chars.Length < chars.Length) _chars = new char[Math.Max(chars.Length, _chars.Length * 2)];
+        chars.CopyTo(_chars);
+        _charCount = chars.Length;
+        _text = null;
+        return Store(false, size, bold, align, wrap, width, height, lineSpacing);
+    }
+
+    private bool Store(bool rich, float size, bool bold, TextAlign align, bool wrap, float width, float height, float lineSpacing)
+    {
         _rich = rich;
         _size = size;
         _bold = bold;
@@ -103,7 +129,8 @@ public sealed class TextLayout
     private void Build()
     {
         _runs.Clear();
-        if (_rich && _text!.Contains('<'))
+        if (_charCount >= 0) _runs.Add(new TextRun("", null, false, null));
+        else if (_rich && _text!.Contains('<'))
         {
             if (!ParsedRuns.TryGetValue(_text, out var parsed))
             {
@@ -122,7 +149,8 @@ public sealed class TextLayout
             var bold = _bold || run.Bold;
             var size = run.Size ?? _size;
             var m = UiFonts.Metrics(bold);
-            foreach (var rune in run.Text.EnumerateRunes())
+            var chars = _charCount >= 0 ? _chars.AsSpan(0, _charCount) : run.Text.AsSpan();
+            foreach (var rune in chars.EnumerateRunes())
             {
                 var cp = rune.Value;
                 if (cp == '\r') continue;

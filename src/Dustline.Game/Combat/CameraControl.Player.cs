@@ -78,6 +78,8 @@ public static class PlayerDressing
         soldier.Transform.SetParent(rig.Body.model!.Transform, keepWorld: false);
         rig.Body.leftLeg = FindDeep(soldier.Transform, SoldierParts.UpperLegLeft);
         rig.Body.rightLeg = FindDeep(soldier.Transform, SoldierParts.UpperLegRight);
+        // On a slope in third person the feet stand on the ground under each, as the other soldiers' do.
+        SoldierFeet.AddTo(soldier);
         // The arms hold a rifle forward, as the player aims in third person.
         var armR = FindDeep(soldier.Transform, SoldierParts.UpperArmRight);
         var armL = FindDeep(soldier.Transform, SoldierParts.UpperArmLeft);

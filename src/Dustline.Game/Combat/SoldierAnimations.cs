@@ -1,6 +1,8 @@
 using System.Numerics;
 using Dustline.Engine.Animation;
 using Dustline.Engine.Core;
+using Dustline.Engine.Physics;
+using Dustline.Engine.Rendering;
 using Dustline.Game.Content.Models;
 
 namespace Dustline.Game.Combat;
@@ -185,4 +187,193 @@ public static class SoldierAnimations
     }
 
     private static void Hold(AnimationClip clip, string path, Vector3 euler, float t) => clip.AddEulerKeys(path, (0f, euler), (t, euler));
+}
+
+/// <summary>
+/// Plants a soldier's feet on sloping ground after the animator has posed him. The clips assume level ground
+/// at the soldier's origin; on a slope the ground under each foot is higher or lower than that. Looking down
+/// once under the soldier gives the ground's plane; the hips drop by as much as the lower foot's ground lies
+/// below the origin (so that foot reaches it), and the other leg bends at the knee (a two-bone reach in the
+/// leg's swing plane) to put its foot on its own, higher ground. A swinging foot keeps its height above the
+/// ground. Only the drawn pose changes: the soldier's place, collider and movement are the body's, as before.
+/// When the animator has not written a pose this frame (the game stopped), the last animated pose is planted
+/// again instead of sinking further.
+/// </summary>
+public sealed class SoldierFeet : Component
+{
+    /// <summary>How far above the origin the look down starts, and how far it reaches (metres).</summary>
+    public const float ProbeUp = 0.6f, ProbeReach = 1.2f;
+
+    /// <summary>Ground further than this from the origin (a jump, a ledge) is not planted on (metres).</summary>
+    public const float MaxGap = 0.25f;
+
+    /// <summary>The most the hips drop (metres), and the steepest ground planted on (degrees).</summary>
+    public const float MaxHipDrop = 0.3f, MaxSlope = 50f;
+
+    /// <summary>Depth of the boot's sole below the lower leg's joint (metres).</summary>
+    public const float SoleDepth = 0.48f;
+
+    /// <summary>Beyond this distance from the camera the feet are too small to see and keep the animator's pose (metres).</summary>
+    public const float PlantRange = 60f;
+
+    /// <summary>Differences smaller than this are left alone (metres).</summary>
+    private const float Tolerance = 0.002f;
+
+    /// <summary>The layers the feet stand on.</summary>
+    public int groundMask = 1 << Physics.DefaultLayer;
+
+    public Animator? animator;
+    public Transform? hips;
+    public Transform? upperLegLeft, lowerLegLeft, upperLegRight, lowerLegRight;
+
+    /// <summary>The hips' drop and each foot's rise above the animated pose this frame (metres), for tests.</summary>
+    public float HipDrop { get; private set; }
+
+    public float LiftLeft { get; private set; }
+
+    public float LiftRight { get; private set; }
+
+    private Vector3 _baseHips, _wroteHips = new(float.NaN);
+    private readonly Quaternion[] _base = new Quaternion[4];
+    private readonly Quaternion[] _wrote = new Quaternion[4];
+    private readonly Transform?[] _legs = new Transform?[4];
+
+    /// <summary>Puts feet planting on a soldier model built by <see cref="Models.Soldier"/>.</summary>
+    public static SoldierFeet AddTo(SceneObject model)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        var f = model.AddComponent<SoldierFeet>();
+        var t = model.Transform;
+        f.animator = model.GetComponent<Animator>();
+        f.hips = t.Find(SoldierParts.Hips);
+        f.upperLegLeft = t.Find(SoldierParts.Hips + "/" + SoldierParts.UpperLegLeft);
+        f.lowerLegLeft = t.Find(SoldierParts.Hips + "/" + SoldierParts.UpperLegLeft + "/" + SoldierParts.LowerLegLeft);
+        f.upperLegRight = t.Find(SoldierParts.Hips + "/" + SoldierParts.UpperLegRight);
+        f.lowerLegRight = t.Find(SoldierParts.Hips + "/" + SoldierParts.UpperLegRight + "/" + SoldierParts.LowerLegRight);
+        return f;
+    }
+
+    protected override void LateUpdate()
+    {
+        HipDrop = LiftLeft = LiftRight = 0f;
+        if (hips == null || upperLegLeft == null || lowerLegLeft == null || upperLegRight == null || lowerLegRight == null) return;
+        if (animator is { IsActiveAndEnabled: false }) return;
+        _legs[0] = upperLegLeft;
+        _legs[1] = lowerLegLeft;
+        _legs[2] = upperLegRight;
+        _legs[3] = lowerLegRight;
+        TakeAnimatedPose();
+        Plant();
+        _wroteHips = hips.LocalPosition;
+        for (var i = 0; i < 4; i++) _wrote[i] = _legs[i]!.LocalRotation;
+    }
+
+    /// <summary>Reads the pose the animator wrote, or puts back the last one where it wrote none since we planted it.</summary>
+    private void TakeAnimatedPose()
+    {
+        if (hips!.LocalPosition == _wroteHips) hips.LocalPosition = _baseHips;
+        else _baseHips = hips.LocalPosition;
+        for (var i = 0; i < 4; i++)
+        {
+            var leg = _legs[i]!;
+            if (leg.LocalRotation == _wrote[i]) leg.LocalRotation = _base[i];
+            else _base[i] = leg.LocalRotation;
+        }
+    }
+
+    /// <summary>How far a soldier moves, or how many frames pass, before the ground under him is looked at again.</summary>
+    public const float ProbeMove = 0.3f;
+
+    public const int ProbeFrames = 8;
+
+    // The ground plane found by the last look down, where it was made from, and when.
+    private Vector3 _groundAt, _groundNormal, _probedFrom;
+    private bool _onGround, _probed;
+    private int _probedFrame;
+
+    /// <summary>Looks down under the soldier, or keeps the last plane while he has moved little since.</summary>
+    private bool Ground(Vector3 origin)
+    {
+        var moved = new Vector2(origin.X - _probedFrom.X, origin.Z - _probedFrom.Z).LengthSquared();
+        if (_probed && moved < ProbeMove * ProbeMove && MathF.Abs(origin.Y - _probedFrom.Y) < ProbeMove && Time.FrameCount - _probedFrame < ProbeFrames)
+            return _onGround;
+        _probed = true;
+        _probedFrom = origin;
+        _probedFrame = Time.FrameCount;
+        _onGround = Physics.Raycast(origin + Vector3.UnitY * ProbeUp, -Vector3.UnitY, out var hit, ProbeReach, groundMask, QueryTriggerInteraction.Ignore)
+                    && hit.Normal.Y >= MathF.Cos(MaxSlope * MathX.Deg2Rad);
+        _groundAt = hit.Point;
+        _groundNormal = hit.Normal;
+        return _onGround;
+    }
+
+    private void Plant()
+    {
+        var origin = Transform.Position;
+        if (Camera.Main is { } eye && Vector3.DistanceSquared(eye.Transform.Position, origin) > PlantRange * PlantRange) return;
+        if (!Ground(origin)) return;
+        var n = _groundNormal;
+        // The ground's height under the soldier now, on the plane found.
+        var under = _groundAt.Y + GroundRise(_groundAt, n, origin);
+        if (MathF.Abs(under - origin.Y) > MaxGap) return;
+        // Level ground under a soldier standing on it: the clips' own pose fits.
+        if (n.Y > 0.99999f && MathF.Abs(under - origin.Y) < Tolerance) return;
+
+        // Each foot's ground on the plane under the soldier, against the level ground the clips stand on.
+        var footL = Sole(lowerLegLeft!);
+        var footR = Sole(lowerLegRight!);
+        var dl = GroundRise(_groundAt, n, footL) + _groundAt.Y - origin.Y;
+        var dr = GroundRise(_groundAt, n, footR) + _groundAt.Y - origin.Y;
+        var drop = Math.Clamp(-MathF.Min(dl, dr), 0f, MaxHipDrop);
+        if (drop < Tolerance && MathF.Max(dl, dr) < Tolerance) return;
+
+        var scale = Transform.LossyScale.Y;
+        if (scale <= 0f) return;
+        hips!.LocalPosition = _baseHips - new Vector3(0f, drop / scale, 0f);
+        HipDrop = drop;
+        LiftLeft = Reach(upperLegLeft!, lowerLegLeft!, footL + Vector3.UnitY * dl, dl + drop);
+        LiftRight = Reach(upperLegRight!, lowerLegRight!, footR + Vector3.UnitY * dr, dr + drop);
+    }
+
+    /// <summary>The world point of a lower leg's sole.</summary>
+    private static Vector3 Sole(Transform lowerLeg) => lowerLeg.TransformPoint(new Vector3(0f, -SoleDepth, 0f));
+
+    /// <summary>How much higher the ground plane through <paramref name="at"/> with normal <paramref name="n"/> is at <paramref name="p"/>'s x and z.</summary>
+    public static float GroundRise(Vector3 at, Vector3 n, Vector3 p) => -(n.X * (p.X - at.X) + n.Z * (p.Z - at.Z)) / n.Y;
+
+    /// <summary>
+    /// Bends a leg so its sole comes to <paramref name="target"/> (world), turning the upper leg about the hips'
+    /// side axis and the lower leg about the knee, in the plane the leg swings in. Returns the lift applied.
+    /// </summary>
+    private float Reach(Transform upper, Transform lower, Vector3 target, float lift)
+    {
+        if (lift < Tolerance) return 0f;
+        var h = hips!;
+        var hip = h.InverseTransformPoint(upper.Position);
+        var knee = h.InverseTransformPoint(lower.Position);
+        var foot = h.InverseTransformPoint(Sole(lower));
+        var goal = h.InverseTransformPoint(target);
+        var a = Plane(knee - hip).Length();
+        var b = Plane(foot - knee).Length();
+        var v = Plane(goal - hip);
+        if (a < 0.01f || b < 0.01f) return 0f;
+        var c = Math.Clamp(v.Length(), MathF.Abs(a - b) + 0.01f, (a + b) * 0.999f);
+        var toGoal = Angle(v);
+        var atHip = MathF.Acos(Math.Clamp((a * a + c * c - b * b) / (2f * a * c), -1f, 1f));
+        var bend = MathF.PI - MathF.Acos(Math.Clamp((a * a + b * b - c * c) / (2f * a * b), -1f, 1f));
+        // The knee goes forward of the line to the foot; the shin follows back from it.
+        var upperAngle = toGoal - atHip;
+        var lowerAngle = upperAngle + bend;
+        var turnUpper = upperAngle - Angle(Plane(knee - hip));
+        var turnLower = lowerAngle - (Angle(Plane(foot - knee)) + turnUpper);
+        upper.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, turnUpper) * upper.LocalRotation;
+        lower.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, turnLower) * lower.LocalRotation;
+        return lift;
+    }
+
+    /// <summary>A hips-frame vector in the legs' swing plane: (height, forward).</summary>
+    private static Vector2 Plane(Vector3 v) => new(v.Y, v.Z);
+
+    /// <summary>The swing angle of a limb pointing along <paramref name="v"/>: 0 straight down, positive swung back.</summary>
+    private static float Angle(Vector2 v) => MathF.Atan2(-v.Y, -v.X);
 }

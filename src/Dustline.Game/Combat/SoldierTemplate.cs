@@ -77,6 +77,7 @@ public static class SoldierTemplate
         Models.PoseAiming(model);
         var animator = model.AddComponent<Animator>();
         animator.Controller = SoldierAnimations.Controller;
+        SoldierFeet.AddTo(model);
         var rifle = Models.Weapon(faction == 1 ? WeaponModel.M4 : WeaponModel.AK47, "Rifle");
         Models.Arm(model, rifle);
         var muzzle = new SceneObject("Muzzle", rifle.Transform);

@@ -78,7 +78,14 @@ public sealed class CollisionController : Component
         inputSystem = SceneObject.FindObjectOfType<InputSystem>();
         _body = GetComponent<Rigidbody>();
         _bike = GetComponent<BikeController>();
+        // Passes close together float several scores at once: enough are built now that a ride builds none.
+        if (scorePrefab != null) ScorePool.Reserve(scorePrefab, KeptScores, Transform.Position);
     }
+
+    /// <summary>Floating scores built before the ride (one floats about a second; dense traffic pays up to three in that time).</summary>
+    public const int KeptScores = 4;
+
+    private RidePool ScorePool => _pool ??= SceneObject.FindObjectOfType<RoadManager>()?.Pool ?? new RidePool();
 
     protected override void Update()
     {
@@ -115,10 +122,35 @@ public sealed class CollisionController : Component
         if (scorePrefab == null || scorePosition == null) return;
         // Made under the score position so it rides along in front of the rider instead of being left behind;
         // a score that has floated away is kept by the ride's pool and shown again.
-        _pool ??= SceneObject.FindObjectOfType<RoadManager>()?.Pool ?? new RidePool();
-        var o = _pool.Get(scorePrefab, scorePosition);
-        if (o.GetComponent<ScoreAnimation>() is { } rise) rise.Show(score);
+        var o = ScorePool.Get(scorePrefab, scorePosition);
+        if (o.GetComponent<ScoreAnimation>() is { } rise)
+        {
+            rise.Show(score);
+            StackAbove(rise);
+        }
         else if (o.GetComponentInChildren<TextMesh>() is { } text) text.Text = score + " +";
+    }
+
+    /// <summary>Height between two floating scores (the text's line and a little more), so passes close together read apart.</summary>
+    public const float ScoreLineGap = 1.3f;
+
+    private readonly List<ScoreAnimation> _floating = [];
+
+    /// <summary>A new score starts at the bottom: the ones still floating that it would cover are pushed up above it, each a line over the one below.</summary>
+    private void StackAbove(ScoreAnimation newest)
+    {
+        _floating.Clear();
+        for (var i = 0; i < scorePosition!.ChildCount; i++)
+            if (scorePosition.GetChild(i) is { SceneObject.ActiveSelf: true } child && child.SceneObject.GetComponent<ScoreAnimation>() is { } other && other != newest) _floating.Add(other);
+        // Lowest first: each is lifted, when it must be, to a line above the one under it.
+        _floating.Sort(static (a, b) => a.Transform.LocalPosition.Y.CompareTo(b.Transform.LocalPosition.Y));
+        var floor = newest.Transform.LocalPosition.Y;
+        foreach (var other in _floating)
+        {
+            var p = other.Transform.LocalPosition;
+            if (p.Y < floor + ScoreLineGap) other.Transform.LocalPosition = p with { Y = floor + ScoreLineGap };
+            floor = other.Transform.LocalPosition.Y;
+        }
     }
 
     /// <summary>The crash: the bike and every traffic vehicle freeze, the spawner rests, the respawn starts.</summary>

@@ -153,6 +153,6 @@ public sealed class GameManagerin : Component
 
     private void ShowBalance()
     {
-        if (totalScoreText != null) totalScoreText.Text = Content.Ui.UiKit.FormatAmount(totalScore);
+        totalScoreText?.SetAmount(totalScore);
     }
 }

@@ -92,7 +92,7 @@ public sealed class InputSystem : Component
     private void Keyboard()
     {
         var bike = bikeRider!;
-        bike.steerInput = EngineInput.GetAxis("Horizontal") / RideWorld.ReferenceFrameRate * bike.steerSpeed * 2f;
+        bike.steerInput = RideControls.Steer() / RideWorld.ReferenceFrameRate * bike.steerSpeed * 2f;
         // The keys and buttons are the player's bindings (the controls page); a trigger counts as held past its threshold.
         var throttle = RideControls.Held(RideControls.Throttle);
         var brake = RideControls.Held(RideControls.Brake);

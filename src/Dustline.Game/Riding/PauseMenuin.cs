@@ -12,8 +12,8 @@ namespace Dustline.Game.Riding;
 
 /// <summary>
 /// The ride's pause screen: pauses and resumes with the time scale, restarts the ride or leaves it, and holds
-/// the control settings (steering gain, steer and throttle modes, keyboard). Escape (or the pad's Start)
-/// pauses, and resumes when the screen is up. A finished ride cannot be paused or resumed.
+/// the control settings (steering gain, steer and throttle modes, keyboard). The pause control (Escape or the
+/// pad's Start unless rebound) pauses, and resumes when the screen is up, as Escape and Start always do. A finished ride cannot be paused or resumed.
 /// </summary>
 public sealed class PauseMenuin : Component
 {
@@ -53,7 +53,9 @@ public sealed class PauseMenuin : Component
 
     protected override void Update()
     {
-        var back = EngineInput.GetKeyDown(Key.Escape) || EngineInput.GetGamepadButtonDown(GamepadButton.Start);
+        // The pause control as bound; on the pause screen Escape and Start go back to the ride as well.
+        var back = RideControls.Down(RideControls.Pause)
+                   || (IsPaused && (EngineInput.GetKeyDown(Key.Escape) || EngineInput.GetGamepadButtonDown(GamepadButton.Start)));
         if (!back || UiSystem.Current?.CancelTaken == true) return;
         if (IsPaused) Resume();
         else Pause();

@@ -164,13 +164,20 @@ public static class RideText
     public static string Award(int score) => Get(Awards, score, static v => v + " +");
 
     /// <summary>
-    /// Builds the distance labels of the first <see cref="PreparedKilometres"/> km before the ride starts: the
-    /// label changes every metre, then every 10 m, and each new text made during the ride would be garbage.
+    /// Builds the distance labels of the first <see cref="PreparedKilometres"/> km before the ride starts (the
+    /// label changes every metre, then every 10 m, and each new text made during the ride would be garbage), and
+    /// the floating scores of the passes.
     /// </summary>
     public static void Prepare()
     {
         for (var m = 0; m < Cached; m++) Metres[m] ??= MetresLabel(m);
         for (var h = 100; h < KilometreLabels.Length; h++) KilometreLabels[h] ??= KilometresLabel(h);
+        // The floating score of every pass a bike can make, straight and in a wheelie.
+        for (var kmh = 0; kmh < Cached; kmh++)
+        {
+            Award(ScoreTrigger.Award(ScoreTrigger.DefaultAward, kmh, false));
+            Award(ScoreTrigger.Award(ScoreTrigger.DefaultAward, kmh, true));
+        }
     }
 
     /// <summary>Kilometres of distance labels built before a ride (a ride at top speed covers about 3 km a minute).</summary>

@@ -149,6 +149,13 @@ public sealed class VehicleSpawner : Component
     /// <summary>Traffic made so far.</summary>
     public int Spawned { get; private set; }
 
+    /// <summary>
+    /// Copies of each vehicle template built before the ride: at top speed a car lives about a quarter of a
+    /// minute between its spawn ahead and its removal behind, a new one comes every second or so, and the
+    /// segments lay their own (up to three a segment), so a template can have up to seven on the road at once.
+    /// </summary>
+    public const int KeptPerTemplate = 10;
+
     private RidePool _pool = new();
 
     protected override void Start() => StartRoutine(Run());
@@ -165,8 +172,8 @@ public sealed class VehicleSpawner : Component
         player = bike?.Transform;
         bikeController = bike?.GetComponent<BikeController>();
         if (SceneObject.FindObjectOfType<RoadManager>() is { } road) _pool = road.Pool;
-        // One of each template is built now and kept, so the first spawns of the ride build nothing.
-        foreach (var t in vehicles) RidePool.Remove(_pool.Get(t, Transform.Position, Quaternion.Identity));
+        // The busiest traffic's worth of each template is built now and kept, so the ride builds nothing once it is under way.
+        foreach (var t in vehicles) _pool.Reserve(t, KeptPerTemplate, Transform.Position);
         var wait = new SpawnWait(this);
         while (true)
         {
@@ -312,6 +319,14 @@ public sealed class RidePool
             return Revive(kept);
         }
         return Track(SceneObject.Instantiate(template, parent), template);
+    }
+
+    /// <summary>Builds copies of <paramref name="template"/> (switched off, kept) until the pool has made <paramref name="count"/> of it.</summary>
+    public void Reserve(Template template, int count, Vector3 position)
+    {
+        var made = new List<SceneObject>(count);
+        while (BuiltOf(template) < count) made.Add(Track(SceneObject.Instantiate(template, position, Quaternion.Identity), template));
+        foreach (var o in made) Remove(o);
     }
 
     private SceneObject? Kept(Template template)

@@ -13,7 +13,10 @@ namespace Dustline.Game.Riding;
 public sealed class ScoreTrigger : Component
 {
     public GameManagerin? manager;
-    public int awardedScore = 100;
+    /// <summary>What a pass pays before the speed is added.</summary>
+    public const int DefaultAward = 100;
+
+    public int awardedScore = DefaultAward;
     public float scoreSpeed = 43f;
     public bool entered;
     public int scoreTemp;

@@ -71,6 +71,9 @@ public sealed class LevelSelectionScene : ISceneBuilder
         var back = UiKit.SecondaryButton(l, "Back", "Back").At(Anchor.BottomLeft, new Vector2(180f, 58f), new Vector2(68f, -30f));
         back.IsBackButton = true;
         back.OnClick(() => cl.loadingscene(0)).SceneObject.Tracked();
+        var details = UiKit.Text(l, LevelDetails.LabelName, LevelDetails.Prompt, UiTheme.BodySize, TextAlign.MiddleCenter, UiTheme.MutedText)
+            .At(Anchor.Bottom, new Vector2(700f, 58f), new Vector2(0f, -30f));
+        details.SceneObject.AddComponent(new LevelDetails { label = details, list = cl });
 
         cl.loadingPanel = MainMenuScene.BuildLoading(root, out var percent);
         cl.loading_Text = percent;
@@ -104,5 +107,55 @@ public sealed class LevelSelectionScene : ISceneBuilder
         animator.Enabled = false;
         button.OnClick(() => cl.setLevel(level));
         o.Tracked();
+    }
+}
+
+/// <summary>
+/// The line under the level list: the mission the pointer is over or the focus is on, by number, place and
+/// enemies, or what opens it when it is locked; a prompt while no mission is pointed at.
+/// </summary>
+public sealed class LevelDetails : Component
+{
+    public const string LabelName = "LevelDetails";
+    public const string Prompt = "Pick a mission: click it, or choose it with the arrow keys or the d-pad.";
+
+    public Label? label;
+    public CLManager? list;
+
+    private int _shown = int.MinValue;
+
+    /// <summary>What the line says about a level (0 first), open up to <paramref name="highestOpen"/>.</summary>
+    public static string Describe(int level, int highestOpen)
+    {
+        if (level < 0 || level >= Story.StoryBriefings.Places.Count) return Prompt;
+        var head = "Level " + (level + 1).ToString(CultureInfo.InvariantCulture) + "  \u00b7  " + Story.StoryBriefings.Places[level];
+        if (level > highestOpen) return head + "  \u00b7  finish level " + level.ToString(CultureInfo.InvariantCulture) + " to open it";
+        var enemies = level < Story.StoryBriefings.EnemyTotals.Count ? Story.StoryBriefings.EnemyTotals[level] : 0;
+        return enemies switch
+        {
+            0 => head,
+            1 => head + "  \u00b7  1 enemy",
+            _ => head + "  \u00b7  " + enemies.ToString(CultureInfo.InvariantCulture) + " enemies",
+        };
+    }
+
+    protected override void Update()
+    {
+        if (label == null || list?.container == null) return;
+        var ui = UiSystem.Current;
+        var pointed = LevelOf(ui?.Hovered) ?? (ui is { ShowsFocus: true } ? LevelOf(ui.Focused) : null) ?? -1;
+        if (pointed == _shown) return;
+        _shown = pointed;
+        label.Text = pointed < 0 ? Prompt : Describe(pointed, list.level);
+    }
+
+    /// <summary>The level whose button a widget is, or null.</summary>
+    private int? LevelOf(Selectable? widget)
+    {
+        if (widget == null) return null;
+        var buttons = list!.container!.Transform;
+        for (var i = 0; i < buttons.ChildCount; i++)
+            if (ReferenceEquals(buttons.GetChild(i).SceneObject, widget.SceneObject)) return i;
+        return null;
     }
 }

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
+using Dustline.Engine.Storage;
 using Dustline.Engine.Ui;
 using Dustline.Game.Content.Sounds;
 using Dustline.Game.Content.Ui;
 using Dustline.Game.Shell;
+using Dustline.Kits.FirstPerson;
 using Anchor = Dustline.Engine.Ui.RectLayout.Anchor;
 using EngineScenes = Dustline.Engine.Core.Scenes;
 using UiImage = Dustline.Engine.Ui.Image;
@@ -18,9 +20,16 @@ namespace Dustline.Game.Scenes;
 /// </summary>
 public sealed class MainMenuScene : ISceneBuilder
 {
-    /// <summary>The first-run help, naming the keys the player has bound now (rebinding changes it).</summary>
+    /// <summary>
+    /// The first-run help, naming the keys the player has bound now (rebinding changes it), or the gamepad's
+    /// buttons once the gamepad was the last thing used.
+    /// </summary>
     public static string HelpText()
     {
+        if (Engine.Input.Input.LastDevice == Engine.Input.InputDevice.Gamepad)
+            return ControlHints.Fill("<b>How to play</b>\nMove with the <color=amber>left stick</color>, look with the <color=amber>right stick</color>, fire with <color=amber>{fire}" +
+                "</color> and aim with <color=amber>{aim}</color>. <color=amber>{reload}</color> reloads, <color=amber>{jump}</color> jumps, <color=amber>{pause}" +
+                "</color> pauses. Menus work with the d-pad and A, B goes back; Settings changes the buttons.");
         static string Key(string action) => KeyBindings.KeysOf(action) is { Count: > 0 } keys ? KeyBindings.Display(keys[0]) : "\u2014";
         var move = string.Join(" ", new[] { "forward", "left", "back", "right" }.Select(Key));
         return "<b>How to play</b>\nMove with <color=amber>" + move + "</color>, look with the mouse, fire with <color=amber>" + Key("fire") +
@@ -175,14 +184,16 @@ public sealed class MainMenuScene : ISceneBuilder
             UiKit.Text(showcase.Transform, previews[i].Name + "Caption", previews[i].Caption, UiTheme.BodySize, TextAlign.MiddleLeft, UiTheme.MutedText)
                 .At(Anchor.TopLeft, new Vector2(240f, 34f), new Vector2(x + 2f, 214f));
         }
-        UiKit.Text(showcase.Transform, "ShowcaseHint", "Open the paid modes with coins from survival and the daily reward box.", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText)
+        UiKit.Text(showcase.Transform, "ShowcaseHint", "Open the paid modes with coins from survival, the ride and the daily reward box.", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText)
             .At(Anchor.TopLeft, new Vector2(744f, 28f), new Vector2(24f, 254f));
 
         // First-run help: shown over the menu on the first visits until it has stayed its full time.
         // Clear of the bottom strip, where the house banner sits.
         var help = UiKit.Panel(g, "FirstRunHelp").At(Anchor.TopRight, new Vector2(792f, 116f), new Vector2(-Margin, 470f));
         help.RaycastTarget = false;
-        ShellUi.Paragraph(help.Transform, "HelpText", HelpText(), UiTheme.SmallSize).Fill(20f, 14f, 20f, 10f);
+        var helpText = ShellUi.Paragraph(help.Transform, "HelpText", HelpText(), UiTheme.SmallSize);
+        helpText.Fill(20f, 14f, 20f, 10f);
+        ControlHintText.Attach(helpText, HelpText, [.. ControlSettings.Bindings.Values]);
         help.SceneObject.AddComponent<StartingHelp>();
 
         BuildNamePanel(g, nameLabel);
@@ -213,13 +224,13 @@ public sealed class MainMenuScene : ISceneBuilder
         var box = UiKit.Panel(veil.Transform, "NameBox").At(Anchor.Center, new Vector2(560f, 280f));
         box.Color = ModalStyle.Opaque(box.Color);
         UiKit.Title(box.Transform, "What should we call you?", UiTheme.HeadingSize).At(Anchor.TopLeft, new Vector2(500f, 40f), new Vector2(30f, 28f));
-        UiKit.Text(box.Transform, "NameHint", "Your name shows on the survival scoreboard.", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText)
+        UiKit.Text(box.Transform, "NameHint", "Shown on the survival scoreboard  \u00b7  Enter or the pad's A goes on", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText)
             .At(Anchor.TopLeft, new Vector2(500f, 28f), new Vector2(30f, 72f));
         var field = UiKit.InputField(box.Transform, "NameField", "Soldier name", maxLength: 16).At(Anchor.TopLeft, new Vector2(500f, 56f), new Vector2(30f, 112f));
         field.FocusFirst = true;
         field.EditWhenShown = true;
         var ok = UiKit.PrimaryButton(box.Transform, "SaveName", "OK").At(Anchor.BottomRight, new Vector2(180f, 60f), new Vector2(-30f, -24f));
-        var saver = new SceneObject("PlayerNameSaver").AddComponent(new SaveName { textbox = field, nametext = nameLabel, namepanel = veil.SceneObject });
+        var saver = new SceneObject("PlayerNameSaver").AddComponent(new SaveName { textbox = field, nametext = nameLabel, namepanel = veil.SceneObject, confirm = ok });
         ok.OnClick(saver.Savename).SceneObject.Tracked();
         field.OnSubmit.AddListener(_ => saver.Savename());
     }
@@ -354,9 +365,15 @@ public sealed class MainMenuScene : ISceneBuilder
             sniper ? "Carry on from the sniper level you reached." : "Carry on with the campaign: pick any mission you have opened.",
             UiTheme.BodySize, UiTheme.MutedText).At(Anchor.TopLeft, new Vector2(400f, 120f));
         var newView = UiKit.Group(frame.Transform, mode + "NewGameView").Stretch(24f, 18f, 24f, 18f).SceneObject;
-        ShellUi.Paragraph(newView.Transform, "NewGameText",
-            sniper ? "Start again from the first sniper level. Your sniper progress is reset." : "Start the campaign again from the first mission. Your story progress is reset.",
-            UiTheme.BodySize, UiTheme.MutedText).At(Anchor.TopLeft, new Vector2(400f, 120f));
+        var again = sniper ? "Start again from the first sniper level. Your sniper progress is reset." : "Start the campaign again from the first mission. Your story progress is reset.";
+        var newText = ShellUi.Paragraph(newView.Transform, "NewGameText", again, UiTheme.BodySize, UiTheme.MutedText).At(Anchor.TopLeft, new Vector2(400f, 120f));
+        newView.AddComponent(new NewGameText
+        {
+            label = newText,
+            sniper = sniper,
+            fresh = sniper ? "Start the sniper campaign at its first level." : "Start the campaign at its first mission.",
+            again = again,
+        });
 
         // Each play button sits in its own view, so switching views never leaves the other view's button up.
         var target = sniper ? SceneNames.Sniper : SceneNames.LevelSelection;
@@ -366,7 +383,12 @@ public sealed class MainMenuScene : ISceneBuilder
         // A new game wipes the mode's progress: it asks first.
         var confirm = BuildNewGameConfirmation(root, mode, sniper ? "Your sniper progress is reset to the first level." : "Your story progress is reset: only the first mission stays open.",
             () => Go(target, sniper ? loader.Loadnewgamesniper : loader.Loadnewgame));
-        playNew.OnClick(() => confirm.SetActive(true)).SceneObject.Tracked();
+        // With nothing to lose (no game of this mode yet) there is nothing to ask.
+        playNew.OnClick(() =>
+        {
+            if (NewGameText.HasProgress(sniper)) confirm.SetActive(true);
+            else Go(target, sniper ? loader.Loadnewgamesniper : loader.Loadnewgame);
+        }).SceneObject.Tracked();
         playContinue.SceneObject.SetActive(false); // shown by the menu once a game of this mode exists
 
         modes[sniper ? MainMenuvivevar.SniperContinueView : MainMenuvivevar.StoryContinueView] = continueView;
@@ -470,5 +492,23 @@ public sealed class MainMenuScene : ISceneBuilder
         loading.SceneObject.AddComponent(new LoadingBar { fill = bar });
         loading.SceneObject.SetActive(false);
         return loading.SceneObject;
+    }
+}
+
+/// <summary>The new-game view's words: a first game starts the campaign; a later one starts it again and says what is lost.</summary>
+public sealed class NewGameText : Component
+{
+    public Label? label;
+    public bool sniper;
+    public string fresh = "", again = "";
+
+    /// <summary>Whether the story (or the sniper campaign) has progress a new game would reset.</summary>
+    public static bool HasProgress(bool sniper) => sniper
+        ? Prefs.GetInt(PrefKeys.Continue1) != 0 || Prefs.GetInt(PrefKeys.Levels) > 0
+        : Prefs.GetInt(PrefKeys.Continue) != 0 || Prefs.GetInt(PrefKeys.SavedQuest) > 0 || Prefs.GetInt(PrefKeys.Level) > 0;
+
+    protected override void OnEnable()
+    {
+        if (label != null) label.Text = HasProgress(sniper) ? again : fresh;
     }
 }

@@ -210,10 +210,13 @@ public sealed class NpcArenaScene : ISceneBuilder
 
 }
 
-/// <summary>The arena's controls hint, bottom left, while the player is alive.</summary>
+/// <summary>The arena's controls hint, bottom left, while the player is alive; it names the controls as bound, for the device used last.</summary>
 public sealed class ArenaHints : Component
 {
-    public const string Text = "F  tell a squad mate to follow / stay      Z  send the followers where you aim";
+    public const string Template = "{use}  tell a squad mate to follow / stay      {order}  send the followers where you aim";
+
+    /// <summary>The hint as it reads now ("F  tell a squad mate ...  Z  send the followers ..." with the keyboard's defaults).</summary>
+    public static string Text => ControlHints.Fill(Template);
 
     public PlayerController? controller;
 

@@ -158,29 +158,17 @@ public static class KeyBindings
     /// <summary>The name a binding is saved under for a gamepad button ("Pad:A", "Pad:RightTriggerButton").</summary>
     public static string NameOf(GamepadButton button) => PadPrefix + button;
 
-    /// <summary>How a binding reads on screen: "Left mouse", "Left Shift", "Pad Right Trigger".</summary>
-    public static string Display(string name)
-    {
-        switch (name.ToLowerInvariant())
-        {
-            case "mouse0": return "Left mouse";
-            case "mouse1": return "Right mouse";
-            case "mouse2": return "Middle mouse";
-        }
-        var pad = IsPad(name);
-        var bare = pad ? name[PadPrefix.Length..] : name;
-        if (bare.EndsWith("Button", StringComparison.Ordinal) && bare.Length > "Button".Length) bare = bare[..^"Button".Length];
-        return SplitWords(bare);
-    }
+    /// <summary>How a binding reads on screen: "Left mouse", "Left Shift", "Right Trigger".</summary>
+    public static string Display(string name) => ControlHints.Display(name);
 
     /// <summary>An action's name on screen: "leanLeft" is "Lean left", "weapon3" is "Weapon 3".</summary>
     public static string ActionName(string action)
     {
-        var words = SplitWords(action);
+        var words = ControlHints.SplitWords(action);
         return words.Length == 0 ? words : char.ToUpperInvariant(words[0]) + words[1..].ToLowerInvariant();
     }
 
-    private static bool IsPad(string name) => name.StartsWith(PadPrefix, StringComparison.OrdinalIgnoreCase);
+    private static bool IsPad(string name) => ControlHints.IsPad(name);
 
     /// <summary>Whether a saved pad name is the button: the same name, or a short form the input also reads.</summary>
     private static bool SameButton(string saved, string name)
@@ -197,18 +185,5 @@ public static class KeyBindings
         foreach (var (action, setting) in ControlSettings.Bindings) d[action] = (setting, OnFoot);
         foreach (var (action, setting) in RideControls.Bindings) d[action] = (setting, Riding);
         return d;
-    }
-
-    private static string SplitWords(string s)
-    {
-        var b = new StringBuilder(s.Length + 4);
-        for (var i = 0; i < s.Length; i++)
-        {
-            var c = s[i];
-            var boundary = i > 0 && ((char.IsUpper(c) && !char.IsUpper(s[i - 1])) || (char.IsDigit(c) && !char.IsDigit(s[i - 1])));
-            if (boundary) b.Append(' ');
-            b.Append(c);
-        }
-        return b.ToString();
     }
 }

@@ -11,8 +11,9 @@ namespace Dustline.Game.Shell;
 /// <summary>
 /// The settings panel's key bindings page: the actions a few at a time, each with its key, an
 /// alternate key and its gamepad button; clicking a key waits for the next key or mouse button, clicking
-/// the gamepad button for the next gamepad button (Escape or the gamepad's B cancels, Delete clears the
-/// slot). A key used by two actions is drawn in red on both and named in the line under the list; a
+/// the gamepad button for the next gamepad button (Escape cancels, and so does the gamepad's B: pressed
+/// while a key is awaited, held while a button is, so that B itself can be bound with a short press; Delete
+/// clears the slot). A key used by two actions is drawn in red on both and named in the line under the list; a
 /// gamepad button another action has is swapped with it, or refused with a message. One button puts every
 /// binding back to its default.
 /// </summary>
@@ -65,10 +66,12 @@ public static class KeyBindingsPage
         var footer = listBottom + 34f;
         var prev = UiKit.SecondaryButton(page, "BindingsPrevious", "Previous").At(Anchor.TopLeft, new Vector2(150f, 48f), new Vector2(0f, footer));
         prev.OnClick(() => screen.Turn(-1));
+        screen.previous = prev;
         screen.pageLabel = UiKit.Text(page, "BindingsPageNumber", "", UiTheme.BodySize, TextAlign.MiddleCenter, UiTheme.MutedText)
             .At(Anchor.TopLeft, new Vector2(90f, 48f), new Vector2(156f, footer));
         var next = UiKit.SecondaryButton(page, "BindingsNext", "Next").At(Anchor.TopLeft, new Vector2(150f, 48f), new Vector2(252f, footer));
         next.OnClick(() => screen.Turn(1));
+        screen.next = next;
         var reset = UiKit.SecondaryButton(page, "ResetBindings", "Reset to defaults").At(Anchor.TopRight, new Vector2(250f, 48f), new Vector2(0f, footer));
         reset.OnClick(screen.ResetToDefaults);
         view.Refreshers.Add(screen.Refresh);
@@ -94,12 +97,21 @@ public sealed class KeyBindingsScreen : Component
     private static readonly MouseButton[] AllMouseButtons = Enum.GetValues<MouseButton>();
     private static readonly GamepadButton[] AllPadButtons = Enum.GetValues<GamepadButton>().Where(b => b is not GamepadButton.None and not CancelButton).ToArray();
 
-    /// <summary>The gamepad's cancel while waiting: it is the menus' back button, so it cannot be bound here.</summary>
+    /// <summary>
+    /// The gamepad's cancel, the menus' back button. Waiting for a key it cancels when pressed; waiting for a
+    /// gamepad button it binds itself when let go sooner than <see cref="HoldToCancel"/>, and cancels when held that long.
+    /// </summary>
     private const GamepadButton CancelButton = GamepadButton.B;
+
+    /// <summary>Seconds the gamepad's B is held to cancel waiting for a gamepad button.</summary>
+    public const float HoldToCancel = 0.6f;
 
     public RowView[] rows = [];
     public Label? status;
     public Label? pageLabel;
+
+    /// <summary>The page turns, each off at its end of the list.</summary>
+    public Button? previous, next;
 
     /// <summary>The page of actions on show, 0 first.</summary>
     public int PageIndex { get; private set; }
@@ -108,6 +120,9 @@ public sealed class KeyBindingsScreen : Component
     public (string Action, int Slot)? Capturing { get; private set; }
 
     private int _captureFrame;
+
+    // How long B has been held while waiting for a gamepad button; below zero while it is not held.
+    private float _cancelHeld = -1f;
 
     public void Turn(int by)
     {
@@ -125,10 +140,11 @@ public sealed class KeyBindingsScreen : Component
         if (slot == PadSlot && KeyBindings.MovesWithStick(action)) return;
         Capturing = (action, slot);
         _captureFrame = Time.FrameCount;
+        _cancelHeld = -1f;
         if (UiSystem.Current is { } ui) ui.InputCapture = this;
         Refresh();
         Say(slot == PadSlot
-            ? $"Press a gamepad button for {KeyBindings.ActionName(action)}. Escape or B cancels, Delete clears."
+            ? $"Press a gamepad button for {KeyBindings.ActionName(action)}. Hold B or press Escape to cancel, Delete clears."
             : $"Press a key or a mouse button for {KeyBindings.ActionName(action)}. Escape or B cancels, Delete clears.");
     }
 
@@ -143,7 +159,7 @@ public sealed class KeyBindingsScreen : Component
     protected override void Update()
     {
         if (Capturing is not { } c || Time.FrameCount == _captureFrame) return;
-        if (Input.GetKeyDown(Key.Escape) || Input.GetGamepadButtonDown(CancelButton))
+        if (Input.GetKeyDown(Key.Escape) || (c.Slot != PadSlot && Input.GetGamepadButtonDown(CancelButton)) || CancelHeldLongEnough(c.Slot))
         {
             CancelCapture();
             Refresh();
@@ -185,6 +201,15 @@ public sealed class KeyBindingsScreen : Component
             : $"{KeyBindings.Display(name)} is also bound to {string.Join(", ", others)}.");
     }
 
+    /// <summary>Times B held while a gamepad button is awaited; true once it has been held <see cref="HoldToCancel"/> seconds.</summary>
+    private bool CancelHeldLongEnough(int slot)
+    {
+        if (slot != PadSlot) return false;
+        if (Input.GetGamepadButtonDown(CancelButton)) _cancelHeld = 0f;
+        else if (_cancelHeld >= 0f && Input.GetGamepadButton(CancelButton)) _cancelHeld += Time.UnscaledDeltaTime;
+        return _cancelHeld >= HoldToCancel;
+    }
+
     private void CapturePad(string action)
     {
         var pressed = GamepadButton.None;
@@ -194,6 +219,8 @@ public sealed class KeyBindingsScreen : Component
                 pressed = b;
                 break;
             }
+        // B binds when it is let go before it cancels (a press that began before the wait does not count).
+        if (pressed == GamepadButton.None && _cancelHeld >= 0f && Input.GetGamepadButtonUp(CancelButton)) pressed = CancelButton;
         if (pressed == GamepadButton.None) return;
         var mine = KeyBindings.PadOf(action);
         var old = mine.Count > 0 ? mine[0] : null;
@@ -225,6 +252,7 @@ public sealed class KeyBindingsScreen : Component
     private void CancelCapture()
     {
         Capturing = null;
+        _cancelHeld = -1f;
         if (UiSystem.Current is { } ui && ReferenceEquals(ui.InputCapture, this)) ui.InputCapture = null;
     }
 
@@ -238,6 +266,8 @@ public sealed class KeyBindingsScreen : Component
     {
         if (pageLabel != null)
             pageLabel.Text = (PageIndex + 1).ToString(CultureInfo.InvariantCulture) + " / " + KeyBindingsPage.PageCount.ToString(CultureInfo.InvariantCulture);
+        if (previous != null) previous.Interactable = PageIndex > 0;
+        if (next != null) next.Interactable = PageIndex < KeyBindingsPage.PageCount - 1;
         for (var r = 0; r < rows.Length; r++)
         {
             var index = PageIndex * KeyBindingsPage.RowsPerPage + r;

@@ -176,6 +176,17 @@ public sealed class MainMenuvivevar : Component
         Show(playbuttons, PlaySurvivalButton, true);
         Show(playbuttons, PlaySniperButton, false);
         Show(playbuttons, PlayStoryButton, false);
+        FocusPlay(PlaySurvivalButton);
+    }
+
+    /// <summary>
+    /// A card chosen with the keys or a gamepad hands the focus to its play button, the next thing such a player
+    /// presses (a mouse player keeps the pointer where it is).
+    /// </summary>
+    private void FocusPlay(int button)
+    {
+        if (UiSystem.Current is not { ShowsFocus: true } ui) return;
+        if (button >= 0 && button < playbuttons.Count && playbuttons[button]?.GetComponent<Button>() is { } play) ui.SetFocus(play);
     }
 
     [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
@@ -194,6 +205,7 @@ public sealed class MainMenuvivevar : Component
         Show(playbuttons, PlaySniperButton, true);
         Show(playbuttons, PlaySurvivalButton, false);
         Show(playbuttons, PlayStoryButton, false);
+        FocusPlay(PlaySniperButton);
     }
 
     [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
@@ -212,6 +224,7 @@ public sealed class MainMenuvivevar : Component
         Show(playbuttons, PlayStoryButton, true);
         Show(playbuttons, PlaySurvivalButton, false);
         Show(playbuttons, PlaySniperButton, false);
+        FocusPlay(PlayStoryButton);
     }
 
     /// <summary>Makes the purchase buttons clickable once the balance covers their price; never the reverse.</summary>
@@ -263,6 +276,9 @@ public sealed class MainMenuvivevar : Component
         Show(Panels, ModesPanel, false);
         Show(Panels, SniperContinuePanel, true);
         Show(Panels, StoryContinuePanel, false);
+        // The panel opens on a choice rather than empty: carrying on when there is a game, else a new one.
+        if (Prefs.GetInt(PrefKeys.Continue1) != 0) continuegame_survival();
+        else NewGame_Survival();
     }
 
     [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]
@@ -271,6 +287,8 @@ public sealed class MainMenuvivevar : Component
         Show(Panels, ModesPanel, true);
         Show(Panels, SniperContinuePanel, false);
         Show(Panels, StoryContinuePanel, true);
+        if (Prefs.GetInt(PrefKeys.Continue) != 0) continuegame_story();
+        else NewGame_Story();
     }
 
     [SuppressMessage(WiringName.Category, WiringName.Rule, Justification = WiringName.Reason)]

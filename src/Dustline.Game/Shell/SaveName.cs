@@ -1,12 +1,20 @@
 using Dustline.Engine.Core;
+using Dustline.Engine.Input;
 using Dustline.Engine.Storage;
 using Dustline.Engine.Ui;
 
 namespace Dustline.Game.Shell;
 
-/// <summary>Asks for the player's name until one is stored, and shows the stored name.</summary>
+/// <summary>
+/// Asks for the player's name until one is stored, and shows the stored name. The name field takes the
+/// keyboard while it is shown, so a gamepad's A or Start presses the panel's confirm button: a player with
+/// only a gamepad goes on (with the name typed so far, empty when none).
+/// </summary>
 public sealed class SaveName : Component
 {
+    /// <summary>The panel's confirm button, which the gamepad presses.</summary>
+    public Button? confirm;
+
     /// <summary>Where the player types the name.</summary>
     public InputField? textbox;
 
@@ -26,6 +34,13 @@ public sealed class SaveName : Component
         }
         namepanel?.SetActive(false);
         if (nametext != null) nametext.Text = stored;
+    }
+
+    protected override void Update()
+    {
+        if (namepanel is not { ActiveInHierarchy: true }) return;
+        if (!Input.GetGamepadButtonDown(GamepadButton.A) && !Input.GetGamepadButtonDown(GamepadButton.Start)) return;
+        if (confirm == null || !confirm.Click()) Savename();
     }
 
     /// <summary>The confirm button: stores the typed name (any text, the empty one too) and shows it.</summary>

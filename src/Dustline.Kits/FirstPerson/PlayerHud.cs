@@ -67,7 +67,7 @@ public sealed partial class PlayerHud : Component
             IUsable => "Use",
             _ => null,
         };
-        if (hint != null && playing) Gui.Label(new Rect(0f, h * 0.5f + 90f, w, 30f), _hint.Of("[F] ", hint), Centre);
+        if (hint != null && playing) Gui.Label(new Rect(0f, h * 0.5f + 90f, w, 30f), _hint.Of(ControlHints.Tag("use"), hint), Centre);
     }
 
     /// <summary>Where the weapon's name and rounds are drawn (right-aligned) on a canvas <paramref name="width"/> wide, left of <paramref name="inset"/>.</summary>

@@ -14,6 +14,9 @@ public class InputScriptTests
     [InlineData("at 120 key down W", false, 120f, InputStepKind.KeyDown)]
     [InlineData("at 2.5s key up LeftShift", true, 2.5f, InputStepKind.KeyUp)]
     [InlineData("AT 0 KEY TAP escape", false, 0f, InputStepKind.KeyTap)]
+    [InlineData("at 2 pad down A", false, 2f, InputStepKind.PadDown)]
+    [InlineData("at 2.5s pad up dpadleft", true, 2.5f, InputStepKind.PadUp)]
+    [InlineData("at 3 pad tap Start", false, 3f, InputStepKind.PadTap)]
     [InlineData("at 3 mouse move 640 360", false, 3f, InputStepKind.MouseMove)]
     [InlineData("at 3 mouse delta -12.5 4", false, 3f, InputStepKind.MouseDelta)]
     [InlineData("at 1s mouse down right", true, 1f, InputStepKind.MouseDown)]
@@ -66,6 +69,10 @@ public class InputScriptTests
     [InlineData("at 3 key press W", 1, "expected down, up or tap")]
     [InlineData("at 3 key down Wubble", 1, "unknown key 'Wubble'")]
     [InlineData("at 3 key down", 1, "key down|up|tap NAME")]
+    [InlineData("at 3 pad press A", 1, "expected down, up or tap")]
+    [InlineData("at 3 pad down Turbo", 1, "unknown gamepad button 'Turbo'")]
+    [InlineData("at 3 pad down 5", 1, "unknown gamepad button '5'")]
+    [InlineData("at 3 pad tap", 1, "pad down|up|tap BUTTON")]
     [InlineData("at 3 mouse move 10", 1, "mouse move X Y")]
     [InlineData("at 3 mouse move ten 10", 1, "'ten' is not a number")]
     [InlineData("at 3 mouse down thumb", 1, "unknown mouse button 'thumb'")]
@@ -116,6 +123,25 @@ public class InputScriptTests
         Assert.True(p.Finished);
         Assert.Equal(0, p.FailedSteps);
         Assert.Equal(3, p.StepsRun);
+    }
+
+    [Fact]
+    public void Pad_steps_press_the_gamepad_and_a_tap_lets_go_in_the_next_frame()
+    {
+        UiFixture.Start();
+        var p = Play("at 1 pad tap Start\nat 3 pad down DpadLeft\nat 5 pad up dpadleft");
+        var seen = new List<string>();
+        for (var i = 0; i < 7; i++)
+        {
+            UiFixture.Frames(1);
+            if (In.GetGamepadButtonDown(GamepadButton.Start)) seen.Add(i + " start down");
+            if (In.GetGamepadButtonUp(GamepadButton.Start)) seen.Add(i + " start up");
+            if (In.GetGamepadButtonDown(GamepadButton.DpadLeft)) seen.Add(i + " left down");
+            if (In.GetGamepadButtonUp(GamepadButton.DpadLeft)) seen.Add(i + " left up");
+        }
+        Assert.Equal(["1 start down", "2 start up", "3 left down", "5 left up"], seen);
+        Assert.Equal(InputDevice.Gamepad, In.LastDevice);
+        Assert.True(p.Finished);
     }
 
     [Fact]

@@ -165,6 +165,34 @@ public class BodyTests
         Assert.True(b.Velocity.Z > 0.9f);
     }
 
+    /// <summary>
+    /// Moving the centre of mass of a body already in the world leaves the body where it is, whatever its
+    /// frozen axes: the height a frozen Y holds is the centre's, so it moves with the centre, not the body.
+    /// </summary>
+    [Theory]
+    [InlineData(RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation, 0f, -0.5f, 0f)]
+    [InlineData(RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation, 0f, 1.2f, 0.3f)]
+    [InlineData(RigidbodyConstraints.FreezePosition | RigidbodyConstraints.FreezeRotation, 0.7f, -0.2f, -0.4f)]
+    [InlineData(RigidbodyConstraints.None, 0.4f, -0.6f, 0f)]
+    public void Setting_the_centre_of_mass_on_a_running_body_does_not_move_it(RigidbodyConstraints frozen, float x, float y, float z)
+    {
+        PhysicsWorld.Start();
+        var b = PhysicsWorld.Box(new Vector3(3f, 2f, -1f));
+        b.GetComponent<BoxCollider>()!.Center = new Vector3(0f, 0.8f, 0f);
+        b.UseGravity = false;
+        b.Constraints = frozen;
+        PhysicsWorld.Run(3);
+        var before = b.Transform.Position;
+        b.CenterOfMass = new Vector3(x, y, z);
+        PhysicsWorld.Run(10);
+        Assert.True(Vector3.Distance(before, b.Transform.Position) < 1e-4f, $"moved from {before} to {b.Transform.Position}");
+        Assert.True(Vector3.Distance(before + new Vector3(x, y, z), b.WorldCenterOfMass) < 1e-4f);
+        // Going back to the colliders' centre leaves it there too.
+        b.ResetCenterOfMass();
+        PhysicsWorld.Run(5);
+        Assert.True(Vector3.Distance(before, b.Transform.Position) < 1e-4f, $"moved from {before} to {b.Transform.Position} on reset");
+    }
+
     [Fact]
     public void Teleport_keeps_the_velocity()
     {

@@ -188,6 +188,51 @@ public class RenderSystemTests
         Assert.DoesNotContain(r, system.Renderers);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 20f, true)]     // ahead
+    [InlineData(0f, 0f, -5f, true)]     // just behind, its reach in front of the camera
+    [InlineData(0f, 0f, -30f, false)]   // behind, out of reach of anything seen
+    [InlineData(-200f, 0f, 10f, false)] // far off to the side
+    [InlineData(0f, 0f, 2000f, false)]  // beyond the draw distance
+    public void A_frame_gets_only_the_point_lights_whose_reach_it_sees(float x, float y, float z, bool picked)
+    {
+        var system = RenderFixture.Start();
+        var cam = RenderFixture.Camera();
+        RenderFixture.Renderer(MeshBuilder.Box(Vector3.One), new Material("Grey"), new Vector3(0, 0, 20));
+        var l = new SceneObject("Lamp").AddComponent<Light>();
+        l.Type = LightType.Point;
+        l.Transform.Position = new Vector3(x, y, z);
+        l.Range = 10f;
+        var frame = system.PrepareFrame(cam);
+        Assert.Equal(picked, frame.PointLights.Contains(l));
+    }
+
+    [Fact]
+    public void A_forgotten_group_serves_another_mesh_with_only_its_own_instances()
+    {
+        var system = RenderFixture.Start();
+        var cam = RenderFixture.Camera();
+        var grey = new Material("Grey");
+        var box = MeshBuilder.Box(Vector3.One);
+        var ball = MeshBuilder.Sphere(0.5f);
+        var boxes = Enumerable.Range(0, 5).Select(i => RenderFixture.Renderer(box, grey, new Vector3(i, 0, 20))).ToList();
+        system.PrepareFrame(cam);
+        foreach (var r in boxes) r.Enabled = false;
+        // Long enough unseen for the boxes' group to be forgotten; then balls come into view.
+        for (var f = 0; f < 200; f++) system.PrepareFrame(cam);
+        RenderFixture.Renderer(ball, grey, new Vector3(0, 2, 20));
+        RenderFixture.Renderer(ball, grey, new Vector3(1, 2, 20));
+        var frame = system.PrepareFrame(cam);
+        var group = Assert.Single(frame.Opaque);
+        Assert.Same(ball, group.Mesh);
+        Assert.Equal(2, group.Matrices.Count);
+        // And the boxes come back as a group of their own.
+        foreach (var r in boxes) r.Enabled = true;
+        frame = system.PrepareFrame(cam);
+        Assert.Equal(5, frame.Opaque.Single(g => g.Mesh == box).Matrices.Count);
+        Assert.Equal(2, frame.Opaque.Single(g => g.Mesh == ball).Matrices.Count);
+    }
+
     [Fact]
     public void Point_lights_are_picked_strongest_near_the_camera_first_and_limited()
     {

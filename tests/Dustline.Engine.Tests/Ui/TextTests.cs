@@ -171,4 +171,51 @@ public class TextTests
             Assert.True(label.Layout.Width <= 200f, $"{label.Layout.Width} wide");
         }
     }
+
+    [Theory]
+    [InlineData(0L, "0")]
+    [InlineData(7L, "7")]
+    [InlineData(999L, "999")]
+    [InlineData(1000L, "1,000")]
+    [InlineData(123456789L, "123,456,789")]
+    [InlineData(-1000L, "-1,000")]
+    [InlineData(-7L, "-7")]
+    [InlineData(long.MaxValue, "9,223,372,036,854,775,807")]
+    [InlineData(long.MinValue, "-9,223,372,036,854,775,808")]
+    public void An_amount_is_shown_with_thousands_separators_and_lays_out_as_its_text_does(long amount, string expected)
+    {
+        UiFixture.Start();
+        var c = UiFixture.Canvas();
+        var shown = UiFixture.Box(c.Transform, "Balance", 0f, 0f, 300f, 40f).AddComponent<Label>();
+        var written = UiFixture.Box(c.Transform, "Written", 0f, 50f, 300f, 40f).AddComponent<Label>();
+        shown.Text = "before";
+        shown.SetAmount(amount);
+        written.Text = expected;
+        UiFixture.Frames();
+        Assert.Equal(expected, shown.Text);
+        Assert.Equal(written.Layout.Glyphs.ToArray(), shown.Layout.Glyphs.ToArray());
+        // Text set again wins over the amount.
+        shown.Text = "after";
+        Assert.Equal("after", shown.Text);
+        Assert.Equal(5, shown.Layout.Count);
+    }
+
+    [Fact]
+    public void A_balance_that_changes_every_frame_makes_no_garbage()
+    {
+        UiFixture.Start();
+        var c = UiFixture.Canvas();
+        var label = UiFixture.Box(c.Transform, "Balance", 0f, 0f, 300f, 40f).AddComponent<Label>();
+        label.SetAmount(1);
+        UiFixture.Frames();
+        _ = label.Layout;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var amount = 1_000_000L; amount < 1_000_200L; amount++)
+        {
+            label.SetAmount(amount);
+            _ = label.Layout;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("1,000,199", label.Text);
+    }
 }

@@ -97,6 +97,19 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Fact]
+    public void The_state_dump_tells_when_each_step_of_the_start_was_reached_in_order()
+    {
+        var run = Headless();
+
+        var phases = run.State.GetProperty("startUpPhases").GetString()!.Split(", ").Select(p => p.Split(' ')).ToList();
+        var names = phases.Select(p => string.Join(' ', p[..^1])).ToList();
+        Assert.Equal(["runtime", "main", "options", "folder locked", "settings read", "settings declared", "prefs", "engine", "settings applied", "scene asked"], names);
+        var times = phases.Select(p => double.Parse(p[^1], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(times.Order(), times);
+        Assert.True(times[0] >= 0);
+    }
+
+    [Fact]
     public void A_store_set_aside_at_start_is_counted_in_the_state_dump()
     {
         Directory.CreateDirectory(DataDir);

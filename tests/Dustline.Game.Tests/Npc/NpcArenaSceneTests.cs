@@ -35,6 +35,32 @@ public sealed class NpcArenaSceneTests : IDisposable
         _host.Frame();
     }
 
+    private static string? HintLine() => Dustline.Engine.Ui.Gui.Shown.Select(t => t.Text).FirstOrDefault(t => t.Contains("tell a squad mate", StringComparison.Ordinal));
+
+    [Fact]
+    public void The_hint_line_names_the_controls_as_bound_for_the_device_used_last()
+    {
+        try
+        {
+            _host.Frame(2);
+            Assert.Equal("F  tell a squad mate to follow / stay      Z  send the followers where you aim", HintLine());
+            Dustline.Game.Shell.KeyBindings.Bind("order", 0, "B");
+            _host.Frame();
+            Assert.Equal("F  tell a squad mate to follow / stay      B  send the followers where you aim", HintLine());
+            Input.InjectGamepadButton(GamepadButton.DpadUp, true);
+            _host.Frame();
+            Input.InjectGamepadButton(GamepadButton.DpadUp, false);
+            _host.Frame();
+            Assert.Equal("Y  tell a squad mate to follow / stay      Back  send the followers where you aim", HintLine());
+            Press(Key.W);
+            Assert.StartsWith("F  tell", HintLine(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Engine.App.Settings.ResetToDefaults();
+        }
+    }
+
     [Fact]
     public void The_arena_holds_three_factions_guards_patrols_a_squad_and_a_hunter_spawner()
     {

@@ -85,6 +85,30 @@ public sealed class RideManagerTests
     }
 
     [Fact]
+    public void Passes_close_together_float_their_scores_a_line_apart_and_the_balance_shows_the_sum()
+    {
+        using var f = new RideFixture(prefs: Drive(3, coins: 998_000));
+        var bike = f.Bike;
+        bike.Enabled = false;
+        bike.currentSpeed = 150f;
+        var passes = Enumerable.Range(0, 3).Select(_ => new SceneObject("Pass").AddComponent<ScoreTrigger>()).ToList();
+        f.Host.Frame();
+        foreach (var pass in passes)
+        {
+            pass.Pass(bike);
+            f.Host.Frame(6);
+        }
+        var floating = SceneObject.FindObjectsOfType<ScoreAnimation>().Select(a => a.Transform.LocalPosition.Y).Order().ToList();
+        Assert.Equal(3, floating.Count);
+        for (var i = 1; i < floating.Count; i++)
+            Assert.True(floating[i] - floating[i - 1] >= CollisionController.ScoreLineGap - 1e-3f, $"scores at {string.Join(", ", floating)} overlap");
+        // Each pass pays 100 + 2 x 150, and the manager adds the speed: 550 three times.
+        Assert.Equal("999,650", f.Manager.totalScoreText!.Text);
+        f.Host.RunSeconds(1.5f);
+        Assert.Empty(SceneObject.FindObjectsOfType<ScoreAnimation>());
+    }
+
+    [Fact]
     public void Three_crashes_end_the_ride_and_a_finished_ride_cannot_be_resumed()
     {
         using var f = new RideFixture(prefs: Drive(1));

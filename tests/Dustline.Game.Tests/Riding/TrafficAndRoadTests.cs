@@ -174,6 +174,27 @@ public sealed class TrafficAndRoadTests
     }
 
     [Fact]
+    public void The_busiest_ride_builds_no_vehicle_once_it_is_under_way()
+    {
+        using var f = new RideFixture(frameTime: 1f / 30f, prefs: new Dictionary<string, object> { ["SelectedDriveType"] = 0, ["ThrottleMode"] = 1 });
+        // The bike rides through the traffic (passes still pay) and the countdown is out of reach, so the ride stays at top speed.
+        foreach (var c in f.Bike.SceneObject.GetComponentsInChildren<Collider>()) c.IsTrigger = true;
+        f.Manager.checkpointTime = 1_000_000;
+        RideFixture.Key(Dustline.Engine.Input.Key.W, true);
+        f.Host.RunSeconds(1f);
+        var pool = SceneObject.FindObjectOfType<RoadManager>()!.Pool;
+        var vehicles = SceneObject.FindObjectOfType<VehicleSpawner>()!.vehicles;
+        int Vehicles() => vehicles.Sum(pool.BuiltOf);
+        Assert.All(vehicles, t => Assert.Equal(VehicleSpawner.KeptPerTemplate, pool.BuiltOf(t)));
+        var atStart = Vehicles();
+        f.Host.RunSeconds(75f);
+        RideFixture.Key(Dustline.Engine.Input.Key.W, false);
+        Assert.True(f.Bike.currentSpeed > 150f, $"rode at {f.Bike.currentSpeed}");
+        Assert.True(f.Manager.Earned > 0, "no pass paid");
+        Assert.Equal(atStart, Vehicles());
+    }
+
+    [Fact]
     public void The_spawner_uses_all_but_the_last_lane_marker_and_waits_at_least_its_floor()
     {
         using var f = new RideFixture(prefs: new Dictionary<string, object> { ["SelectedDriveType"] = 1 });

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Dustline.Engine.App;
 using Dustline.Engine.Input;
 using Dustline.Engine.Storage;
@@ -117,61 +116,85 @@ public sealed class GamepadBindingPageTests : ShellFixture
         Click("Key bindings");
     }
 
-    private void Press(GamepadButton button)
-    {
-        Input.InjectGamepadButton(button, true);
-        Host.Frame();
-        Input.InjectGamepadButton(button, false);
-        Host.Frame();
-    }
-
-    private void Tap(Key key)
-    {
-        Input.InjectKey(key, true);
-        Host.Frame();
-        Input.InjectKey(key, false);
-        Host.Frame();
-    }
-
-    private static string Text(string name) => UiQuery.TextOf(UiQuery.FindShown(name)!) ?? "";
-
-    private string[] Saved(string action)
-    {
-        using var d = JsonDocument.Parse(File.ReadAllText(SettingsFile));
-        return d.RootElement.GetProperty("controls." + action).EnumerateArray().Select(e => e.GetString()!).ToArray();
-    }
-
     [Fact]
     public void Pressing_a_button_binds_it_swaps_the_clash_and_is_saved()
     {
         OpenBindings();
         // Row 4 of the first page is Fire, on the right trigger; Y is Use's.
         Click("Bind4Pad");
-        Assert.Equal("Press a button\u2026", Text("Bind4Pad"));
-        Press(GamepadButton.Y);
+        Assert.Equal("Press a button\u2026", ShownText("Bind4Pad"));
+        PressPad(GamepadButton.Y);
 
         Assert.Equal(["Mouse0", "Pad:Y"], ControlSettings.Keys("fire"));
         Assert.Equal(["F", "Pad:RightTriggerButton"], ControlSettings.Keys("use"));
-        Assert.Equal("Y", Text("Bind4Pad"));
-        Assert.Contains("Use takes Right Trigger", Text("BindingStatus"), StringComparison.Ordinal);
-        Assert.Equal(["Mouse0", "Pad:Y"], Saved("fire"));
-        Assert.Equal(["F", "Pad:RightTriggerButton"], Saved("use"));
+        Assert.Equal("Y", ShownText("Bind4Pad"));
+        Assert.Contains("Use takes Right Trigger", ShownText("BindingStatus"), StringComparison.Ordinal);
+        Assert.Equal(["Mouse0", "Pad:Y"], SavedBinding("fire"));
+        Assert.Equal(["F", "Pad:RightTriggerButton"], SavedBinding("use"));
+    }
+
+    private void Hold(GamepadButton button, float seconds)
+    {
+        Input.InjectGamepadButton(button, true);
+        for (var t = 0f; t < seconds; t += Engine.Core.Time.UnscaledDeltaTime) Host.Frame();
+        Input.InjectGamepadButton(button, false);
+        Host.Frame();
+    }
+
+    public enum Cancel
+    {
+        Escape,
+        HeldB,
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void B_or_escape_cancels_the_wait_and_keeps_the_panel_open(bool withPad)
+    [InlineData(Cancel.Escape, "Bind5Pad")]
+    [InlineData(Cancel.HeldB, "Bind5Pad")]
+    [InlineData(Cancel.Escape, "Bind5Slot0")]
+    public void Escape_or_a_held_b_cancels_the_wait_and_keeps_the_panel_open(Cancel how, string slot)
     {
         OpenBindings();
-        Click("Bind5Pad");
-        if (withPad) Press(GamepadButton.B);
-        else Tap(Key.Escape);
+        Click(slot);
+        if (how == Cancel.HeldB) Hold(GamepadButton.B, KeyBindingsScreen.HoldToCancel + 0.1f);
+        else TapKey(Key.Escape);
 
         Assert.Equal(["Mouse1", "Pad:LeftTriggerButton"], ControlSettings.Keys("aim"));
         Assert.Null(UiSystem.Current!.InputCapture);
         Assert.True(Shown("SettingsPanel"));
-        Assert.Equal("Binding left as it was.", Text("BindingStatus"));
+        Assert.Equal("Binding left as it was.", ShownText("BindingStatus"));
+    }
+
+    [Fact]
+    public void B_pressed_while_a_key_is_awaited_cancels_at_once()
+    {
+        OpenBindings();
+        Click("Bind5Slot0");
+        Input.InjectGamepadButton(GamepadButton.B, true);
+        Host.Frame();
+        Assert.Null(UiSystem.Current!.InputCapture);
+        Input.InjectGamepadButton(GamepadButton.B, false);
+        Host.Frame();
+        Assert.Equal(["Mouse1", "Pad:LeftTriggerButton"], ControlSettings.Keys("aim"));
+        Assert.True(Shown("SettingsPanel"));
+    }
+
+    [Fact]
+    public void A_short_press_of_b_binds_b_itself()
+    {
+        OpenBindings();
+        // Row 2 of the first page is Left; page 2 row 0 is Reload, on X. B is Crouch's, so the two swap.
+        Click("BindingsNext");
+        Assert.Equal("Reload", UiQuery.TextOf(UiQuery.FindShown("BindingRow0")!.Transform.GetChild(0).SceneObject));
+        Click("Bind0Pad");
+        Hold(GamepadButton.B, KeyBindingsScreen.HoldToCancel * 0.5f);
+
+        Assert.Equal(["R", "Pad:B"], ControlSettings.Keys("reload"));
+        Assert.Equal(["C", "Pad:X"], ControlSettings.Keys("crouch"));
+        Assert.Equal(["R", "Pad:B"], SavedBinding("reload"));
+        Assert.Null(UiSystem.Current!.InputCapture);
+        // Letting go of B neither went back out of the panel nor started another wait.
+        Assert.True(Shown("SettingsPanel"));
+        Assert.Equal("B", ShownText("Bind0Pad"));
     }
 
     [Fact]
@@ -182,11 +205,11 @@ public sealed class GamepadBindingPageTests : ShellFixture
         // Page 3 starts at Weapon 1, which has no gamepad button; A is Jump's.
         Assert.Equal("Weapon 1", UiQuery.TextOf(UiQuery.FindShown("BindingRow3")!.Transform.GetChild(0).SceneObject));
         Click("Bind3Pad");
-        Press(GamepadButton.A);
+        PressPad(GamepadButton.A);
 
         Assert.Equal(["1"], ControlSettings.Keys("weapon1"));
         Assert.Equal(["Space", "Pad:A"], ControlSettings.Keys("jump"));
-        Assert.Contains("is Jump's", Text("BindingStatus"), StringComparison.Ordinal);
+        Assert.Contains("is Jump's", ShownText("BindingStatus"), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -220,11 +243,11 @@ public sealed class GamepadBindingPageTests : ShellFixture
         var rowName = "BindingRow" + row;
         Assert.Equal("Ride horn", UiQuery.TextOf(UiQuery.FindShown(rowName)!.Transform.GetChild(0).SceneObject));
         Click("Bind" + row + "Slot0");
-        Tap(Key.H);
+        TapKey(Key.H);
         Click("Bind" + row + "Pad");
-        Press(GamepadButton.RightStick);
+        PressPad(GamepadButton.RightStick);
 
         Assert.Equal(["H", "Pad:RightStick"], KeyBindings.AllOf(RideControls.Horn));
-        Assert.Equal(["H", "Pad:RightStick"], Saved(RideControls.Horn));
+        Assert.Equal(["H", "Pad:RightStick"], SavedBinding(RideControls.Horn));
     }
 }

@@ -3,6 +3,7 @@ using Dustline.Engine.Storage;
 using Dustline.Engine.Ui;
 using Dustline.Game.Ads;
 using Dustline.Game.Missions;
+using Dustline.Game.Scenes;
 using Dustline.Game.Shell;
 using UiImage = Dustline.Engine.Ui.Image;
 
@@ -32,6 +33,41 @@ public sealed class LevelSelectionTests : ShellFixture
             Assert.Same(i <= savedQuest ? ShellArt.LevelIcon(i) : ShellArt.LockedLevel, Icon(i).Sprite);
             Assert.Equal(i == savedQuest, Animator(i).IsAnimating);
         }
+    }
+
+    [Theory]
+    [InlineData("Level2", "Level 2  \u00b7  The checkpoint  \u00b7  1 enemy")]
+    [InlineData("Level1", "Level 1  \u00b7  Camp Dustline")]
+    [InlineData("Level9", "Level 9  \u00b7  Final assault  \u00b7  finish level 8 to open it")]
+    public void The_line_under_the_list_tells_the_mission_the_pointer_is_over(string button, string expected)
+    {
+        Prefs.SetInt(PrefKeys.SavedQuest, 1);
+        Open(SceneNames.LevelSelection);
+        Assert.Equal(LevelDetails.Prompt, UiQuery.TextOf(UiQuery.FindShown(LevelDetails.LabelName)!));
+        Assert.True(UiQuery.TryFindShownPoint(button, out var point));
+        Dustline.Engine.Input.Input.InjectMouseCanvasPosition(point);
+        Host.Frame(2);
+        Assert.Equal(expected, UiQuery.TextOf(UiQuery.FindShown(LevelDetails.LabelName)!));
+    }
+
+    [Fact]
+    public void The_line_follows_the_focus_of_the_arrow_keys()
+    {
+        Prefs.SetInt(PrefKeys.SavedQuest, 3);
+        Open(SceneNames.LevelSelection);
+        // Off the buttons, the pointer names nothing; the arrows move the focus from level 1 to level 2.
+        Dustline.Engine.Input.Input.InjectMouseCanvasPosition(new System.Numerics.Vector2(5f, 5f));
+        foreach (var key in new[] { Dustline.Engine.Input.Key.Right, Dustline.Engine.Input.Key.Right })
+        {
+            Dustline.Engine.Input.Input.InjectKey(key, true);
+            Host.Frame();
+            Dustline.Engine.Input.Input.InjectKey(key, false);
+            Host.Frame();
+        }
+        Assert.StartsWith("Level ", UiQuery.TextOf(UiQuery.FindShown(LevelDetails.LabelName)!), StringComparison.Ordinal);
+        Assert.NotNull(UiSystem.Current!.Focused);
+        var focused = UiSystem.Current.Focused!.Transform.SiblingIndex;
+        Assert.Equal(LevelDetails.Describe(focused, 3), UiQuery.TextOf(UiQuery.FindShown(LevelDetails.LabelName)!));
     }
 
     [Fact]

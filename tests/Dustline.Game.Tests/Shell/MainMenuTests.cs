@@ -65,6 +65,54 @@ public sealed class MainMenuTests : ShellFixture
         Assert.True(Menu.playbuttons[MainMenuvivevar.PlaySurvivalButton]!.ActiveSelf);
     }
 
+    [Fact]
+    public void A_first_launch_reaches_survival_with_only_a_gamepad()
+    {
+        Host.LoadScene(0);
+        Host.Frame(30);
+        Assert.Equal(SceneNames.Consent, Host.SceneName);
+        // The d-pad wakes the focus on the consent's default button; A accepts.
+        PressPad(GamepadButton.DpadDown);
+        PressPad(GamepadButton.A);
+        Assert.True(RunUntilScene(SceneNames.MainMenu));
+        Host.RunSeconds(MainMenuvivevar.SplashSeconds + 0.2f);
+        Assert.True(Shown("NamePanel"));
+        PressPad(GamepadButton.A);
+        Assert.False(Shown("NamePanel"));
+        PressPad(GamepadButton.DpadDown);
+        Assert.Equal("Play", UiSystem.Current!.Focused?.SceneObject.Name);
+        PressPad(GamepadButton.A);
+        PressPad(GamepadButton.DpadDown);
+        Assert.Equal("SurvivalMode", UiSystem.Current.Focused?.SceneObject.Name);
+        // Choosing the card hands the focus to its play button.
+        PressPad(GamepadButton.A);
+        Assert.Equal("PlaySurvival", UiSystem.Current.Focused?.SceneObject.Name);
+        PressPad(GamepadButton.A);
+        Assert.True(RunUntilScene(SceneNames.Survival, 600));
+    }
+
+    [Theory]
+    [InlineData(GamepadButton.A)]
+    [InlineData(GamepadButton.Start)]
+    public void A_gamepad_goes_on_from_the_name_panel_that_holds_the_keyboard(GamepadButton button)
+    {
+        Open(SceneNames.MainMenu);
+        Host.RunSeconds(MainMenuvivevar.SplashSeconds + 0.1f);
+        Assert.True(Shown("NamePanel"));
+        Assert.True(UiSystem.Current!.KeyboardCaptured);
+        Input.InjectText("Sam");
+        Host.Frame();
+        Input.InjectGamepadButton(button, true);
+        Host.Frame();
+        Input.InjectGamepadButton(button, false);
+        Host.Frame();
+
+        Assert.False(Shown("NamePanel"));
+        Assert.Equal("Sam", Prefs.GetString(PrefKeys.Name));
+        // The confirm button was pressed as a click: it was heard once.
+        Assert.Equal(1, InterfaceSounds.Source!.VoiceCount);
+    }
+
     [Theory]
     [InlineData("click")]
     [InlineData("key")]
@@ -204,6 +252,37 @@ public sealed class MainMenuTests : ShellFixture
         Assert.False(Menu.ContinuePanel1!.Interactable);
         Assert.False(Menu.playbuttons[MainMenuvivevar.NewSniperGameButton]!.ActiveSelf);
         Assert.Equal(0, Prefs.GetInt(PrefKeys.Continue1));
+    }
+
+    [Theory]
+    [InlineData("Story", 0, "PlayStoryNewGame")]
+    [InlineData("Story", 1, "PlayStoryContinue")]
+    [InlineData("Sniper", 0, "PlaySniperNewGame")]
+    [InlineData("Sniper", 1, "PlaySniperContinue")]
+    public void The_continue_or_new_game_panel_opens_on_a_choice_with_its_play_button(string mode, int started, string shown)
+    {
+        Prefs.SetInt(mode == "Story" ? PrefKeys.unlockstory : PrefKeys.unlocksniper, 1);
+        Prefs.SetInt(mode == "Story" ? PrefKeys.Continue : PrefKeys.Continue1, started);
+        OpenModes();
+        Click("Play" + mode);
+        // Carrying on when a game was started, a new game otherwise: never an empty panel.
+        Assert.True(Shown(shown), string.Join(" | ", UiQuery.VisibleTexts()));
+        Assert.Equal(started == 0, Shown(mode + "NewGameView"));
+        Assert.Equal(started != 0, Shown(mode + "ContinueView"));
+    }
+
+    [Theory]
+    [InlineData("Story", SceneNames.LevelSelection)]
+    [InlineData("Sniper", SceneNames.Sniper)]
+    public void A_first_game_starts_without_asking_about_progress_there_is_none_of(string mode, string scene)
+    {
+        Prefs.SetInt(mode == "Story" ? PrefKeys.unlockstory : PrefKeys.unlocksniper, 1);
+        OpenModes();
+        Click("Play" + mode);
+        Assert.DoesNotContain(UiQuery.VisibleTexts(), t => t.Contains("progress is reset", StringComparison.Ordinal));
+        Click("Play" + mode + "NewGame");
+        Assert.False(Shown("NewGameConfirmation" + mode));
+        Assert.True(RunUntilScene(scene));
     }
 
     [Fact]

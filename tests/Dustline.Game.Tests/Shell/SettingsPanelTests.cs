@@ -396,7 +396,7 @@ public sealed class KeyBindingsTests : IDisposable
     [InlineData("Mouse0", "Left mouse")]
     [InlineData("LeftShift", "Left Shift")]
     [InlineData("Pad:RightTriggerButton", "Right Trigger")]
-    [InlineData("Pad:DpadDown", "Dpad Down")]
+    [InlineData("Pad:DpadDown", "D-pad Down")]
     [InlineData("7", "7")]
     public void Bindings_read_as_words(string name, string shown) => Assert.Equal(shown, KeyBindings.Display(name));
 

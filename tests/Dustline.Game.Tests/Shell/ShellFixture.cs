@@ -120,6 +120,34 @@ public abstract class ShellFixture : IDisposable
 
     internal static bool Shown(string nameOrText) => UiQuery.FindShown(nameOrText) != null;
 
+    /// <summary>The text of what shows this name or text ("" for none).</summary>
+    internal static string ShownText(string nameOrText) => UiQuery.FindShown(nameOrText) is { } o ? UiQuery.TextOf(o) ?? "" : "";
+
+    /// <summary>Presses and lets go of a key, a frame each.</summary>
+    internal void TapKey(Engine.Input.Key key)
+    {
+        Engine.Input.Input.InjectKey(key, true);
+        Host.Frame();
+        Engine.Input.Input.InjectKey(key, false);
+        Host.Frame();
+    }
+
+    /// <summary>Presses and lets go of a gamepad button, a frame each.</summary>
+    internal void PressPad(Engine.Input.GamepadButton button)
+    {
+        Engine.Input.Input.InjectGamepadButton(button, true);
+        Host.Frame();
+        Engine.Input.Input.InjectGamepadButton(button, false);
+        Host.Frame();
+    }
+
+    /// <summary>An action's bindings as the settings file of <see cref="UseOwnSettings"/> holds them.</summary>
+    internal string[] SavedBinding(string action)
+    {
+        using var d = System.Text.Json.JsonDocument.Parse(File.ReadAllText(SettingsFile));
+        return d.RootElement.GetProperty("controls." + action).EnumerateArray().Select(e => e.GetString()!).ToArray();
+    }
+
     internal static bool Shown(SceneObject? o) => o is { ActiveInHierarchy: true };
 
     /// <summary>Runs frames until the active scene is <paramref name="name"/>; false after the limit.</summary>

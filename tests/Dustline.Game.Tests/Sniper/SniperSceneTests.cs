@@ -132,6 +132,24 @@ public sealed class SniperSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_question_mark_key_brings_the_briefing_back_and_the_job_line_steps_aside()
+    {
+        var m = Open(3);
+        Assert.False(m.gamestartpanel!.ActiveSelf);
+        Assert.Contains(Dustline.Engine.Ui.UiQuery.VisibleTexts(), t => t.StartsWith("Job 4: The Officer  ", StringComparison.Ordinal));
+        Input.InjectKey(SniperHud.BriefingKey, true);
+        _host.Frame();
+        Input.InjectKey(SniperHud.BriefingKey, false);
+        _host.Frame(2);
+        Assert.True(m.gamestartpanel.ActiveSelf);
+        Assert.DoesNotContain(Dustline.Engine.Ui.UiQuery.VisibleTexts(), t => t.StartsWith("Job 4: The Officer  ", StringComparison.Ordinal));
+        m.okinfo();
+        _host.Frame(2);
+        Assert.False(m.gamestartpanel.ActiveSelf);
+        Assert.Contains(Dustline.Engine.Ui.UiQuery.VisibleTexts(), t => t.StartsWith("Job 4: The Officer  ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Left_shift_in_the_scope_holds_the_breath_until_it_runs_out_and_the_hint_says_so()
     {
         Open(0);

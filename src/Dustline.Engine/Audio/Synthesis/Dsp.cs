@@ -94,7 +94,8 @@ public static class Dsp
     {
         var n = buffer.Length;
         var d = Math.Max(1, (int)(delaySeconds * sampleRate)) % n;
-        var dry = (float[])buffer.Clone();
+        // The buffer stays dry until the end: it is read as the dry signal, and takes the wet one at once.
+        var dry = buffer;
         var wet = new float[n];
         var tone = new OnePole(sampleRate, toneHz);
         // Two passes: the second hears the end of the first across the seam.

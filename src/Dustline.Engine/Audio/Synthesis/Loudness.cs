@@ -131,29 +131,63 @@ public static class Loudness
         return outBuf;
     }
 
-    /// <summary>Mean square (summed over channels) of every 400 ms block, blocks every 100 ms.</summary>
+    /// <summary>
+    /// Mean square (summed over channels) of every 400 ms block, blocks every 100 ms. The K-weighted sound is
+    /// never held: its running energy is taken as it is filtered, and kept only where a block starts or ends
+    /// (a few numbers a second instead of a copy of the sound and a running sum per sample, which for a
+    /// forty-second music track were some twenty megabytes each time it was measured).
+    /// </summary>
     private static List<double> BlockPowers(ReadOnlySpan<float> samples, int sampleRate, int channels)
     {
-        var k = KWeighted(samples, sampleRate, channels);
-        var frames = k.Length / channels;
+        var frames = samples.Length / channels;
         var block = (int)MathF.Round(BlockSeconds * sampleRate);
         var hop = block / BlockHops;
-        // Cumulative energy per frame so every block is a difference.
-        var cumulative = new double[frames + 1];
-        for (var i = 0; i < frames; i++)
-        {
-            double e = 0;
-            for (var c = 0; c < channels; c++) e += (double)k[i * channels + c] * k[i * channels + c];
-            cumulative[i + 1] = cumulative[i] + e;
-        }
         var powers = new List<double>();
         if (frames <= block)
         {
-            powers.Add(cumulative[frames] / block);
+            powers.Add(Energy(samples, sampleRate, channels, frames, block, hop, null, null) / block);
             return powers;
         }
-        for (var start = 0; start + block <= frames; start += hop) powers.Add((cumulative[start + block] - cumulative[start]) / block);
+        var count = (frames - block) / hop + 1;
+        var starts = new double[count];
+        var ends = new double[count];
+        Energy(samples, sampleRate, channels, frames, block, hop, starts, ends);
+        for (var j = 0; j < count; j++) powers.Add((ends[j] - starts[j]) / block);
         return powers;
+    }
+
+    /// <summary>
+    /// The K-weighted energy summed frame by frame; the running sum before frame j * hop goes to <paramref name="starts"/>[j]
+    /// and before frame j * hop + block to <paramref name="ends"/>[j]. Returns the whole sum.
+    /// </summary>
+    private static double Energy(ReadOnlySpan<float> samples, int sampleRate, int channels, int frames, int block, int hop, double[]? starts, double[]? ends)
+    {
+        Span<BiquadD> shelves = channels <= 8 ? stackalloc BiquadD[channels] : new BiquadD[channels];
+        Span<BiquadD> highPasses = channels <= 8 ? stackalloc BiquadD[channels] : new BiquadD[channels];
+        for (var c = 0; c < channels; c++)
+        {
+            shelves[c] = KShelf(sampleRate);
+            highPasses[c] = KHighPass(sampleRate);
+        }
+        var count = starts?.Length ?? 0;
+        double cumulative = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            if (count > 0)
+            {
+                if (i % hop == 0 && i / hop < count) starts![i / hop] = cumulative;
+                if (i >= block && (i - block) % hop == 0 && (i - block) / hop < count) ends![(i - block) / hop] = cumulative;
+            }
+            double e = 0;
+            for (var c = 0; c < channels; c++)
+            {
+                var k = (float)highPasses[c].Process(shelves[c].Process(samples[i * channels + c]));
+                e += (double)k * k;
+            }
+            cumulative += e;
+        }
+        if (count > 0 && frames >= block && (frames - block) % hop == 0 && (frames - block) / hop < count) ends![(frames - block) / hop] = cumulative;
+        return cumulative;
     }
 
     private static float ToLufs(double meanSquare) => meanSquare > 1e-13 ? (float)(-0.691 + 10 * Math.Log10(meanSquare)) : Silent;

@@ -40,14 +40,26 @@ internal static class MusicLoops
         private readonly uint _seed = seed;
         private int _turn;
 
+        /// <summary>A bus summed into the mix already, cleared: the next part's (parts are made one after another).</summary>
+        private float[]? _spare;
+
         /// <summary>A bus of its own, for a part that gets an effect (an echo, drive) before it joins the mix; parts without one are written straight into <see cref="Mix"/>.</summary>
-        public float[] NewBus() => new float[Mix.Length];
+        public float[] NewBus()
+        {
+            var bus = _spare ?? new float[Mix.Length];
+            _spare = null;
+            return bus;
+        }
 
         public void Add(float[] bus, float beat, float[] note, float gain) => Dsp.Mix(bus, note, Samples(beat * BeatSeconds), gain, wrap: true);
 
+        /// <summary>Adds a bus to the mix; the bus is cleared and may not be used again (the next <see cref="NewBus"/> returns it).</summary>
         public void Sum(float[] bus, float gain)
         {
             for (var i = 0; i < Mix.Length; i++) Mix[i] += bus[i] * gain;
+            if (bus == Mix) return;
+            Array.Clear(bus);
+            _spare = bus;
         }
 
         /// <summary>A note made once per key.</summary>

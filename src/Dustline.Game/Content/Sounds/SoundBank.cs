@@ -264,13 +264,25 @@ public static class SoundBank
     /// <summary>Forgets the made clips; they are made again on next use.</summary>
     public static void Clear() => Cache.Clear();
 
+    /// <summary>Forgets the made clip of one name; it is made again (or read from the content cache) on next use.</summary>
+    internal static void Forget(string name) => Cache.TryRemove(name, out _);
+
     /// <summary>A clip from the content cache when it holds this version's mastered samples, else made and kept there.</summary>
     private static AudioClip Load(string name)
     {
         var recipe = Recipes[name];
-        var key = ContentCache.Key(SynthVersion, ContentCache.BuildOf(recipe.Make));
-        return Clip(name, recipe.Kind, ContentCache.GetOrMake(CacheArea, name, key, () => Master(name, recipe)));
+        return Clip(name, recipe.Kind, ContentCache.GetOrMake(CacheArea, name, KeyOf(recipe), () => Master(name, recipe)));
     }
+
+    private static ulong KeyOf(Recipe recipe) => ContentCache.Key(SynthVersion, ContentCache.BuildOf(recipe.Make));
+
+    /// <summary>
+    /// Writes a sound's mastered samples to the content cache ahead of its first use (a warm-up worker), without
+    /// making a clip: false when there was nothing to do (already made in this run, on disk, or being made).
+    /// </summary>
+    public static bool Prefill(string name) =>
+        !IsCached(name) && Recipes.TryGetValue(name, out var recipe) &&
+        ContentCache.Prefill(CacheArea, name, KeyOf(recipe), () => Master(name, recipe));
 
     /// <summary>The kind of a sound (its loudness, bus, priority and range); an unknown name throws.</summary>
     public static SoundKind KindOf(string name) =>

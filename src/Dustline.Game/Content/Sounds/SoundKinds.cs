@@ -145,6 +145,9 @@ public static class SoundKinds
     private static bool OverCeiling(float[] samples) =>
         Loudness.ToDecibels(Dsp.Peak(samples)) > CheckTruePeakAboveDb && Loudness.ToDecibels(Loudness.TruePeak(samples)) > CeilingDb - 0.05f;
 
+    /// <summary>Frames the limiter is fed at a time: a small stereo buffer instead of one the size of the whole (twice-played) clip.</summary>
+    private const int LimiterChunkFrames = 8192;
+
     /// <summary>Runs a mono clip through the mixer's limiter, delay taken out; a loop is run round twice so its seam is limited as the rest.</summary>
     private static void LimitClip(float[] samples, bool loop)
     {
@@ -153,14 +156,29 @@ public static class SoundKinds
         var limiter = new Limiter(SoundBank.SampleRate);
         // One-offs: the clip, then silence to flush the delay. Loops: once round to settle, then again, then the start once more.
         var feed = loop ? 2 * n + latency : n + latency;
-        var stereo = new float[feed * 2];
-        for (var i = 0; i < feed; i++)
-        {
-            var x = loop ? samples[i % n] : i < n ? samples[i] : 0f;
-            stereo[2 * i] = stereo[2 * i + 1] = x;
-        }
-        limiter.Process(stereo);
         var start = (loop ? n : 0) + latency;
-        for (var i = 0; i < n; i++) samples[i] = stereo[2 * (start + i)];
+        // The limited sound is written back as it comes out, in chunks. Every sample is read before its own
+        // result is written over it, except the start of a loop, read a third time at the very end: kept aside.
+        // (A loop shorter than the delay is read round more often; it goes through in one piece.)
+        var chunk = loop && n < latency ? feed : Math.Min(feed, LimiterChunkFrames);
+        var head = loop && n >= latency ? samples.AsSpan(0, latency).ToArray() : null;
+        var stereo = new float[chunk * 2];
+        var source = loop && n < latency ? (float[])samples.Clone() : samples;
+        for (var at = 0; at < feed; at += chunk)
+        {
+            var frames = Math.Min(chunk, feed - at);
+            for (var i = 0; i < frames; i++)
+            {
+                var f = at + i;
+                var x = !loop ? f < n ? source[f] : 0f : head != null && f >= 2 * n ? head[f - 2 * n] : source[f % n];
+                stereo[2 * i] = stereo[2 * i + 1] = x;
+            }
+            limiter.Process(stereo.AsSpan(0, frames * 2));
+            for (var i = 0; i < frames; i++)
+            {
+                var o = at + i - start;
+                if (o >= 0 && o < n) samples[o] = stereo[2 * i];
+            }
+        }
     }
 }

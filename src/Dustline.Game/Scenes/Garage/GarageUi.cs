@@ -7,6 +7,7 @@ using Dustline.Game.Content.Ui;
 using Dustline.Game.Riding;
 using Dustline.Game.Riding.Menus;
 using Dustline.Game.Shell;
+using Dustline.Kits.FirstPerson;
 using Anchor = Dustline.Engine.Ui.RectLayout.Anchor;
 using UiImage = Dustline.Engine.Ui.Image;
 
@@ -48,6 +49,9 @@ public static class GarageUi
         var settings = BuildSettings(root, music);
         open.OnClick(() => settings.SetActive(true));
     }
+
+    /// <summary>The loading screen's tip, naming the wheelie control as bound, for the device used last.</summary>
+    public static string LoadingHint() => ControlHints.Fill("Close passes at speed pay the most. {rideWheelie} pulls a wheelie.", RideControls.Bindings);
 
     /// <summary>A balance pill with its caption under it.</summary>
     private static Label Balance(Transform root, string name, string caption, float x)
@@ -277,8 +281,9 @@ public static class GarageUi
         var bar = UiKit.Slider(veil.Transform, "LoadingBar", 0f, 100f, 0f).At(Anchor.Center, new Vector2(560f, 48f), new Vector2(0f, 30f));
         bar.Interactable = false;
         bar.Handle!.SceneObject.SetActive(false);
-        UiKit.Text(veil.Transform, "LoadingHint", "Close passes at speed pay the most. Left Shift pulls a wheelie.", UiTheme.BodySize, TextAlign.MiddleCenter, UiTheme.MutedText)
+        var loadingHint = UiKit.Text(veil.Transform, "LoadingHint", LoadingHint(), UiTheme.BodySize, TextAlign.MiddleCenter, UiTheme.MutedText)
             .At(Anchor.Center, new Vector2(900f, 40f), new Vector2(0f, 100f));
+        ControlHintText.Attach(loadingHint, LoadingHint, RideControls.Bindings[RideControls.Wheelie]);
         levels.Loading = veil.SceneObject;
         levels.LoadingScene = bar.SceneObject;
         levels.LoadingBar = bar;

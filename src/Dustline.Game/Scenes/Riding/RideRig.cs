@@ -306,9 +306,6 @@ public static class RideRig
         rb.Drag = TrafficCar.CruiseDrag;
         rb.UseGravity = false;
         rb.Constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionY;
-        // The centre of mass on the road: the body's height is held where its centre of mass starts, so one
-        // left at the colliders' centre would sink the vehicle by that much into the road (it never tips either way).
-        rb.CenterOfMass = Vector3.Zero;
         var c = root.AddComponent<BoxCollider>();
         c.Size = new Vector3(w, height * S, l);
         c.Center = new Vector3(0f, height * S * 0.5f + 0.3f, 0f);

@@ -76,6 +76,7 @@ public static class RideUi
         var help = UiKit.Text(root, "Controls help", Shell.RideControls.HelpText(), UiTheme.SmallSize, TextAlign.MiddleCenter, UiTheme.MutedText);
         help.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.Bottom, new Vector2(1000f, 32f), new Vector2(0f, -24f), new Vector2(0.5f, 1f));
         help.SceneObject.AddComponent<TimedObjectDestroyer>().lifeTime = 8f;
+        Kits.FirstPerson.ControlHintText.Attach(help, Shell.RideControls.HelpText, Shell.RideControls.AllBindings);
     }
 
     private static void BuildCrash(GameManagerin m)

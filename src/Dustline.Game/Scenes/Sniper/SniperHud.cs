@@ -33,7 +33,18 @@ public sealed class SniperHud : Component
     public Label? steadyHint;
 
     /// <summary>The hint's two texts.</summary>
-    public const string SteadyText = "Hold Left Shift to steady", WindedText = "Out of breath...";
+    public const string WindedText = "Out of breath...";
+
+    /// <summary>The key that brings the briefing back: the one "?" is on.</summary>
+    public const Engine.Input.Key BriefingKey = Engine.Input.Key.Slash;
+
+    /// <summary>The steadying hint, naming the steady control (the sprint's) as bound.</summary>
+    public static string SteadyText => ControlHints.Fill("Hold {sprint} to steady");
+
+    /// <summary>The briefing's line of controls as bound, for the device used last.</summary>
+    public static string BriefingKeys() => ControlHints.Fill(Engine.Input.Input.LastDevice == Engine.Input.InputDevice.Gamepad
+        ? "Scope: {aim}  \u00b7  Steady: {sprint}"
+        : "Scope: {aim}, wheel  \u00b7  Steady: {sprint}");
 
     private bool _windedShown;
 
@@ -75,6 +86,12 @@ public sealed class SniperHud : Component
 
     protected override void Update()
     {
+        // While the briefing is up or the game stands still (the pause, the end of a job) a panel has the middle
+        // of the screen, and the job's line would run under its edge.
+        var playing = Time.TimeScale > 0f && manager?.gamestartpanel is not { ActiveSelf: true };
+        if (job != null && job.SceneObject.ActiveSelf != playing) job.SceneObject.SetActive(playing);
+        // The "?" key brings the briefing back, as the "?" button does (the pointer is the look's while playing).
+        if (playing && manager != null && Engine.Input.Input.GetKeyDown(BriefingKey)) manager.InfoPanel();
         if (rifle == null) return;
         if (score != null && scoreLabel != null && score.Score != _shownScore)
         {
@@ -115,7 +132,8 @@ public sealed class SniperHud : Component
         if (!scoped) return;
         if (breath != null) breath.FillAmount = controller!.steadyLeft / SniperController.SteadyTime;
         var winded = controller!.winded > 0f;
-        if (steadyHint != null && winded != _windedShown)
+        // The steady hint follows the steady control's binding and the device used last (the same text, kept, while they stay).
+        if (steadyHint != null && (winded != _windedShown || (!winded && !ReferenceEquals(steadyHint.Text, SteadyText))))
         {
             _windedShown = winded;
             steadyHint.Text = winded ? WindedText : SteadyText;

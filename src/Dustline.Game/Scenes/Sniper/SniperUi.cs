@@ -9,6 +9,7 @@ using Dustline.Game.Content.Ui;
 using Dustline.Game.Shell;
 using Dustline.Game.Missions;
 using Dustline.Game.Scenes.Story;
+using Dustline.Kits.FirstPerson;
 using Dustline.Kits.Sniper;
 
 namespace Dustline.Game.Scenes.Sniper;
@@ -170,7 +171,8 @@ public static class SniperUi
         levelTitle.label = title;
         levelTitle.manager = m;
         m.infopanel = text;
-        var keys = UiKit.Text(p, "Briefing keys", "Scope: right mouse, wheel  ·  Steady: Left Shift", UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText);
+        var keys = UiKit.Text(p, "Briefing keys", SniperHud.BriefingKeys(), UiTheme.SmallSize, TextAlign.MiddleLeft, UiTheme.MutedText);
+        ControlHintText.Attach(keys, SniperHud.BriefingKeys, ControlSettings.Bindings["aim"], ControlSettings.Bindings["sprint"]);
         keys.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.BottomLeft, new Vector2(420f, 40f), new Vector2(36f, -36f), pivot: new Vector2(0f, 1f));
         var ok = UiKit.PrimaryButton(p, "Briefing OK", "OK");
         ok.GetComponent<RectLayout>()!.Place(RectLayout.Anchor.BottomRight, new Vector2(200f, UiTheme.ButtonHeight), new Vector2(-36f, -28f), pivot: new Vector2(1f, 1f));

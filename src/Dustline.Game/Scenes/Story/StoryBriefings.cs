@@ -3,21 +3,24 @@ namespace Dustline.Game.Scenes.Story;
 /// <summary>The briefing of each level and the number of enemies it shows, by level.</summary>
 public static class StoryBriefings
 {
-    public static readonly IReadOnlyList<string> Texts =
+    /// <summary>The briefings as they read now, naming the controls as bound for the device used last.</summary>
+    public static IReadOnlyList<string> Texts => [.. Templates.Select(t => Dustline.Kits.FirstPerson.ControlHints.Fill(t))];
+
+    private static readonly IReadOnlyList<string> Templates =
     [
         "Welcome to Camp Dustline, recruit. Your kit is not complete: find your knife. "
             + "It lies on the supply crates by the armoury, on the east side of the camp yard, ahead and to your right. "
-            + "Walk up to it to take it (or look at it and press F).",
+            + "Walk up to it to take it (or look at it and press {use}).",
         "A lone sentry holds the road checkpoint just north of you, with his back turned. "
             + "Take him out with your pistol before he raises the alarm. "
-            + "Aim with the right mouse button and fire with the left.",
+            + "Aim with {aim} and fire with {fire}.",
         "The enemy fuel depot lies just north of you, behind its fence. "
             + "Through the gate straight ahead stands the red fuel tank: destroy it. "
-            + "Shoot it with your M4, or walk up to it and press F to plant a charge, then get clear.",
+            + "Shoot it with your M4, or walk up to it and press {use} to plant a charge, then get clear.",
         "Two soldiers patrol the streets of the old village to the north. "
             + "Clear the village: eliminate both of them. Use the houses and walls for cover.",
         "Enemy intel is kept in the headquarters compound to the north. Two guards watch its front gate; the west gate is barricaded. "
-            + "Get in through the front gate and take the green intel case on the crate by the HQ door: walk up to it, or look at it and press F.",
+            + "Get in through the front gate and take the green intel case on the crate by the HQ door: walk up to it, or look at it and press {use}.",
         "Three soldiers hold the rocky ridge to the north-west and watch the valley. "
             + "Work your way through the boulders, using them for cover, and eliminate all three.",
         "Four soldiers hold the market square to the north, and a truck blocks the road. "

@@ -39,8 +39,11 @@ public static class SurvivalUi
     /// <summary>Seconds of the respawn offer.</summary>
     public const int RespawnSeconds = 10;
 
-    /// <summary>What the supply cache's note says when the player opens it.</summary>
-    public const string CacheNoteText = "SUPPLY CACHE: AMMO, A MEDKIT AND GRENADES - PRESS F TO TAKE";
+    /// <summary>What the supply cache's note says when the player opens it, naming the use control as bound.</summary>
+    public static string CacheNoteText => ControlHints.Fill("SUPPLY CACHE: AMMO, A MEDKIT AND GRENADES - PRESS {use} TO TAKE").ToUpperInvariant();
+
+    /// <summary>The empty-magazine hint, naming the reload control as bound.</summary>
+    public static string ReloadText => ControlHints.Fill("EMPTY! PRESS {reload} TO RELOAD").ToUpperInvariant();
 
     /// <summary>How each wave fights, shown under its name as it comes (the wave guide's texts, in the schedule's order).</summary>
     public static readonly IReadOnlyList<string> WaveTips =
@@ -137,7 +140,8 @@ public static class SurvivalUi
         m.killcountpanel = notice.SceneObject;
 
         var reload = Pill(root, "Reload hint", RectLayout.Anchor.Center, new Vector2(300f, 48f), new Vector2(0f, 90f));
-        Value(reload.Transform, "Reload text", "EMPTY! PRESS R TO RELOAD", UiTheme.SmallSize, 0f, 0f, TextAlign.MiddleCenter, UiTheme.Danger);
+        var reloadText = Value(reload.Transform, "Reload text", ReloadText, UiTheme.SmallSize, 0f, 0f, TextAlign.MiddleCenter, UiTheme.Danger);
+        ControlHintText.Attach(reloadText, () => ReloadText, ControlSettings.Bindings["reload"]);
         reload.SceneObject.SetActive(false);
         m.reloadingclip = reload.SceneObject;
 
@@ -157,7 +161,8 @@ public static class SurvivalUi
         m.gameovercall = MissionPanels.TimeUpVoice();
 
         var cacheNote = Pill(root, "Cache note", RectLayout.Anchor.Bottom, new Vector2(640f, 48f), new Vector2(0f, -150f), new Vector2(0.5f, 1f));
-        Value(cacheNote.Transform, "Cache note text", CacheNoteText, UiTheme.SmallSize, 16f, 16f, TextAlign.MiddleCenter, UiTheme.Success);
+        var cacheText = Value(cacheNote.Transform, "Cache note text", CacheNoteText, UiTheme.SmallSize, 16f, 16f, TextAlign.MiddleCenter, UiTheme.Success);
+        ControlHintText.Attach(cacheText, () => CacheNoteText, ControlSettings.Bindings["use"]);
         cacheNote.SceneObject.SetActive(false);
         return cacheNote.SceneObject;
     }

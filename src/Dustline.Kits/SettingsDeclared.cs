@@ -1,0 +1,4 @@
+// The types that declare settings, run by a start without looking through the assembly (a test keeps the list whole).
+[assembly: Dustline.Engine.App.DeclaresSettings(
+    typeof(Dustline.Kits.FirstPerson.ControlSettings),
+    typeof(Dustline.Kits.AdNetwork.AdNetworkSettings))]
