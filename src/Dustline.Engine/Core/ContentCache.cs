@@ -150,11 +150,16 @@ public static class ContentCache
 
     private static T[]? MakeClaimed<T>(Making claim, string area, string name, ulong key, Func<T[]> make, bool collect) where T : unmanaged
     {
+        // Null until there are elements to hand to a waiting load: a failed maker must not hand it the empty read's array.
         T[]? made = null;
         try
         {
             // The entry may have been written between the first look and the claim: its maker released it since.
-            if (TryRead(area, name, key, out made, counted: false)) return collect ? made : null;
+            if (TryRead(area, name, key, out T[] written, counted: false))
+            {
+                made = written;
+                return collect ? made : null;
+            }
             // What earlier generators left goes before this one adds its own (a first run only).
             if (collect && Folder != null) CollectAfterMaking(0);
             made = make();

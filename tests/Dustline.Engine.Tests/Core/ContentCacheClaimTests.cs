@@ -79,6 +79,9 @@ public sealed class ContentCacheClaimTests : IDisposable
         var making = Task.Run(() => ContentCache.Prefill("sounds", "music", key, failing.Make));
         Assert.True(failing.Started.Wait(Patience));
         var load = Task.Run(() => ContentCache.GetOrMake("sounds", "music", key, second.Make));
+        // The load is waiting on the failing maker's claim before that maker fails.
+        await Task.Delay(50);
+        Assert.False(load.IsCompleted, "the load went on before the entry it needs was made");
         failing.Release.Set();
 
         var loaded = await load.WaitAsync(Patience);
