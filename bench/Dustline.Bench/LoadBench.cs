@@ -68,7 +68,8 @@ public class LoadBench
     /// default) once per scene of the build and run, in a window (under xvfb-run), and prints what its state
     /// dump says: the load to the first drawn frame (the first of the process), the start-up, the peak
     /// resident memory and, from the last of its 420 frames, the garbage a frame. The first run of each
-    /// scene fills the content cache (a fresh data folder); the later ones find it.
+    /// scene fills the content cache (a fresh data folder); the later ones find it. Under each scene, the phases of
+    /// its last run's load.
     /// </summary>
     public static void Processes(string game, int runs)
     {
@@ -77,12 +78,20 @@ public class LoadBench
         foreach (var scene in Scenes)
         {
             if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+            var phases = "";
             for (var run = 0; run < runs; run++)
             {
-                var d = RunGame(game, data, ["--scene", scene, "--frames", "420"]);
+                if (TryRunGame(game, data, ["--scene", scene, "--frames", "420"]) is not { } d)
+                {
+                    Console.WriteLine($"{scene,-16} {run,3} failed: {_lastFailure}");
+                    continue;
+                }
                 Console.WriteLine($"{scene,-16} {run,3} {d.GetProperty("loadMs").GetDouble(),8:F1} {d.GetProperty("startUpMs").GetDouble(),9:F1} " +
                     $"{d.GetProperty("peakResidentMb").GetDouble(),7:F1} {d.GetProperty("allocatedBytesPerFrame").GetDouble(),11:F1}");
+                if (d.TryGetProperty("loadPhases", out var p)) phases = $"{p.GetString()} (run {run})";
             }
+            // Where the last run's load went, phase by phase.
+            if (phases.Length > 0) Console.WriteLine($"    {phases}");
         }
         Directory.Delete(data, recursive: true);
     }
@@ -116,18 +125,33 @@ public class LoadBench
         if (median.Phases.Length > 0) Console.WriteLine($"the median run's moments (ms since the process started): {median.Phases}");
     }
 
+    private static string _lastFailure = "";
+
     /// <summary>Runs the game in a window (under xvfb-run) with its own data folder and the given options; its state dump.</summary>
-    private static JsonElement RunGame(string game, string data, string[] options)
+    private static JsonElement RunGame(string game, string data, string[] options) =>
+        TryRunGame(game, data, options) ?? throw new InvalidOperationException($"The game ended without its state: {_lastFailure}");
+
+    /// <summary>
+    /// Runs the game in a window (under xvfb-run) with its own data folder and the given options; its state dump,
+    /// or null when it ended without one (<see cref="_lastFailure"/> then says how: the exit code and its last error lines).
+    /// </summary>
+    private static JsonElement? TryRunGame(string game, string data, string[] options)
     {
         var psi = new ProcessStartInfo(game) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in options.Concat(["--data-dir", data, "--config-dir", data, "--fixed-dt", "0.0166667", "--dump-state"]))
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
-        p.StandardError.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
         // The dump is the last line that is an object: the driver may print its own lines (a missing sound device) after it.
-        var last = p.StandardOutput.ReadToEnd().Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith('{')) ?? "{}";
+        var last = p.StandardOutput.ReadToEnd().Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith('{'));
         p.WaitForExit();
-        using var dump = JsonDocument.Parse(last);
-        return dump.RootElement.Clone();
+        if (last != null)
+        {
+            using var dump = JsonDocument.Parse(last);
+            return dump.RootElement.Clone();
+        }
+        var lines = errors.Result.TrimEnd().Split('\n');
+        _lastFailure = $"exit code {p.ExitCode}: {string.Join(" | ", lines[Math.Max(0, lines.Length - 3)..])}";
+        return null;
     }
 }

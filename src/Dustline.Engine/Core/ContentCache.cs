@@ -163,6 +163,8 @@ public static class ContentCache
             // What earlier generators left goes before this one adds its own (a first run only).
             if (collect && Folder != null) CollectAfterMaking(0);
             made = make();
+            // What a load makes is read ahead by its next load (a warm-up's entries are not the load's).
+            if (collect) CacheReadAhead.Noted<T>(area, name, key);
             Write(area, name, key, MemoryMarshal.AsBytes(made.AsSpan()), collect);
             return made;
         }
@@ -183,14 +185,19 @@ public static class ContentCache
         payload = [];
         var path = PathOf(area, name);
         if (path == null) return false;
+        var started = LoadWork.Begin();
         try
         {
-            if (!File.Exists(path) || !TryReadFile(path, key, out payload))
+            // Only the load's own reads take what was read ahead for it, and are noted for its next load.
+            var readAhead = counted && CacheReadAhead.TryTake(area, name, key, out payload);
+            if (!readAhead && (!File.Exists(path) || !TryReadFile(path, key, out payload)))
             {
                 if (counted) Miss();
                 return false;
             }
             lock (Gate) Hits++;
+            if (counted && !readAhead) CacheReadAhead.Noted<T>(area, name, key);
+            LoadWork.End(LoadWorkKind.CacheRead, started);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -201,34 +208,61 @@ public static class ContentCache
         }
     }
 
+    /// <summary>The elements of a valid entry with this key, or null; no counting, no warning (reading ahead).</summary>
+    internal static T[]? TryReadEntry<T>(string area, string name, ulong key) where T : unmanaged
+    {
+        var path = PathOf(area, name);
+        return path != null && File.Exists(path) && TryReadFile(path, key, out T[] payload) ? payload : null;
+    }
+
     /// <summary>Reads a cache file straight into the element array, checking its header and checksum against the key.</summary>
     private static bool TryReadFile<T>(string path, ulong key, out T[] payload) where T : unmanaged
     {
         payload = [];
         using var handle = File.OpenHandle(path);
+        if (!TryReadHeader(handle, key, Marshal.SizeOf<T>(), out var length, out var checksum)) return false;
+        var elements = new T[length / Marshal.SizeOf<T>()];
+        if (!TryReadPayload(handle, MemoryMarshal.AsBytes(elements.AsSpan()), checksum)) return false;
+        payload = elements;
+        return true;
+    }
+
+    // The reading itself is not generic: its code is compiled ahead of time, where a generic method over a
+    // primitive type would be compiled (with its loop, fully) on the first load of every process.
+
+    /// <summary>Checks a cache file's header against the key; the payload's length (a whole number of elements) and checksum.</summary>
+    private static bool TryReadHeader(Microsoft.Win32.SafeHandles.SafeFileHandle handle, ulong key, int elementSize, out long length, out ulong checksum)
+    {
+        length = 0;
+        checksum = 0;
         var fileLength = RandomAccess.GetLength(handle);
         Span<byte> header = stackalloc byte[HeaderBytes];
         if (fileLength < HeaderBytes || RandomAccess.Read(handle, header, 0) != HeaderBytes) return false;
         if (BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic) return false;
         if (BinaryPrimitives.ReadUInt64LittleEndian(header[4..]) != key) return false;
-        var length = BinaryPrimitives.ReadInt64LittleEndian(header[12..]);
-        var size = Marshal.SizeOf<T>();
-        if (length != fileLength - HeaderBytes || length % size != 0 || length / size > Array.MaxLength) return false;
-        var elements = new T[length / size];
-        var bytes = MemoryMarshal.AsBytes(elements.AsSpan());
+        length = BinaryPrimitives.ReadInt64LittleEndian(header[12..]);
+        checksum = BinaryPrimitives.ReadUInt64LittleEndian(header[20..]);
+        return length == fileLength - HeaderBytes && length % elementSize == 0 && length / elementSize <= Array.MaxLength;
+    }
+
+    /// <summary>Reads the payload after the header straight into <paramref name="bytes"/>; false when it is short or its checksum differs.</summary>
+    private static bool TryReadPayload(Microsoft.Win32.SafeHandles.SafeFileHandle handle, Span<byte> bytes, ulong checksum)
+    {
         for (var read = 0; read < bytes.Length;)
         {
             var n = RandomAccess.Read(handle, bytes[read..], HeaderBytes + read);
             if (n <= 0) return false;
             read += n;
         }
-        if (BinaryPrimitives.ReadUInt64LittleEndian(header[20..]) != Checksum(bytes)) return false;
-        payload = elements;
-        return true;
+        return Checksum(bytes) == checksum;
     }
 
     /// <summary>Writes an entry (replacing the file at once, never leaving half of one); a failure is a warning.</summary>
-    public static void Write(string area, string name, ulong key, ReadOnlySpan<byte> payload) => Write(area, name, key, payload, collect: true);
+    public static void Write(string area, string name, ulong key, ReadOnlySpan<byte> payload)
+    {
+        CacheReadAhead.Noted<byte>(area, name, key);
+        Write(area, name, key, payload, collect: true);
+    }
 
     private static void Write(string area, string name, ulong key, ReadOnlySpan<byte> payload, bool collect)
     {

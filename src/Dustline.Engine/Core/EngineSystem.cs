@@ -24,6 +24,9 @@ public abstract class EngineSystem
     /// <summary>At the very end of the frame, after destroys took effect.</summary>
     public virtual void EndFrame() { }
 
+    /// <summary>A scene starts being built (before its builder's first step): a system can start work the scene will need.</summary>
+    public virtual void SceneBuildStarting(Scene scene) { }
+
     /// <summary>Work to do when a scene is built, after its builder, in steps (merging meshes, baking a nav mesh).</summary>
     public virtual IEnumerable<float>? BuildSteps(Scene scene) => null;
 

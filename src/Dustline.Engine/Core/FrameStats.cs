@@ -20,7 +20,12 @@ public static class FrameStats
     private static long _loadStartTicks;
     private static bool _loadActivated;
     private static long _phaseStartTicks;
-    private static readonly List<(string Name, double Milliseconds)> Phases = [];
+    /// <summary>One phase of a load (a class: a list of tuples would be compiled by the JIT on the first load).</summary>
+    private sealed record Phase(string Name, double Milliseconds, long JitMethods, double JitMilliseconds);
+
+    private static readonly List<Phase> Phases = [];
+    private static long _phaseStartJitMethods;
+    private static TimeSpan _phaseStartJitTime;
 
     static FrameStats() => StaticState.Register(Reset);
 
@@ -79,6 +84,9 @@ public static class FrameStats
     {
         _loadStartTicks = Stopwatch.GetTimestamp();
         _phaseStartTicks = _loadStartTicks;
+        _phaseStartJitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        _phaseStartJitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        LoadWork.Clear();
         _loadActivated = false;
         Phases.Clear();
     }
@@ -88,8 +96,13 @@ public static class FrameStats
     {
         if (_loadStartTicks == 0) return;
         var now = Stopwatch.GetTimestamp();
-        Phases.Add((name, Stopwatch.GetElapsedTime(_phaseStartTicks, now).TotalMilliseconds));
+        var jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        Phases.Add(new Phase(name, Stopwatch.GetElapsedTime(_phaseStartTicks, now).TotalMilliseconds,
+            jitMethods - _phaseStartJitMethods, (jitTime - _phaseStartJitTime).TotalMilliseconds));
         _phaseStartTicks = now;
+        _phaseStartJitMethods = jitMethods;
+        _phaseStartJitTime = jitTime;
     }
 
     /// <summary>The loading scene became active; its first drawn frame ends the load.</summary>
@@ -106,13 +119,21 @@ public static class FrameStats
         LastLoadMilliseconds = Stopwatch.GetElapsedTime(_loadStartTicks).TotalMilliseconds;
         LoadPhaseEnded("first frame");
         var phases = new System.Text.StringBuilder();
-        foreach (var (name, ms) in Phases)
+        var jit = new System.Text.StringBuilder();
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        foreach (var (name, ms, jitMethods, jitMs) in Phases)
         {
             if (phases.Length > 0) phases.Append(", ");
-            phases.Append(name).Append(' ').Append(ms.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
+            phases.Append(name).Append(' ').Append(ms.ToString("0.0", invariant));
+            if (jit.Length > 0) jit.Append(", ");
+            jit.Append(name).Append(' ').Append(jitMethods).Append(" in ").Append(jitMs.ToString("0.0", invariant)).Append(" ms");
         }
         LastLoadPhases = phases.ToString();
-        Log.Info($"Scene '{World.ActiveScene.Name}' loaded in {LastLoadMilliseconds:0.0} ms to its first drawn frame ({LastLoadPhases})");
+        var work = new System.Text.StringBuilder();
+        LoadWork.Describe(work);
+        // The methods this thread compiled on the way: code that had no ahead-of-time form (or a Debug build) and that no
+        // worker had compiled yet from the scene's record.
+        Log.Info($"Scene '{World.ActiveScene.Name}' loaded in {LastLoadMilliseconds:0.0} ms to its first drawn frame ({LastLoadPhases}; compiled methods: {jit}; {work})");
         LoadsFinished++;
         _loadActivated = false;
         _loadStartTicks = 0;

@@ -47,6 +47,24 @@ public static class Scenes
     private static SceneLoadOperation? _pending;
     private static readonly Queue<SceneLoadOperation> Waiting = new();
 
+    /// <summary>
+    /// Bytes a load may allocate before the collector runs, when <see cref="HoldCollectionsWhileLoading"/>: a
+    /// large scene's load allocates about 50 MB (meshes, sounds, the nav grid), which otherwise pays for
+    /// several collections that copy its large, still-live arrays from one generation to the next.
+    /// </summary>
+    public const long LoadAllocationBudgetBytes = 64L << 20;
+
+    /// <summary>
+    /// When true (the window's host), a load whose content is in the cache (the scene was loaded before, see
+    /// <see cref="CacheReadAhead"/>) asks the collector to wait until the scene is active, within
+    /// <see cref="LoadAllocationBudgetBytes"/>: one collection before the build instead of several during it.
+    /// A load that allocates more collects as usual from then on; a first load, which makes its content and the
+    /// garbage that goes with it, collects as usual throughout, so its memory stays as low as it was. Headless
+    /// hosts leave it off: their loads (tests, benchmarks) are many and short, and a collection before each
+    /// would only slow them.
+    /// </summary>
+    public static bool HoldCollectionsWhileLoading { get; set; }
+
     /// <summary>Milliseconds of build work an asynchronous load may do each frame (at least one step always runs).</summary>
     public static double AsyncBudgetMilliseconds { get; set; } = 8;
 
@@ -138,6 +156,10 @@ public static class Scenes
         {
             _pending = Waiting.Dequeue();
             FrameStats.LoadStarted();
+            SceneJitProfiles.LoadStarting(_pending.SceneName);
+            var warm = CacheReadAhead.LoadStarting(_pending.SceneName);
+            if (HoldCollectionsWhileLoading && warm) HoldCollections();
+            for (var i = 0; i < World.Systems.Count; i++) World.Systems[i].SceneBuildStarting(_pending.Scene!);
         }
         if (_pending == null) return;
         var op = _pending;
@@ -183,12 +205,47 @@ public static class Scenes
         foreach (var s in World.Systems) s.SceneActivated(scene);
         op.Progress = 1f;
         op.IsDone = true;
+        CacheReadAhead.LoadActivated();
+        ReleaseCollections();
         FrameStats.LoadActivated();
+    }
+
+    private static bool _holding;
+
+    private static void HoldCollections()
+    {
+        ReleaseCollections();
+        try
+        {
+            _holding = GC.TryStartNoGCRegion(LoadAllocationBudgetBytes);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentOutOfRangeException)
+        {
+            // Already held by someone else, or more than this runtime can hold: the load collects as usual.
+        }
+    }
+
+    private static void ReleaseCollections()
+    {
+        if (!_holding) return;
+        _holding = false;
+        // The collector ends the hold by itself once the budget is spent; then there is nothing to end.
+        if (System.Runtime.GCSettings.LatencyMode != System.Runtime.GCLatencyMode.NoGCRegion) return;
+        try
+        {
+            GC.EndNoGCRegion();
+        }
+        catch (InvalidOperationException)
+        {
+            // Ended by a collection the budget ran out into.
+        }
     }
 
     internal static void Reset()
     {
         _pending = null;
         Waiting.Clear();
+        ReleaseCollections();
+        HoldCollectionsWhileLoading = false;
     }
 }

@@ -54,6 +54,7 @@ public static class EngineHost
         if (options.Windowed) Application.UseSystemLauncher();
         Rand.Seed(options.Seed);
         Scenes.SetBuildList(options.BuildList);
+        Scenes.HoldCollectionsWhileLoading = options.Windowed;
         foreach (var factory in SystemFactories)
             if (factory(options) is { } system) EngineLoop.AddSystem(system);
     }

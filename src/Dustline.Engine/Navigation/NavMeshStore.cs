@@ -10,21 +10,106 @@ namespace Dustline.Engine.Navigation;
 /// carve the mesh it uses) and every one on disk in the <see cref="ContentCache"/> ("nav" area, one entry per scene). The
 /// key is the bake input's hash with <see cref="NavMeshBuilder.BakeVersion"/>, so a changed level or
 /// baker bakes afresh. Inputs with a height field that has no fingerprint (a bare function) are not kept.
+/// <para>
+/// The key of each scene's last bake is kept too, so that a load can start reading the scene's mesh from
+/// disk on a worker (<see cref="Prefetch"/>) while the scene is still being built, before the input and so
+/// the key are known; the mesh read ahead is used only when the key the built scene gives is the same.
+/// </para>
 /// </summary>
 public static class NavMeshStore
 {
     private const string Area = "nav";
+
+    /// <summary>Suffix of the entry that holds the key of a scene's last bake.</summary>
+    private const string LastKeySuffix = ".key";
 
     /// <summary>Packed meshes kept in memory at most (the most recently used stay).</summary>
     public const int MemoryEntries = 3;
 
     private static readonly List<(string Name, ulong Key, byte[] Packed)> Memory = [];
 
-    /// <summary>Forgets the meshes kept in memory (the disk cache stays).</summary>
+    /// <summary>A mesh read ahead: the key it was kept under and the mesh (null when there was none).</summary>
+    private sealed class Ahead
+    {
+        public ulong Key;
+        public NavMeshData? Mesh;
+    }
+
+    /// <summary>The reading ahead for the scene being built (a task of a reference type: its code is compiled ahead of time).</summary>
+    private static Task<Ahead>? _ahead;
+    private static string? _aheadName;
+
+    static NavMeshStore() => StaticState.Register(static () =>
+    {
+        lock (Memory) (_ahead, _aheadName) = (null, null);
+    });
+
+    /// <summary>Forgets the meshes kept in memory (the disk cache stays) and any mesh read ahead.</summary>
     public static void ClearMemory()
     {
-        lock (Memory) Memory.Clear();
+        lock (Memory)
+        {
+            Memory.Clear();
+            (_ahead, _aheadName) = (null, null);
+        }
     }
+
+    /// <summary>The key of the entry that holds a scene's last bake key (it changes only with the baker).</summary>
+    private static ulong LastKeyKey => ContentCache.Key(NavMeshBuilder.BakeVersion, 0x6E61766B6579UL);
+
+    /// <summary>
+    /// Starts reading, on a worker, the mesh last kept for the scene <paramref name="name"/> from disk, so that
+    /// <see cref="TryLoad"/> finds it ready; nothing happens when the scene has no kept mesh on disk or its mesh
+    /// is kept in memory. Any earlier read ahead is dropped.
+    /// </summary>
+    public static void Prefetch(string name)
+    {
+        lock (Memory)
+        {
+            (_ahead, _aheadName) = (null, null);
+            if (ContentCache.Folder == null || Memory.Exists(e => e.Name == name)) return;
+            (_ahead, _aheadName) = (Task.Run(() => ReadAhead(name)), name);
+        }
+    }
+
+    private static Ahead ReadAhead(string name)
+    {
+        var ahead = new Ahead();
+        try
+        {
+            if (!ContentCache.TryRead<ulong>(Area, name + LastKeySuffix, LastKeyKey, out var last) || last.Length != 1) return ahead;
+            ahead.Key = last[0];
+            if (ContentCache.TryRead<byte>(Area, name, ahead.Key, out var packed)) ahead.Mesh = Unpack(packed);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or OutOfMemoryException)
+        {
+            // Nothing read ahead: the load reads (or bakes) the mesh itself.
+            ahead.Mesh = null;
+        }
+        return ahead;
+    }
+
+    /// <summary>
+    /// The mesh read ahead for this name and key, waiting for the read to finish; null when none was (or it
+    /// was for another key). <paramref name="lastKeyKnown"/> tells whether the scene's last key was this one.
+    /// </summary>
+    private static NavMeshData? TakeAhead(string name, ulong key, out bool lastKeyKnown)
+    {
+        lastKeyKnown = false;
+        Task<Ahead> reading;
+        lock (Memory)
+        {
+            if (_ahead == null || _aheadName != name) return null;
+            reading = _ahead;
+            (_ahead, _aheadName) = (null, null);
+        }
+        var ahead = reading.GetAwaiter().GetResult();
+        lastKeyKnown = ahead.Mesh != null && ahead.Key == key;
+        return lastKeyKnown ? ahead.Mesh : null;
+    }
+
+    private static void KeepLastKey(string name, ulong key) =>
+        ContentCache.Write(Area, name + LastKeySuffix, LastKeyKey, MemoryMarshal.AsBytes(new ReadOnlySpan<ulong>(in key)));
 
     /// <summary>The key of a bake input, or null when it cannot be kept (a height field without a fingerprint).</summary>
     public static ulong? KeyOf(NavMeshBakeInput input)
@@ -51,6 +136,11 @@ public static class NavMeshStore
     public static bool TryLoad(string name, ulong key, out NavMeshData mesh)
     {
         mesh = null!;
+        if (TakeAhead(name, key, out var lastKeyKnown) is { } ahead)
+        {
+            mesh = ahead;
+            return true;
+        }
         byte[]? packed = null;
         lock (Memory)
         {
@@ -65,9 +155,12 @@ public static class NavMeshStore
         }
         // A mesh read from disk is not kept in memory as well: reading it again costs about what copying it
         // would, and a large level's bytes would stay resident for nothing.
+        var fromDisk = packed == null;
         if (packed == null && !ContentCache.TryRead(Area, name, key, out packed)) return false;
         var unpacked = Unpack(packed);
         if (unpacked == null) return false;
+        // A mesh kept before its scene's key was (or kept under another key than the last one) can be read ahead next time.
+        if (fromDisk && !lastKeyKnown) KeepLastKey(name, key);
         mesh = unpacked;
         return true;
     }
@@ -78,6 +171,7 @@ public static class NavMeshStore
         var packed = Pack(mesh);
         Remember(name, key, packed);
         ContentCache.Write(Area, name, key, packed);
+        KeepLastKey(name, key);
     }
 
     private static void Remember(string name, ulong key, byte[] packed)

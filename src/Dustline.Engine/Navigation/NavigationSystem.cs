@@ -43,6 +43,12 @@ public sealed class NavigationSystem : EngineSystem
     /// <summary>The agents that move each frame.</summary>
     public static IReadOnlyList<NavMeshAgent> Agents => NavMeshAgent.Live;
 
+    /// <summary>The scene's mesh kept from an earlier run starts loading from disk while the scene is built.</summary>
+    public override void SceneBuildStarting(Scene scene)
+    {
+        if (GatherInput != null) NavMeshStore.Prefetch(scene.Name);
+    }
+
     public override IEnumerable<float>? BuildSteps(Scene scene) => GatherInput == null ? null : Bake(scene);
 
     private IEnumerable<float> Bake(Scene scene)

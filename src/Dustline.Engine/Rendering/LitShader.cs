@@ -209,7 +209,9 @@ internal sealed unsafe class LitShader : IDisposable
             + (variant.HasFlag(LitVariant.PointLights) ? "#define POINT_LIGHTS\n" : "")
             + (variant.HasFlag(LitVariant.Textured) ? "#define TEXTURED\n" : "")
             + (variant.HasFlag(LitVariant.Shadowed) ? "#define SHADOWS\n" : "");
+        var started = LoadWork.Begin();
         Shader = Raylib.LoadShaderFromMemory(defines + Vertex, defines + Fragment);
+        LoadWork.End(LoadWorkKind.ShaderCompile, started);
         IsValid = Raylib.IsShaderValid(Shader) && Shader.Id != 0;
         if (!IsValid)
         {

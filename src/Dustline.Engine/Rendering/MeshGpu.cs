@@ -1,3 +1,4 @@
+using Dustline.Engine.Core;
 using Raylib_cs;
 
 namespace Dustline.Engine.Rendering;
@@ -23,6 +24,7 @@ public sealed partial class Mesh
 
     private unsafe void Upload()
     {
+        var started = LoadWork.Begin();
         ReleaseGpu();
         var n = VertexCount;
         var m = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = TriangleCount };
@@ -55,6 +57,7 @@ public sealed partial class Mesh
         _uploaded = true;
         _gpuVersion = Version;
         GpuResources.Track(this);
+        LoadWork.End(LoadWorkKind.MeshUpload, started);
     }
 
     /// <summary>Frees the GPU copy (it is made again when next drawn). Safe without a window.</summary>

@@ -14,24 +14,40 @@ public static class MeshStore
 
     private const int HeaderInts = 4;
 
+    /// <summary>A mesh and its far stand-in as read from the cache.</summary>
+    private sealed record Kept(Mesh Mesh, Mesh? Lod);
+
+    /// <summary>Has the content cache's read-ahead worker also unpack the meshes it reads (called by the render system).</summary>
+    internal static void DecodeAhead() => CacheReadAhead.Decode(CacheArea, static (name, packed) => Unpack(name, packed));
+
     /// <summary>The mesh (and its far stand-in, when it has one) kept under this name and key; false when none is.</summary>
     public static bool TryLoad(string name, ulong key, out Mesh mesh, out Mesh? lod)
     {
         mesh = null!;
         lod = null;
-        if (!ContentCache.TryRead<byte>(CacheArea, name, key, out var packed) || packed.Length < HeaderInts * 4) return false;
+        // Unpacked on the read-ahead worker while the scene was being built, or read and unpacked now.
+        if (!CacheReadAhead.TryTakeDecoded<Kept>(CacheArea, name, key, out var kept))
+            kept = ContentCache.TryRead<byte>(CacheArea, name, key, out var packed) ? Unpack(name, packed) : null;
+        if (kept == null) return false;
+        (mesh, lod) = (kept.Mesh, kept.Lod);
+        return true;
+    }
+
+    /// <summary>The mesh and stand-in packed in <paramref name="packed"/>; null when the bytes do not make them (they are built again).</summary>
+    private static Kept? Unpack(string name, byte[] packed)
+    {
+        if (packed.Length < HeaderInts * 4) return null;
         var header = MemoryMarshal.Cast<byte, int>(packed.AsSpan(0, HeaderInts * 4));
         var at = HeaderInts * 4;
         try
         {
-            mesh = Read(packed, ref at, name, header[0], header[1]);
-            if (header[2] >= 0) lod = Read(packed, ref at, name + ".Lod", header[2], header[3]);
-            return at == packed.Length;
+            var mesh = Read(packed, ref at, name, header[0], header[1]);
+            var lod = header[2] >= 0 ? Read(packed, ref at, name + ".Lod", header[2], header[3]) : null;
+            return at == packed.Length ? new Kept(mesh, lod) : null;
         }
         catch (Exception e) when (e is ArgumentException or ArgumentOutOfRangeException)
         {
-            // Not a whole mesh: it is built again.
-            return false;
+            return null;
         }
     }
 

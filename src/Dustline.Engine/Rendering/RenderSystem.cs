@@ -151,6 +151,8 @@ public sealed class RenderSystem : EngineSystem
     public RenderSystem()
     {
         Current = this;
+        // Meshes a load reads ahead are unpacked on the worker too.
+        MeshStore.DecodeAhead();
         // Components switched on before the system existed.
         foreach (var r in SceneObject.FindObjectsOfType<MeshRenderer>()) if (r.IsActiveAndEnabled) Register(r);
         foreach (var l in SceneObject.FindObjectsOfType<Light>()) if (l.IsActiveAndEnabled) Register(l);
@@ -301,16 +303,27 @@ public sealed class RenderSystem : EngineSystem
                 list.Add(r);
             }
         yield return 0.1f;
-        var done = 0;
+        var batches = new List<StaticBatch>(groups.Count);
+        var chunks = 0;
         foreach (var ((material, cx, cz), list) in groups)
         {
             var batch = new StaticBatch(scene, material, $"Static {material.Name} [{cx},{cz}]");
             foreach (var r in list) batch.Add(r);
-            batch.Rebuild();
-            _batches.Add(batch);
-            done++;
-            yield return 0.1f + 0.9f * done / groups.Count;
+            batch.Plan();
+            chunks += batch.ChunkCount;
+            batches.Add(batch);
         }
+        yield return 0.2f;
+        // Every merged mesh of the scene is made side by side on the workers: each reads only what its batch planned.
+        var owners = new StaticBatch[chunks];
+        var numbers = new int[chunks];
+        var k = 0;
+        foreach (var batch in batches)
+            for (var c = 0; c < batch.ChunkCount; c++, k++) (owners[k], numbers[k]) = (batch, c);
+        Workers.For(chunks, i => owners[i].MergeChunk(numbers[i]));
+        foreach (var batch in batches) batch.FinishMerge();
+        _batches.AddRange(batches);
+        yield return 1f;
         if (groups.Count > 0)
             Log.Info($"Merged {groups.Values.Sum(l => l.Count)} static renderers of '{scene.Name}' into {_batches.Where(b => b.Scene == scene).Sum(b => b.Meshes.Count)} meshes");
     }

@@ -51,8 +51,12 @@ internal sealed unsafe class ShadowMapTarget : IDisposable
         Rlgl.DisableFramebuffer();
         if (!complete || !GlFlush.MakeShadowSampler(_target.Depth.Id)) return;
 
+        var started = LoadWork.Begin();
         _plain = Raylib.LoadShaderFromMemory(Vertex.Replace("#version 330", "#version 330\n#define PLAIN"), Fragment);
+        LoadWork.End(LoadWorkKind.ShaderCompile, started);
+        started = LoadWork.Begin();
         _instanced = Raylib.LoadShaderFromMemory(Vertex.Replace("#version 330", "#version 330\n#define INSTANCED"), Fragment);
+        LoadWork.End(LoadWorkKind.ShaderCompile, started);
         if (!Raylib.IsShaderValid(_plain) || !Raylib.IsShaderValid(_instanced)) return;
         _instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instanced, "instanceTransform");
         _plainMaterial = Raylib.LoadMaterialDefault();

@@ -15,6 +15,10 @@ internal sealed class StaticBatch
     private readonly List<Mesh> _meshes = [];
     private readonly List<Bounds> _bounds = [];
     private readonly HashSet<MeshRenderer> _merged = [];
+    // Arrays rather than a list of pairs: a list over a value type would be compiled on the first load.
+    private Mesh[] _plannedMeshes = [];
+    private Matrix4x4[] _plannedPlacements = [];
+    private int _planned;
     private bool _dirty = true;
     private bool _check;
 
@@ -86,27 +90,126 @@ internal sealed class StaticBatch
     /// <summary>Merges what is switched on now.</summary>
     public void Rebuild()
     {
+        Plan();
+        for (var c = 0; c < ChunkCount; c++) MergeChunk(c);
+        FinishMerge();
+    }
+
+    /// <summary>The merged meshes the last <see cref="Plan"/> makes (each up to <see cref="Mesh.MaxVertices"/>).</summary>
+    public int ChunkCount { get; private set; }
+
+    private int[] _chunkEnds = [];
+    private Mesh?[] _chunkMeshes = [];
+
+    /// <summary>
+    /// The first step of <see cref="Rebuild"/>, on the scene's thread: lets the old meshes go and takes what is
+    /// switched on now, each source's mesh with its placement, in merged meshes of at most the vertex limit.
+    /// </summary>
+    public void Plan()
+    {
         Release();
-        var builder = new MeshBuilder();
+        if (_plannedMeshes.Length < _sources.Count)
+        {
+            _plannedMeshes = new Mesh[_sources.Count];
+            _plannedPlacements = new Matrix4x4[_sources.Count];
+            _chunkEnds = new int[_sources.Count];
+        }
+        _planned = 0;
+        ChunkCount = 0;
+        var vertices = 0;
         foreach (var r in _sources)
         {
             if (!Merges(r)) continue;
-            if (builder.VertexCount + r.Mesh!.VertexCount > Mesh.MaxVertices) Flush(builder);
-            builder.AddMesh(r.Mesh, r.WorldMatrix);
+            // A source that would take the merged mesh past the limit starts the next one.
+            if (_planned > 0 && vertices + r.Mesh!.VertexCount > Mesh.MaxVertices)
+            {
+                _chunkEnds[ChunkCount++] = _planned;
+                vertices = 0;
+            }
+            vertices += r.Mesh!.VertexCount;
+            _plannedMeshes[_planned] = r.Mesh;
+            _plannedPlacements[_planned++] = r.WorldMatrix;
             _merged.Add(r);
         }
-        Flush(builder);
-        _dirty = false;
-        _check = false;
+        if (_planned > 0) _chunkEnds[ChunkCount++] = _planned;
+        if (_chunkMeshes.Length < ChunkCount) _chunkMeshes = new Mesh?[ChunkCount];
     }
 
-    private void Flush(MeshBuilder builder)
+    /// <summary>
+    /// The second step: merges one of the planned meshes, each source placed in the world. It reads only what
+    /// <see cref="Plan"/> took and writes only its own mesh, so the merged meshes of a scene are made side by side.
+    /// </summary>
+    public void MergeChunk(int chunk)
     {
-        if (builder.VertexCount == 0) return;
-        var mesh = builder.ToMesh($"{Name} #{_meshes.Count}");
-        _meshes.Add(mesh);
-        _bounds.Add(mesh.Bounds);
-        builder.Clear();
+        var start = chunk == 0 ? 0 : _chunkEnds[chunk - 1];
+        var end = _chunkEnds[chunk];
+        var (vertexCount, indexCount) = (0, 0);
+        for (var i = start; i < end; i++)
+        {
+            vertexCount += _plannedMeshes[i].VertexCount;
+            indexCount += _plannedMeshes[i].Indices.Length;
+        }
+        if (vertexCount == 0)
+        {
+            _chunkMeshes[chunk] = null;
+            return;
+        }
+        var positions = new Vector3[vertexCount];
+        var normals = new Vector3[vertexCount];
+        var uvs = new Vector2[vertexCount];
+        var colors = new Color[vertexCount];
+        var indices = new int[indexCount];
+        var (v, x) = (0, 0);
+        for (var i = start; i < end; i++)
+        {
+            var mesh = _plannedMeshes[i];
+            var m = _plannedPlacements[i];
+            // As MeshBuilder.AddMesh places a mesh: points moved, normals turned (and kept unit) unless the
+            // placement is the identity, and a mirroring placement's triangles turned back outward.
+            var moved = !m.IsIdentity;
+            var normalMatrix = Matrix4x4.Identity;
+            if (moved)
+            {
+                Matrix4x4.Invert(m, out var inverse);
+                normalMatrix = Matrix4x4.Transpose(inverse);
+            }
+            var n = mesh.VertexCount;
+            for (var k = 0; k < n; k++)
+            {
+                positions[v + k] = moved ? Vector3.Transform(mesh.Positions[k], m) : mesh.Positions[k];
+                normals[v + k] = moved ? MathX.NormalizedOrZero(Vector3.TransformNormal(mesh.Normals[k], normalMatrix)) : mesh.Normals[k];
+                uvs[v + k] = mesh.Uvs[k];
+                colors[v + k] = mesh.Colors[k] * Color.White;
+            }
+            var source = mesh.Indices;
+            var mirrored = moved && m.GetDeterminant() < 0f;
+            for (var t = 0; t < source.Length; t += 3)
+            {
+                indices[x + t] = v + source[t];
+                indices[x + t + 1] = v + source[mirrored ? t + 2 : t + 1];
+                indices[x + t + 2] = v + source[mirrored ? t + 1 : t + 2];
+            }
+            v += n;
+            x += source.Length;
+        }
+        _chunkMeshes[chunk] = new Mesh($"{Name} #{chunk}", positions, normals, uvs, colors, indices);
+    }
+
+    /// <summary>The last step, on the scene's thread: the merged meshes become the batch's.</summary>
+    public void FinishMerge()
+    {
+        for (var c = 0; c < ChunkCount; c++)
+        {
+            if (_chunkMeshes[c] is not { } mesh) continue;
+            _meshes.Add(mesh);
+            _bounds.Add(mesh.Bounds);
+            _chunkMeshes[c] = null;
+        }
+        Array.Clear(_plannedMeshes, 0, _planned);
+        _planned = 0;
+        ChunkCount = 0;
+        _dirty = false;
+        _check = false;
     }
 
     /// <summary>Frees the merged meshes' GPU copies.</summary>

@@ -1,3 +1,4 @@
+using Dustline.Engine.Core;
 using Raylib_cs;
 
 namespace Dustline.Engine.Rendering;
@@ -142,6 +143,7 @@ public sealed partial class Texture
 
     private unsafe void Upload(bool mipmapped)
     {
+        var started = LoadWork.Begin();
         var tracked = _uploaded;
         if (_uploaded && Raylib.IsWindowReady()) Raylib.UnloadTexture(_gpu);
         // Packed into a rented buffer: a texture uploaded while the game runs (a menu's card coming into view) makes no garbage.
@@ -165,6 +167,7 @@ public sealed partial class Texture
         _uploaded = true;
         _gpuVersion = Version;
         if (!tracked) GpuResources.Track(this);
+        LoadWork.End(LoadWorkKind.TextureUpload, started);
     }
 
     /// <summary>Bilinear within a mipmap; blended between two mipmaps as well when <paramref name="trilinear"/>.</summary>

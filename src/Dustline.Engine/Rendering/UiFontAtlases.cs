@@ -103,6 +103,7 @@ internal static unsafe class UiFontAtlases
             _atlasFailed = true;
             return Raylib.GetFontDefault();
         }
+        var started = LoadWork.Begin();
         var font = new Font
         {
             BaseSize = sizes[index],
@@ -115,6 +116,7 @@ internal static unsafe class UiFontAtlases
         Raylib.UnloadImage(packed.Image);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         MarkWhiteBlock(font.Texture);
+        LoadWork.End(LoadWorkKind.TextureUpload, started);
         Atlases[slot] = font;
         Loaded[slot] = true;
         return font;

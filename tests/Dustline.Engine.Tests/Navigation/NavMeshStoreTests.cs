@@ -63,7 +63,8 @@ public sealed class NavMeshStoreTests : IDisposable
         NavMeshStore.ClearMemory();
         var hits = ContentCache.Hits;
         var (fromDisk, diskPath) = LoadAndWalk(Yard(0f, bounded: true));
-        Assert.Equal(hits + 1, ContentCache.Hits);
+        // The list of what the scene read last time, its last key, then its mesh.
+        Assert.Equal(hits + 3, ContentCache.Hits);
         foreach (var (kept, path) in new[] { (fromMemory, memoryPath), (fromDisk, diskPath) })
         {
             Assert.NotSame(baked, kept);
@@ -79,6 +80,52 @@ public sealed class NavMeshStoreTests : IDisposable
         Assert.NotEqual(baked.Walk, moved.Walk);
         Assert.False(moved.IsWalkableAt(3f, 0f));
         Assert.True(moved.IsWalkableAt(0f, 0f));
+    }
+
+    /// <summary>The yard, then <paramref name="after"/> while the scene is still being built.</summary>
+    private static ISceneBuilder YardThen(float wallX, Action after) => new SimpleSceneBuilder("Yard", scene =>
+    {
+        foreach (var _ in Yard(wallX, bounded: true).Build(scene)) { }
+        after();
+    });
+
+    [Fact]
+    public void The_kept_mesh_is_read_while_its_scene_builds_and_taken_only_when_the_built_scene_gives_its_key()
+    {
+        var (baked, bakedPath) = LoadAndWalk(Yard(0f, bounded: true));
+        Assert.True(File.Exists(Path.Combine(_cache.Path, "nav", "Yard.key.bin")));
+        NavMeshStore.ClearMemory();
+        var hits = ContentCache.Hits;
+        var readWhileBuilding = false;
+        // The last key and the mesh are both read before the builder is done.
+        var (ahead, aheadPath) = LoadAndWalk(YardThen(0f, () => readWhileBuilding = SpinWait.SpinUntil(() => ContentCache.Hits >= hits + 3, 5000)));
+        Assert.True(readWhileBuilding);
+        Assert.Equal(baked.Walk, ahead.Walk);
+        Assert.Equal(bakedPath, aheadPath, 4);
+
+        // The wall moved: the mesh read ahead is the old one and is left; the scene bakes its own.
+        NavMeshStore.ClearMemory();
+        var (moved, _) = LoadAndWalk(Yard(3f, bounded: true));
+        Assert.False(moved.IsWalkableAt(3f, 0f));
+        Assert.True(moved.IsWalkableAt(0f, 0f));
+        // The new bake's mesh is the one read ahead next time.
+        NavMeshStore.ClearMemory();
+        hits = ContentCache.Hits;
+        var (movedAgain, _) = LoadAndWalk(YardThen(3f, () => readWhileBuilding = SpinWait.SpinUntil(() => ContentCache.Hits >= hits + 3, 5000)));
+        Assert.True(readWhileBuilding);
+        Assert.Equal(moved.Walk, movedAgain.Walk);
+    }
+
+    [Fact]
+    public void A_mesh_kept_without_its_scenes_last_key_still_loads_and_is_read_ahead_from_then_on()
+    {
+        var (baked, _) = LoadAndWalk(Yard(0f, bounded: true));
+        var keyFile = Path.Combine(_cache.Path, "nav", "Yard.key.bin");
+        File.Delete(keyFile);
+        NavMeshStore.ClearMemory();
+        var (fromDisk, _) = LoadAndWalk(Yard(0f, bounded: true));
+        Assert.Equal(baked.Walk, fromDisk.Walk);
+        Assert.True(File.Exists(keyFile));
     }
 
     [Fact]

@@ -38,6 +38,38 @@ public sealed class MeshStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_scenes_kept_mesh_is_unpacked_on_the_read_ahead_worker_while_the_scene_builds()
+    {
+        var b = new MeshBuilder();
+        b.AddCylinder(0.5f, 0.3f, 2f, 12, new Color(0.7f, 0.5f, 0.2f), Matrix4x4.Identity);
+        var made = b.ToMesh("Barrel");
+        Mesh? loaded = null;
+        var file = Path.Combine(_cache.Path, MeshStore.CacheArea, "Barrel.bin");
+        var scene = new SimpleSceneBuilder("Yard", built =>
+        {
+            if (File.Exists(file))
+            {
+                // Only what the worker read and unpacked is left.
+                Assert.True(CacheReadAhead.WaitForWorker(5000));
+                File.Delete(file);
+            }
+            if (MeshStore.TryLoad("Barrel", 3, out var mesh, out _)) loaded = mesh;
+            else MeshStore.Keep("Barrel", 3, made, null);
+        });
+        for (var load = 0; load < 2; load++)
+        {
+            using var host = new Hosting.HeadlessHost([scene]);
+            host.LoadScene("Yard");
+            host.Frame();
+        }
+        Assert.NotNull(loaded);
+        Assert.Equal(made.Positions, loaded.Positions);
+        Assert.Equal(made.Indices, loaded.Indices);
+        Assert.Equal(made.Colors, loaded.Colors);
+        Assert.Equal("Barrel", loaded.Name);
+    }
+
+    [Fact]
     public void Keys_carry_the_build_of_the_generator()
     {
         Func<int> here = () => 1;

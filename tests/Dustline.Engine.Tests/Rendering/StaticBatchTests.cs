@@ -36,6 +36,40 @@ public class StaticBatchTests
     }
 
     [Fact]
+    public void A_merged_mesh_is_what_placing_each_source_with_the_mesh_builder_makes_mirrored_and_turned_ones_included()
+    {
+        var system = RenderFixture.Start();
+        var stone = new Material("Stone");
+        var shape = new MeshBuilder();
+        shape.AddCone(0.6f, 1.5f, 7, new Color(0.8f, 0.3f, 0.1f, 0.9f), MeshBuilder.At(new Vector3(0.2f, 0f, 0f)));
+        var wedge = shape.ToMesh("Wedge");
+        var placements = new (Vector3 Position, Vector3 Euler, Vector3 Scale)[]
+        {
+            (new Vector3(1f, 0f, 5f), Vector3.Zero, Vector3.One),
+            (new Vector3(2f, 1f, 6f), new Vector3(10f, 35f, -20f), new Vector3(1.5f, 0.5f, 2f)),
+            (new Vector3(3f, 0f, 4f), new Vector3(0f, 90f, 0f), new Vector3(-1f, 1f, 1f)),
+        };
+        var expected = new MeshBuilder();
+        RenderFixture.LoadScene("Yard", _ =>
+        {
+            foreach (var (position, euler, scale) in placements)
+            {
+                var r = RenderFixture.Renderer(wedge, stone, position, isStatic: true);
+                r.Transform.Rotation = MathX.Euler(euler);
+                r.Transform.LocalScale = scale;
+                expected.AddMesh(wedge, r.Transform.LocalToWorld);
+            }
+        });
+        var want = expected.ToMesh("expected");
+        var merged = system.PrepareFrame(RenderFixture.Camera(new Vector3(0, 0, -10))).StaticMeshes.Single().Mesh;
+        Assert.Equal(want.Positions, merged.Positions);
+        Assert.Equal(want.Normals, merged.Normals);
+        Assert.Equal(want.Uvs, merged.Uvs);
+        Assert.Equal(want.Colors, merged.Colors);
+        Assert.Equal(want.Indices, merged.Indices);
+    }
+
+    [Fact]
     public void Merging_is_spread_over_several_steps_of_an_asynchronous_load()
     {
         var system = RenderFixture.Start();

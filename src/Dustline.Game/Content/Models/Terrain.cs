@@ -77,14 +77,19 @@ public sealed class TerrainGrid
 {
     private readonly float[,] _heights;
 
+    /// <summary>Samples <paramref name="height"/> over the grid; it is called from several threads at once, so it may only read.</summary>
     public TerrainGrid(float size, int cells, Func<float, float, float> height)
     {
         Size = size;
         Cells = cells;
-        _heights = new float[cells + 1, cells + 1];
-        for (var j = 0; j <= cells; j++)
+        var heights = new float[cells + 1, cells + 1];
+        // Rows side by side on the workers: each point is worked out exactly as it would be in turn.
+        Workers.For(cells + 1, j =>
+        {
             for (var i = 0; i <= cells; i++)
-                _heights[j, i] = height(-Half + i * Step, -Half + j * Step);
+                heights[j, i] = height(-Half + i * Step, -Half + j * Step);
+        });
+        _heights = heights;
     }
 
     /// <summary>The side of the square (metres) and the quads along it.</summary>
