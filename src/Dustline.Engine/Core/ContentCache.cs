@@ -112,10 +112,7 @@ public static class ContentCache
         try
         {
             using var handle = File.OpenHandle(path);
-            Span<byte> header = stackalloc byte[HeaderBytes];
-            return RandomAccess.Read(handle, header, 0) == HeaderBytes && BinaryPrimitives.ReadUInt32LittleEndian(header) == Magic &&
-                BinaryPrimitives.ReadUInt64LittleEndian(header[4..]) == key &&
-                BinaryPrimitives.ReadInt64LittleEndian(header[12..]) == RandomAccess.GetLength(handle) - HeaderBytes;
+            return TryReadHeader(handle, key, elementSize: 1, out _, out _);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

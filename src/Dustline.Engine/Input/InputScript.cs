@@ -145,26 +145,14 @@ public sealed class InputScript
             case "KEY":
             {
                 Expect(args, 2, line, "key down|up|tap NAME");
-                var kind = args[0].Text.ToUpperInvariant() switch
-                {
-                    "DOWN" => InputStepKind.KeyDown,
-                    "UP" => InputStepKind.KeyUp,
-                    "TAP" => InputStepKind.KeyTap,
-                    _ => throw new InputScriptException(line, $"'key {args[0].Text}': expected down, up or tap"),
-                };
+                var kind = Press(args[0], line, "key", InputStepKind.KeyDown, InputStepKind.KeyUp, InputStepKind.KeyTap);
                 if (!KeyNames.TryParse(args[1].Text, out var key)) throw new InputScriptException(line, $"unknown key '{args[1].Text}'");
                 return Step(kind) with { Key = key };
             }
             case "PAD":
             {
                 Expect(args, 2, line, "pad down|up|tap BUTTON");
-                var kind = args[0].Text.ToUpperInvariant() switch
-                {
-                    "DOWN" => InputStepKind.PadDown,
-                    "UP" => InputStepKind.PadUp,
-                    "TAP" => InputStepKind.PadTap,
-                    _ => throw new InputScriptException(line, $"'pad {args[0].Text}': expected down, up or tap"),
-                };
+                var kind = Press(args[0], line, "pad", InputStepKind.PadDown, InputStepKind.PadUp, InputStepKind.PadTap);
                 if (!Enum.TryParse<GamepadButton>(args[1].Text, ignoreCase: true, out var button) || button == GamepadButton.None
                     || !Enum.IsDefined(button) || int.TryParse(args[1].Text, out _))
                     throw new InputScriptException(line, $"unknown gamepad button '{args[1].Text}' (A, B, X, Y, Start, Back, DpadUp, LeftShoulder, ...)");
@@ -226,6 +214,16 @@ public sealed class InputScript
     {
         if (args.Count != count) throw new InputScriptException(line, $"expected '{form}'");
     }
+
+    /// <summary>The kind of a key's or a button's step from its word: down, up or tap.</summary>
+    private static InputStepKind Press(Token how, int line, string device, InputStepKind down, InputStepKind up, InputStepKind tap) =>
+        how.Text.ToUpperInvariant() switch
+        {
+            "DOWN" => down,
+            "UP" => up,
+            "TAP" => tap,
+            _ => throw new InputScriptException(line, $"'{device} {how.Text}': expected down, up or tap"),
+        };
 
     private static float Number(Token t, int line)
     {
